@@ -1,0 +1,89 @@
+namespace Roomlock.Engine;
+
+/// <summary>
+/// The game's log and error log. Lines go to every attached sink (standard error, the log file in the
+/// data folder, a test's capture). Main thread only, like the rest of the engine.
+/// </summary>
+public static class Log
+{
+    public interface ISink
+    {
+        void Write(bool error, string line);
+    }
+
+    private static readonly List<ISink> sinks = new();
+    private static readonly List<string> lines = new();
+    private static readonly object gate = new();
+
+    /// <summary>Keep every line in memory (the headless harness and tests read them back).</summary>
+    public static bool Capture { get; set; } = true;
+
+    /// <summary>Lines written since the last <see cref="Clear"/>; error lines start with "ERROR: ".</summary>
+    public static IReadOnlyList<string> Lines
+    {
+        get { lock (gate) return lines.ToArray(); }
+    }
+
+    public static void Info(string line) => Write(false, line);
+
+    public static void Error(string line) => Write(true, line);
+
+    public static bool Contains(string text)
+    {
+        lock (gate)
+        {
+            foreach (var l in lines)
+                if (l.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (gate) lines.Clear();
+    }
+
+    public static void AddSink(ISink sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ISink sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    private static void Write(bool error, string line)
+    {
+        lock (gate)
+        {
+            if (Capture) lines.Add(error ? "ERROR: " + line : line);
+            foreach (var s in sinks) s.Write(error, line);
+        }
+    }
+
+    /// <summary>Writes to standard error.</summary>
+    public sealed class StdErrSink : ISink
+    {
+        public void Write(bool error, string line) => Console.Error.WriteLine(error ? "ERROR: " + line : line);
+    }
+
+    /// <summary>Appends to a file, one line each, flushed per line so a crash keeps what was logged.</summary>
+    public sealed class FileSink : ISink, IDisposable
+    {
+        private readonly StreamWriter writer;
+
+        public FileSink(string path)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+
+        public void Write(bool error, string line)
+        {
+            writer.WriteLine((error ? "ERROR: " : "") + line);
+        }
+
+        public void Dispose() => writer.Dispose();
+    }
+}
