@@ -1,0 +1,544 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Roomlock.Engine;
+
+/// <summary>A subsystem ticked by the runtime every frame (input before the frame calls, tweens after).</summary>
+public interface IFrameSystem
+{
+    /// <summary>Negative: runs before the components' frame calls; zero or positive: after them.</summary>
+    int Order { get; }
+    void Tick(Runtime runtime, float dt);
+}
+
+/// <summary>Marks a static field that is reset to its default whenever a new runtime starts (singletons' instance).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ResetOnRuntimeStartAttribute : Attribute { }
+
+/// <summary>
+/// The engine's world and frame loop. One frame (<see cref="Step"/>) runs, in this order:
+/// time advance; systems with negative order (input and gestures); pending scene-start calls;
+/// frame calls in execution order; delayed calls; timed routines; systems with order ≥ 0 (tweens,
+/// animation, particles); end-of-frame destruction; a requested scene load; end-of-frame hooks
+/// (the preference flush).
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly List<GameObject> objects = new();
+    private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+    private readonly List<Component> updaters = new();
+    private bool updatersDirty;
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<GameObject> persistent = new();
+    private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly List<IFrameSystem> systems = new();
+    private readonly List<Action> endOfFrame = new();
+    private long seqCounter;
+    private static readonly Dictionary<Type, bool> overridesUpdate = new();
+
+    public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720)
+    {
+        current = this;
+        TypeRegistry.ResetStatics();
+        Time = new FrameTime(clock ?? new ManualClock());
+        Timers = new Timers(this);
+        Coroutines = new Coroutines(this);
+        Scenes = new SceneManager(this);
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    /// <summary>The runtime of this thread (the one most recently created or activated on it).</summary>
+    public static Runtime? Current => current;
+
+    public void MakeCurrent() => current = this;
+
+    public FrameTime Time { get; }
+    public Timers Timers { get; }
+    public Coroutines Coroutines { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Window size in pixels, set by the host.</summary>
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public event Action<int, int>? ScreenResized;
+
+    /// <summary>Global listener volume in [0, 1].</summary>
+    public float ListenerVolume { get; set; } = 1f;
+
+    /// <summary>Services the host provides (keyed by interface type): preferences, audio, platform.</summary>
+    public ServiceMap Services { get; } = new();
+
+    public IReadOnlyList<GameObject> AllObjects => objects;
+    public IReadOnlyList<GameObject> PersistentRoots => persistent;
+
+    internal long NextSeq() => ++seqCounter;
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ScreenResized?.Invoke(width, height);
+    }
+
+    // ---- systems and frame loop ----
+
+    public T AddSystem<T>(T system) where T : IFrameSystem
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs once at the end of every frame.</summary>
+    public void AddEndOfFrame(Action a) => endOfFrame.Add(a);
+
+    public void Step(float dt)
+    {
+        MakeCurrent();
+        Time.Advance(dt);
+        int si = 0;
+        for (; si < systems.Count && systems[si].Order < 0; si++) Tick(systems[si], dt);
+        RunPendingStarts();
+        RunUpdates();
+        Timers.Run(Time.GameTime);
+        Coroutines.Run(Time.GameTime);
+        for (; si < systems.Count; si++) Tick(systems[si], dt);
+        FlushDestroyed();
+        Scenes.ProcessPendingLoad();
+        foreach (var a in endOfFrame) a();
+    }
+
+    private void Tick(IFrameSystem s, float dt)
+    {
+        try { s.Tick(this, dt); }
+        catch (Exception ex) { Log.Error($"System {s.GetType().Name} failed: {ex}"); }
+    }
+
+    internal void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Starts are run in execution order; a component that is not active and enabled waits.
+        var batch = pendingStart.ToArray();
+        Array.Sort(batch, CompareOrder);
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.destroyed || c.started) continue;
+            if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
+            c.started = true;
+            Guard(c, "Start", static x => x.Start());
+        }
+    }
+
+    private void RunUpdates()
+    {
+        if (updatersDirty)
+        {
+            updaters.RemoveAll(c => c.destroyed);
+            updaters.Sort(CompareOrder);
+            updatersDirty = false;
+        }
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updaters[i];
+            if (!c.started || c.destroyed || !c.Enabled || !c.GameObject.activeInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception ex) { ReportException(c, "Update", ex); }
+        }
+    }
+
+    private static int CompareOrder(Component a, Component b)
+    {
+        int o = a.order.CompareTo(b.order);
+        return o != 0 ? o : a.seq.CompareTo(b.seq);
+    }
+
+    internal void ReportException(Component c, string where, Exception ex) =>
+        Log.Error($"{c} {where} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+
+    private static void Guard(Component c, string where, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { c.Runtime.ReportException(c, where, ex); }
+    }
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, parent?.Scene ?? Scenes.ActiveScene);
+        if (parent != null) go.SetParent(parent, false);
+        else RootAdded(go, go.scene);
+        return go;
+    }
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        if (!byName.TryGetValue(go.Name, out var list)) byName[go.Name] = list = new List<GameObject>(1);
+        list.Add(go);
+    }
+
+    internal void Rename(GameObject go, string oldName, string newName)
+    {
+        if (byName.TryGetValue(oldName, out var list)) list.Remove(go);
+        if (!byName.TryGetValue(newName, out list)) byName[newName] = list = new List<GameObject>(1);
+        list.Add(go);
+    }
+
+    internal void RootAdded(GameObject go, Scene? scene)
+    {
+        if (IsPersistent(go)) return;
+        go.scene = scene;
+        if (scene != null && !scene.roots.Contains(go)) scene.roots.Add(go);
+    }
+
+    internal void RootRemoved(GameObject go)
+    {
+        go.scene?.roots.Remove(go);
+        persistent.Remove(go);
+    }
+
+    public bool IsPersistent(GameObject go) => persistent.Contains(go.Root);
+
+    /// <summary>Keeps a root object (and its subtree) across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Root;
+        if (persistent.Contains(root)) return;
+        root.scene?.roots.Remove(root);
+        root.scene = null;
+        persistent.Add(root);
+    }
+
+    /// <summary>The first active, not destroyed object with that name (creation order), or null.</summary>
+    public GameObject? Find(string name)
+    {
+        if (!byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.ActiveInHierarchy) return g;
+        }
+        return null;
+    }
+
+    /// <summary>Every live object with that name, active or not.</summary>
+    public IEnumerable<GameObject> FindAll(string name) =>
+        byName.TryGetValue(name, out var list) ? list.Where(g => !g.destroyed) : Enumerable.Empty<GameObject>();
+
+    /// <summary>The first object, active or not, at a path of names from a root ("Room/Desk/Drawer").</summary>
+    public GameObject? FindPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var g in FindAll(first))
+        {
+            if (g.Parent != null) continue;
+            if (slash < 0) return g;
+            var f = g.FindChild(path[(slash + 1)..]);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IReadOnlyList<T> ComponentsOf<T>() where T : Component
+    {
+        if (byType.TryGetValue(typeof(T), out var list)) return new TypedList<T>(list);
+        return Array.Empty<T>();
+    }
+
+    /// <summary>Live components of a type (subclasses included), without copying.</summary>
+    public List<Component> RawComponentsOf(Type t)
+    {
+        if (!byType.TryGetValue(t, out var list)) byType[t] = list = new List<Component>();
+        return list;
+    }
+
+    internal Component AddComponent(GameObject go, Type type, bool awake)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type");
+        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        AttachComponent(go, c, awake);
+        return c;
+    }
+
+    internal void AttachComponent(GameObject go, Component c, bool awake)
+    {
+        var type = c.GetType();
+        c.GameObject = go;
+        c.order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        c.seq = NextSeq();
+        go.components.Add(c);
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType) RawComponentsOf(t).Add(c);
+        if (OverridesUpdate(type)) { updaters.Add(c); updatersDirty = true; }
+        if (awake && go.ActiveInHierarchy) AwakeAndEnable(c);
+    }
+
+    private static bool OverridesUpdate(Type t)
+    {
+        lock (overridesUpdate)
+        {
+            if (overridesUpdate.TryGetValue(t, out var v)) return v;
+            var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            v = m != null && m.DeclaringType != typeof(Component);
+            overridesUpdate[t] = v;
+            return v;
+        }
+    }
+
+    internal void AwakeAndEnable(Component c)
+    {
+        if (c.destroyed || c.GameObject.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, "Awake", static x => x.Awake());
+            if (c.destroyed || c.GameObject.destroyed) return;
+            pendingStart.Add(c);
+        }
+        if (c.Enabled && !c.enabledCalled && c.GameObject.ActiveInHierarchy)
+        {
+            c.enabledCalled = true;
+            Guard(c, "OnEnable", static x => x.OnEnable());
+        }
+    }
+
+    /// <summary>Creation and enable calls for a freshly built subtree, in execution order.</summary>
+    internal void AwakeTree(IEnumerable<GameObject> roots)
+    {
+        var list = new List<Component>();
+        foreach (var r in roots) Collect(r, list);
+        list.Sort(CompareOrder);
+        foreach (var c in list)
+            if (c.GameObject.ActiveInHierarchy) AwakeAndEnable(c);
+    }
+
+    private static void Collect(GameObject g, List<Component> into)
+    {
+        into.AddRange(g.components);
+        foreach (var ch in g.ChildList) Collect(ch, into);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || c.destroyed) return;
+        if (c.Enabled) AwakeAndEnable(c);
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    internal void ChangeActivation(GameObject go, bool active)
+    {
+        go.SetActiveInHierarchyFlag(active);
+        if (active)
+        {
+            var list = new List<Component>();
+            CollectActivating(go, list);
+            list.Sort(CompareOrder);
+            foreach (var c in list) AwakeAndEnable(c);
+        }
+        else
+        {
+            PropagateInactive(go);
+        }
+    }
+
+    private static void CollectActivating(GameObject g, List<Component> into)
+    {
+        into.AddRange(g.components);
+        foreach (var ch in g.ChildList)
+        {
+            bool a = ch.ActiveSelf;
+            if (a != ch.activeInHierarchy) ch.SetActiveInHierarchyFlag(a);
+            if (a) CollectActivating(ch, into);
+        }
+    }
+
+    private void PropagateInactive(GameObject g)
+    {
+        g.SetActiveInHierarchyFlag(false);
+        foreach (var c in g.components)
+        {
+            if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                Guard(c, "OnDisable", static x => x.OnDisable());
+            }
+        }
+        Coroutines.StopFor(g);
+        foreach (var ch in g.ChildList)
+            if (ch.activeInHierarchy) PropagateInactive(ch);
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame; from now on it is not found or called.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.destroyed) return;
+        MarkDestroyed(go);
+        destroyQueue.Add(go);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.destroyed) return;
+        destroyComponents.Add(c);
+        c.destroyed = true;
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        if (go.ActiveInHierarchy)
+        {
+            foreach (var c in go.components)
+                if (c.enabledCalled) { c.enabledCalled = false; Guard(c, "OnDisable", static x => x.OnDisable()); }
+        }
+        go.destroyed = true;
+        foreach (var c in go.components) c.destroyed = true;
+        foreach (var ch in go.ChildList) MarkDestroyed(ch);
+    }
+
+    /// <summary>Runs the destruction of everything marked so far.</summary>
+    public void FlushDestroyed()
+    {
+        if (destroyComponents.Count > 0)
+        {
+            var cs = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in cs) RemoveComponent(c, callDisable: true);
+        }
+        if (destroyQueue.Count == 0) return;
+        var gs = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var g in gs) RemoveTree(g);
+    }
+
+    private void RemoveComponent(Component c, bool callDisable)
+    {
+        if (callDisable && c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+        if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        c.GameObject.components.Remove(c);
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            if (byType.TryGetValue(t, out var l)) l.Remove(c);
+        updatersDirty = true;
+        Coroutines.StopAll(c);
+    }
+
+    private void RemoveTree(GameObject g)
+    {
+        foreach (var ch in g.ChildList.ToArray()) RemoveTree(ch);
+        foreach (var c in g.components.ToArray()) RemoveComponent(c, callDisable: false);
+        if (g.Parent != null && !g.Parent.destroyed) g.Parent.ChildList.Remove(g);
+        if (g.Parent == null) RootRemoved(g);
+        objects.Remove(g);
+        if (byName.TryGetValue(g.Name, out var list)) list.Remove(g);
+    }
+
+    /// <summary>Destroys every non-persistent root at once (scene change).</summary>
+    internal void DestroyScene(Scene scene)
+    {
+        foreach (var r in scene.roots.ToArray()) Destroy(r);
+        FlushDestroyed();
+        pendingStart.RemoveAll(c => c.destroyed);
+    }
+
+    /// <summary>Copies a template object: the whole subtree with its components; references inside the copy point into the copy.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        foreach (var pair in map.ToArray())
+            if (pair.Key is Component src) ObjectCloner.CopyFields(src, (Component)pair.Value, map);
+        if (parent != null) copy.SetParent(parent, false);
+        else RootAdded(copy, Scenes.ActiveScene);
+        copy.Transform.LocalPosition = template.Transform.LocalPosition;
+        copy.Transform.LocalRotation = template.Transform.LocalRotation;
+        copy.Transform.LocalScale = template.Transform.LocalScale;
+        if (parent == null && template.Parent != null)
+        {
+            copy.Transform.Position = template.Transform.Position;
+            copy.Transform.Rotation = template.Transform.Rotation;
+        }
+        if (copy.ActiveInHierarchy) AwakeTree(new[] { copy });
+        return copy;
+    }
+
+    private GameObject CloneTree(GameObject src, Dictionary<object, object> map)
+    {
+        var go = new GameObject(this, src.Name, Scenes.ActiveScene);
+        map[src] = go;
+        go.Tag = src.Tag;
+        go.Layer = src.Layer;
+        if (!src.ActiveSelf) go.SetActive(false);
+        go.Transform.LocalPosition = src.Transform.LocalPosition;
+        go.Transform.LocalRotation = src.Transform.LocalRotation;
+        go.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            nc.InitEnabled(c.Enabled);
+            map[c] = nc;
+            AttachComponent(go, nc, awake: false);
+        }
+        foreach (var ch in src.ChildList)
+        {
+            if (ch.destroyed) continue;
+            var cc = CloneTree(ch, map);
+            cc.SetParent(go, false);
+            cc.Transform.LocalPosition = ch.Transform.LocalPosition;
+            cc.Transform.LocalRotation = ch.Transform.LocalRotation;
+            cc.Transform.LocalScale = ch.Transform.LocalScale;
+        }
+        return go;
+    }
+
+    private sealed class TypedList<T>(List<Component> inner) : IReadOnlyList<T> where T : Component
+    {
+        public T this[int index] => (T)inner[index];
+        public int Count => inner.Count;
+
+        public IEnumerator<T> GetEnumerator()
+        {
+            foreach (var c in inner) yield return (T)c;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
+
+/// <summary>Services by interface type, provided by the host.</summary>
+public sealed class ServiceMap
+{
+    private readonly Dictionary<Type, object> map = new();
+    public void Set<T>(T service) where T : class => map[typeof(T)] = service;
+    public T? Get<T>() where T : class => map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
+
+internal static class VectorExt
+{
+    public static Vector3 XYZ(this Vector4 v) => new(v.X, v.Y, v.Z);
+}

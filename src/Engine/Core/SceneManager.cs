@@ -1,0 +1,129 @@
+namespace Roomlock.Engine;
+
+/// <summary>Builds a scene's objects from content; implemented by the content library.</summary>
+public interface ISceneSource
+{
+    IReadOnlyList<BuildEntry> BuildList { get; }
+
+    /// <summary>Parses and validates a scene file; false with a reason when it cannot be loaded.</summary>
+    bool TryPrepare(BuildEntry entry, out object? prepared, out string? error);
+
+    /// <summary>Creates the prepared scene's objects (no lifecycle calls) and returns its roots.</summary>
+    IReadOnlyList<GameObject> Instantiate(object prepared, Runtime runtime, Scene scene);
+}
+
+/// <summary>
+/// Scene loading by build index or name, deferred to the end of the frame. A load destroys the active
+/// scene's objects (persistent ones stay), creates the new scene's objects, makes their creation and
+/// enable calls in execution order, raises <see cref="SceneLoaded"/>, then makes their scene-start calls.
+/// A scene that is missing or fails to load is logged with its name and reason, and the active scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private BuildEntry? pending;
+    private string? pendingRequest;
+
+    internal SceneManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        ActiveScene = new Scene("", -1, null) { IsLoaded = true };
+    }
+
+    public ISceneSource? Source { get; set; }
+    public Scene ActiveScene { get; private set; }
+    public IReadOnlyList<BuildEntry> BuildList => Source?.BuildList ?? Array.Empty<BuildEntry>();
+
+    /// <summary>Raised after a new scene's creation and enable calls and before its scene-start calls.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>The last load request that has not been carried out yet (tests and the walkthrough watch it).</summary>
+    public string? PendingLoad => pendingRequest;
+
+    /// <summary>Every scene load request made, in order (name as resolved), for tests and walkthroughs.</summary>
+    public List<string> LoadRequests { get; } = new();
+
+    public BuildEntry? FindEntry(string name)
+    {
+        foreach (var e in BuildList)
+            if (e.Name == name) return e;
+        foreach (var e in BuildList)
+            foreach (var a in e.Aliases)
+                if (a == name) return e;
+        return null;
+    }
+
+    public BuildEntry? FindEntry(int index)
+    {
+        foreach (var e in BuildList)
+            if (e.Index == index) return e;
+        return null;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var e = FindEntry(buildIndex);
+        LoadRequests.Add("#" + buildIndex);
+        if (e == null) { Log.Error($"Scene load failed: no scene with build index {buildIndex} in the build list"); return; }
+        pending = e;
+        pendingRequest = e.Name;
+    }
+
+    public void LoadScene(string name)
+    {
+        var e = FindEntry(name);
+        LoadRequests.Add(name);
+        if (e == null) { Log.Error($"Scene load failed: no scene named \"{name}\" in the build list"); return; }
+        pending = e;
+        pendingRequest = e.Name;
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (pending == null) return;
+        var e = pending;
+        pending = null;
+        pendingRequest = null;
+        LoadNow(e);
+    }
+
+    /// <summary>Loads a scene at once (the host's first scene; tests).</summary>
+    public bool LoadNow(BuildEntry entry)
+    {
+        if (Source == null) { Log.Error("Scene load failed: no content source"); return false; }
+        if (!Source.TryPrepare(entry, out var prepared, out var error) || prepared == null)
+        {
+            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed to load: {error}");
+            return false;
+        }
+        var old = ActiveScene;
+        runtime.DestroyScene(old);
+        old.IsLoaded = false;
+        var scene = new Scene(entry.Name, entry.Index, entry.File);
+        ActiveScene = scene;
+        IReadOnlyList<GameObject> roots;
+        try
+        {
+            roots = Source.Instantiate(prepared, runtime, scene);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed while building its objects: {ex.Message}");
+            runtime.DestroyScene(scene);
+            return false;
+        }
+        scene.IsLoaded = true;
+        runtime.AwakeTree(roots);
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception ex) { Log.Error($"Scene-loaded handler failed: {ex}"); }
+        runtime.RunPendingStarts();
+        return true;
+    }
+
+    public bool LoadNow(string name)
+    {
+        var e = FindEntry(name) ?? (int.TryParse(name, out var i) ? FindEntry(i) : null);
+        if (e == null) { Log.Error($"Scene load failed: no scene \"{name}\" in the build list"); return false; }
+        return LoadNow(e);
+    }
+}

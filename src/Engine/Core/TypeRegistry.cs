@@ -1,0 +1,158 @@
+using System.Reflection;
+
+namespace Roomlock.Engine;
+
+/// <summary>Marks a class whose instances are shared read-only data: copies of objects refer to the same instance.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class SharedDataAttribute : Attribute { }
+
+/// <summary>
+/// Component and record types by class name, for the content files; and the static fields that every
+/// new runtime resets. The engine's own assembly is always registered; the game registers its own.
+/// </summary>
+public static class TypeRegistry
+{
+    private static readonly object gate = new();
+    private static readonly HashSet<Assembly> assemblies = new() { typeof(TypeRegistry).Assembly };
+    private static Dictionary<string, Type>? components;
+    private static List<MemberInfo>? resettable;
+
+    public static void Register(Assembly asm)
+    {
+        lock (gate)
+        {
+            if (assemblies.Add(asm)) { components = null; resettable = null; }
+        }
+    }
+
+    public static Type? FindComponent(string name)
+    {
+        lock (gate)
+        {
+            components ??= Scan();
+            return components.TryGetValue(name, out var t) ? t : null;
+        }
+    }
+
+    public static IEnumerable<Type> ComponentTypes
+    {
+        get
+        {
+            lock (gate)
+            {
+                components ??= Scan();
+                return components.Values.ToArray();
+            }
+        }
+    }
+
+    private static Dictionary<string, Type> Scan()
+    {
+        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var a in assemblies)
+            foreach (var t in SafeTypes(a))
+                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition)
+                    map[t.Name] = t;
+        return map;
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
+    }
+
+    internal static void ResetStatics()
+    {
+        List<MemberInfo> list;
+        lock (gate)
+        {
+            resettable ??= assemblies.SelectMany(SafeTypes)
+                .SelectMany(t => t.GetMembers(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                .Where(m => m.GetCustomAttribute<ResetOnRuntimeStartAttribute>() != null)
+                .ToList();
+            list = resettable;
+        }
+        foreach (var m in list)
+        {
+            switch (m)
+            {
+                case FieldInfo f: f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null); break;
+                case PropertyInfo p when p.CanWrite:
+                    p.SetValue(null, p.PropertyType.IsValueType ? Activator.CreateInstance(p.PropertyType) : null);
+                    break;
+            }
+        }
+    }
+}
+
+/// <summary>Copies component fields for <see cref="Runtime.Instantiate"/>, remapping references into the copy.</summary>
+internal static class ObjectCloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> fieldsByType = new();
+
+    public static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (fieldsByType)
+        {
+            if (fieldsByType.TryGetValue(type, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+                list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            fs = list.ToArray();
+            fieldsByType[type] = fs;
+            return fs;
+        }
+    }
+
+    public static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+        {
+            if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+            f.SetValue(dst, CopyValue(f.GetValue(src), map));
+        }
+    }
+
+    private static object? CopyValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case GameObject or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Delegate: return v;
+        }
+        var t = v.GetType();
+        if (t.IsValueType || t.IsPrimitive || t.IsEnum) return v;
+        if (t.GetCustomAttribute<SharedDataAttribute>() != null) return v;
+        if (map.TryGetValue(v, out var done)) return done;
+        if (v is Array arr)
+        {
+            var na = Array.CreateInstance(t.GetElementType()!, arr.Length);
+            map[v] = na;
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
+            return na;
+        }
+        if (v is System.Collections.IList list && t.IsGenericType)
+        {
+            var nl = (System.Collections.IList)Activator.CreateInstance(t)!;
+            map[v] = nl;
+            foreach (var e in list) nl.Add(CopyValue(e, map));
+            return nl;
+        }
+        if (v is System.Collections.IDictionary dict && t.IsGenericType)
+        {
+            var nd = (System.Collections.IDictionary)Activator.CreateInstance(t)!;
+            map[v] = nd;
+            foreach (System.Collections.DictionaryEntry e in dict) nd[e.Key] = CopyValue(e.Value, map);
+            return nd;
+        }
+        if (t.GetConstructor(Type.EmptyTypes) == null) return v;
+        var copy = Activator.CreateInstance(t)!;
+        map[v] = copy;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            f.SetValue(copy, CopyValue(f.GetValue(v), map));
+        return copy;
+    }
+}
