@@ -256,10 +256,8 @@ public sealed class PrefsStore
         {
             Log.Info($"prefs: loaded backup {backup}");
             IsDirty = true; // the next flush rewrites the main file
-            return;
         }
-        // Starting empty over a damaged main file: the next flush writes a good one.
-        IsDirty = false;
+        // Otherwise start empty; the first flush with something in it writes a new main file.
     }
 
     /// <summary>Loads <paramref name="path"/> into the store; false when missing, unreadable or damaged.</summary>
