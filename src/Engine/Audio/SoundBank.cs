@@ -77,7 +77,11 @@ public sealed class SoundBank
         }
         catch (JsonException ex)
         {
-            throw new SoundBankException(source, [new(null, null, "is not valid JSON: " + ex.Message)], ex);
+            string where = ex.LineNumber is long line ? $" (line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1})" : "";
+            string reason = ex.Message;
+            int cut = reason.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+            if (cut >= 0) reason = reason[..cut].TrimEnd(' ', '|');
+            throw new SoundBankException(source, [new(null, null, $"is not valid JSON{where}: {reason}")], ex);
         }
 
         using (doc)
@@ -209,6 +213,7 @@ public sealed class SoundBank
         if (m.StartsWith(prefix, StringComparison.Ordinal))
         {
             string target = m[prefix.Length..];
+            if (target.StartsWith("System.Nullable`1[", StringComparison.Ordinal)) target = target["System.Nullable`1[".Length..];
             foreach (var (type, words) in typeWords)
                 if (target.StartsWith(type, StringComparison.Ordinal)) return $"has the wrong type (expected {words})";
         }
