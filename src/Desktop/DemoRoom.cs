@@ -90,7 +90,7 @@ public static class DemoRoom
         bar.Layer = Layers.Interface;
         for (int i = 0; i < 3; i++)
         {
-            var slot = Shape(rt, bar, "Slot" + i, MeshShape.Box, new Vector3(-0.35f + i * 0.12f, 0, -0.1f), new Vector3(0.07f, 0.7f, 0.1f),
+            var slot = Shape(rt, null, "Slot" + i, MeshShape.Box, new Vector3(100 - 4.2f + i * 1.4f, -4.3f, -0.5f), new Vector3(0.8f, 0.8f, 0.8f),
                 new Material { Color = i == 0 ? new Color(0.9f, 0.75f, 0.2f) : new Color(0.35f, 0.35f, 0.4f), Shininess = 0.7f });
             slot.Layer = Layers.Interface;
             slot.Transform.LocalRotation = MathX.Euler(15, 25, 0);

@@ -24,6 +24,7 @@ public sealed unsafe class DesktopAudio : IDisposable
     {
         try
         {
+            AlsaQuiet.Install();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new DesktopAudio(true);
         }
@@ -93,4 +94,26 @@ public sealed unsafe class DesktopAudio : IDisposable
         sounds.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// Without a sound card, ALSA prints a dozen configuration errors to standard error while Raylib looks
+/// for a device. A no-op error handler keeps the game's one "no audio device" line readable.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool installed;
+
+    public static void Install()
+    {
+        if (installed || !OperatingSystem.IsLinux()) return;
+        installed = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&Ignore);
+    }
+
+    // The C handler is variadic; ignoring the extra arguments is safe for the callee.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(nint file, int line, nint function, int err, nint fmt) { }
 }

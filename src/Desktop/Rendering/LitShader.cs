@@ -79,7 +79,7 @@ public sealed unsafe class LitShader : IDisposable
             }
             else if (texMode == 2)
             {
-                base *= texture(texture0, fragTexCoord);
+                base *= texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
             }
             if (base.a < 0.004) discard;
             if (unlit != 0)

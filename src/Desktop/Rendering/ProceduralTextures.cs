@@ -40,14 +40,23 @@ public static class ProceduralTextures
         {
             case TextureKind.Wood:
             {
-                // One plank per repeat, grain along u: growth rings cut at a slant, fine fibres, a seam at the edges.
-                float warp = n.Fbm(u, v, 2, 3) - 0.5f;
-                float rings = Fract(v * 5f + warp * 1.6f + MathF.Sin(u * MathF.PI * 2f) * 0.15f);
-                float ring = Smooth(0.55f, 0.95f, rings) * (1f - Smooth(0.95f, 1f, rings));
-                float fibre = n.Fbm(u, v, 2, 48, 3);
-                float t = Math.Clamp(ring * 0.75f + (fibre - 0.5f) * 0.6f + 0.1f, 0f, 1f);
-                float seam = MathF.Min(v, 1f - v) < 0.012f ? 0.55f : 1f;
-                return (t, seam * (0.92f + 0.16f * n.Fbm(u, v, 4, 2)));
+                // Four planks per repeat, grain along u, end joints staggered; growth rings in arches around
+                // each plank's heart, fine fibres, a dark seam between planks.
+                const int Planks = 4;
+                float pvAll = v * Planks;
+                int plank = (int)pvAll;
+                float pv = pvAll - plank;
+                float shift = n.Hash(plank, 17);
+                float pu = Fract(u + shift);
+                float heart = 0.2f + 0.6f * n.Hash(plank, 3);
+                float warp = n.Fbm(u, v, 2, 8, 3) - 0.5f;
+                float arch = (pv - heart) * (pv - heart) * 5f + 0.18f * MathF.Sin((pu + n.Hash(plank, 5)) * MathF.PI * 2f);
+                float rings = Fract(arch * 6f + warp * 0.9f + shift * 3f);
+                float ring = Smooth(0.6f, 0.92f, rings) * (1f - Smooth(0.92f, 1f, rings));
+                float fibre = n.Fbm(u, v, 2, 64, 3);
+                float t = Math.Clamp(ring * 0.7f + (fibre - 0.5f) * 0.7f + 0.12f + (n.Hash(plank, 9) - 0.5f) * 0.2f, 0f, 1f);
+                float seam = MathF.Min(pv, 1f - pv) < 0.025f || MathF.Min(pu, 1f - pu) < 0.004f ? 0.55f : 1f;
+                return (t, seam * (0.9f + 0.2f * n.Hash(plank, 11)));
             }
             case TextureKind.Tiles:
             {

@@ -66,6 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         0, 0, 0, 1);
 
     public FontCache Fonts { get; }
+    public Shader Shader => shader.Shader;
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
     public int DrawCalls { get; private set; }
@@ -186,7 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var model = meshToObject * mr.Transform.LocalToWorld;
         bool textured = m.Texture != TextureKind.None;
         var tex = textured ? TextureFor(m) : white;
-        var col = textured ? new RColor(255, 255, 255, ToByte(m.Color.A)) : ToRl(m.Color);
+        var col = textured ? new RColor((byte)255, (byte)255, (byte)255, ToByte(m.Color.A)) : ToRl(m.Color);
         shader.SetSurface(textured ? 1 : 0, m.TextureScale <= 0 ? 1f : m.TextureScale,
             new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, Math.Clamp(m.Shininess, 0f, 1f), m.Unlit);
         shader.SetObject(meshToObject, mr.Transform.LossyScale);
@@ -351,7 +352,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lines = text.Replace("\r", "").Split('\n');
         int size = LabelPixelsPerLine;
         var font = Fonts.Get(size);
-        float fontSize = size * 0.86f;
+        int fontSize = (int)(size * 0.86f);
         var widths = new float[lines.Length];
         float maxW = 1;
         for (int i = 0; i < lines.Length; i++)
@@ -365,7 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             float x = align switch { TextAlign.Left => pad, TextAlign.Right => w - pad - widths[i], _ => (w - widths[i]) * 0.5f };
-            Raylib.ImageDrawTextEx(&img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, RColor.White);
+            Raylib.ImageDrawTextEx(ref img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, RColor.White);
         }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
