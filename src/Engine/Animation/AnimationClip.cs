@@ -50,7 +50,7 @@ public sealed class AnimationCurve
 /// objects and is not changed once loaded.
 /// </summary>
 [SharedData]
-public sealed class AnimationClip
+public sealed class AnimationClip : IValidatable
 {
     public string Name = "";
     /// <summary>Seconds; 0 takes the time of the last key.</summary>
@@ -74,6 +74,8 @@ public sealed class AnimationClip
     }
 
     /// <summary>Problems that would make the clip play wrongly; empty when it is sound.</summary>
+    IEnumerable<string> IValidatable.Validate() => Validate();
+
     public List<string> Validate()
     {
         var errors = new List<string>();

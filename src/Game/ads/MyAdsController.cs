@@ -14,12 +14,12 @@ public sealed class MyAdsController : Component
     /// <summary>Game time of the last progress (an item taken or used).</summary>
     public double LastProgressTime { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance ??= this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

@@ -34,7 +34,7 @@ public sealed class Camera_Move : Component
     public Vector3 SecondPosAngle;
     public bool FirstPos = true;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (MinY1 != 0 && MaxY1 != 0)
         {
@@ -120,7 +120,7 @@ public sealed class Camera_Move : Component
         cam.Position = MathX.Lerp(cam.Position, target.Position, f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (MainCamera == null || Pivot == null) return;
         var cam = MainCamera.Transform;

@@ -16,13 +16,13 @@ public sealed class CameraScale : Component
 {
     public Camera? UICam;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Apply();
         Runtime.ScreenResized += OnResized;
     }
 
-    protected internal override void OnDestroy() => Runtime.ScreenResized -= OnResized;
+    protected override void OnDestroy() => Runtime.ScreenResized -= OnResized;
 
     private void OnResized(int w, int h) => Apply();
 

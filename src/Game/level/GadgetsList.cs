@@ -51,7 +51,7 @@ public sealed class GadgetsList : Component
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
     private int BuildIndex => Runtime.Scenes.ActiveScene.BuildIndex;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         EndCameraRotation = MathX.Euler(EndAngle.X, EndAngle.Y, EndAngle.Z);
         var cam = Camera.Main(Runtime);
@@ -376,7 +376,7 @@ public sealed class GadgetsList : Component
         else Runtime.Scenes.LoadScene(n + 1);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!LevelEnding || MCamera == null) return;
         float f = Math.Clamp(2f * Runtime.Time.DeltaTime, 0f, 1f);

@@ -63,7 +63,7 @@ public sealed partial class Pleyer_Menu : Component
         if (Shown(HintArrow)) HintArrow!.SetActive(false);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var canvas = Runtime.Find("Canvas-Game")?.GetComponent<CanvasGame>();
         if (canvas != null) BackButton = canvas.backButton;
@@ -77,7 +77,7 @@ public sealed partial class Pleyer_Menu : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int bl = PlayerPrefs.GetInt("BL", 0);
         switch (SceneName)

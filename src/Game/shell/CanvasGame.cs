@@ -21,7 +21,7 @@ public sealed class CanvasGame : Component
 
     private bool subscribed;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance != null && instance != this) return;
         instance = this;
@@ -29,7 +29,7 @@ public sealed class CanvasGame : Component
         subscribed = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (subscribed) Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
         if (instance == this) instance = null;

@@ -11,7 +11,7 @@ public sealed class KeepMe : Component
 {
     public string renameTo = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (string.IsNullOrEmpty(renameTo))
         {
