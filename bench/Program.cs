@@ -82,7 +82,7 @@ public static class Bench
         Console.WriteLine($"objects: {rt.AllObjects.Count}");
 
         for (int i = 0; i < 300; i++) rt.Step(1 / 60f);
-        var frames = new List<double>();
+        var frames = new List<double>(1000);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
