@@ -467,7 +467,7 @@ public sealed class ContentLibrary : ISceneSource
             if (t == typeof(float) || t == typeof(double))
             {
                 if (v.ValueKind != JsonValueKind.Number) return Wrong("a number", v, ctx);
-                return new ConstTemplate(t == typeof(float) ? v.GetSingle() : v.GetDouble());
+                return t == typeof(float) ? new ConstTemplate(v.GetSingle()) : new ConstTemplate(v.GetDouble());
             }
             if (t == typeof(bool))
             {

@@ -18,6 +18,42 @@ public static class Messages
         public static readonly Dictionary<(Type, string), Action<Component, TArg>?> Map = new();
     }
 
+    /// <summary>The last look-up per component type: repeated sends of the same literal name skip the dictionary.</summary>
+    private sealed class Last<TDelegate> where TDelegate : class
+    {
+        public string? Name;
+        public TDelegate? Call;
+    }
+
+    private static class LastCache<TArg>
+    {
+        [ThreadStatic] public static Dictionary<Type, Last<Action<Component, TArg>>>? ByType;
+    }
+
+    [ThreadStatic] private static Dictionary<Type, Last<Action<Component>>>? lastNoArg;
+
+    private static Action<Component>? Fast(Type type, string method)
+    {
+        var map = lastNoArg ??= new Dictionary<Type, Last<Action<Component>>>();
+        if (!map.TryGetValue(type, out var last)) map[type] = last = new Last<Action<Component>>();
+        if ((object?)last.Name == method) return last.Call;
+        var d = Resolve(type, method);
+        last.Name = method;
+        last.Call = d;
+        return d;
+    }
+
+    private static Action<Component, TArg>? Fast<TArg>(Type type, string method)
+    {
+        var map = LastCache<TArg>.ByType ??= new Dictionary<Type, Last<Action<Component, TArg>>>();
+        if (!map.TryGetValue(type, out var last)) map[type] = last = new Last<Action<Component, TArg>>();
+        if ((object?)last.Name == method) return last.Call;
+        var d = Resolve<TArg>(type, method);
+        last.Name = method;
+        last.Call = d;
+        return d;
+    }
+
     private static readonly Dictionary<(Type, string), Action<Component>?> noArg = new();
     private static readonly object gate = new();
 
@@ -66,7 +102,7 @@ public static class Messages
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            var d = Resolve(c.GetType(), method);
+            var d = Fast(c.GetType(), method);
             if (d == null) continue;
             d(c);
             handled = true;
@@ -83,7 +119,7 @@ public static class Messages
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            var d = Resolve<TArg>(c.GetType(), method);
+            var d = Fast<TArg>(c.GetType(), method);
             if (d == null) continue;
             d(c, arg);
             handled = true;

@@ -1,8 +1,16 @@
+using System.Globalization;
+
 namespace Roomlock.Engine;
 
+/// <summary>The type of the constant argument a <see cref="MethodBinding"/> passes.</summary>
 public enum ArgKind { None, Int, Float, Bool, String }
 
-/// <summary>A call of a method by name on an object, with an optional argument, set in content.</summary>
+/// <summary>
+/// A call by name written in content ("call method M with argument A on object T"): button clicks,
+/// input field events. <see cref="Invoke()"/> sends <see cref="Method"/> to every component of
+/// <see cref="Target"/> that has it (see <see cref="Messages"/>), with <see cref="Arg"/> converted to
+/// <see cref="ArgKind"/> (invariant culture), or with no argument for <see cref="ArgKind.None"/>.
+/// </summary>
 public struct MethodBinding
 {
     public GameObject? Target;
@@ -10,19 +18,82 @@ public struct MethodBinding
     public string? Arg;
     public ArgKind ArgKind;
 
+    public MethodBinding(GameObject? target, string method, ArgKind argKind = ArgKind.None, string? arg = null)
+    {
+        Target = target;
+        Method = method;
+        ArgKind = argKind;
+        Arg = arg;
+    }
+
+    /// <summary>True when there is something to call.</summary>
     public readonly bool IsSet => Target != null && !string.IsNullOrEmpty(Method);
 
+    /// <summary>The argument type the receiver is called with; null for <see cref="ArgKind.None"/>.</summary>
+    public readonly Type? ArgType => ArgTypeOf(ArgKind);
+
+    public static Type? ArgTypeOf(ArgKind kind) => kind switch
+    {
+        ArgKind.Int => typeof(int),
+        ArgKind.Float => typeof(float),
+        ArgKind.Bool => typeof(bool),
+        ArgKind.String => typeof(string),
+        _ => null,
+    };
+
+    /// <summary>False, with the reason, when <see cref="Arg"/> cannot be read as <see cref="ArgKind"/>.</summary>
+    public readonly bool TryValidateArg(out string? error)
+    {
+        error = null;
+        bool ok = ArgKind switch
+        {
+            ArgKind.Int => int.TryParse(Arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+            ArgKind.Float => float.TryParse(Arg, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            ArgKind.Bool => bool.TryParse(Arg, out _),
+            _ => true,
+        };
+        if (!ok) error = $"argument \"{Arg}\" of {Method} is not a {ArgKind}";
+        return ok;
+    }
+
+    /// <summary>Calls the bound method with the bound argument. An unset binding does nothing.</summary>
     public readonly void Invoke()
     {
         if (!IsSet) return;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var target = Target!;
         switch (ArgKind)
         {
-            case ArgKind.Int: Messages.Send(Target!, Method, int.Parse(Arg ?? "0", inv)); break;
-            case ArgKind.Float: Messages.Send(Target!, Method, float.Parse(Arg ?? "0", inv)); break;
-            case ArgKind.Bool: Messages.Send(Target!, Method, Arg == "true"); break;
-            case ArgKind.String: Messages.Send(Target!, Method, Arg ?? ""); break;
-            default: Messages.Send(Target!, Method); break;
+            case ArgKind.Int:
+                if (int.TryParse(Arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) Messages.Send(target, Method, i);
+                else BadArg();
+                break;
+            case ArgKind.Float:
+                if (float.TryParse(Arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) Messages.Send(target, Method, f);
+                else BadArg();
+                break;
+            case ArgKind.Bool:
+                if (bool.TryParse(Arg, out bool b)) Messages.Send(target, Method, b);
+                else BadArg();
+                break;
+            case ArgKind.String:
+                Messages.Send(target, Method, Arg ?? "");
+                break;
+            default:
+                Messages.Send(target, Method);
+                break;
         }
     }
+
+    /// <summary>Calls the bound method with a value supplied by the caller instead of <see cref="Arg"/>.</summary>
+    public readonly void InvokeWith<T>(T arg)
+    {
+        if (!IsSet) return;
+        Messages.Send(Target!, Method, arg);
+    }
+
+    private readonly void BadArg() =>
+        Log.Error($"{Target!.Path}: argument \"{Arg}\" of {Method} is not a {ArgKind}; not called");
+
+    public override readonly string ToString() =>
+        IsSet ? $"{Target!.Path}.{Method}({(ArgKind == ArgKind.None ? "" : Arg)})" : "(unset)";
 }

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Roomlock.Engine.UI;
+
+namespace Roomlock.Engine;
+
+/// <summary>
+/// Pointer and key input. The host reports events as they happen; they are queued and handled in
+/// order at the start of the next frame, before the components' frame calls, so game code reads a
+/// consistent state for the whole frame.
+/// <para>
+/// Pixel positions have their origin at the bottom-left of the window, y up. The left mouse button is
+/// finger 0; fingers 0 to <see cref="MaxFingers"/> − 1 are tracked, others are ignored.
+/// </para>
+/// <para>
+/// A press that goes down over an interface widget that takes input (see <see cref="UiSystem.HitTest"/>)
+/// belongs to the interface until it is lifted; the gesture recognisers never see it. Every other press
+/// goes to the active gesture recognisers. Key presses and typed characters also go to the focused
+/// input field; a key the host repeats while held reaches the field again but is not a new
+/// <see cref="GetKeyDown"/>.
+/// </para>
+/// </summary>
+public sealed class InputSystem : IFrameSystem
+{
+    public const int MaxFingers = 10;
+
+    private enum EventKind : byte { Down, Move, Up, KeyDown, KeyUp, Char }
+
+    private struct InputEvent
+    {
+        public EventKind Kind;
+        public int Finger;
+        public Vector2 Position;
+        public Key Key;
+        public char Char;
+    }
+
+    private struct Finger
+    {
+        public bool Down;
+        public bool Ui;
+        public bool DragStarted;
+        public Vector2 Position;
+    }
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly Runtime runtime;
+    private readonly Queue<InputEvent> queue = new(128);
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    private readonly Finger[] fingers = new Finger[MaxFingers];
+
+    private InputSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Ui = new UiSystem(runtime);
+    }
+
+    /// <summary>The runtime's input system, added on first use.</summary>
+    public static InputSystem For(Runtime rt) => rt.GetSystem<InputSystem>() ?? rt.AddSystem(new InputSystem(rt));
+
+    public int Order => -100;
+
+    /// <summary>The interface side: hit testing, focus, button presses.</summary>
+    public UiSystem Ui { get; }
+
+    // ---- host side ----
+
+    public void PointerDown(int finger, Vector2 px) => queue.Enqueue(new InputEvent { Kind = EventKind.Down, Finger = finger, Position = px });
+    public void PointerMove(int finger, Vector2 px) => queue.Enqueue(new InputEvent { Kind = EventKind.Move, Finger = finger, Position = px });
+    public void PointerUp(int finger, Vector2 px) => queue.Enqueue(new InputEvent { Kind = EventKind.Up, Finger = finger, Position = px });
+    public void KeyDown(Key key) => queue.Enqueue(new InputEvent { Kind = EventKind.KeyDown, Key = key });
+    public void KeyUp(Key key) => queue.Enqueue(new InputEvent { Kind = EventKind.KeyUp, Key = key });
+    public void Char(char c) => queue.Enqueue(new InputEvent { Kind = EventKind.Char, Char = c });
+
+    // ---- game side ----
+
+    /// <summary>The key went down during this frame.</summary>
+    public bool GetKeyDown(Key k) => InRange(k) && pressed[(int)k];
+
+    /// <summary>The key went up during this frame.</summary>
+    public bool GetKeyUp(Key k) => InRange(k) && released[(int)k];
+
+    /// <summary>The key is held.</summary>
+    public bool GetKey(Key k) => InRange(k) && held[(int)k];
+
+    /// <summary>The finger is pressed.</summary>
+    public bool IsDown(int finger) => ValidFinger(finger) && fingers[finger].Down;
+
+    /// <summary>The finger's last reported position (finger 0 also follows a hovering mouse).</summary>
+    public Vector2 PointerPosition(int finger) => ValidFinger(finger) ? fingers[finger].Position : default;
+
+    /// <summary>The finger's current press belongs to the interface.</summary>
+    public bool IsOverUi(int finger) => ValidFinger(finger) && fingers[finger].Down && fingers[finger].Ui;
+
+    internal void NoteDragStarted(int finger) => fingers[finger].DragStarted = true;
+    internal bool DragStartedOn(int finger) => fingers[finger].DragStarted;
+
+    public void Tick(Runtime rt, float dt)
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        Ui.Refresh();
+        while (queue.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case EventKind.Down: Down(e.Finger, e.Position); break;
+                case EventKind.Move: Move(e.Finger, e.Position); break;
+                case EventKind.Up: Up(e.Finger, e.Position); break;
+                case EventKind.KeyDown: KeyPressed(e.Key); break;
+                case EventKind.KeyUp: KeyReleased(e.Key); break;
+                case EventKind.Char: Ui.Char(e.Char); break;
+            }
+        }
+    }
+
+    private static bool InRange(Key k) => (uint)k < (uint)KeyCount;
+    private static bool ValidFinger(int f) => (uint)f < MaxFingers;
+
+    private void KeyPressed(Key k)
+    {
+        if (!InRange(k)) return;
+        if (!held[(int)k])
+        {
+            held[(int)k] = true;
+            pressed[(int)k] = true;
+        }
+        Ui.KeyDown(k);
+    }
+
+    private void KeyReleased(Key k)
+    {
+        if (!InRange(k) || !held[(int)k]) return;
+        held[(int)k] = false;
+        released[(int)k] = true;
+    }
+
+    private void Down(int finger, Vector2 px)
+    {
+        if (!ValidFinger(finger)) return;
+        // A press whose release the host lost ends where the finger was last seen.
+        if (fingers[finger].Down) Up(finger, fingers[finger].Position);
+        fingers[finger] = new Finger { Down = true, Position = px };
+        var widget = Ui.HitTest(px);
+        Ui.PointerDown(finger, px, widget);
+        if (widget != null)
+        {
+            fingers[finger].Ui = true;
+            return;
+        }
+        double now = runtime.Time.RealtimeSinceStartup;
+        var list = runtime.RawComponentsOf(typeof(GestureRecognizer));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = (GestureRecognizer)list[i];
+            if (g.IsActiveAndEnabled) g.PointerDown(finger, px, now);
+        }
+    }
+
+    private void Move(int finger, Vector2 px)
+    {
+        if (!ValidFinger(finger)) return;
+        ref var f = ref fingers[finger];
+        f.Position = px;
+        if (!f.Down) return;
+        if (f.Ui)
+        {
+            Ui.PointerMove(finger, px);
+            return;
+        }
+        var list = runtime.RawComponentsOf(typeof(GestureRecognizer));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = (GestureRecognizer)list[i];
+            if (g.IsActiveAndEnabled) g.PointerMove(finger, px);
+        }
+    }
+
+    private void Up(int finger, Vector2 px)
+    {
+        if (!ValidFinger(finger) || !fingers[finger].Down) return;
+        fingers[finger].Position = px;
+        if (fingers[finger].Ui)
+        {
+            fingers[finger].Down = false;
+            fingers[finger].Ui = false;
+            Ui.PointerUp(finger, px);
+            return;
+        }
+        double now = runtime.Time.RealtimeSinceStartup;
+        var list = runtime.RawComponentsOf(typeof(GestureRecognizer));
+        // Drag end, then finger up, then tap, whatever order the recognisers were made in.
+        ReleaseKind(list, GestureKind.Drag, finger, px, now);
+        ReleaseKind(list, GestureKind.FingerUp, finger, px, now);
+        ReleaseKind(list, GestureKind.Tap, finger, px, now);
+        fingers[finger].Down = false;
+        fingers[finger].DragStarted = false;
+    }
+
+    private static void ReleaseKind(List<Component> list, GestureKind kind, int finger, Vector2 px, double now)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = (GestureRecognizer)list[i];
+            if (g.Gesture == kind && g.IsActiveAndEnabled) g.PointerUp(finger, px, now);
+        }
+    }
+}

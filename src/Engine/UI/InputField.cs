@@ -1,0 +1,134 @@
+namespace Roomlock.Engine.UI;
+
+/// <summary>
+/// A one-line text entry. A press on it gives it the focus (a press anywhere else, Escape or Enter takes
+/// it away). While focused it takes typed characters at the caret, Backspace and Delete, Left, Right,
+/// Home and End; Enter calls <see cref="OnSubmit"/>. Every change of <see cref="Text"/>, typed or set,
+/// calls <see cref="OnValueChanged"/> with the new text as a string argument (the binding's own
+/// argument is not used). <see cref="CharacterLimit"/> (0 for none) cuts text that is set and refuses
+/// characters typed beyond it. <see cref="TextLabel"/>, when given, is kept showing the text, or
+/// <see cref="Placeholder"/> while the text is empty.
+/// </summary>
+public sealed class InputField : Component
+{
+    public int CharacterLimit;
+    public string Placeholder = "";
+    public MethodBinding OnValueChanged;
+    public MethodBinding OnSubmit;
+    public bool Interactable = true;
+    public Label? TextLabel;
+
+    private string text = "";
+    private int caret;
+
+    /// <summary>The entered text; setting it cuts it to <see cref="CharacterLimit"/> and reports a change.</summary>
+    public string Text
+    {
+        get
+        {
+            // The limit may have been lowered since the text was set.
+            if (CharacterLimit > 0 && text.Length > CharacterLimit) Replace(text[..CharacterLimit], notify: false);
+            return text;
+        }
+        set => Replace(Limit(value ?? ""), notify: true);
+    }
+
+    /// <summary>Sets the text (cut to the limit) without calling <see cref="OnValueChanged"/>.</summary>
+    public void SetTextWithoutNotify(string value) => Replace(Limit(value ?? ""), notify: false);
+
+    /// <summary>Index in <see cref="Text"/> where typing inserts, 0 to Text.Length.</summary>
+    public int CaretIndex
+    {
+        get => Math.Min(caret, Text.Length);
+        set => caret = Math.Clamp(value, 0, Text.Length);
+    }
+
+    public bool IsFocused => InputSystem.For(Runtime).Ui.Focused == this;
+
+    public bool ShowingPlaceholder => Text.Length == 0;
+
+    /// <summary>What the field shows: the text, or the placeholder while it is empty.</summary>
+    public string DisplayText => Text.Length == 0 ? Placeholder ?? "" : Text;
+
+    public void Focus() => InputSystem.For(Runtime).Ui.SetFocus(this);
+
+    public void Unfocus()
+    {
+        var ui = InputSystem.For(Runtime).Ui;
+        if (ui.Focused == this) ui.SetFocus(null);
+    }
+
+    protected internal override void OnEnable() => SyncLabel();
+
+    protected internal override void OnDisable() => Unfocus();
+
+    internal void TypeChar(char c)
+    {
+        if (char.IsControl(c) || char.IsSurrogate(c)) return;
+        var t = Text;
+        if (CharacterLimit > 0 && t.Length >= CharacterLimit) return;
+        int at = CaretIndex;
+        caret = at + 1;
+        Replace(t.Insert(at, c.ToString()), notify: true);
+    }
+
+    internal void Press(Key key)
+    {
+        var t = Text;
+        int at = CaretIndex;
+        switch (key)
+        {
+            case Key.Backspace:
+                if (at == 0) return;
+                caret = at - 1;
+                Replace(t.Remove(at - 1, 1), notify: true);
+                break;
+            case Key.Delete:
+                if (at >= t.Length) return;
+                Replace(t.Remove(at, 1), notify: true);
+                break;
+            case Key.Left: caret = Math.Max(0, at - 1); break;
+            case Key.Right: caret = Math.Min(t.Length, at + 1); break;
+            case Key.Home: caret = 0; break;
+            case Key.End: caret = t.Length; break;
+            case Key.Enter:
+                Unfocus();
+                Call(OnSubmit, null);
+                break;
+            case Key.Escape:
+                Unfocus();
+                break;
+        }
+    }
+
+    internal void OnFocused() => caret = Text.Length;
+
+    private string Limit(string value) => CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+
+    private void Replace(string value, bool notify)
+    {
+        if (string.Equals(value, text, StringComparison.Ordinal)) return;
+        text = value;
+        if (caret > text.Length) caret = text.Length;
+        SyncLabel();
+        if (notify) Call(OnValueChanged, text);
+    }
+
+    private void SyncLabel()
+    {
+        if (TextLabel != null) TextLabel.Text = DisplayText;
+    }
+
+    private void Call(MethodBinding binding, string? value)
+    {
+        try
+        {
+            if (value == null) binding.Invoke();
+            else binding.InvokeWith(value);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{this}: {binding} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+}
