@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
+using Roomlock.Engine.Audio;
 
 namespace Roomlock.Desktop;
 
@@ -89,18 +90,19 @@ public static class GameHost
         return true;
     }
 
-    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform)
+    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform, string? contentDir, IAudioBackend? audio)
     {
         var rt = new Runtime(clock, width, height);
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
+        EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
         return rt;
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)
     {
         var platform = new DesktopPlatform(dataDir);
-        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform);
+        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
         var lib = EngineHooks.OpenContent(contentDir);
         if (!LoadStartScene(rt, lib, o.Scene, out var error))
         {

@@ -14,12 +14,13 @@ public static unsafe class RenderBench
 {
     public const int Warmup = 30, Frames = 240;
 
-    public static int Run(WindowedGame game, Runtime rt, SceneRenderer renderer)
+    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame)
     {
         // First frame: startup figure.
         rt.Step(GameHost.FixedFrame);
         Raylib.BeginDrawing();
-        renderer.Draw(rt);
+        drawFrame();
         Raylib.EndDrawing();
         double startup = WindowedGame.StartupMs();
 
@@ -30,7 +31,7 @@ public static unsafe class RenderBench
             sw.Restart();
             rt.Step(GameHost.FixedFrame);
             Raylib.BeginDrawing();
-            renderer.Draw(rt);
+            drawFrame();
             Raylib.EndDrawing();
             if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
         }
