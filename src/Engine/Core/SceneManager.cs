@@ -97,21 +97,22 @@ public sealed class SceneManager
             return false;
         }
         var old = ActiveScene;
-        runtime.DestroyScene(old);
-        old.IsLoaded = false;
         var scene = new Scene(entry.Name, entry.Index, entry.File);
-        ActiveScene = scene;
         IReadOnlyList<GameObject> roots;
         try
         {
+            // Built beside the old scene without lifecycle calls, so a failure leaves the old scene playing.
             roots = Source.Instantiate(prepared, runtime, scene);
         }
         catch (Exception ex)
         {
-            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed while building its objects: {ex.Message}");
+            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed to load: {ex.Message}");
             runtime.DestroyScene(scene);
             return false;
         }
+        runtime.DestroyScene(old);
+        old.IsLoaded = false;
+        ActiveScene = scene;
         scene.IsLoaded = true;
         runtime.AwakeTree(roots);
         try { SceneLoaded?.Invoke(scene); }

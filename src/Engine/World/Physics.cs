@@ -12,7 +12,7 @@ public readonly record struct RaycastHit(Collider Collider, float Distance, Vect
     public GameObject GameObject => Collider.GameObject;
 }
 
-/// <summary>Base of the ray-cast shapes. A disabled collider or an inactive object is never hit.</summary>
+/// <summary>Base of the ray-cast shapes. A disabled collider, an inactive object, or a collider the ray starts inside is never hit.</summary>
 public abstract class Collider : Component
 {
     /// <summary>Centre in the object's local space.</summary>
@@ -39,8 +39,9 @@ public sealed class BoxCollider : Collider
         if (!Slab(o.X, d.X, min.X, max.X, ref tmin, ref tmax)) return null;
         if (!Slab(o.Y, d.Y, min.Y, max.Y, ref tmin, ref tmax)) return null;
         if (!Slab(o.Z, d.Z, min.Z, max.Z, ref tmin, ref tmax)) return null;
-        if (tmax < 0) return null;
-        return tmin >= 0 ? tmin : 0f;
+        // Like the common engines, a ray that starts inside a collider does not hit it.
+        if (tmax < 0 || tmin < 0) return null;
+        return tmin;
     }
 
     private static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
@@ -69,7 +70,7 @@ public sealed class SphereCollider : Collider
         float cc = Vector3.Dot(oc, oc) - r * r;
         float disc = b * b - cc;
         if (disc < 0) return null;
-        if (cc <= 0) return 0f; // ray starts inside
+        if (cc <= 0) return null; // a ray that starts inside does not hit
         float t = -b - MathF.Sqrt(disc);
         return t < 0 ? null : t;
     }

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+
+// Quick figures of the engine's hot paths, one "name: value" line each.
+//   dotnet run -c Release --project bench -- quick
+//   dotnet run -c Release --project bench -- render   (needs a display; runs the desktop's render benchmark)
+var mode = args.Length > 0 ? args[0] : "quick";
+Log.Capture = false;
+if (mode == "render")
+{
+    Environment.Exit(Bench.RunRender());
+}
+if (mode != "quick")
+{
+    Console.Error.WriteLine("usage: bench quick | render");
+    Environment.Exit(2);
+}
+var content = Bench.MakeContent(300);
+try
+{
+    Bench.Quick(content);
+}
+finally
+{
+    Directory.Delete(content, true);
+}
+
+public sealed class BenchTarget : Component
+{
+    public int Hits;
+    public void OnTapped(TapGesture g) => Hits++;
+    public void Bump(int v) => Hits += v;
+}
+
+public static class Bench
+{
+    /// <summary>Writes a content folder with one scene of about n objects: furniture boxes, lamps, animated props, a camera and a tap recogniser.</summary>
+    public static string MakeContent(int n)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "roomlock-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "build.json"), "{ \"scenes\": [ { \"index\": 0, \"name\": \"Bench\", \"file\": \"scenes/Bench.json\" } ] }");
+        var sb = new StringBuilder("{ \"objects\": [\n");
+        sb.Append("{ \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"position\": [0, 1.6, -4], \"components\": [ { \"type\": \"Camera\" } ] },\n");
+        sb.Append("{ \"name\": \"Target\", \"position\": [0, 1.6, 0], \"components\": [ { \"type\": \"BoxCollider\" }, { \"type\": \"BenchTarget\" } ] },\n");
+        sb.Append("{ \"name\": \"_TouchInputObj\", \"components\": [ { \"type\": \"GestureRecognizer\", \"Gesture\": \"Tap\", \"Cameras\": [\"@Main Camera\"], \"Target\": \"@Target\", \"Method\": \"OnTapped\" } ] },\n");
+        sb.Append("{ \"name\": \"Room\", \"children\": [\n");
+        for (int i = 0; i < n - 4; i++)
+        {
+            float x = (i % 20) - 10, z = (i / 20) - 5;
+            string comps = (i % 10) switch
+            {
+                0 => "{ \"type\": \"Light\", \"Kind\": \"Point\" }",
+                1 => "{ \"type\": \"Animation\", \"PlayAutomatically\": true, \"Clip\": { \"Name\": \"spin\", \"Wrap\": \"Loop\", \"Curves\": [ { \"Path\": \"\", \"Property\": \"Rotation\", \"Keys\": [ { \"T\": 0, \"V\": [0, 0, 0] }, { \"T\": 2, \"V\": [0, 180, 0] } ] } ] } }, { \"type\": \"MeshRenderer\", \"Shape\": \"Cylinder\" }",
+                _ => "{ \"type\": \"MeshRenderer\", \"Shape\": \"Box\", \"Material\": { \"Color\": \"#8B5A2B\", \"Texture\": \"Wood\" } }, { \"type\": \"BoxCollider\" }",
+            };
+            sb.Append($"  {{ \"name\": \"Prop{i}\", \"position\": [{x}, 0.5, {z + 10}], \"components\": [ {comps} ] }}{(i < n - 5 ? "," : "")}\n");
+        }
+        sb.Append("] }\n] }\n");
+        File.WriteAllText(Path.Combine(dir, "scenes", "Bench.json"), sb.ToString());
+        return dir;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs[xs.Count / 2];
+    }
+
+    public static void Quick(string contentDir)
+    {
+        TypeRegistry.Register(typeof(BenchTarget).Assembly);
+        var rt = new Runtime(new ManualClock(), 1280, 720);
+        var lib = new ContentLibrary(contentDir);
+        rt.Scenes.Source = lib;
+        InputSystem.For(rt);
+        TweenSystem.For(rt);
+        if (!rt.Scenes.LoadNow("Bench")) throw new InvalidOperationException(string.Join("\n", Log.Lines));
+        Console.WriteLine($"objects: {rt.AllObjects.Count}");
+
+        for (int i = 0; i < 300; i++) rt.Step(1 / 60f);
+        var frames = new List<double>();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(1 / 60f);
+            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Console.WriteLine($"frame_us_median: {Median(frames):0.0}");
+        Console.WriteLine($"frame_alloc_bytes: {alloc / 1000}");
+
+        var loads = new List<double>();
+        for (int i = 0; i < 25; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Scenes.LoadNow("Bench");
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 5) loads.Add(ms);
+        }
+        Console.WriteLine($"scene_load_ms_median: {Median(loads):0.00}");
+
+        var target = rt.Find("Target")!;
+        for (int i = 0; i < 1000; i++) target.SendMessage("Bump", 1);
+        const int sends = 2_000_000;
+        long m0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < sends; i++) target.SendMessage("Bump", 1);
+        Console.WriteLine($"message_ns: {Stopwatch.GetElapsedTime(m0).TotalNanoseconds / sends:0.0}");
+
+        var input = InputSystem.For(rt);
+        var cam = Camera.Main(rt)!;
+        var sp = cam.WorldToScreenPoint(target.Transform.Position);
+        var p = new Vector2(sp.X, sp.Y);
+        for (int i = 0; i < 50; i++) { input.PointerDown(0, p); rt.Step(1 / 60f); input.PointerUp(0, p); rt.Step(1 / 60f); }
+        int hitsBefore = target.GetComponent<BenchTarget>()!.Hits;
+        // Measure the input path only: the same frames without input are subtracted.
+        long g0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { input.PointerDown(0, p); rt.Step(1 / 60f); input.PointerUp(0, p); rt.Step(1 / 60f); }
+        long withInput = GC.GetAllocatedBytesForCurrentThread() - g0;
+        long q0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 400; i++) rt.Step(1 / 60f);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - q0;
+        int taps = target.GetComponent<BenchTarget>()!.Hits - hitsBefore;
+        if (taps < 200) Console.Error.WriteLine($"warning: only {taps} of 200 taps reached their callback");
+        Console.WriteLine($"gesture_alloc_bytes: {Math.Max(0, withInput - idle) / 400}");
+
+        var prefsDir = Path.Combine(Path.GetTempPath(), "roomlock-bench-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = PrefsStore.Open(prefsDir);
+            for (int i = 0; i < 50; i++) store.SetInt("key" + i, i);
+            store.Flush();
+            var flushes = new List<double>();
+            for (int i = 0; i < 30; i++)
+            {
+                store.SetInt("key7", 1000 + i);
+                long t0 = Stopwatch.GetTimestamp();
+                store.Flush();
+                flushes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            Console.WriteLine($"prefs_flush_ms_median: {Median(flushes):0.000}");
+        }
+        finally
+        {
+            Directory.Delete(prefsDir, true);
+        }
+    }
+
+    /// <summary>Runs the desktop game's render benchmark (it needs a display, e.g. under xvfb-run) and passes its figures on.</summary>
+    public static int RunRender()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Roomlock.dll");
+        if (!File.Exists(exe)) { Console.Error.WriteLine("Roomlock.dll not found next to the bench"); return 1; }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--bench-render");
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+}

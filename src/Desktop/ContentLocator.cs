@@ -1,0 +1,55 @@
+namespace Roomlock.Desktop;
+
+/// <summary>Finds the game's content folder and its data folder.</summary>
+public static class ContentLocator
+{
+    public const string BuildFile = "build.json";
+
+    /// <summary>
+    /// The content folder: the one given, else the first <c>content</c> folder holding build.json found
+    /// walking up from the executable's folder and then from the current folder, else the first plain
+    /// <c>content</c> folder found that way. Null when there is none.
+    /// </summary>
+    public static string? Find(string? given, string? exeDir = null, string? currentDir = null)
+    {
+        if (!string.IsNullOrEmpty(given))
+            return Directory.Exists(given) ? Path.GetFullPath(given) : null;
+        var starts = new[] { exeDir ?? AppContext.BaseDirectory, currentDir ?? Directory.GetCurrentDirectory() };
+        foreach (var s in starts)
+        {
+            var hit = WalkUp(s, d => File.Exists(Path.Combine(d, "content", BuildFile)));
+            if (hit != null) return Path.Combine(hit, "content");
+        }
+        foreach (var s in starts)
+        {
+            var hit = WalkUp(s, d => Directory.Exists(Path.Combine(d, "content")));
+            if (hit != null) return Path.Combine(hit, "content");
+        }
+        return null;
+    }
+
+    private static string? WalkUp(string start, Func<string, bool> test)
+    {
+        DirectoryInfo? d;
+        try { d = new DirectoryInfo(Path.GetFullPath(start)); }
+        catch (Exception) { return null; }
+        for (; d != null; d = d.Parent)
+            if (test(d.FullName)) return d.FullName;
+        return null;
+    }
+
+    /// <summary>The persistent data folder: the given one, else $XDG_DATA_HOME/roomlock, else ~/.local/share/roomlock
+    /// (on Windows and macOS the platform's application-data folder).</summary>
+    public static string DataFolder(string? given, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), DesktopPlatform.AppFolderName);
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DesktopPlatform.AppFolderName);
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", DesktopPlatform.AppFolderName);
+    }
+}

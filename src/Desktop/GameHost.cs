@@ -1,0 +1,181 @@
+using System.Globalization;
+using Roomlock.Desktop.Input;
+using Roomlock.Engine;
+
+namespace Roomlock.Desktop;
+
+/// <summary>Sets up logging, the data and content folders and the first scene, then runs the window or a headless loop.</summary>
+public static class GameHost
+{
+    public const float FixedFrame = 1f / 60f;
+    public const string NoDisplayMessage =
+        "Roomlock: no display found (no X or Wayland server); run it under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+
+    public static int Run(Options o)
+    {
+        var dataDir = ContentLocator.DataFolder(o.DataDir);
+        using var logs = Logging.Start(dataDir);
+        var contentDir = ContentLocator.Find(o.ContentDir);
+        if (o.ContentDir != null && contentDir == null)
+        {
+            Console.Error.WriteLine($"Roomlock: content folder \"{o.ContentDir}\" not found");
+            return Program.ExitFailed;
+        }
+
+        if (o.CheckContent)
+        {
+            var problems = EngineHooks.CheckContent(contentDir);
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.WriteLine(problems.Count == 0 ? $"content ok: {contentDir}" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
+        }
+
+        if (o.Headless) return RunHeadless(o, dataDir, contentDir);
+
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return Program.ExitNoDisplay;
+        }
+        using var game = new WindowedGame(o, dataDir, contentDir);
+        return game.Run();
+    }
+
+    /// <summary>False on Linux and the BSDs when neither an X nor a Wayland display is set.</summary>
+    public static bool DisplayAvailable(Func<string, string?>? env = null)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        env ??= Environment.GetEnvironmentVariable;
+        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Builds the runtime's first scene: the one asked for, else build index 0 or the first existing scene.</summary>
+    public static bool LoadStartScene(Runtime rt, ContentLibrary? lib, string? request, out string? error)
+    {
+        error = null;
+        if (request == DemoRoom.Name || (lib == null && request == null))
+        {
+            if (lib == null && request == null) Log.Info("No content build list found; showing the built-in demo room");
+            DemoRoom.Build(rt);
+            return true;
+        }
+        if (lib == null)
+        {
+            error = $"scene \"{request}\": no content build list found (content/build.json)";
+            return false;
+        }
+        rt.Scenes.Source = lib;
+        BuildEntry? entry;
+        if (request == null)
+        {
+            entry = lib.FirstExisting(0);
+            if (entry == null) { error = "the build list has no scene whose file exists"; return false; }
+        }
+        else
+        {
+            entry = rt.Scenes.FindEntry(request);
+            if (entry == null && int.TryParse(request, NumberStyles.Integer, CultureInfo.InvariantCulture, out int idx)) entry = rt.Scenes.FindEntry(idx);
+            if (entry == null)
+            {
+                error = $"no scene \"{request}\" in the build list (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
+                return false;
+            }
+        }
+        if (!rt.Scenes.LoadNow(entry))
+        {
+            error = $"scene \"{entry.Name}\" failed to load (see the log)";
+            return false;
+        }
+        return true;
+    }
+
+    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform)
+    {
+        var rt = new Runtime(clock, width, height);
+        rt.Services.Set(platform);
+        if (platform.Window != null) rt.Services.Set(platform.Window);
+        return rt;
+    }
+
+    private static int RunHeadless(Options o, string dataDir, string? contentDir)
+    {
+        var platform = new DesktopPlatform(dataDir);
+        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform);
+        var lib = EngineHooks.OpenContent(contentDir);
+        if (!LoadStartScene(rt, lib, o.Scene, out var error))
+        {
+            Console.Error.WriteLine("Roomlock: " + error);
+            return Program.ExitFailed;
+        }
+        var sink = EngineHooks.InputSinkFactory(rt);
+        if (o.Walkthrough) return RunWalkthrough(rt, contentDir, sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => { });
+        for (int i = 0; i < o.Frames; i++) rt.Step(FixedFrame);
+        Console.WriteLine($"headless: {o.Frames} frames of \"{rt.Scenes.ActiveScene.Name}\"");
+        return Program.ExitOk;
+    }
+
+    /// <summary>Plays the start scene's walkthrough, one runtime frame per driver tick; <paramref name="frameDone"/> draws in a window.</summary>
+    public static int RunWalkthrough(Runtime rt, string? contentDir, IInputSink sink, int maxFrames, Action<Runtime> frameDone)
+    {
+        var scene = rt.Scenes.ActiveScene;
+        var driver = EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", scene);
+        if (driver == null)
+        {
+            Console.Error.WriteLine($"Walkthrough: no walkthrough available for scene \"{scene.Name}\"");
+            return Program.ExitFailed;
+        }
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            var state = driver.Tick(rt, sink);
+            if (state == WalkthroughState.Passed)
+            {
+                Console.WriteLine($"Walkthrough: \"{scene.Name}\" solved in {frame} frames");
+                return Program.ExitOk;
+            }
+            if (state == WalkthroughState.Failed)
+            {
+                Console.Error.WriteLine("Walkthrough failed: " + (driver.Failure ?? "unknown step"));
+                return Program.ExitFailed;
+            }
+            rt.Step(FixedFrame);
+            frameDone(rt);
+        }
+        Console.Error.WriteLine($"Walkthrough failed: \"{scene.Name}\" not solved within {maxFrames} frames");
+        return Program.ExitFailed;
+    }
+}
+
+/// <summary>The log: standard error and roomlock.log in the data folder.</summary>
+public sealed class Logging : IDisposable
+{
+    public const string FileName = "roomlock.log";
+    private readonly Log.ISink stderr = new Log.StdErrSink();
+    private readonly Log.FileSink? file;
+
+    private Logging(string dataDir)
+    {
+        Log.AddSink(stderr);
+        try
+        {
+            file = new Log.FileSink(Path.Combine(dataDir, FileName));
+            Log.AddSink(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the log file in {dataDir}: {ex.Message}");
+        }
+        Log.Info($"Roomlock {DateTime.Now:yyyy-MM-dd HH:mm:ss}; data folder {dataDir}");
+    }
+
+    public static Logging Start(string dataDir) => new(dataDir);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(stderr);
+        if (file != null)
+        {
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
+    }
+}

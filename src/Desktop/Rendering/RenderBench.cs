@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Roomlock.Engine;
+
+namespace Roomlock.Desktop.Rendering;
+
+/// <summary>
+/// <c>--bench-render</c>: the median frame time of the game drawing its scene, against a bare Raylib loop
+/// that draws the very same meshes with the same shader, textures, colours and matrices.
+/// </summary>
+public static unsafe class RenderBench
+{
+    public const int Warmup = 30, Frames = 240;
+
+    public static int Run(WindowedGame game, Runtime rt, SceneRenderer renderer)
+    {
+        // First frame: startup figure.
+        rt.Step(GameHost.FixedFrame);
+        Raylib.BeginDrawing();
+        renderer.Draw(rt);
+        Raylib.EndDrawing();
+        double startup = WindowedGame.StartupMs();
+
+        var times = new double[Frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < Warmup + Frames; i++)
+        {
+            sw.Restart();
+            rt.Step(GameHost.FixedFrame);
+            Raylib.BeginDrawing();
+            renderer.Draw(rt);
+            Raylib.EndDrawing();
+            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+        }
+        double gameMs = Median(times);
+        int drawCalls = renderer.DrawCalls;
+
+        var draws = new List<SceneRenderer.RecordedDraw>();
+        renderer.Recorder = draws;
+        Raylib.BeginDrawing();
+        renderer.Draw(rt);
+        Raylib.EndDrawing();
+        renderer.Recorder = null;
+
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = renderer.Shader;
+        var arr = draws.ToArray();
+        for (int i = 0; i < Warmup + Frames; i++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Matrix4x4 view = default, proj = default;
+            for (int k = 0; k < arr.Length; k++)
+            {
+                ref var d = ref arr[k];
+                if (k == 0 || d.View != view || d.Projection != proj)
+                {
+                    view = d.View;
+                    proj = d.Projection;
+                    Rlgl.SetMatrixProjection(proj);
+                    Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                }
+                mat.Maps[0].Texture = d.Texture;
+                mat.Maps[0].Color = d.Color;
+                Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(d.Model));
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+        }
+        double bare = Median(times);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{rt.Scenes.ActiveScene.Name}\", mesh draws per frame: {drawCalls}"));
+        Console.WriteLine(string.Create(inv, $"render_ms_median: {gameMs:0.00}"));
+        Console.WriteLine(string.Create(inv, $"bare_ms_median: {bare:0.00}"));
+        Console.WriteLine(string.Create(inv, $"render_ratio: {gameMs / bare:0.00}"));
+        Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
+        return Program.ExitOk;
+    }
+
+    public static double Median(double[] values)
+    {
+        var s = (double[])values.Clone();
+        Array.Sort(s);
+        int n = s.Length;
+        return n == 0 ? 0 : n % 2 == 1 ? s[n / 2] : (s[n / 2 - 1] + s[n / 2]) * 0.5;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Roomlock.Desktop.Audio;
+using Roomlock.Desktop.Input;
+using Roomlock.Desktop.Platform;
+using Roomlock.Desktop.Rendering;
+using Roomlock.Engine;
+
+namespace Roomlock.Desktop;
+
+/// <summary>The game in a Raylib window: input, a runtime frame, sound, drawing; F5 switches full screen.</summary>
+public sealed unsafe class WindowedGame : IWindowControl, IDisposable
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    private readonly Options options;
+    private readonly string dataDir;
+    private readonly string? contentDir;
+    private bool windowOpen;
+    private Runtime? rt;
+    private SceneRenderer? renderer;
+    private FontCache? fonts;
+    private DesktopAudio? audio;
+    private DesktopInput? input;
+    private IInputSink? sink;
+    private RecordingSink? recording;
+
+    public WindowedGame(Options options, string dataDir, string? contentDir)
+    {
+        this.options = options;
+        this.dataDir = dataDir;
+        this.contentDir = contentDir;
+    }
+
+    /// <summary>When true (until the game's own full-screen option handles the key), F5 switches full screen here.</summary>
+    public bool HandleF5 { get; set; } = true;
+
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Roomlock");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(GameHost.NoDisplayMessage);
+            return Program.ExitNoDisplay;
+        }
+        windowOpen = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (options.Fullscreen) SetFullscreen(true);
+
+        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough;
+        if (!scripted) Raylib.SetTargetFPS(60);
+
+        var platform = new DesktopPlatform(dataDir, this);
+        rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), platform);
+        fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
+        renderer = new SceneRenderer(fonts);
+        audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
+        var lib = EngineHooks.OpenContent(contentDir);
+        if (!GameHost.LoadStartScene(rt, lib, options.Scene, out var error))
+        {
+            Console.Error.WriteLine("Roomlock: " + error);
+            return Program.ExitFailed;
+        }
+        recording = new RecordingSink(EngineHooks.InputSinkFactory(rt));
+        sink = recording;
+        input = new DesktopInput(() => sink!);
+
+        if (options.BenchRender) return RenderBench.Run(this, rt, renderer);
+        if (options.Walkthrough)
+            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
+
+        int frame = 0;
+        bool startupReported = false;
+        int probeFrame = -1;
+        while (!Raylib.WindowShouldClose())
+        {
+            FollowWindowSize();
+            if (HandleF5 && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
+
+            bool? button = null;
+            if (options.ProbeClick != null) button = ProbeButton(frame, ref probeFrame);
+            input.Poll(rt, button);
+            rt.Step(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+
+            Raylib.BeginDrawing();
+            renderer.Draw(rt);
+            frame++;
+            bool last = options.Screenshot != null && frame >= options.Frames;
+            if (last)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.Screenshot!);
+            }
+            Raylib.EndDrawing();
+            if (!startupReported)
+            {
+                startupReported = true;
+                Log.Info($"startup_ms: {StartupMs():0}");
+            }
+            if (last) return Program.ExitOk;
+            if (options.ProbeClick != null && probeFrame >= 0 && frame > probeFrame + 2) return ReportProbe();
+        }
+        return Program.ExitOk;
+    }
+
+    /// <summary>One frame outside the main loop (walkthrough in a window).</summary>
+    private void DrawFrame()
+    {
+        FollowWindowSize();
+        Raylib.BeginDrawing();
+        renderer!.Draw(rt!);
+        Raylib.EndDrawing();
+    }
+
+    public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private void FollowWindowSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0 && (w != rt!.ScreenWidth || h != rt.ScreenHeight)) rt.SetScreenSize(w, h);
+    }
+
+    // ---- screenshot ----
+
+    private static void SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var span = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            PngWriter.Save(path, span, img.Width, img.Height);
+            Log.Info($"Screenshot: {Path.GetFullPath(path)} ({img.Width}x{img.Height})");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    // ---- click probe (tests): a press at an object's projected position through the window input path ----
+
+    private Vector2 probeWindowPos;
+    private string probeTarget = "";
+
+    private bool? ProbeButton(int frame, ref int probeFrame)
+    {
+        const int At = 3;
+        if (frame == At)
+        {
+            var target = rt!.Find(options.ProbeClick!);
+            var cam = Engine.Camera.Main(rt);
+            if (target == null || cam == null)
+            {
+                Console.WriteLine($"probe-click: no object \"{options.ProbeClick}\" or no main camera");
+                probeFrame = frame;
+                return null;
+            }
+            probeTarget = target.Path;
+            var col = target.GetComponent<Collider>();
+            var worldPoint = target.Transform.TransformPoint(col?.Center ?? Vector3.Zero);
+            var screen = cam.WorldToScreenPoint(worldPoint);
+            probeWindowPos = ScreenCoords.EngineToWindow(new Vector2(screen.X, screen.Y), rt.ScreenHeight, DesktopInput.DpiScale());
+            // Moves the real pointer of the window system; the next frames read it back through Raylib.
+            Raylib.SetMousePosition((int)MathF.Round(probeWindowPos.X), (int)MathF.Round(probeWindowPos.Y));
+            return false;
+        }
+        if (frame == At + 1) { probeFrame = frame; return true; }
+        if (frame == At + 2) return false;
+        return null;
+    }
+
+    private int ReportProbe()
+    {
+        var press = recording!.FirstDown(0);
+        if (press == null)
+        {
+            Console.WriteLine($"probe-click: {probeTarget}: the input path sent no press");
+            return Program.ExitFailed;
+        }
+        var hit = SelectionSink.Pick(rt!, press.Value);
+        var mouse = Raylib.GetMousePosition();
+        Console.WriteLine($"probe-click: target {probeTarget} window ({probeWindowPos.X:0},{probeWindowPos.Y:0}) mouse ({mouse.X:0},{mouse.Y:0}) " +
+                          $"engine ({press.Value.X:0},{press.Value.Y:0}) hit {(hit?.Path ?? "nothing")}");
+        return hit?.Path == probeTarget ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    // ---- IWindowControl ----
+
+    public bool IsFullscreen => windowOpen && (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+
+    public void SetFullscreen(bool on)
+    {
+        if (!windowOpen || on == IsFullscreen) return;
+        // Borderless full screen at the display's resolution; back to a 1280×720 window.
+        Raylib.ToggleBorderlessWindowed();
+        if (!on)
+        {
+            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(m) - DefaultWidth) / 2), Math.Max(0, (Raylib.GetMonitorHeight(m) - DefaultHeight) / 2));
+        }
+        Log.Info(on ? "Full screen" : $"Window {DefaultWidth}x{DefaultHeight}");
+    }
+
+    public (int Width, int Height) DisplayResolution
+    {
+        get
+        {
+            if (!windowOpen) return (0, 0);
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
+
+    public bool WasKeyPressed(int key) => windowOpen && Raylib.IsKeyPressed((KeyboardKey)key);
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        fonts?.Dispose();
+        audio?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}
+
+/// <summary>Passes events on and remembers the pointer presses (the click probe reads them back).</summary>
+public sealed class RecordingSink(IInputSink inner) : IInputSink
+{
+    private readonly List<(int Finger, Vector2 Pos)> downs = new();
+
+    public IInputSink Inner => inner;
+    public Vector2? FirstDown(int finger)
+    {
+        foreach (var d in downs)
+            if (d.Finger == finger) return d.Pos;
+        return null;
+    }
+
+    public void PointerDown(int finger, Vector2 position)
+    {
+        if (downs.Count < 256) downs.Add((finger, position));
+        inner.PointerDown(finger, position);
+    }
+
+    public void PointerMove(int finger, Vector2 position) => inner.PointerMove(finger, position);
+    public void PointerUp(int finger, Vector2 position) => inner.PointerUp(finger, position);
+    public void Character(char c) => inner.Character(c);
+    public void KeyPressed(int key) => inner.KeyPressed(key);
+}

@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Roomlock.Engine.UI;
+
+namespace Roomlock.Engine;
+
+/// <summary>
+/// A room's scripted solution, a data file beside its scene ("scenes/Level_01.walkthrough.json"):
+/// <c>{ "scene": "Level_01", "steps": [ { "tap": "Name" }, { "drag": "Icon", "to": "Target" },
+/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" } ] }</c>.
+/// </summary>
+public sealed class Walkthrough
+{
+    public sealed record Step(int Number, string Kind, string? Object, string? Target, Vector2 Look, float Seconds, string? Code)
+    {
+        public override string ToString() => Kind switch
+        {
+            "tap" => $"step {Number} (tap {Object})",
+            "drag" => $"step {Number} (drag {Object} to {Target})",
+            "look" => $"step {Number} (look {Look.X},{Look.Y})",
+            "wait" => $"step {Number} (wait {Seconds.ToString(CultureInfo.InvariantCulture)})",
+            "code" => $"step {Number} (code {Code})",
+            _ => $"step {Number} ({Kind})",
+        };
+    }
+
+    public string Scene { get; private init; } = "";
+    public IReadOnlyList<Step> Steps { get; private init; } = Array.Empty<Step>();
+
+    public static string FileFor(ContentLibrary content, BuildEntry entry) =>
+        content.FullPath(Path.ChangeExtension(entry.File, null) + ".walkthrough.json");
+
+    public static Walkthrough Load(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        var steps = new List<Step>();
+        int n = 0;
+        foreach (var s in root.GetProperty("steps").EnumerateArray())
+        {
+            n++;
+            string Str(string k) => s.TryGetProperty(k, out var v) ? v.GetString() ?? "" : "";
+            if (s.TryGetProperty("tap", out _)) steps.Add(new Step(n, "tap", Str("tap"), null, default, 0, null));
+            else if (s.TryGetProperty("drag", out _)) steps.Add(new Step(n, "drag", Str("drag"), Str("to"), default, 0, null));
+            else if (s.TryGetProperty("look", out var lk)) steps.Add(new Step(n, "look", null, null, new Vector2(lk[0].GetSingle(), lk[1].GetSingle()), 0, null));
+            else if (s.TryGetProperty("wait", out var w)) steps.Add(new Step(n, "wait", null, null, default, w.GetSingle(), null));
+            else if (s.TryGetProperty("code", out _)) steps.Add(new Step(n, "code", null, null, default, 0, Str("code")));
+            else if (s.TryGetProperty("expect", out _))
+                steps.Add(new Step(n, "expect", Str("expect"), null, default, s.TryGetProperty("within", out var wi) ? wi.GetSingle() : 10f, null));
+            else throw new FormatException($"{path}: step {n} is none of tap, drag, look, wait, code, expect");
+        }
+        return new Walkthrough { Scene = root.TryGetProperty("scene", out var sc) ? sc.GetString() ?? "" : "", Steps = steps };
+    }
+}
+
+/// <summary>
+/// Plays a walkthrough through the real input path: pointer events at the screen positions of the
+/// named objects, one action per frame. Call <see cref="Tick"/> once before every frame step.
+/// </summary>
+public sealed class WalkthroughPlayer
+{
+    private readonly Runtime rt;
+    private readonly Walkthrough wt;
+    private int index;
+    private double waitUntil;
+    private readonly Queue<Action> pending = new();
+    private int loadRequestsAtStart;
+    private double expectDeadline = -1;
+
+    public WalkthroughPlayer(Runtime runtime, Walkthrough walkthrough)
+    {
+        rt = runtime;
+        wt = walkthrough;
+        loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
+    }
+
+    public bool Done { get; private set; }
+    public bool Failed { get; private set; }
+    public string Message { get; private set; } = "";
+    public int CurrentStep => index < wt.Steps.Count ? wt.Steps[index].Number : -1;
+
+    /// <summary>Runs before each step is carried out (the hint check hooks in here).</summary>
+    public Func<Walkthrough.Step, string?>? BeforeStep { get; set; }
+
+    /// <summary>Seconds to let the room settle after each tap or drag.</summary>
+    public float SettleSeconds { get; set; } = 0.25f;
+
+    private InputSystem Input => InputSystem.For(rt);
+
+    public void Tick()
+    {
+        if (Done || Failed) return;
+        if (pending.Count > 0) { pending.Dequeue()(); return; }
+        if (rt.Time.GameTime < waitUntil) return;
+        if (expectDeadline >= 0)
+        {
+            if (rt.Scenes.LoadRequests.Count > loadRequestsAtStart) { expectDeadline = -1; index++; return; }
+            if (rt.Time.GameTime > expectDeadline)
+            {
+                Fail(wt.Steps[index], "the room did not request the next scene in time");
+                return;
+            }
+            return;
+        }
+        if (index >= wt.Steps.Count) { Done = true; Message = "walkthrough complete"; return; }
+        var step = wt.Steps[index];
+        if (BeforeStep != null)
+        {
+            var err = BeforeStep(step);
+            if (err != null) { Fail(step, err); return; }
+        }
+        switch (step.Kind)
+        {
+            case "wait":
+                waitUntil = rt.Time.GameTime + step.Seconds;
+                index++;
+                break;
+            case "tap":
+                if (!TryAim(step.Object!, out var p, out var err1)) { Fail(step, err1); return; }
+                Input.PointerDown(0, p);
+                pending.Enqueue(() => Input.PointerUp(0, p));
+                waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "drag":
+                if (!TryAim(step.Object!, out var from, out var err2)) { Fail(step, err2); return; }
+                if (!TryAim(step.Target!, out var to, out var err3)) { Fail(step, err3); return; }
+                QueueDrag(from, to, 10);
+                waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "look":
+                var start = new Vector2(rt.ScreenWidth * 0.5f, rt.ScreenHeight * 0.5f);
+                QueueDrag(start, start + step.Look, 10);
+                waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "code":
+                foreach (char c in step.Code ?? "")
+                {
+                    var name = "CodeKey" + c;
+                    pending.Enqueue(() =>
+                    {
+                        if (!TryAim(name, out var kp, out var e)) { Fail(step, e); return; }
+                        Input.PointerDown(0, kp);
+                        pending.Enqueue(() => Input.PointerUp(0, kp));
+                    });
+                    pending.Enqueue(() => { });
+                }
+                waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "expect":
+                if (step.Object != "nextScene") { Fail(step, "unknown expectation " + step.Object); return; }
+                expectDeadline = rt.Time.GameTime + step.Seconds;
+                break;
+        }
+    }
+
+    private void QueueDrag(Vector2 from, Vector2 to, int moves)
+    {
+        Input.PointerDown(0, from);
+        for (int i = 1; i <= moves; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)moves);
+            pending.Enqueue(() => Input.PointerMove(0, p));
+        }
+        pending.Enqueue(() => Input.PointerUp(0, to));
+    }
+
+    private void Fail(Walkthrough.Step step, string why)
+    {
+        Failed = true;
+        Message = $"walkthrough failed at {step}: {why}";
+    }
+
+    /// <summary>The screen point at which a tap selects the object, or why there is none.</summary>
+    public bool TryAim(string name, out Vector2 point, out string error) => Aim.TryAim(rt, name, out point, out error);
+}
+
+/// <summary>Screen positions of named objects, and whether something else covers them there.</summary>
+public static class Aim
+{
+    public static bool TryAim(Runtime rt, string name, out Vector2 point, out string error)
+    {
+        point = default;
+        error = "";
+        var go = rt.Find(name);
+        if (go == null) { error = $"no active object named \"{name}\""; return false; }
+        var rect = go.GetComponent<RectLayout>();
+        if (rect != null)
+        {
+            var r = rect.ScreenRect;
+            point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            var top = InputSystem.For(rt).Ui.HitTest(point);
+            if (top == null || (top.GameObject != go && !IsUnder(top.GameObject, go)))
+            {
+                error = $"\"{name}\" is covered by {(top == null ? "nothing that takes input" : top.GameObject.Path)} at {Fmt(point)}";
+                return false;
+            }
+            return true;
+        }
+        var cam = CameraFor(rt, go);
+        if (cam == null) { error = $"no camera draws \"{name}\" (layer {go.Layer})"; return false; }
+        var world = go.GetComponent<BoxCollider>() is { } box ? go.Transform.TransformPoint(box.Center) : go.Transform.Position;
+        var sp = cam.WorldToScreenPoint(world);
+        if (sp.Z <= 0 || sp.X < 0 || sp.Y < 0 || sp.X > rt.ScreenWidth || sp.Y > rt.ScreenHeight)
+        {
+            error = $"\"{name}\" is off the screen at {Fmt(new Vector2(sp.X, sp.Y))}";
+            return false;
+        }
+        point = new Vector2(sp.X, sp.Y);
+        if (go.GetComponent<Collider>() is null) return true;
+        if (!Physics.Raycast(rt, cam.ScreenPointToRay(point), out var hit, 1000f, cam.CullingMask) || hit.GameObject != go)
+        {
+            error = $"\"{name}\" is covered by {(hit.Collider == null ? "nothing (no hit)" : hit.GameObject.Path)} at {Fmt(point)}";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsUnder(GameObject g, GameObject ancestor)
+    {
+        for (var p = g.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The main camera when it draws the object's layer, else the deepest other camera that does.</summary>
+    public static Camera? CameraFor(Runtime rt, GameObject go)
+    {
+        int bit = 1 << go.Layer;
+        var main = Camera.Main(rt);
+        if (main != null && (main.CullingMask & bit) != 0) return main;
+        Camera? best = null;
+        foreach (var c in rt.RawComponentsOf(typeof(Camera)))
+        {
+            var cam = (Camera)c;
+            if (!cam.IsActiveAndEnabled || (cam.CullingMask & bit) == 0) continue;
+            if (best == null || cam.Depth > best.Depth) best = cam;
+        }
+        return best;
+    }
+
+    private static string Fmt(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0}, {p.Y:0})");
+}

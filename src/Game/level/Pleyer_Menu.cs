@@ -1,0 +1,357 @@
+using System.Numerics;
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// Touch controller of a standard room, on "_GUI". Decides from the touched object's tag, its name
+/// and its own flags what a gesture means, drives the item list and the camera, and owns the
+/// one-slot inventory bar.
+/// </summary>
+[ExecutionOrder(-10)]
+public sealed partial class Pleyer_Menu : Component
+{
+    public Camera_Move Cam = null!;
+    public GadgetsList GList = null!;
+    public GameObject Menu_Plane = null!;
+    public GameObject? PauseButton;
+    public GameObject? PauseObject;
+    public GameObject? PauseActiveButton;
+    public GameObject? ActiveButton;
+    public GameObject? HintButton;
+    public GameObject? BackButton;
+    public GameObject? HintArrow;
+    public GameObject? HA;
+    public int Gadget_Number;
+    public int SwitchNumber;
+    public Vector3 Menu_Gadget_Start_Position;
+    public float Half_Of_Screen_Width;
+    public float Half_Of_Screen_Height;
+    public bool Coding;
+    public int dragFingerIndex;
+    public bool FirstGadgetTaken;
+    public bool MenuDragging;
+    public bool SetPause;
+    public bool SetTitan;
+    public bool Scaling;
+    public bool Showing;
+    public bool GUIPressed;
+    public string LevelName = "";
+    public bool lev02, lev03, lev05, lev06, lev07, lev08, lev09, lev11, lev12, levA1, LevA3, levA4, LevA5;
+    public bool AnimPlaying;
+
+    /// <summary>The room's three-digit code for its "Code" object (puzzle design, set per room).</summary>
+    public string DigitCode = "";
+    /// <summary>Door codes of the titanium keys ("TitaniumKey": four digits, "TitaniumKey1": three).</summary>
+    public string DoorCode4 = "";
+    public string DoorCode3 = "";
+
+    public readonly Dictionary<string, int> GadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> MenuGadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> EventGadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> SwitchesList = new(StringComparer.Ordinal);
+
+    private string SceneName => Runtime.Scenes.ActiveScene.Name;
+
+    private static bool IsTitanium(GameObject g) => g.Name is "TitaniumKey" or "TitaniumKey1";
+
+    private static bool Shown(GameObject? g) => g != null && g.ActiveSelf;
+
+    private void HideArrow()
+    {
+        if (Shown(HintArrow)) HintArrow!.SetActive(false);
+    }
+
+    protected override void Awake()
+    {
+        var canvas = Runtime.Find("Canvas-Game")?.GetComponent<CanvasGame>();
+        if (canvas != null) BackButton = canvas.backButton;
+        else Log.Info("canvasGame NOT FOUND!!!");
+        HintButton?.SetActive(false);
+        PauseButton?.SetActive(false);
+        if (canvas != null)
+        {
+            HintButton = canvas.hintButton;
+            PauseButton = canvas.menuButton;
+        }
+    }
+
+    protected override void Start()
+    {
+        int bl = PlayerPrefs.GetInt("BL", 0);
+        switch (SceneName)
+        {
+            case "Level_02": lev02 = true; break;
+            case "Level_03": lev03 = true; break;
+            case "Level_05": lev05 = true; break;
+            case "Level_06": lev06 = true; break;
+            case "Level_07": lev07 = true; break;
+            case "Level_08": lev08 = true; break;
+            case "Level_09": lev09 = true; break;
+            case "Level_11": lev11 = true; break;
+            case "Level_12": lev12 = true; break;
+            case "Level_A1": levA1 = true; break;
+            case "Level_A3": LevA3 = true; PlayerPrefs.SetInt("FindBL", 1); break;
+            case "Level_A4": levA4 = true; break;
+            case "Level_A5": LevA5 = true; break;
+        }
+        if (SceneName == "Level_A2" && bl == 1)
+        {
+            GList.GadgetDisappear(0);
+            Gadget_Number = 3;
+            GList.MenuGadgetAppear(3);
+        }
+        Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
+        Half_Of_Screen_Height = GUISettings.MyScreen.Y / 2f;
+        for (int i = 0; i < GList.Gadget.Length; i++)
+        {
+            var g = GList.Gadget[i];
+            if (g.Gadget != null) GadgetList[g.Gadget.Name] = i;
+            if (g.Menu_Gadget != null) MenuGadgetList[g.Menu_Gadget.Name] = i;
+            if (g.Event_Gadget != null) EventGadgetList[g.Event_Gadget.Name] = i;
+        }
+        for (int i = 0; i < GList.Switches.Length; i++)
+            if (GList.Switches[i].Switch != null) SwitchesList[GList.Switches[i].Switch.Name] = i;
+    }
+
+    public void OnTap(TapGesture gesture)
+    {
+        if (gesture.Selection != null) HideArrow();
+    }
+
+    public void OnTapMain(TapGesture gesture)
+    {
+        var obj = gesture.Selection;
+        if (obj == null) return;
+        HideArrow();
+        if (SetPause) return;
+
+        if (Showing)
+        {
+            GList.MenuGadgetAppear(Gadget_Number);
+            HideArrow();
+            FirstGadgetTaken = true;
+            if (!IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+            {
+                GList.ShowGadgetDisappear(Gadget_Number);
+                BackButton?.SetActive(false);
+                Invoke(nameof(UscalingCam), 0.1f);
+            }
+        }
+
+        if (obj.CompareTag("Scale"))
+        {
+            if (!Scaling && !SetPause && !GUIPressed)
+            {
+                Cam.ScalingCamera = true;
+                Cam.ScalePlane = obj;
+            }
+        }
+        else if (obj.CompareTag("Code") && !Coding)
+        {
+            PauseButton?.SetActive(false);
+            Coding = true;
+            BackButton?.SetActive(false);
+            var gf = Runtime.Find("GameFunctions");
+            if (gf != null) gf.SendMessage("openDigitCodePanel", DigitCode);
+            else Log.Info("GameFunctions not found: openDigitCodePanel not sent");
+        }
+
+        if (Scaling && !GUIPressed) ZoomedTap(obj);
+        if (Scaling) return;
+        if (Coding || Showing) return;
+        if (obj.CompareTag("CameraChangePosition")) Cam.CameraChangePosition();
+        if (obj.CompareTag("LevelChanging"))
+        {
+            GList.ChangeLevel();
+            Cam.MovingCamera = false;
+        }
+    }
+
+    private void ZoomedTap(GameObject obj)
+    {
+        if (obj.CompareTag("SelfOpen"))
+        {
+            if (!EventGadgetList.TryGetValue(obj.Name, out int id))
+            {
+                Log.Error($"{obj.Path} is tagged SelfOpen but is no item's use target");
+                return;
+            }
+            Gadget_Number = id;
+            var plane = GList.Gadget[id].ScaleCameraPlane;
+            if (Cam.ScalePlane != null && plane != null &&
+                Vector3.Distance(Cam.ScalePlane.Transform.Position, plane.Transform.Position) < 0.00001f)
+                GList.SelfOpenGadget(id);
+            return;
+        }
+        if (obj.CompareTag("Switch") && SwitchesList.TryGetValue(obj.Name, out int sw))
+        {
+            if (SceneName == "Level_12" && sw == 1 && Gadget_Number >= 1 && GList.Switches.Length > 2 && GList.Switches[2].SwitchOnOF)
+                return;
+            SwitchNumber = sw;
+            GList.SwitchOnOff(sw);
+            return;
+        }
+        if (GadgetList.TryGetValue(obj.Name, out int a))
+        {
+            Gadget_Number = a;
+            if (a >= 1 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
+                AnimPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
+            if (obj.CompareTag("Code")) return;
+            if (SceneName == "Level_11")
+            {
+                if (a != 2)
+                {
+                    GList.ShowGadget(a);
+                    if (!IsTitanium(obj)) GList.GadgetDisappear(a);
+                }
+                else if (GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF)
+                {
+                    GList.ShowGadget(2);
+                }
+                return;
+            }
+            if (!AnimPlaying)
+            {
+                HideArrow();
+                if (!IsTitanium(obj)) GList.GadgetDisappear(a);
+                GList.ShowGadget(a);
+            }
+        }
+    }
+
+    public void OnFingerDown(FingerDownEvent e)
+    {
+        var obj = e.Selection;
+        if (obj == null)
+        {
+            GUIPressed = false;
+            return;
+        }
+        HideArrow();
+        if (obj.Name != "Menu_Plane" && !MenuDragging && MenuGadgetList.TryGetValue(obj.Name, out int id))
+        {
+            MenuDragging = true;
+            Gadget_Number = id;
+            GList.ScalePlaneOnOff(id);
+            dragFingerIndex = e.FingerIndex;
+            Menu_Gadget_Start_Position = GList.Gadget[id].Menu_Gadget.Transform.Position;
+            return;
+        }
+        if (obj.CompareTag("PauseButtons"))
+        {
+            if (ActiveButton != null)
+            {
+                ActiveButton.Transform.Position = obj.Transform.Position + new Vector3(0, 0, -0.5f);
+                ActiveButton.SetActive(true);
+            }
+        }
+        else if (obj.CompareTag("Numbers") && GList.TitaniumActive != null)
+        {
+            GList.TitaniumActive.Transform.Position = obj.Transform.Position + new Vector3(0, 0, 0.5f);
+            GList.TitaniumActive.SetActive(true);
+        }
+    }
+
+    public void OnDrag(DragGesture drag)
+    {
+        HideArrow();
+        if (drag.Phase != GesturePhase.Updated || !MenuDragging || SetPause) return;
+        if (drag.FingerIndex != dragFingerIndex) return;
+        var icon = GList.Gadget[Gadget_Number].Menu_Gadget.Transform;
+        float w = GUISettings.MyScreen.X, h = GUISettings.MyScreen.Y;
+        float x = drag.Position.X / Runtime.ScreenWidth * w - w / 2f;
+        float y = drag.Position.Y / Runtime.ScreenHeight * h - h / 2f;
+        icon.LocalPosition = new Vector3(x, y, icon.LocalPosition.Z);
+    }
+
+    public void OnFingerUp(FingerUpEvent e)
+    {
+        if (Shown(PauseActiveButton)) PauseActiveButton!.SetActive(false);
+        else if (Shown(ActiveButton)) ActiveButton!.SetActive(false);
+        if (GList.HasTitaniumActive && Shown(GList.TitaniumActive)) GList.TitaniumActive!.SetActive(false);
+
+        if (e.FingerIndex != dragFingerIndex || !MenuDragging || SetPause) return;
+        MenuDragging = false;
+        var item = GList.Gadget[Gadget_Number];
+        var cam = Camera.Main(Runtime);
+        GameObject? hit = null;
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
+            hit = h.GameObject;
+
+        if (hit != null && hit == item.Event_Gadget)
+        {
+            bool accepted = !(SceneName == "Level_11" && Gadget_Number == 1 &&
+                              !(GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF));
+            if (accepted)
+            {
+                GList.MenuGadgetDisappear(Gadget_Number);
+                GList.ScalePlaneOnOff(Gadget_Number);
+            }
+            else item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
+        }
+        else if (hit != null && hit == item.Altenative_Event_Gadget)
+        {
+            GList.AlternativeEventRun(Gadget_Number);
+            LevelName = "Level_A3";
+            Invoke(nameof(LoadLevel), 1f);
+        }
+        else
+        {
+            item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
+        }
+        GList.ScalePlaneOnOff(Gadget_Number);
+    }
+
+    public void digitCodeDoneMenu(bool correct)
+    {
+        if (correct)
+        {
+            if (GadgetList.TryGetValue("Code", out int id)) Gadget_Number = id;
+            else Log.Error("A right digit code in a room without an item named \"Code\"");
+        }
+        GList.digitCodeDone(correct);
+    }
+
+    public void codeFromDoorDone(bool correct)
+    {
+        if (!correct)
+        {
+            TitaniumOff();
+            return;
+        }
+        Invoke(nameof(TitaniumOff), 0.5f);
+        GList.GadgetDisappear(Gadget_Number);
+        GList.MenuGadgetDisappear(Gadget_Number);
+    }
+
+    public void TitaniumOff()
+    {
+        GList.GadgetName?.SetActive(false);
+        GList.TitaniumMenu?.SetActive(false);
+        var t = GList.Titaniumtext;
+        if (t != null)
+        {
+            var l3 = t.GetComponent<TextLabel3D>();
+            if (l3 != null) l3.Text = "";
+            var l = t.GetComponent<Roomlock.Engine.UI.Label>();
+            if (l != null) l.Text = "";
+        }
+        SetTitan = false;
+        Showing = false;
+        BackButton?.SetActive(true);
+    }
+
+    public void UscalingCam() => Cam.UscalingCamera = true;
+
+    public void LoadLevel() => Runtime.Scenes.LoadScene(LevelName);
+
+    public void Pause()
+    {
+        if (GList.HasHitanium && Shown(GList.TitaniumMenu)) GList.TitaniumMenu!.SetActive(false);
+        PauseObject?.SetActive(true);
+        SetPause = true;
+        SetTitan = false;
+    }
+}
