@@ -38,7 +38,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        // ROOMLOCK_MSAA=0 turns multisampling off (it costs about a third of the frame on a CPU rasteriser).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (Environment.GetEnvironmentVariable("ROOMLOCK_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Roomlock");
@@ -48,6 +50,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             return Program.ExitNoDisplay;
         }
         windowOpen = true;
+        var glRenderer = NativeGl.Renderer();
+        Log.Info($"Graphics: {glRenderer}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);

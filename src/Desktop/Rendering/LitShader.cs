@@ -81,7 +81,6 @@ public sealed unsafe class LitShader : IDisposable
             {
                 base *= texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
             }
-            if (base.a < 0.004) discard;
             if (unlit != 0)
             {
                 finalColor = vec4(base.rgb + emission, base.a);

@@ -11,23 +11,49 @@ internal static unsafe class NativeGl
 {
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> glClear;
+    private static delegate* unmanaged<uint, void> glDisable;
+    private static delegate* unmanaged<uint, byte*> glGetString;
     private static bool tried;
+
+    private static void Resolve()
+    {
+        if (tried) return;
+        tried = true;
+        foreach (var name in LibraryNames())
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "glClear", out var f)) continue;
+            glClear = (delegate* unmanaged<uint, void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) glDisable = (delegate* unmanaged<uint, void>)d;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) glGetString = (delegate* unmanaged<uint, byte*>)g;
+            break;
+        }
+    }
+
+    /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "".</summary>
+    public static string Renderer()
+    {
+        Resolve();
+        if (glGetString == null) return "";
+        var p = glGetString(0x1F01);
+        return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
+    }
+
+    /// <summary>True on a CPU rasteriser (Mesa's llvmpipe/softpipe, SwiftShader, Microsoft's GDI renderer).</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Turns multisampled rasterisation off (the frame buffer keeps its samples).</summary>
+    public static void DisableMultisample()
+    {
+        Resolve();
+        if (glDisable != null) glDisable(0x809D);
+    }
 
     public static bool ClearDepth()
     {
-        if (!tried)
-        {
-            tried = true;
-            foreach (var name in LibraryNames())
-            {
-                if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-                if (NativeLibrary.TryGetExport(lib, "glClear", out var f))
-                {
-                    glClear = (delegate* unmanaged<uint, void>)f;
-                    break;
-                }
-            }
-        }
+        Resolve();
         if (glClear == null) return false;
         glClear(DepthBufferBit);
         return true;

@@ -83,6 +83,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Runtime rt)
     {
         DrawCalls = 0;
+        var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
+        if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
+        {
+            preparedScene = rt.Scenes.ActiveScene;
+            preparedCount = renderersNow.Count;
+            Prewarm(renderersNow);
+        }
         cameras.Clear();
         var main = ECamera.Main(rt);
         foreach (var c in rt.RawComponentsOf(typeof(ECamera)))
@@ -318,9 +325,33 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct TextureKey(TextureKind Kind, EColor C1, EColor C2, int Seed);
 
+    private Scene? preparedScene;
+    private int preparedCount = -1;
+
+    /// <summary>Generates the patterns a scene needs, all at once on worker threads, before its first frame.</summary>
+    private void Prewarm(List<Component> renderers)
+    {
+        var todo = new HashSet<TextureKey>();
+        foreach (var c in renderers)
+        {
+            var m = ((MeshRenderer)c).Material;
+            if (m == null || m.Texture == TextureKind.None) continue;
+            var key = KeyOf(m);
+            if (!textures.ContainsKey(key)) todo.Add(key);
+        }
+        if (todo.Count == 0) return;
+        var keys = todo.ToArray();
+        var pixels = new byte[keys.Length][];
+        Parallel.For(0, keys.Length, i => pixels[i] = ProceduralTextures.Generate(keys[i].Kind, keys[i].C1, keys[i].C2, keys[i].Seed));
+        for (int i = 0; i < keys.Length; i++)
+            textures[keys[i]] = Upload(pixels[i], ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
+    }
+
+    private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
+
     private Texture2D TextureFor(EMaterial m)
     {
-        var key = new TextureKey(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
+        var key = KeyOf(m);
         if (textures.TryGetValue(key, out var t)) return t;
         var px = ProceduralTextures.Generate(m.Texture, key.C1, key.C2, m.Seed);
         t = Upload(px, ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
