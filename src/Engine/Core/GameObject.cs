@@ -184,8 +184,10 @@ public sealed class GameObject
     }
 
     /// <summary>Calls a method by name on every component of this object. See <see cref="Messages"/>.</summary>
-    public bool SendMessage(string method, bool requireReceiver = true) =>
-        Messages.Send(this, method, requireReceiver);
+    public bool SendMessage(string method) => Messages.Send(this, method);
+
+    /// <summary>Like <see cref="SendMessage(string)"/>, but a missing receiver is not logged.</summary>
+    public bool SendMessageIfHandled(string method) => Messages.Send(this, method, RequireReceiver.No);
 
     public bool SendMessage<T>(string method, T arg, bool requireReceiver = true) =>
         Messages.Send(this, method, arg, requireReceiver);

@@ -11,6 +11,8 @@ namespace Roomlock.Engine;
 /// neither reflect nor allocate. A send that finds no receiver writes one log line, unless it was
 /// made with requireReceiver = false.
 /// </summary>
+public enum RequireReceiver { Yes, No }
+
 public static class Messages
 {
     private static class Cache<TArg>
@@ -94,7 +96,13 @@ public static class Messages
         return false;
     }
 
-    public static bool Send(GameObject target, string method, bool requireReceiver = true)
+    public static bool Send(GameObject target, string method) => Send(target, method, requireReceiver: true);
+
+    /// <summary>Sends without an argument. Named so that a bool argument never lands here by overload resolution.</summary>
+    public static bool Send(GameObject target, string method, RequireReceiver requireReceiver) =>
+        Send(target, method, requireReceiver == RequireReceiver.Yes);
+
+    private static bool Send(GameObject target, string method, bool requireReceiver)
     {
         bool handled = false;
         var comps = target.components;

@@ -207,7 +207,7 @@ public sealed class GestureRecognizer : Component
         var target = Target ?? GameObject;
         try
         {
-            Messages.Send(target, Method, payload);
+            Messages.Send<T>(target, Method, payload);
         }
         catch (Exception ex)
         {

@@ -64,19 +64,20 @@ public struct MethodBinding
         switch (ArgKind)
         {
             case ArgKind.Int:
-                if (int.TryParse(Arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) Messages.Send(target, Method, i);
+                if (int.TryParse(Arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) Messages.Send<int>(target, Method, i);
                 else BadArg();
                 break;
             case ArgKind.Float:
-                if (float.TryParse(Arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) Messages.Send(target, Method, f);
+                if (float.TryParse(Arg, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) Messages.Send<float>(target, Method, f);
                 else BadArg();
                 break;
             case ArgKind.Bool:
-                if (bool.TryParse(Arg, out bool b)) Messages.Send(target, Method, b);
+                // Typed explicitly: Send(target, method, bool) would be the overload whose bool is requireReceiver.
+                if (bool.TryParse(Arg, out bool b)) Messages.Send<bool>(target, Method, b);
                 else BadArg();
                 break;
             case ArgKind.String:
-                Messages.Send(target, Method, Arg ?? "");
+                Messages.Send<string>(target, Method, Arg ?? "");
                 break;
             default:
                 Messages.Send(target, Method);
@@ -88,7 +89,7 @@ public struct MethodBinding
     public readonly void InvokeWith<T>(T arg)
     {
         if (!IsSet) return;
-        Messages.Send(Target!, Method, arg);
+        Messages.Send<T>(Target!, Method, arg);
     }
 
     private readonly void BadArg() =>

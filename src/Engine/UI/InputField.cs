@@ -60,6 +60,8 @@ public sealed class InputField : Component
 
     protected internal override void OnEnable() => SyncLabel();
 
+    protected internal override void Start() => SyncLabel();
+
     protected internal override void OnDisable() => Unfocus();
 
     internal void TypeChar(char c)

@@ -187,6 +187,6 @@ public sealed class Camera_Move : Component
             }
         }
 
-        if (showhint) P_Menu.GameObject.SendMessage("ShowHint", requireReceiver: false);
+        if (showhint) P_Menu.GameObject.SendMessageIfHandled("ShowHint");
     }
 }

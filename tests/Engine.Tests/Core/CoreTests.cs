@@ -176,14 +176,16 @@ public class LifecycleTests
         go.SendMessage("PingInt", 4);
         go.SendMessage("PingText", "hi");
         go.SendMessage("PingFloat", 2); // an int reaches a float parameter
+        go.SendMessage("PingBool", true); // a bool is an argument, never the receiver flag
         Log.Clear();
         Assert.False(go.SendMessage("NoSuchMethod"));
         Assert.Single(Log.Lines, l => l.Contains("NoSuchMethod"));
-        Assert.False(go.SendMessage("NoSuchMethod", requireReceiver: false));
+        Assert.False(go.SendMessageIfHandled("NoSuchMethod"));
         Assert.Single(Log.Lines, l => l.Contains("NoSuchMethod"));
         Assert.Contains("x.PingInt4", Journal.Entries);
         Assert.Contains("x.PingTexthi", Journal.Entries);
         Assert.Contains("x.PingFloat2", Journal.Entries);
+        Assert.Contains("x.PingBoolTrue", Journal.Entries);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public class Recorder : Component
 
     public void Ping() => Journal.Entries.Add(Id + ".Ping");
     public void PingInt(int v) => Journal.Entries.Add(Id + ".PingInt" + v);
+    public void PingBool(bool b) => Journal.Entries.Add(Id + ".PingBool" + b);
     public void PingText(string s) => Journal.Entries.Add(Id + ".PingText" + s);
     public void PingFloat(float f) => Journal.Entries.Add(Id + ".PingFloat" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
