@@ -30,7 +30,9 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         try
         {
             AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return new DesktopAudio(true);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
