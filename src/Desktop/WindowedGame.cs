@@ -203,10 +203,12 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             Console.WriteLine($"probe-click: {probeTarget}: the input path sent no press");
             return Program.ExitFailed;
         }
-        var hit = SelectionSink.Pick(rt!, press.Value);
+        // Where the engine's input system saw finger 0 (its queue has been handled by the frames since).
+        var seen = InputSystem.For(rt!).PointerPosition(0);
+        var hit = SelectionSink.Pick(rt!, seen);
         var mouse = Raylib.GetMousePosition();
         Console.WriteLine($"probe-click: target {probeTarget} window ({probeWindowPos.X:0},{probeWindowPos.Y:0}) mouse ({mouse.X:0},{mouse.Y:0}) " +
-                          $"engine ({press.Value.X:0},{press.Value.Y:0}) hit {(hit?.Path ?? "nothing")}");
+                          $"sent ({press.Value.X:0},{press.Value.Y:0}) engine input ({seen.X:0},{seen.Y:0}) hit {(hit?.Path ?? "nothing")}");
         return hit?.Path == probeTarget ? Program.ExitOk : Program.ExitFailed;
     }
 
