@@ -27,6 +27,7 @@ public static class EngineHooks
     public static ContentLibrary? OpenContent(string? contentDir)
     {
         if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
+        Roomlock.Game.GameTypes.Register();
         return new ContentLibrary(contentDir);
     }
 
@@ -43,7 +44,28 @@ public static class EngineHooks
     /// The walkthrough of the start scene, or null when the game provides none for it. Set by the game's
     /// walkthrough runner: (runtime, content folder, scene) → driver.
     /// </summary>
-    public static Func<Runtime, string, Scene, IWalkthroughDriver?>? WalkthroughFactory { get; set; }
+    public static Func<Runtime, string, Scene, IWalkthroughDriver?>? WalkthroughFactory { get; set; } = SceneWalkthrough;
+
+    /// <summary>The walkthrough file beside the scene's file, played by the engine's walkthrough player.</summary>
+    private static IWalkthroughDriver? SceneWalkthrough(Runtime rt, string contentDir, Scene scene)
+    {
+        var lib = OpenContent(contentDir);
+        var entry = lib?.BuildList.FirstOrDefault(b => b.Name == scene.Name);
+        if (lib == null || entry == null) return null;
+        var file = Walkthrough.FileFor(lib, entry);
+        return File.Exists(file) ? new PlayerDriver(new WalkthroughPlayer(rt, Walkthrough.Load(file))) : null;
+    }
+
+    private sealed class PlayerDriver(WalkthroughPlayer player) : IWalkthroughDriver
+    {
+        public string? Failure => player.Failed ? player.Message : null;
+
+        public WalkthroughState Tick(Runtime runtime, IInputSink input)
+        {
+            player.Tick();
+            return player.Failed ? WalkthroughState.Failed : player.Done ? WalkthroughState.Passed : WalkthroughState.Running;
+        }
+    }
 
     /// <summary>The input sink for a runtime. Until the engine's input system is attached, presses select by ray cast.</summary>
     public static Func<Runtime, IInputSink> InputSinkFactory { get; set; } = rt => new SelectionSink(rt);
