@@ -29,6 +29,7 @@ public static class EngineHooks
     public static ContentLibrary? OpenContent(string? contentDir)
     {
         if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
+        Roomlock.Game.GameTypes.Register();
         return new ContentLibrary(contentDir);
     }
 
