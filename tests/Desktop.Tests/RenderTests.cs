@@ -103,4 +103,27 @@ public class RenderTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("hit Room/Safe", r.Stdout);
     }
+
+    [DisplayFact]
+    public unsafe void A_room_from_the_content_is_drawn_and_its_desk_takes_a_click()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("level.png");
+        var r = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--screenshot", shot, "--frames", "10", "--data-dir", tmp.File("data")]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var p = (byte*)img.Data;
+            var colours = new HashSet<int>();
+            for (int i = 0; i < img.Width * img.Height; i += 97) colours.Add(p[i * 4] << 16 | p[i * 4 + 1] << 8 | p[i * 4 + 2]);
+            Assert.True(colours.Count > 300, $"only {colours.Count} colours: the room looks blank");
+        }
+        finally { Raylib.UnloadImage(img); }
+
+        var click = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--probe-click", "Desk", "--data-dir", tmp.File("data")]);
+        Assert.True(click.ExitCode == 0, click.Stdout + click.Stderr);
+        Assert.Contains("hit Room/Desk", click.Stdout);
+    }
 }

@@ -25,17 +25,24 @@ public static unsafe class RenderBench
         double startup = WindowedGame.StartupMs();
 
         var times = new double[Frames];
+        var steps = new double[Frames];
         var sw = new Stopwatch();
         for (int i = 0; i < Warmup + Frames; i++)
         {
             sw.Restart();
             rt.Step(GameHost.FixedFrame);
+            double step = sw.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             drawFrame();
             Raylib.EndDrawing();
-            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+            if (i >= Warmup)
+            {
+                times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+                steps[i - Warmup] = step;
+            }
         }
         double gameMs = Median(times);
+        double stepMs = Median(steps);
         int drawCalls = renderer.DrawCalls;
 
         var draws = new List<SceneRenderer.RecordedDraw>();
@@ -58,6 +65,11 @@ public static unsafe class RenderBench
             for (int k = 0; k < arr.Length; k++)
             {
                 ref var d = ref arr[k];
+                if (k > 0 && d.Pass != arr[k - 1].Pass)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    NativeGl.ClearDepth();
+                }
                 if (k == 0 || d.View != view || d.Projection != proj)
                 {
                     view = d.View;
@@ -75,9 +87,10 @@ public static unsafe class RenderBench
         }
         double bare = Median(times);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{rt.Scenes.ActiveScene.Name}\", mesh draws per frame: {drawCalls}"));
+        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{(rt.Scenes.ActiveScene.Name.Length > 0 ? rt.Scenes.ActiveScene.Name : DemoRoom.Name)}\", mesh draws per frame: {drawCalls}"));
         Console.WriteLine(string.Create(inv, $"render_ms_median: {gameMs:0.00}"));
         Console.WriteLine(string.Create(inv, $"bare_ms_median: {bare:0.00}"));
+        Console.WriteLine(string.Create(inv, $"step_ms_median: {stepMs:0.00} (the engine's frame, included in render_ms_median)"));
         Console.WriteLine(string.Create(inv, $"render_ratio: {gameMs / bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
         return Program.ExitOk;

@@ -74,20 +74,31 @@ public sealed class UiRenderer
         if (col.A == 0) return;
         var r = ToWindow(sr, screenH);
         Drawn++;
-        if (!string.IsNullOrEmpty(img.Icon))
-        {
-            if (!Icons.Draw(img.Icon, r, col) && unknownIcons.Add(img.Icon))
-            {
-                Log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
-            }
-            return;
-        }
         float radius = img.CornerRadius * scale;
         float shortest = MathF.Min(r.Width, r.Height);
-        if (radius > 0.5f && shortest > 1f)
-            Raylib.DrawRectangleRounded(r, Math.Clamp(2f * radius / shortest, 0f, 1f), Math.Clamp((int)(radius / 2f), 4, 16), col);
-        else
-            Raylib.DrawRectangleRec(r, col);
+        bool icon = !string.IsNullOrEmpty(img.Icon);
+        // An icon with rounded corners is a button face: the plate in the image's colour, the icon in a
+        // colour that stands out on it. An icon without corners is the icon alone, in the image's colour.
+        if (!icon || radius > 0.5f)
+        {
+            if (radius > 0.5f && shortest > 1f)
+                Raylib.DrawRectangleRounded(r, Math.Clamp(2f * radius / shortest, 0f, 1f), Math.Clamp((int)(radius / 2f), 4, 16), col);
+            else
+                Raylib.DrawRectangleRec(r, col);
+        }
+        if (!icon) return;
+        var iconCol = col;
+        var iconRect = r;
+        if (radius > 0.5f)
+        {
+            var c = img.DrawColor;
+            float lum = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+            iconCol = lum < 0.55f ? new RColor((byte)240, (byte)240, (byte)235, (byte)255) : new RColor((byte)25, (byte)25, (byte)30, (byte)255);
+            float inset = shortest * 0.2f;
+            iconRect = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+        }
+        if (!Icons.Draw(img.Icon, iconRect, iconCol) && unknownIcons.Add(img.Icon))
+            Log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
     }
 
     private void DrawLabel(Label label, float scale, int screenH)
