@@ -1,11 +1,15 @@
+using System.Reflection;
 using Roomlock.Engine;
+using Roomlock.Engine.UI;
 
 namespace Roomlock.Game;
 
 /// <summary>
-/// The in-game HUD on "Canvas-Game": hint, menu, back and main-menu buttons whose objects the level
-/// controllers adopt. Sets the buttons up for every loaded scene and leaves a zoomed view with its
-/// back button.
+/// The in-game HUD on the kept object "Canvas-Game": hint, menu, back and main-menu buttons (the level
+/// controllers adopt the first three), the use-hint question, the free-hint offer, the game-over panel,
+/// the in-game menu and the running game's sound switch. Sets the buttons up for every loaded scene.
+/// Esc does what the player would press: the open panel's close, else the back button when it is
+/// shown, else the menu button.
 /// </summary>
 [ExecutionOrder(-900)]
 public sealed class CanvasGame : Component
@@ -17,7 +21,17 @@ public sealed class CanvasGame : Component
     public GameObject? menuButton;
     public GameObject? backButton;
     public GameObject? mainMenuButton;
+    public GameObject? freeHintOfferContent;
+    public GameObject? useHintContent;
+    public Label? useHintRequesterText;
+    public GameObject? freeHint;
     public bool soundOn = true;
+    public GameObject? GameOverContent;
+    public string[] otherGamesAndroid_Id = Array.Empty<string>();
+    /// <summary>The store's app-details address; the game's identifier is appended.</summary>
+    public string storeDetailsAddress = "https://play.google.com/store/apps/details?id=";
+
+    public const string MenuHeader = "PAUSE";
 
     private bool subscribed;
 
@@ -36,6 +50,7 @@ public sealed class CanvasGame : Component
     }
 
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
+    private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
 
     public void OnASceneLoaded(Scene scene)
     {
@@ -56,11 +71,142 @@ public sealed class CanvasGame : Component
         }
     }
 
+    private void ShowPlayButtons(bool hintTooInTutorial)
+    {
+        menuButton?.SetActive(true);
+        if (hintTooInTutorial || SceneName != "Tutorial") hintButton?.SetActive(true);
+    }
+
+    private void HidePlayButtons()
+    {
+        hintButton?.SetActive(false);
+        menuButton?.SetActive(false);
+    }
+
+    // ---- hint ----
+
+    public void HintButton()
+    {
+        Log.Info("HintButton");
+        Pause.Now();
+        if (SceneName == "Prison") Send("!!initGUI", "helperClickedPrison");
+        else Send("Hints", "helperClicked", "old");
+    }
+
+    private void Send(string obj, string method)
+    {
+        var go = Runtime.Find(obj);
+        if (go != null) go.SendMessage(method);
+        else Log.Info($"CanvasGame: no {obj} for {method}");
+    }
+
+    private void Send(string obj, string method, string arg)
+    {
+        var go = Runtime.Find(obj);
+        if (go != null) go.SendMessage(method, arg);
+        else Log.Info($"CanvasGame: no {obj} for {method}");
+    }
+
+    public void ShowUseHintRequester(string text)
+    {
+        useHintContent?.SetActive(true);
+        if (useHintRequesterText != null) useHintRequesterText.Text = text;
+        Pause.Now();
+        HidePlayButtons();
+    }
+
+    public void HintsRequesterYes()
+    {
+        ExitUseHintRequester();
+        Send("Hints", "hintsRequesterYes");
+    }
+
+    public void HintsRequesterNo()
+    {
+        ExitUseHintRequester();
+        Send("Hints", "hintsRequesterNo");
+    }
+
+    public void ExitUseHintRequester()
+    {
+        useHintContent?.SetActive(false);
+        ShowPlayButtons(hintTooInTutorial: true);
+    }
+
+    public void ShowFreeHintOffer()
+    {
+        freeHintOfferContent?.SetActive(true);
+        Pause.Now();
+        freeHint?.SetActive(RewardedVideo.IsAvailable());
+        HidePlayButtons();
+    }
+
+    public void FreeHintButton()
+    {
+        ExitFreeHintOffer();
+        if (!RewardedVideo.Show()) Log.Info("CanvasGame: no rewarded videos in this build");
+    }
+
+    public void FreeHintOfferClose()
+    {
+        ExitFreeHintOffer();
+        Send("Hints", "hintsClose");
+    }
+
+    public void ExitFreeHintOffer()
+    {
+        freeHintOfferContent?.SetActive(false);
+        ShowPlayButtons(hintTooInTutorial: true);
+        Pause.Release();
+    }
+
+    // ---- in-game menu ----
+
+    public void MenuButton()
+    {
+        Pause.Now();
+        ShowInGameMenu();
+    }
+
+    /// <summary>The menu's items: 0 Resume, 1 Main Menu, 2 Restart, 3 the sound switch.</summary>
+    public string MenuItems => "Resume, Main Menu, Restart, " + (soundOn ? "Turn Sound Off" : "Turn Sound On");
+
+    public void ShowInGameMenu()
+    {
+        HidePlayButtons();
+        Dialogs.ShowMenu(MenuHeader, GameObject, nameof(MenuAnswer), MenuItems);
+    }
+
+    public void MenuAnswer(int choice)
+    {
+        switch (choice)
+        {
+            case -1 or 0:
+                BackToGame();
+                break;
+            case 1:
+                Runtime.Scenes.LoadScene("main");
+                break;
+            case 2:
+                Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.BuildIndex);
+                break;
+            case 3:
+                soundOn = !soundOn;
+                Runtime.ListenerVolume = soundOn ? 1f : 0f;
+                BackToGame();
+                break;
+        }
+        Pause.Release();
+    }
+
+    public void BackToGame() => ShowPlayButtons(hintTooInTutorial: false);
+
+    // ---- zoomed view ----
+
     public void BackButton()
     {
         SetUScalingCamera(true);
-        menuButton?.SetActive(true);
-        if (SceneName != "Tutorial") hintButton?.SetActive(true);
+        ShowPlayButtons(hintTooInTutorial: false);
         backButton?.SetActive(false);
     }
 
@@ -68,8 +214,7 @@ public sealed class CanvasGame : Component
     {
         if (show)
         {
-            menuButton?.SetActive(false);
-            hintButton?.SetActive(false);
+            HidePlayButtons();
             backButton?.SetActive(true);
         }
         else backButton?.SetActive(false);
@@ -87,6 +232,7 @@ public sealed class CanvasGame : Component
         if (cm != null) cm.MovingCamera = on;
     }
 
+    /// <summary>The level's camera controller on <see cref="Cam"/>; the Prison and the tutorial bring their own kinds.</summary>
     private Camera_Move? CameraController()
     {
         if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
@@ -97,8 +243,7 @@ public sealed class CanvasGame : Component
 
     public void ShowMainMenuButton()
     {
-        hintButton?.SetActive(false);
-        menuButton?.SetActive(false);
+        HidePlayButtons();
         backButton?.SetActive(false);
         mainMenuButton?.SetActive(true);
     }
@@ -108,4 +253,109 @@ public sealed class CanvasGame : Component
         mainMenuButton?.SetActive(false);
         Runtime.Scenes.LoadScene("main");
     }
+
+    // ---- game over ----
+
+    public void ShowGameOver()
+    {
+        GameOverContent?.SetActive(true);
+        Pause.Now();
+        HidePlayButtons();
+    }
+
+    public void rateButtonPressed() => Dialogs.RateInStore();
+
+    public void game1ButtonPressed() => downloadGame(0);
+
+    public void game2ButtonPressed() => downloadGame(1);
+
+    public void downloadGame(int index)
+    {
+        if (index < 0 || index >= otherGamesAndroid_Id.Length)
+        {
+            Log.Error($"CanvasGame: no promoted game {index} (otherGamesAndroid_Id has {otherGamesAndroid_Id.Length})");
+            return;
+        }
+        string id = otherGamesAndroid_Id[index];
+        Log.Info("Android Game " + index + " ID: " + id);
+        StoreLink.Open(storeDetailsAddress + Uri.EscapeDataString(id));
+    }
+
+    public void GameOverToMenuButtonPressed()
+    {
+        GameOverContent?.SetActive(false);
+        Runtime.Scenes.LoadScene("main");
+    }
+
+    // ---- keys ----
+
+    protected override void Update()
+    {
+        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        if (Shown(useHintContent)) HintsRequesterNo();
+        else if (Shown(freeHintOfferContent)) FreeHintOfferClose();
+        else if (Shown(GameOverContent)) GameOverToMenuButtonPressed();
+        else if (Dialogs.AnyOpen) { } // the dialog closes itself on Esc
+        else if (Shown(backButton)) BackButton();
+        else if (Shown(menuButton)) MenuButton();
+    }
+}
+
+/// <summary>Opens store and web addresses through the platform service the host registers (logged when there is none).</summary>
+public static class StoreLink
+{
+    /// <summary>Set by the host: opens an address; false when it cannot.</summary>
+    public static Func<string, bool>? Opener { get; set; }
+
+    public static void Open(string url)
+    {
+        Log.Info("Open URL: " + url);
+        if (Opener == null || !Opener(url)) Log.Info("Open URL: no opener for " + url);
+    }
+}
+
+/// <summary>
+/// The rewarded-video component of the ads features, reached by its class name so that the HUD and the
+/// hint balance work without it: its absence means no video is available.
+/// </summary>
+internal static class RewardedVideo
+{
+    public static bool IsAvailable() => Singleton.Call("RewardedHints", "isRewardedAvailable") is true;
+
+    /// <summary>Plays a video for a hint; false when the component is absent.</summary>
+    public static bool Show() => Singleton.Call("RewardedHints", "requesterShowVideoAnswer", true) != null;
+}
+
+/// <summary>Calls on a single-instance component by class name (its static <c>instance</c>).</summary>
+internal static class Singleton
+{
+    /// <summary>The method's result (true for a void method), or null when the class or its instance is absent.</summary>
+    public static object? Call(string typeName, string method, params object[] args)
+    {
+        var type = TypeRegistry.FindComponent(typeName);
+        var inst = type?.GetField("instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        if (type == null || inst == null) return null;
+        var m = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, args.Select(a => a.GetType()).ToArray());
+        if (m == null)
+        {
+            Log.Error($"{typeName} has no method {method}");
+            return null;
+        }
+        return m.Invoke(inst, args) ?? true;
+    }
+}
+
+// Pause and dialogs come with the dialogs work; until it lands these do nothing but log.
+internal static class Pause
+{
+    public static void Now() { }
+    public static void Release() { }
+}
+
+internal static class Dialogs
+{
+    public static bool AnyOpen => false;
+    public static void ShowMenu(string header, GameObject callback, string method, string items) => Log.Info($"menu {header}: {items}");
+    public static void ShowInfo(string info, string header) => Log.Info($"info {header}: {info}");
+    public static void RateInStore() => Singleton.Call("RequesterRate", "buttonRateInStorePressed");
 }

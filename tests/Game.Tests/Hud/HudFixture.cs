@@ -1,0 +1,62 @@
+using System.Numerics;
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game;
+
+/// <summary>The fixture rooms with the HUD, the hint balance and the hint arrow, played through the input path.</summary>
+public sealed class HudFixture : IDisposable
+{
+    public HudFixture(string scene = "HudRoom", string? dataDir = null)
+    {
+        GameTypes.Register();
+        Log.Clear();
+        Game = HeadlessGame.Start(new HarnessOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
+            DataDir = dataDir,
+        });
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Game.Step();
+    }
+
+    public HeadlessGame Game { get; }
+    public CanvasGame Hud => CanvasGame.instance!;
+    public Hints Balance => Game.Find("Hints")!.GetComponent<Hints>()!;
+    public Pleyer_Menu Menu => Game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
+    public Camera_Move Cam => Game.Find("_Scripts")!.GetComponent<Camera_Move>()!;
+    public GadgetsList List => Game.Find("_Scripts")!.GetComponent<GadgetsList>()!;
+    public GameObject Arrow => Menu.HintArrow!;
+
+    public bool Shown(string name) => Game.Find(name) is { } g && g.ActiveInHierarchy;
+
+    /// <summary>Presses an interface button by name, as a finger would.</summary>
+    public void Press(string name)
+    {
+        Game.Tap(name);
+    }
+
+    public void Load(string scene)
+    {
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Game.Step();
+    }
+
+    /// <summary>Asks for a hint through the HUD and says Yes; waits until the arrow is shown (or the time is up).</summary>
+    public void AskAndAccept(float seconds = 6f)
+    {
+        Press("HintButton");
+        Press("UseHint-Yes");
+        for (int i = 0; i < seconds * 60 && !Arrow.ActiveSelf; i++) Game.Step();
+    }
+
+    public Vector2 ArrowOnScreen()
+    {
+        var cam = Aim.CameraFor(Game.Runtime, Arrow)!;
+        var p = cam.WorldToScreenPoint(Arrow.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose() => Game.Dispose();
+}
