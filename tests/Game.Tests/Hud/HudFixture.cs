@@ -48,7 +48,7 @@ public sealed class HudFixture : IDisposable
     {
         Press("HintButton");
         Press("UseHint-Yes");
-        for (int i = 0; i < seconds * 60 && !Arrow.ActiveSelf; i++) Game.Step();
+        for (int i = 0; i < seconds * 60 && !(Menu.HintArrow?.ActiveSelf ?? false); i++) Game.Step();
     }
 
     public Vector2 ArrowOnScreen()
