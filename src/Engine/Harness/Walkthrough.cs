@@ -80,8 +80,14 @@ public sealed class WalkthroughPlayer
     public string Message { get; private set; } = "";
     public int CurrentStep => index < wt.Steps.Count ? wt.Steps[index].Number : -1;
 
-    /// <summary>Runs before each step is carried out (the hint check hooks in here).</summary>
+    /// <summary>
+    /// Runs before each step is carried out (the hint check hooks in here): null lets the step go,
+    /// <see cref="Hold"/> keeps it waiting and asks again before the next frame, any other text fails it.
+    /// </summary>
     public Func<Walkthrough.Step, string?>? BeforeStep { get; set; }
+
+    /// <summary>What <see cref="BeforeStep"/> returns to hold the step for a frame (it may be driving input meanwhile).</summary>
+    public static readonly string Hold = new('\0', 1);
 
     /// <summary>Seconds to let the room settle after each tap or drag.</summary>
     public float SettleSeconds { get; set; } = 0.25f;
@@ -108,6 +114,7 @@ public sealed class WalkthroughPlayer
         if (BeforeStep != null)
         {
             var err = BeforeStep(step);
+            if (ReferenceEquals(err, Hold)) return;
             if (err != null) { Fail(step, err); return; }
         }
         switch (step.Kind)

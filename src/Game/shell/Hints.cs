@@ -201,3 +201,218 @@ public sealed class Hints : Component
         SetPanelPosition(panel, new Vector3(p.X, y, p.Z));
     }
 }
+
+/// <summary>
+/// The hint check of a walkthrough run: before every tap or drag it asks for a hint the way a player does
+/// (the HUD's hint button, Yes in the use-hint question), waits for the arrow, and fails the step when the
+/// arrow is not shown, is off the screen or stands more than <see cref="MaxDistance"/> pixels from the
+/// object the step touches: the tapped object, the drop target of a drag, and for a tap on a scale plane
+/// (the hint has already zoomed there) the object of the step after it. The hint must also zoom onto the
+/// step's plane and cost one hint. In a zoomed view it first leaves with the back button, as a player must
+/// to reach the hint button, and it puts the camera back where the walkthrough expects it. While a close-up
+/// is open the HUD offers no hint button; such steps go unchecked. Hook <see cref="BeforeStep"/> into the
+/// walkthrough player.
+/// </summary>
+public sealed class HintWalkthroughCheck
+{
+    public const float MaxDistance = 60f;
+    private const double Patience = 8.0;
+
+    private enum Phase { Start, WaitButtons, BackUp, WaitHintButton, HintUp, WaitQuestion, YesUp, WaitArrow, RestoreUp, WaitRestored }
+
+    private readonly Runtime rt;
+    private readonly IReadOnlyList<Walkthrough.Step> steps;
+    private Phase phase;
+    private int stepNumber = -1;
+    private double deadline;
+    private Vector2 pressAt;
+    private GameObject? zoomedAt;
+    private int balanceBefore;
+    private bool restore;
+
+    public HintWalkthroughCheck(Runtime runtime, Walkthrough walkthrough)
+    {
+        rt = runtime;
+        steps = walkthrough.Steps;
+    }
+
+    /// <summary>One line per checked or skipped step.</summary>
+    public List<string> Report { get; } = new();
+
+    /// <summary>Hints shown and checked so far.</summary>
+    public int Checked { get; private set; }
+
+    private InputSystem Input => InputSystem.For(rt);
+    private CanvasGame? Hud => CanvasGame.instance;
+    private Pleyer_Menu? Menu => rt.Find("_GUI")?.GetComponent<Pleyer_Menu>();
+    private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
+    private string Hold => WalkthroughPlayer.Hold;
+
+    public string? BeforeStep(Walkthrough.Step step)
+    {
+        if (step.Kind is not ("tap" or "drag")) return null;
+        if (step.Number != stepNumber)
+        {
+            stepNumber = step.Number;
+            phase = Phase.Start;
+        }
+        var menu = Menu;
+        var hud = Hud;
+        if (menu == null || hud == null) return "hint: no room controller or HUD";
+        double now = rt.Time.GameTime;
+        bool late = now > deadline;
+        switch (phase)
+        {
+            case Phase.Start:
+                if (menu.Showing)
+                {
+                    Report.Add($"{step}: no hint while a close-up is open");
+                    return Finish();
+                }
+                zoomedAt = menu.Scaling ? menu.Cam.ScalePlane : null;
+                restore = zoomedAt == null;
+                deadline = now + Patience;
+                phase = Phase.WaitButtons;
+                return Hold;
+
+            case Phase.WaitButtons:
+                if (Shown(hud.hintButton)) return Press(hud.hintButton!, Phase.HintUp, out _);
+                if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.BackUp, out _);
+                return late ? "hint: neither the hint button nor the back button is shown" : Hold;
+
+            case Phase.BackUp:
+                Input.PointerUp(0, pressAt);
+                deadline = now + Patience;
+                phase = Phase.WaitHintButton;
+                return Hold;
+
+            case Phase.WaitHintButton:
+                if (Shown(hud.hintButton) && !menu.Scaling && !menu.Cam.UscalingCamera)
+                {
+                    phase = Phase.WaitButtons;
+                    return Hold;
+                }
+                return late ? "hint: the back button did not bring the hint button back" : Hold;
+
+            case Phase.HintUp:
+                Input.PointerUp(0, pressAt);
+                balanceBefore = Hints.instance?.hints ?? 0;
+                deadline = now + Patience;
+                phase = Phase.WaitQuestion;
+                return Hold;
+
+            case Phase.WaitQuestion:
+                if (Shown(hud.freeHintOfferContent)) return "hint: no hints left (the free-hint offer opened)";
+                if (Shown(hud.useHintContent))
+                {
+                    var yes = FindButton(hud.useHintContent!, nameof(CanvasGame.HintsRequesterYes));
+                    if (yes == null) return "hint: the use-hint question has no Yes button";
+                    return Press(yes, Phase.YesUp, out _);
+                }
+                return late ? "hint: the hint button opened no question" : Hold;
+
+            case Phase.YesUp:
+                Input.PointerUp(0, pressAt);
+                deadline = now + Patience;
+                phase = Phase.WaitArrow;
+                return Hold;
+
+            case Phase.WaitArrow:
+                if (!Shown(menu.HintArrow) || menu.Cam.hint)
+                    return late ? $"hint: the arrow was not shown within {Patience:0} s" : Hold;
+                var err = CheckArrow(step, menu);
+                if (err != null) return "hint: " + err;
+                Checked++;
+                if (!restore) return Finish();
+                if (!Shown(hud.backButton)) return "hint: no back button after the hint zoom";
+                return Press(hud.backButton!, Phase.RestoreUp, out _);
+
+            case Phase.RestoreUp:
+                Input.PointerUp(0, pressAt);
+                deadline = now + Patience;
+                phase = Phase.WaitRestored;
+                return Hold;
+
+            case Phase.WaitRestored:
+                if (!menu.Scaling && !menu.Cam.UscalingCamera && !menu.Cam.MovingCamera) return Finish();
+                return late ? "hint: the camera did not return from the hint's view" : Hold;
+        }
+        return null;
+    }
+
+    private string? Finish()
+    {
+        phase = Phase.Start;
+        stepNumber = -2; // the step goes on; a new call for it starts over
+        return null;
+    }
+
+    private string Press(GameObject button, Phase next, out Vector2 at)
+    {
+        at = RectLayout.TryGetScreenRect(button, out var r) ? r.Center : default;
+        pressAt = at;
+        Input.PointerDown(0, at);
+        phase = next;
+        return Hold;
+    }
+
+    private static GameObject? FindButton(GameObject root, string method)
+    {
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons);
+        return buttons.FirstOrDefault(b => b.OnClick.Method == method)?.GameObject;
+    }
+
+    /// <summary>The object whose screen position the arrow must be near, and the plane the hint must zoom onto.</summary>
+    private (string? Object, GameObject? Plane) Expected(Walkthrough.Step step)
+    {
+        string? name = step.Kind == "drag" ? step.Target : step.Object;
+        var go = name == null ? null : rt.Find(name);
+        if (go != null && go.CompareTag("Scale"))
+        {
+            // A zoom step: the hint has flown there already; the arrow shows what to do in that view.
+            int at = steps.ToList().FindIndex(s => s.Number == step.Number);
+            for (int i = at + 1; i < steps.Count; i++)
+            {
+                var s = steps[i];
+                if (s.Kind is not ("tap" or "drag")) continue;
+                string? next = s.Kind == "drag" ? s.Target : s.Object;
+                if (next != null && rt.Find(next) is { } n && n.CompareTag("Scale")) continue;
+                return (next, go);
+            }
+            return (null, go);
+        }
+        return (name, zoomedAt);
+    }
+
+    private string? CheckArrow(Walkthrough.Step step, Pleyer_Menu menu)
+    {
+        var (name, plane) = Expected(step);
+        if (plane != null && menu.Cam.ScalePlane != plane)
+            return $"the hint zoomed onto \"{menu.Cam.ScalePlane?.Name}\", the step is done from \"{plane.Name}\"";
+        int balance = Hints.instance?.hints ?? 0;
+        if (balance != balanceBefore - 1) return $"the balance went from {balanceBefore} to {balance}, not down by one";
+        var arrow = menu.HintArrow!;
+        var uiCam = Aim.CameraFor(rt, arrow);
+        if (uiCam == null) return "no camera draws the arrow";
+        var a = uiCam.WorldToScreenPoint(arrow.Transform.Position);
+        var tip = new Vector2(a.X, a.Y);
+        if (a.Z <= 0 || tip.X < 0 || tip.Y < 0 || tip.X > rt.ScreenWidth || tip.Y > rt.ScreenHeight)
+            return $"the arrow is off the screen at ({tip.X:0}, {tip.Y:0})";
+        if (name == null)
+        {
+            Report.Add($"{step}: arrow at ({tip.X:0}, {tip.Y:0}), nothing further to compare");
+            return null;
+        }
+        var go = rt.Find(name);
+        var main = Camera.Main(rt);
+        if (go == null || main == null) return $"no object \"{name}\" to compare the arrow with";
+        var world = go.GetComponent<BoxCollider>() is { } box ? go.Transform.TransformPoint(box.Center) : go.Transform.Position;
+        var o = main.WorldToScreenPoint(world);
+        float d = Vector2.Distance(tip, new Vector2(o.X, o.Y));
+        if (o.Z <= 0 || d > MaxDistance)
+            return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at ({o.X:0}, {o.Y:0})";
+        Report.Add($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{menu.Cam.ScalePlane?.Name}\")");
+        return null;
+    }
+}
