@@ -18,6 +18,8 @@ public sealed record Options
     public int Frames { get; init; } = 60;
     public bool FramesGiven { get; init; }
     public bool Walkthrough { get; init; }
+    /// <summary>With the walkthrough: ask for a hint before every step and check where the arrow points.</summary>
+    public bool Hints { get; init; }
     public bool Headless { get; init; }
     public bool CheckContent { get; init; }
     public bool BenchRender { get; init; }
@@ -39,6 +41,8 @@ public static class CommandLine
           --screenshot FILE     run some frames, save the window as a PNG to FILE and exit
           --frames N            frames to run before the screenshot or in a headless run (default 60)
           --walkthrough         play the start scene's scripted solution through the input path
+          --hints               with --walkthrough: take a hint before every step and check that its arrow
+                                is shown, on the screen and within 60 px of what the step touches
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
           --bench-render        measure frame times of the renderer and print them
@@ -85,6 +89,9 @@ public static class CommandLine
                 case "--walkthrough":
                     o = o with { Walkthrough = true };
                     break;
+                case "--hints":
+                    o = o with { Hints = true };
+                    break;
                 case "--headless":
                     o = o with { Headless = true };
                     break;
@@ -129,9 +136,10 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--headless" or "--check-content" or "--bench-render")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--bench-render")
                 return Fail(out error, $"{a} takes no value");
         }
+        if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         options = o;

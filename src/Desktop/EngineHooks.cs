@@ -91,8 +91,14 @@ public static class EngineHooks
             Log.Error($"Walkthrough: {path} not found");
             return null;
         }
-        return new PlayerDriver(new WalkthroughPlayer(rt, Walkthrough.Load(path)));
+        var wt = Walkthrough.Load(path);
+        var player = new WalkthroughPlayer(rt, wt);
+        if (WalkthroughHints) player.BeforeStep = new Roomlock.Game.HintWalkthroughCheck(rt, wt) { TopUpBalance = true }.BeforeStep;
+        return new PlayerDriver(player);
     }
+
+    /// <summary>The walkthrough takes a hint before every step and checks its arrow (--hints).</summary>
+    public static bool WalkthroughHints { get; set; }
 
     private sealed class PlayerDriver(WalkthroughPlayer player) : IWalkthroughDriver
     {

@@ -14,6 +14,7 @@ public static class GameHost
 
     public static int Run(Options o)
     {
+        EngineHooks.WalkthroughHints = o.Hints;
         bool needsWindow = !o.Headless && !o.CheckContent;
         if (needsWindow && !DisplayAvailable())
         {

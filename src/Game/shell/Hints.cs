@@ -205,9 +205,9 @@ public sealed class Hints : Component
 /// <summary>
 /// The hint check of a walkthrough run: before every tap or drag it asks for a hint the way a player does
 /// (the HUD's hint button, Yes in the use-hint question), waits for the arrow, and fails the step when the
-/// arrow is not shown, is off the screen or stands more than <see cref="MaxDistance"/> pixels from the
-/// object the step touches: the tapped object, the drop target of a drag, and for a tap on a scale plane
-/// (the hint has already zoomed there) the object of the step after it. The hint must also zoom onto the
+/// arrow's tip is not shown, is off the screen or stands more than <see cref="MaxDistance"/> pixels from what
+/// the object the step touches covers on the screen: the tapped object, the drop target of a drag, and for
+/// a tap on a scale plane (the hint has already zoomed there) the object of the step after it. The hint must also zoom onto the
 /// step's plane and cost one hint. In a zoomed view it first leaves with the back button, as a player must
 /// to reach the hint button, and it puts the camera back where the walkthrough expects it. While a close-up
 /// is open the HUD offers no hint button; such steps go unchecked. Hook <see cref="BeforeStep"/> into the
@@ -218,7 +218,7 @@ public sealed class HintWalkthroughCheck
     public const float MaxDistance = 60f;
     private const double Patience = 8.0;
 
-    private enum Phase { Start, WaitButtons, BackUp, WaitHintButton, HintUp, WaitQuestion, YesUp, WaitArrow, RestoreUp, WaitRestored }
+    private enum Phase { Start, WaitButtons, BackUp, WaitHintButton, HintUp, WaitQuestion, YesUp, WaitArrow, WaitBack, RestoreUp, WaitRestored }
 
     private readonly Runtime rt;
     private readonly IReadOnlyList<Walkthrough.Step> steps;
@@ -236,11 +236,21 @@ public sealed class HintWalkthroughCheck
         steps = walkthrough.Steps;
     }
 
-    /// <summary>One line per checked or skipped step.</summary>
+    /// <summary>One line per checked or skipped step (also written to the log).</summary>
     public List<string> Report { get; } = new();
+
+    private void Note(string line)
+    {
+        Report.Add(line);
+        Log.Info("Hint check: " + line);
+    }
 
     /// <summary>Hints shown and checked so far.</summary>
     public int Checked { get; private set; }
+
+    /// <summary>Before the first hint, raise the balance to the number of steps if it is lower (a run from the desktop).</summary>
+    public bool TopUpBalance { get; init; }
+    private bool toppedUp;
 
     private InputSystem Input => InputSystem.For(rt);
     private CanvasGame? Hud => CanvasGame.instance;
@@ -264,9 +274,19 @@ public sealed class HintWalkthroughCheck
         switch (phase)
         {
             case Phase.Start:
+                if (TopUpBalance && !toppedUp && Hints.instance is { } balance)
+                {
+                    toppedUp = true;
+                    int need = steps.Count(s => s.Kind is "tap" or "drag");
+                    if (balance.hints < need)
+                    {
+                        balance.hints = need;
+                        Note($"balance raised to {need} for the run");
+                    }
+                }
                 if (menu.Showing)
                 {
-                    Report.Add($"{step}: no hint while a close-up is open");
+                    Note($"{step}: no hint while a close-up is open");
                     return Finish();
                 }
                 zoomedAt = menu.Scaling ? menu.Cam.ScalePlane : null;
@@ -324,8 +344,13 @@ public sealed class HintWalkthroughCheck
                 if (err != null) return "hint: " + err;
                 Checked++;
                 if (!restore) return Finish();
-                if (!Shown(hud.backButton)) return "hint: no back button after the hint zoom";
-                return Press(hud.backButton!, Phase.RestoreUp, out _);
+                deadline = now + Patience;
+                phase = Phase.WaitBack;
+                return Hold;
+
+            case Phase.WaitBack:
+                if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.RestoreUp, out _);
+                return late ? "hint: no back button after the hint zoom" : Hold;
 
             case Phase.RestoreUp:
                 Input.PointerUp(0, pressAt);
@@ -385,6 +410,38 @@ public sealed class HintWalkthroughCheck
         return (name, zoomedAt);
     }
 
+    /// <summary>The screen rectangle an object covers: its box collider's corners, or its position alone.</summary>
+    public static bool ScreenBounds(Camera cam, GameObject go, out Rect box)
+    {
+        var corners = new List<Vector3>();
+        if (go.GetComponent<BoxCollider>() is { } bc)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var c = bc.Center + bc.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                corners.Add(go.Transform.TransformPoint(c));
+            }
+        }
+        else corners.Add(go.Transform.Position);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in corners)
+        {
+            var p = cam.WorldToScreenPoint(w);
+            if (p.Z <= 0) { box = default; return false; }
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        box = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    /// <summary>Pixels from a point to a rectangle; 0 inside it.</summary>
+    public static float DistanceTo(Rect r, Vector2 p)
+    {
+        float dx = MathF.Max(MathF.Max(r.XMin - p.X, 0), p.X - r.XMax);
+        float dy = MathF.Max(MathF.Max(r.YMin - p.Y, 0), p.Y - r.YMax);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
     private string? CheckArrow(Walkthrough.Step step, Pleyer_Menu menu)
     {
         var (name, plane) = Expected(step);
@@ -401,18 +458,17 @@ public sealed class HintWalkthroughCheck
             return $"the arrow is off the screen at ({tip.X:0}, {tip.Y:0})";
         if (name == null)
         {
-            Report.Add($"{step}: arrow at ({tip.X:0}, {tip.Y:0}), nothing further to compare");
+            Note($"{step}: arrow at ({tip.X:0}, {tip.Y:0}), nothing further to compare");
             return null;
         }
         var go = rt.Find(name);
         var main = Camera.Main(rt);
         if (go == null || main == null) return $"no object \"{name}\" to compare the arrow with";
-        var world = go.GetComponent<BoxCollider>() is { } box ? go.Transform.TransformPoint(box.Center) : go.Transform.Position;
-        var o = main.WorldToScreenPoint(world);
-        float d = Vector2.Distance(tip, new Vector2(o.X, o.Y));
-        if (o.Z <= 0 || d > MaxDistance)
-            return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at ({o.X:0}, {o.Y:0})";
-        Report.Add($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{menu.Cam.ScalePlane?.Name}\")");
+        if (!ScreenBounds(main, go, out var box)) return $"\"{name}\" is behind the camera";
+        float d = DistanceTo(box, tip);
+        if (d > MaxDistance)
+            return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at {box}";
+        Note($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{menu.Cam.ScalePlane?.Name}\")");
         return null;
     }
 }
