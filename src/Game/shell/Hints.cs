@@ -207,10 +207,11 @@ public sealed class Hints : Component
 /// (the HUD's hint button, Yes in the use-hint question), waits for the arrow, and fails the step when the
 /// arrow's tip is not shown, is off the screen or stands more than <see cref="MaxDistance"/> pixels from what
 /// the object the step touches covers on the screen: the tapped object, the drop target of a drag, and for
-/// a tap on a scale plane (the hint has already zoomed there) the object of the step after it. The hint must also zoom onto the
-/// step's plane and cost one hint. In a zoomed view it first leaves with the back button, as a player must
-/// to reach the hint button, and it puts the camera back where the walkthrough expects it. While a close-up
-/// is open the HUD offers no hint button; such steps go unchecked. Hook <see cref="BeforeStep"/> into the
+/// a tap on a scale plane (the hint has already zoomed there) the object of the step after it. The hint
+/// must also zoom to a view from which that object can be touched, and cost one hint. In a zoomed view it
+/// first leaves with the back button, as a player must to reach the hint button, and after a hint taken in
+/// the room view it zooms back out, so the walkthrough goes on from where it expects. While a close-up is
+/// open the HUD offers no hint button; such steps go unchecked. Hook <see cref="BeforeStep"/> into the
 /// walkthrough player.
 /// </summary>
 public sealed class HintWalkthroughCheck
@@ -445,8 +446,9 @@ public sealed class HintWalkthroughCheck
     private string? CheckArrow(Walkthrough.Step step, Pleyer_Menu menu)
     {
         var (name, plane) = Expected(step);
-        if (plane != null && menu.Cam.ScalePlane != plane)
-            return $"the hint zoomed onto \"{menu.Cam.ScalePlane?.Name}\", the step is done from \"{plane.Name}\"";
+        // The right place is one from which the step can be done: its object on the screen and not covered.
+        if (name != null && !Aim.TryAim(rt, name, out _, out var why))
+            return $"from the hint's view (\"{menu.Cam.ScalePlane?.Name}\") the step cannot be done: {why}";
         int balance = Hints.instance?.hints ?? 0;
         if (balance != balanceBefore - 1) return $"the balance went from {balanceBefore} to {balance}, not down by one";
         var arrow = menu.HintArrow!;
@@ -468,7 +470,8 @@ public sealed class HintWalkthroughCheck
         float d = DistanceTo(box, tip);
         if (d > MaxDistance)
             return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at {box}";
-        Note($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{menu.Cam.ScalePlane?.Name}\")");
+        string view = plane == null || plane == menu.Cam.ScalePlane ? "" : $", the walkthrough's \"{plane.Name}\"";
+        Note($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{menu.Cam.ScalePlane?.Name}\"{view})");
         return null;
     }
 }
