@@ -110,6 +110,7 @@ public static class GameHost
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
+        Roomlock.Game.StoreLink.Opener = platform.OpenUrl;
         return rt;
     }
 

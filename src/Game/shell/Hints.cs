@@ -25,7 +25,7 @@ public sealed class Hints : Component
     public string? askHint = "";
     public bool use1Hint = true;
 
-    private static bool InPrison => Runtime.Current?.Scenes.ActiveScene.Name == "Prison";
+    private bool InPrison => Runtime.Scenes.ActiveScene.Name == "Prison";
 
     protected override void Awake()
     {
