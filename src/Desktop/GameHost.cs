@@ -59,6 +59,25 @@ public static class GameHost
         return open ?? (wayland || x);
     }
 
+    /// <summary>The first scene for the options: the dialog demo when asked for, else <see cref="LoadStartScene(Runtime, ContentLibrary?, string?, out string?)"/>.</summary>
+    public static bool LoadFirstScene(Runtime rt, ContentLibrary? lib, Options o, out string? error)
+    {
+        if (o.DialogDemo == null) return LoadStartScene(rt, lib, o.Scene, out error);
+        error = null;
+        if (lib == null) { error = "--dialog-demo: no content build list found (content/build.json)"; return false; }
+        rt.Scenes.Source = lib;
+        // The demo scene is not in the build list: it is loaded by its file.
+        if (!rt.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())))
+        {
+            error = "the dialog demo scene failed to load (see the log)";
+            return false;
+        }
+        var demo = rt.Find("DialogDemo");
+        if (demo == null) { error = "the dialog demo scene has no \"DialogDemo\" object"; return false; }
+        demo.SendMessage("Open", o.DialogDemo);
+        return true;
+    }
+
     /// <summary>Builds the runtime's first scene: the one asked for, else build index 0 or the first existing scene.</summary>
     public static bool LoadStartScene(Runtime rt, ContentLibrary? lib, string? request, out string? error)
     {
@@ -119,7 +138,7 @@ public static class GameHost
         var platform = new DesktopPlatform(dataDir);
         var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
         var lib = EngineHooks.OpenContent(contentDir);
-        if (!LoadStartScene(rt, lib, o.Scene, out var error))
+        if (!LoadFirstScene(rt, lib, o, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;

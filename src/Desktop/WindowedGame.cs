@@ -76,7 +76,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         ui = new UiRenderer(fonts, UiFonts.Metrics);
         var lib = EngineHooks.OpenContent(contentDir);
-        if (!GameHost.LoadStartScene(rt, lib, options.Scene, out var error))
+        if (!GameHost.LoadFirstScene(rt, lib, options, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;

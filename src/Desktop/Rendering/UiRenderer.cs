@@ -74,7 +74,7 @@ public sealed class UiRenderer
         if (col.A == 0) return;
         var r = ToWindow(sr, screenH);
         Drawn++;
-        float radius = img.CornerRadius * scale;
+        float radius = img.CornerRadius * scale * MathF.Min(1f, RectLayout.VisualScale(img.GameObject).Y);
         float shortest = MathF.Min(r.Width, r.Height);
         bool icon = !string.IsNullOrEmpty(img.Icon);
         // An icon with rounded corners is a button face: the plate in the image's colour, the icon in a
@@ -106,22 +106,26 @@ public sealed class UiRenderer
         var layout = label.Layout;
         if (layout.LineCount == 0) return;
         var box = RectLayout.TryGetCanvasRect(label.GameObject, out var cr) ? cr : RectLayout.ParentRect(label.GameObject);
+        // A scaled panel draws its text scaled too, from the font loaded at the laid-out size.
+        var k = RectLayout.VisualScale(label.GameObject);
+        if (!(k.X > 0.01f && k.Y > 0.01f)) return;
+        box = RectLayout.ApplyScales(label.GameObject, box);
         float left = box.X * scale;
-        float top = screenH - (box.Y + box.Height) * scale + label.TopOffset * scale;
+        float top = screenH - (box.Y + box.Height) * scale + label.TopOffset * scale * k.Y;
         Drawn++;
         foreach (var line in layout.Lines)
         {
-            float baseline = top + line.Baseline * scale;
+            float baseline = top + line.Baseline * scale * k.Y;
             foreach (var run in line.Runs)
             {
                 var st = run.Style;
                 var col = new RColor(st.Color.R, st.Color.G, st.Color.B, st.Color.A);
                 if (col.A == 0 || run.Text.Length == 0) continue;
                 float px = st.Size * scale;
-                float drawSize = px * raylibSizePerEm;
-                var font = fonts.Get(drawSize, st.Bold);
-                float glyphTop = baseline - metrics.Ascent(px);
-                float x = left + run.X * scale;
+                var font = fonts.Get(px * raylibSizePerEm, st.Bold);
+                float drawSize = px * k.Y * raylibSizePerEm;
+                float glyphTop = baseline - metrics.Ascent(px * k.Y);
+                float x = left + run.X * scale * k.X;
                 foreach (var ch in run.Text)
                 {
                     if (ch != ' ' && !char.IsControl(ch))
@@ -129,7 +133,7 @@ public sealed class UiRenderer
                         var pos = new Vector2(MathF.Round(x), MathF.Round(glyphTop));
                         Raylib.DrawTextCodepoint(font, ch, pos, drawSize, col);
                     }
-                    x += metrics.Advance(ch, px);
+                    x += metrics.Advance(ch, px) * k.X;
                 }
             }
         }
