@@ -88,7 +88,7 @@ public sealed class CanvasGame : Component
     public void HintButton()
     {
         Log.Info("HintButton");
-        Pause.Now();
+        FGControl.SetPause2(true);
         if (SceneName == "Prison") Send("!!initGUI", "helperClickedPrison");
         else Send("Hints", "helperClicked", "old");
     }
@@ -111,7 +111,7 @@ public sealed class CanvasGame : Component
     {
         useHintContent?.SetActive(true);
         if (useHintRequesterText != null) useHintRequesterText.Text = text;
-        Pause.Now();
+        FGControl.SetPause2(true);
         HidePlayButtons();
     }
 
@@ -136,7 +136,7 @@ public sealed class CanvasGame : Component
     public void ShowFreeHintOffer()
     {
         freeHintOfferContent?.SetActive(true);
-        Pause.Now();
+        FGControl.SetPause2(true);
         freeHint?.SetActive(RewardedVideo.IsAvailable());
         HidePlayButtons();
     }
@@ -157,14 +157,14 @@ public sealed class CanvasGame : Component
     {
         freeHintOfferContent?.SetActive(false);
         ShowPlayButtons(hintTooInTutorial: true);
-        Pause.Release();
+        ReleasePause();
     }
 
     // ---- in-game menu ----
 
     public void MenuButton()
     {
-        Pause.Now();
+        FGControl.SetPause2(true);
         ShowInGameMenu();
     }
 
@@ -174,7 +174,7 @@ public sealed class CanvasGame : Component
     public void ShowInGameMenu()
     {
         HidePlayButtons();
-        Dialogs.ShowMenu(MenuHeader, GameObject, nameof(MenuAnswer), MenuItems);
+        Dialogs.ShowMenu(MenuHeader, this, nameof(MenuAnswer), MenuItems);
     }
 
     public void MenuAnswer(int choice)
@@ -196,7 +196,7 @@ public sealed class CanvasGame : Component
                 BackToGame();
                 break;
         }
-        Pause.Release();
+        ReleasePause();
     }
 
     public void BackToGame() => ShowPlayButtons(hintTooInTutorial: false);
@@ -259,7 +259,7 @@ public sealed class CanvasGame : Component
     public void ShowGameOver()
     {
         GameOverContent?.SetActive(true);
-        Pause.Now();
+        FGControl.SetPause2(true);
         HidePlayButtons();
     }
 
@@ -287,17 +287,26 @@ public sealed class CanvasGame : Component
         Runtime.Scenes.LoadScene("main");
     }
 
+    /// <summary>Releases the pause half a second from now.</summary>
+    public static void ReleasePause()
+    {
+        if (FGControl.instance != null) FGControl.instance.SetPause(false);
+        else Log.Info("No pause control: the pause is not released");
+    }
+
     // ---- keys ----
 
     protected override void Update()
     {
         if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var dialogs = RequesterController.instance;
         if (Shown(useHintContent)) HintsRequesterNo();
         else if (Shown(freeHintOfferContent)) FreeHintOfferClose();
         else if (Shown(GameOverContent)) GameOverToMenuButtonPressed();
-        else if (Dialogs.AnyOpen) { } // the dialog closes itself on Esc
+        else if (dialogs != null && dialogs.IsAnyDialogOpen) dialogs.CloseTopDialog(); // once per frame, whoever asks
         else if (Shown(backButton)) BackButton();
-        else if (Shown(menuButton)) MenuButton();
+        // After this frame's calls: the dialogs' own Esc must not close the menu this Esc opens.
+        else if (Shown(menuButton)) Invoke(nameof(MenuButton), 0f);
     }
 }
 
@@ -345,17 +354,27 @@ internal static class Singleton
     }
 }
 
-// Pause and dialogs come with the dialogs work; until it lands these do nothing but log.
-internal static class Pause
-{
-    public static void Now() { }
-    public static void Release() { }
-}
-
+/// <summary>The dialogs the HUD opens, and the rating prompt, which comes with the main menu (reached by class name until then).</summary>
 internal static class Dialogs
 {
-    public static bool AnyOpen => false;
-    public static void ShowMenu(string header, GameObject callback, string method, string items) => Log.Info($"menu {header}: {items}");
-    public static void ShowInfo(string info, string header) => Log.Info($"info {header}: {info}");
-    public static void RateInStore() => Singleton.Call("RequesterRate", "buttonRateInStorePressed");
+    public static void ShowMenu(string header, CanvasGame hud, string method, string items)
+    {
+        if (RequesterMenu.instance != null) RequesterMenu.instance.Show(header, hud.GameObject, method, items);
+        else
+        {
+            Log.Info("CanvasGame: no menu dialog; the menu counts as closed");
+            hud.MenuAnswer(-1);
+        }
+    }
+
+    public static void ShowInfo(string info, string header)
+    {
+        if (RequesterInfoOK.instance != null) RequesterInfoOK.instance.Show(info, header);
+        else Log.Info($"No information dialog for: {info}");
+    }
+
+    public static void RateInStore()
+    {
+        if (Singleton.Call("RequesterRate", "buttonRateInStorePressed") == null) Log.Info("CanvasGame: no rating prompt");
+    }
 }

@@ -73,7 +73,7 @@ public sealed class Hints : Component
     {
         if (CanvasGame.instance != null) CanvasGame.instance.ShowUseHintRequester(QuestionText(hints));
         else Log.Info("Hints: no HUD for the use-hint question");
-        Pause.Now();
+        FGControl.SetPause2(true);
     }
 
     public void hintsRequesterYes()
@@ -97,7 +97,7 @@ public sealed class Hints : Component
 
     public void closeHintsRequester(bool releasePause)
     {
-        if (releasePause) Pause.Release();
+        if (releasePause) CanvasGame.ReleasePause();
     }
 
     public void rewardedHint()

@@ -8,15 +8,13 @@ namespace Roomlock.Tests.Game;
 /// <summary>The fixture rooms with the HUD, the hint balance and the hint arrow, played through the input path.</summary>
 public sealed class HudFixture : IDisposable
 {
+    private static readonly Lazy<string> content = new(MakeContent);
+
     public HudFixture(string scene = "HudRoom", string? dataDir = null)
     {
         GameTypes.Register();
         Log.Clear();
-        Game = HeadlessGame.Start(new HarnessOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
-            DataDir = dataDir,
-        });
+        Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value, DataDir = dataDir });
         Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
         Game.Step();
     }
@@ -59,4 +57,25 @@ public sealed class HudFixture : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+
+    /// <summary>The fixture scenes and build list with the game's own prefabs and sounds, made once per run.</summary>
+    private static string MakeContent()
+    {
+        var real = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("the game's content folder");
+        var fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+        var dir = Path.Combine(Path.GetTempPath(), "roomlock-hud-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(dir, "prefabs"));
+        foreach (var f in Directory.GetFiles(Path.Combine(fixtures, "scenes"), "*.json"))
+            File.Copy(f, Path.Combine(dir, "scenes", Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(Path.Combine(real, "prefabs"), "*.json"))
+            File.Copy(f, Path.Combine(dir, "prefabs", Path.GetFileName(f)));
+        File.Copy(Path.Combine(fixtures, "build.json"), Path.Combine(dir, "build.json"));
+        File.Copy(Path.Combine(real, "sounds.json"), Path.Combine(dir, "sounds.json"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    }
 }
