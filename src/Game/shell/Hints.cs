@@ -206,30 +206,38 @@ public sealed class Hints : Component
 /// The hint check of a walkthrough run: before every tap or drag it asks for a hint the way a player does
 /// (the HUD's hint button, Yes in the use-hint question), waits for the arrow, and fails the step when the
 /// arrow's tip is not shown, is off the screen or stands more than <see cref="MaxDistance"/> pixels from what
-/// the object the step touches covers on the screen: the tapped object, the drop target of a drag, and for
-/// a tap on a scale plane (the hint has already zoomed there) the object of the step after it. The hint
-/// must also zoom to a view from which that object can be touched, and cost one hint. In a zoomed view it
-/// first leaves with the back button, as a player must to reach the hint button, and after a hint taken in
-/// the room view it zooms back out, so the walkthrough goes on from where it expects. While a close-up is
-/// open the HUD offers no hint button; such steps go unchecked. Hook <see cref="BeforeStep"/> into the
-/// walkthrough player.
+/// the step's object covers on the screen; the hint must also zoom to a view from which that object can be
+/// touched, and cost one hint.
+/// <para>
+/// The step's object is the tapped object or the drop target when it belongs to the item chain (a pickup, a
+/// use target or an alternative target). Steps the hint pointer has no rule for (a zoom onto a plane, a
+/// camera move, a switch that shows a clue, a HUD button) are compared with the next step that touches the
+/// item chain: the hint shows the next thing to do, and these steps are the way there.
+/// </para>
+/// <para>
+/// In a zoomed view the check first leaves with the back button, as a player must to reach the hint
+/// button; afterwards it puts the camera back where the walkthrough had it (the room view, or its plane).
+/// While a close-up is open the HUD offers no hint button; such steps go unchecked.
+/// Hook <see cref="BeforeStep"/> into the walkthrough player.
+/// </para>
 /// </summary>
 public sealed class HintWalkthroughCheck
 {
     public const float MaxDistance = 60f;
     private const double Patience = 8.0;
 
-    private enum Phase { Start, WaitButtons, BackUp, WaitHintButton, HintUp, WaitQuestion, YesUp, WaitArrow, WaitBack, RestoreUp, WaitRestored }
+    private enum Phase { Start, WaitButtons, Release, WaitHintButton, WaitQuestion, WaitArrow, WaitBack, WaitRoomView, WaitPlane }
 
     private readonly Runtime rt;
     private readonly IReadOnlyList<Walkthrough.Step> steps;
     private Phase phase;
+    private Phase afterRelease;
     private int stepNumber = -1;
     private double deadline;
     private Vector2 pressAt;
     private GameObject? zoomedAt;
     private int balanceBefore;
-    private bool restore;
+    private bool toppedUp;
 
     public HintWalkthroughCheck(Runtime runtime, Walkthrough walkthrough)
     {
@@ -240,24 +248,23 @@ public sealed class HintWalkthroughCheck
     /// <summary>One line per checked or skipped step (also written to the log).</summary>
     public List<string> Report { get; } = new();
 
-    private void Note(string line)
-    {
-        Report.Add(line);
-        Log.Info("Hint check: " + line);
-    }
-
     /// <summary>Hints shown and checked so far.</summary>
     public int Checked { get; private set; }
 
     /// <summary>Before the first hint, raise the balance to the number of steps if it is lower (a run from the desktop).</summary>
     public bool TopUpBalance { get; init; }
-    private bool toppedUp;
 
     private InputSystem Input => InputSystem.For(rt);
-    private CanvasGame? Hud => CanvasGame.instance;
     private Pleyer_Menu? Menu => rt.Find("_GUI")?.GetComponent<Pleyer_Menu>();
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
-    private string Hold => WalkthroughPlayer.Hold;
+    private static string Hold => WalkthroughPlayer.Hold;
+    private static string? Touched(Walkthrough.Step s) => s.Kind == "drag" ? s.Target : s.Object;
+
+    private void Note(string line)
+    {
+        Report.Add(line);
+        Log.Info("Hint check: " + line);
+    }
 
     public string? BeforeStep(Walkthrough.Step step)
     {
@@ -268,75 +275,47 @@ public sealed class HintWalkthroughCheck
             phase = Phase.Start;
         }
         var menu = Menu;
-        var hud = Hud;
+        var hud = CanvasGame.instance;
         if (menu == null || hud == null) return "hint: no room controller or HUD";
         double now = rt.Time.GameTime;
         bool late = now > deadline;
         switch (phase)
         {
             case Phase.Start:
-                if (TopUpBalance && !toppedUp && Hints.instance is { } balance)
-                {
-                    toppedUp = true;
-                    int need = steps.Count(s => s.Kind is "tap" or "drag");
-                    if (balance.hints < need)
-                    {
-                        balance.hints = need;
-                        Note($"balance raised to {need} for the run");
-                    }
-                }
+                TopUp();
                 if (menu.Showing)
                 {
                     Note($"{step}: no hint while a close-up is open");
                     return Finish();
                 }
                 zoomedAt = menu.Scaling ? menu.Cam.ScalePlane : null;
-                restore = zoomedAt == null;
-                deadline = now + Patience;
-                phase = Phase.WaitButtons;
-                return Hold;
+                return Wait(Phase.WaitButtons);
 
             case Phase.WaitButtons:
-                if (Shown(hud.hintButton)) return Press(hud.hintButton!, Phase.HintUp, out _);
-                if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.BackUp, out _);
+                if (Shown(hud.hintButton))
+                {
+                    balanceBefore = Hints.instance?.hints ?? 0;
+                    return Press(hud.hintButton!, Phase.WaitQuestion);
+                }
+                if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.WaitHintButton);
                 return late ? "hint: neither the hint button nor the back button is shown" : Hold;
 
-            case Phase.BackUp:
+            case Phase.Release:
                 Input.PointerUp(0, pressAt);
-                deadline = now + Patience;
-                phase = Phase.WaitHintButton;
-                return Hold;
+                return Wait(afterRelease);
 
             case Phase.WaitHintButton:
-                if (Shown(hud.hintButton) && !menu.Scaling && !menu.Cam.UscalingCamera)
-                {
-                    phase = Phase.WaitButtons;
-                    return Hold;
-                }
+                if (AtRest(menu)) return Wait(Phase.WaitButtons);
                 return late ? "hint: the back button did not bring the hint button back" : Hold;
-
-            case Phase.HintUp:
-                Input.PointerUp(0, pressAt);
-                balanceBefore = Hints.instance?.hints ?? 0;
-                deadline = now + Patience;
-                phase = Phase.WaitQuestion;
-                return Hold;
 
             case Phase.WaitQuestion:
                 if (Shown(hud.freeHintOfferContent)) return "hint: no hints left (the free-hint offer opened)";
                 if (Shown(hud.useHintContent))
                 {
                     var yes = FindButton(hud.useHintContent!, nameof(CanvasGame.HintsRequesterYes));
-                    if (yes == null) return "hint: the use-hint question has no Yes button";
-                    return Press(yes, Phase.YesUp, out _);
+                    return yes == null ? "hint: the use-hint question has no Yes button" : Press(yes, Phase.WaitArrow);
                 }
                 return late ? "hint: the hint button opened no question" : Hold;
-
-            case Phase.YesUp:
-                Input.PointerUp(0, pressAt);
-                deadline = now + Patience;
-                phase = Phase.WaitArrow;
-                return Hold;
 
             case Phase.WaitArrow:
                 if (!Shown(menu.HintArrow) || menu.Cam.hint)
@@ -344,41 +323,65 @@ public sealed class HintWalkthroughCheck
                 var err = CheckArrow(step, menu);
                 if (err != null) return "hint: " + err;
                 Checked++;
-                if (!restore) return Finish();
-                deadline = now + Patience;
-                phase = Phase.WaitBack;
-                return Hold;
+                if (zoomedAt != null && zoomedAt == menu.Cam.ScalePlane) return Finish();
+                return Wait(Phase.WaitBack);
 
             case Phase.WaitBack:
-                if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.RestoreUp, out _);
+                // Back to where the walkthrough was: the room view, and then its plane if it was zoomed.
+                if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.WaitRoomView);
                 return late ? "hint: no back button after the hint zoom" : Hold;
 
-            case Phase.RestoreUp:
-                Input.PointerUp(0, pressAt);
-                deadline = now + Patience;
-                phase = Phase.WaitRestored;
+            case Phase.WaitRoomView:
+                if (!AtRest(menu)) return late ? "hint: the camera did not return from the hint's view" : Hold;
+                if (zoomedAt == null) return Finish();
+                if (!Aim.TryAim(rt, zoomedAt.Name, out var p, out var why)) return $"hint: cannot zoom back onto \"{zoomedAt.Name}\": {why}";
+                pressAt = p;
+                Input.PointerDown(0, p);
+                afterRelease = Phase.WaitPlane;
+                phase = Phase.Release;
                 return Hold;
 
-            case Phase.WaitRestored:
-                if (!menu.Scaling && !menu.Cam.UscalingCamera && !menu.Cam.MovingCamera) return Finish();
-                return late ? "hint: the camera did not return from the hint's view" : Hold;
+            case Phase.WaitPlane:
+                if (menu.Scaling && !menu.Cam.ScalingCamera && menu.Cam.ScalePlane == zoomedAt) return Finish();
+                return late ? $"hint: the camera did not zoom back onto \"{zoomedAt?.Name}\"" : Hold;
         }
         return null;
+    }
+
+    private static bool AtRest(Pleyer_Menu menu) =>
+        !menu.Scaling && !menu.Cam.UscalingCamera && !menu.Cam.ScalingCamera && !menu.Cam.MovingCamera && !menu.Cam.CameraChangingPosition;
+
+    private void TopUp()
+    {
+        if (!TopUpBalance || toppedUp || Hints.instance is not { } balance) return;
+        toppedUp = true;
+        int need = steps.Count(s => s.Kind is "tap" or "drag");
+        if (balance.hints >= need) return;
+        balance.hints = need;
+        Note($"balance raised to {need} for the run");
+    }
+
+    private string Wait(Phase next)
+    {
+        deadline = rt.Time.GameTime + Patience;
+        phase = next;
+        return Hold;
     }
 
     private string? Finish()
     {
         phase = Phase.Start;
-        stepNumber = -2; // the step goes on; a new call for it starts over
+        stepNumber = -2;
         return null;
     }
 
-    private string Press(GameObject button, Phase next, out Vector2 at)
+    /// <summary>Presses an interface button this frame and lifts the finger the next.</summary>
+    private string Press(GameObject button, Phase next)
     {
-        at = RectLayout.TryGetScreenRect(button, out var r) ? r.Center : default;
-        pressAt = at;
-        Input.PointerDown(0, at);
-        phase = next;
+        pressAt = RectLayout.TryGetScreenRect(button, out var r) ? r.Center : default;
+        Input.PointerDown(0, pressAt);
+        afterRelease = next;
+        phase = Phase.Release;
         return Hold;
     }
 
@@ -389,26 +392,27 @@ public sealed class HintWalkthroughCheck
         return buttons.FirstOrDefault(b => b.OnClick.Method == method)?.GameObject;
     }
 
-    /// <summary>The object whose screen position the arrow must be near, and the plane the hint must zoom onto.</summary>
-    private (string? Object, GameObject? Plane) Expected(Walkthrough.Step step)
+    /// <summary>Pickups, use targets and alternative targets: what the hint pointer points at.</summary>
+    private bool InChain(Pleyer_Menu menu, string? name)
     {
-        string? name = step.Kind == "drag" ? step.Target : step.Object;
-        var go = name == null ? null : rt.Find(name);
-        if (go != null && go.CompareTag("Scale"))
+        if (name == null) return false;
+        foreach (var g in menu.GList.Gadget)
+            if (g.Gadget?.Name == name || g.Event_Gadget?.Name == name || g.Altenative_Event_Gadget?.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>The object of this step, or of the next step, that touches the item chain.</summary>
+    private string? Expected(Walkthrough.Step step, Pleyer_Menu menu)
+    {
+        int at = -1;
+        for (int i = 0; i < steps.Count; i++)
+            if (steps[i].Number == step.Number) at = i;
+        for (int i = Math.Max(at, 0); i < steps.Count; i++)
         {
-            // A zoom step: the hint has flown there already; the arrow shows what to do in that view.
-            int at = steps.ToList().FindIndex(s => s.Number == step.Number);
-            for (int i = at + 1; i < steps.Count; i++)
-            {
-                var s = steps[i];
-                if (s.Kind is not ("tap" or "drag")) continue;
-                string? next = s.Kind == "drag" ? s.Target : s.Object;
-                if (next != null && rt.Find(next) is { } n && n.CompareTag("Scale")) continue;
-                return (next, go);
-            }
-            return (null, go);
+            var s = steps[i];
+            if (s.Kind is ("tap" or "drag") && InChain(menu, Touched(s))) return Touched(s);
         }
-        return (name, zoomedAt);
+        return null;
     }
 
     /// <summary>The screen rectangle an object covers: its box collider's corners, or its position alone.</summary>
@@ -445,10 +449,6 @@ public sealed class HintWalkthroughCheck
 
     private string? CheckArrow(Walkthrough.Step step, Pleyer_Menu menu)
     {
-        var (name, plane) = Expected(step);
-        // The right place is one from which the step can be done: its object on the screen and not covered.
-        if (name != null && !Aim.TryAim(rt, name, out _, out var why))
-            return $"from the hint's view (\"{menu.Cam.ScalePlane?.Name}\") the step cannot be done: {why}";
         int balance = Hints.instance?.hints ?? 0;
         if (balance != balanceBefore - 1) return $"the balance went from {balanceBefore} to {balance}, not down by one";
         var arrow = menu.HintArrow!;
@@ -458,20 +458,20 @@ public sealed class HintWalkthroughCheck
         var tip = new Vector2(a.X, a.Y);
         if (a.Z <= 0 || tip.X < 0 || tip.Y < 0 || tip.X > rt.ScreenWidth || tip.Y > rt.ScreenHeight)
             return $"the arrow is off the screen at ({tip.X:0}, {tip.Y:0})";
+        string plane = menu.Cam.ScalePlane?.Name ?? "";
+        string? name = Expected(step, menu);
         if (name == null)
         {
-            Note($"{step}: arrow at ({tip.X:0}, {tip.Y:0}), nothing further to compare");
+            Note($"{step}: arrow at ({tip.X:0}, {tip.Y:0}); no step of the item chain follows");
             return null;
         }
-        var go = rt.Find(name);
-        var main = Camera.Main(rt);
-        if (go == null || main == null) return $"no object \"{name}\" to compare the arrow with";
-        if (!ScreenBounds(main, go, out var box)) return $"\"{name}\" is behind the camera";
+        // The right place is one from which that step can be done: its object on the screen and not covered.
+        if (!Aim.TryAim(rt, name, out _, out var why)) return $"from the hint's view (\"{plane}\") \"{name}\" cannot be touched: {why}";
+        var go = rt.Find(name)!;
+        if (!ScreenBounds(Camera.Main(rt)!, go, out var box)) return $"\"{name}\" is behind the camera";
         float d = DistanceTo(box, tip);
-        if (d > MaxDistance)
-            return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at {box}";
-        string view = plane == null || plane == menu.Cam.ScalePlane ? "" : $", the walkthrough's \"{plane.Name}\"";
-        Note($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{menu.Cam.ScalePlane?.Name}\"{view})");
+        if (d > MaxDistance) return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at {box}";
+        Note($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{plane}\")");
         return null;
     }
 }

@@ -52,6 +52,26 @@ public class HintWalkthroughTests
     }
 
     [Fact]
+    public void A_side_step_is_compared_with_the_next_item_step_and_a_hint_from_another_view_is_taken_back_to_the_walkthroughs()
+    {
+        using var r = new HudFixture();
+        // The hint's plane for the first item stands a little before the walkthrough's own.
+        var view = r.Game.Runtime.CreateObject("HintView");
+        view.Transform.Position = new System.Numerics.Vector3(0, 1.6f, 2.6f);
+        r.List.FirstGadgetPlane = view;
+        var wt = Write("""
+            { "scene": "HudRoom", "steps": [ { "tap": "Plane0" }, { "wait": 2.5 }, { "tap": "Lever" }, { "wait": 1.0 }, { "tap": "Key" }, { "wait": 0.6 } ] }
+            """);
+        var (player, check) = PlayWithHints(r.Game, wt);
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", check.Report));
+        Assert.Equal(3, check.Checked);
+        Assert.All(check.Report, l => Assert.Contains("from \"Key\"", l));   // the lever is a side step on the way to the key
+        Assert.True(r.List.Switches[0].SwitchOnOF);
+        Assert.True(r.Menu.Showing);
+        Assert.Equal("Plane0", r.Cam.ScalePlane!.Name);                     // the last step was done from the walkthrough's view
+    }
+
+    [Fact]
     public void An_empty_balance_fails_the_step()
     {
         using var r = new HudFixture();
