@@ -226,7 +226,7 @@ public sealed class HintWalkthroughCheck
     public const float MaxDistance = 60f;
     private const double Patience = 8.0;
 
-    private enum Phase { Start, WaitButtons, Release, WaitHintButton, WaitQuestion, WaitArrow, WaitBack, WaitRoomView, WaitPlane }
+    private enum Phase { Start, WaitButtons, Release, WaitHintButton, WaitQuestion, WaitArrow, WaitSettled, WaitBack, WaitRoomView, WaitPlane }
 
     private readonly Runtime rt;
     private readonly IReadOnlyList<Walkthrough.Step> steps;
@@ -323,6 +323,11 @@ public sealed class HintWalkthroughCheck
                 var err = CheckArrow(step, menu);
                 if (err != null) return "hint: " + err;
                 Checked++;
+                return Wait(Phase.WaitSettled);
+
+            case Phase.WaitSettled:
+                // The arrow shows a little before the zoom has fully arrived; the back button comes then.
+                if (menu.Cam.ScalingCamera) return late ? "hint: the hint zoom did not come to rest" : Hold;
                 if (zoomedAt != null && zoomedAt == menu.Cam.ScalePlane) return Finish();
                 return Wait(Phase.WaitBack);
 
