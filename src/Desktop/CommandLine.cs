@@ -23,6 +23,8 @@ public sealed record Options
     public bool BenchRender { get; init; }
     /// <summary>Test hook: click the named object's projected screen position through the window input path.</summary>
     public string? ProbeClick { get; init; }
+    /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
+    public string? DialogDemo { get; init; }
 }
 
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
@@ -42,6 +44,7 @@ public static class CommandLine
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
           --bench-render        measure frame times of the renderer and print them
+          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
           --help                show this help
         Keys: F5 switches full screen and a 1280x720 window.
         """;
@@ -113,6 +116,11 @@ public static class CommandLine
                 case "--probe-click":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--probe-click needs an object name");
                     o = o with { ProbeClick = v };
+                    break;
+                case "--dialog-demo":
+                    if (!TakeValue(out v) || Array.IndexOf(Roomlock.Game.DialogDemo.Kinds, v) < 0)
+                        return Fail(out error, $"--dialog-demo needs one of {string.Join(", ", Roomlock.Game.DialogDemo.Kinds)}");
+                    o = o with { DialogDemo = v };
                     break;
                 case "--frames":
                     if (!TakeValue(out v)) return Fail(out error, "--frames needs a number");

@@ -38,18 +38,8 @@ public static class ContentLocator
         return null;
     }
 
-    /// <summary>The persistent data folder: the given one, else $XDG_DATA_HOME/roomlock, else ~/.local/share/roomlock
-    /// (on Windows and macOS the platform's application-data folder).</summary>
-    public static string DataFolder(string? given, Func<string, string?>? env = null)
-    {
-        env ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), DesktopPlatform.AppFolderName);
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DesktopPlatform.AppFolderName);
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", DesktopPlatform.AppFolderName);
-    }
+    /// <summary>The persistent data folder: the given one, else the preferences' default folder
+    /// ($XDG_DATA_HOME/roomlock or ~/.local/share/roomlock on Linux).</summary>
+    public static string DataFolder(string? given) =>
+        !string.IsNullOrEmpty(given) ? Path.GetFullPath(given) : Engine.Storage.PrefsStore.DefaultDataFolder();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roomlock.Engine;
+using Roomlock.Engine.UI;
 
 namespace Roomlock.Desktop;
 
@@ -95,6 +96,65 @@ public static class DemoRoom
             slot.Layer = Layers.Interface;
             slot.Transform.LocalRotation = MathX.Euler(15, 25, 0);
         }
+        BuildHud(rt);
+    }
+
+    /// <summary>The HUD: a hint button, a title panel with rich text, a code entry field.</summary>
+    private static void BuildHud(Runtime rt)
+    {
+        var canvasGo = rt.CreateObject("HUD");
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f;
+
+        var panel = Widget(rt, canvasGo, "TitlePanel", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(560, 64));
+        var pimg = panel.AddComponent<Image>();
+        pimg.Color = new Color(0.08f, 0.08f, 0.1f, 0.78f);
+        pimg.CornerRadius = 16;
+        var title = Widget(rt, panel, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 56));
+        var tl = title.AddComponent<Label>();
+        tl.Text = "Room 1 — find the <color=#FFD24A><b>key</b></color> to the safe";
+        tl.FontSize = 26;
+        tl.Align = TextAlign.Center;
+        tl.VerticalAlign = VerticalAlign.Middle;
+
+        var hint = Widget(rt, canvasGo, "HintButton", new Vector2(1f, 1f), new Vector2(-52, -44), new Vector2(64, 64));
+        var himg = hint.AddComponent<Image>();
+        himg.Color = new Color(0.95f, 0.8f, 0.25f);
+        himg.CornerRadius = 32;
+        hint.AddComponent<Button>();
+        var icon = Widget(rt, hint, "HintIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        var iimg = icon.AddComponent<Image>();
+        iimg.Icon = "hint";
+        iimg.Color = new Color(0.15f, 0.12f, 0.05f);
+
+        var entry = Widget(rt, canvasGo, "CodeEntry", new Vector2(0f, 1f), new Vector2(150, -44), new Vector2(240, 56));
+        var eimg = entry.AddComponent<Image>();
+        eimg.Color = new Color(0.95f, 0.95f, 0.92f, 0.95f);
+        eimg.CornerRadius = 10;
+        var field = entry.AddComponent<InputField>();
+        field.Placeholder = "Code";
+        field.CharacterLimit = 6;
+        var textGo = Widget(rt, entry, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 48));
+        var label = textGo.AddComponent<Label>();
+        label.FontSize = 28;
+        label.Color = new Color(0.1f, 0.1f, 0.15f);
+        label.VerticalAlign = VerticalAlign.Middle;
+        field.TextLabel = label;
+        field.Text = "47";
+        field.Focus();
+    }
+
+    private static GameObject Widget(Runtime rt, GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = rt.CreateObject(name, parent);
+        go.Layer = Layers.UI;
+        var r = go.AddComponent<RectLayout>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return go;
     }
 
     private static Material Mat(TextureKind k, Color a, Color b, float scale, float shininess = 0.15f) =>

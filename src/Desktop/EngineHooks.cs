@@ -1,5 +1,7 @@
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
+using Roomlock.Engine.Audio;
+using Roomlock.Engine.Storage;
 
 namespace Roomlock.Desktop;
 
@@ -44,29 +46,62 @@ public static class EngineHooks
     /// The walkthrough of the start scene, or null when the game provides none for it. Set by the game's
     /// walkthrough runner: (runtime, content folder, scene) → driver.
     /// </summary>
-    public static Func<Runtime, string, Scene, IWalkthroughDriver?>? WalkthroughFactory { get; set; } = SceneWalkthrough;
+    public static Func<Runtime, string, Scene, IWalkthroughDriver?> WalkthroughFactory { get; set; } = SceneWalkthrough;
 
-    /// <summary>The walkthrough file beside the scene's file, played by the engine's walkthrough player.</summary>
-    private static IWalkthroughDriver? SceneWalkthrough(Runtime rt, string contentDir, Scene scene)
+    /// <summary>The input sink for a runtime: the engine's input system.</summary>
+    public static Func<Runtime, IInputSink> InputSinkFactory { get; set; } = rt => new EngineInputSink(InputSystem.For(rt));
+
+    /// <summary>
+    /// The systems every run needs, headless or windowed: the game's component types, the saved
+    /// preferences in the data folder, input, tweens, and the sound bank with the given backend.
+    /// </summary>
+    public static void AttachEngine(Runtime rt, string dataDir, string? contentDir, IAudioBackend? audio)
     {
-        var lib = OpenContent(contentDir);
-        var entry = lib?.BuildList.FirstOrDefault(b => b.Name == scene.Name);
-        if (lib == null || entry == null) return null;
-        var file = Walkthrough.FileFor(lib, entry);
-        return File.Exists(file) ? new PlayerDriver(new WalkthroughPlayer(rt, Walkthrough.Load(file))) : null;
+        Roomlock.Game.GameTypes.Register();
+        try
+        {
+            PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: cannot use {dataDir} ({ex.Message}); this run keeps them in memory");
+            PlayerPrefs.Attach(rt, PrefsStore.InMemory());
+        }
+        InputSystem.For(rt);
+        TweenSystem.For(rt);
+        var sys = AudioSystem.For(rt);
+        sys.Backend = audio;
+        var sounds = contentDir == null ? null : Path.Combine(contentDir, "sounds.json");
+        if (sounds != null && File.Exists(sounds))
+        {
+            try { sys.Bank = SoundBank.Load(sounds); }
+            catch (SoundBankException ex) { Log.Error("Audio: " + ex.Message); }
+        }
+    }
+
+    /// <summary>The walkthrough file beside the scene's file ("scenes/X.walkthrough.json"), played by the engine's player.</summary>
+    public static IWalkthroughDriver? SceneWalkthrough(Runtime rt, string contentDir, Scene scene)
+    {
+        if (rt.Scenes.Source is not ContentLibrary lib) return null;
+        var entry = rt.Scenes.FindEntry(scene.Name);
+        if (entry == null) return null;
+        var path = Walkthrough.FileFor(lib, entry);
+        if (!File.Exists(path))
+        {
+            Log.Error($"Walkthrough: {path} not found");
+            return null;
+        }
+        return new PlayerDriver(new WalkthroughPlayer(rt, Walkthrough.Load(path)));
     }
 
     private sealed class PlayerDriver(WalkthroughPlayer player) : IWalkthroughDriver
     {
-        public string? Failure => player.Failed ? player.Message : null;
-
         public WalkthroughState Tick(Runtime runtime, IInputSink input)
         {
             player.Tick();
             return player.Failed ? WalkthroughState.Failed : player.Done ? WalkthroughState.Passed : WalkthroughState.Running;
         }
-    }
 
-    /// <summary>The input sink for a runtime. Until the engine's input system is attached, presses select by ray cast.</summary>
-    public static Func<Runtime, IInputSink> InputSinkFactory { get; set; } = rt => new SelectionSink(rt);
+        public string? Failure => player.Failed ? player.Message : null;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
+using Roomlock.Engine.Audio;
 
 namespace Roomlock.Desktop;
 
@@ -13,6 +14,12 @@ public static class GameHost
 
     public static int Run(Options o)
     {
+        bool needsWindow = !o.Headless && !o.CheckContent;
+        if (needsWindow && !DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return Program.ExitNoDisplay;
+        }
         var dataDir = ContentLocator.DataFolder(o.DataDir);
         using var logs = Logging.Start(dataDir);
         var contentDir = ContentLocator.Find(o.ContentDir);
@@ -32,21 +39,42 @@ public static class GameHost
 
         if (o.Headless) return RunHeadless(o, dataDir, contentDir);
 
-        if (!DisplayAvailable())
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return Program.ExitNoDisplay;
-        }
         using var game = new WindowedGame(o, dataDir, contentDir);
         return game.Run();
     }
 
-    /// <summary>False on Linux and the BSDs when neither an X nor a Wayland display is set.</summary>
-    public static bool DisplayAvailable(Func<string, string?>? env = null)
+    /// <summary>
+    /// False on Linux and the BSDs when neither an X nor a Wayland display is set, or when the X display
+    /// cannot be opened (GLFW would crash the process on it rather than fail).
+    /// </summary>
+    public static bool DisplayAvailable(Func<string, string?>? env = null, Func<bool?>? canOpenX = null)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         env ??= Environment.GetEnvironmentVariable;
-        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+        bool x = !string.IsNullOrEmpty(env("DISPLAY")), wayland = !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+        if (!x && !wayland) return false;
+        var open = (canOpenX ?? X11.CanOpenDisplay)();
+        // Without libX11 a Wayland session may still work; with it, the display must open.
+        return open ?? (wayland || x);
+    }
+
+    /// <summary>The first scene for the options: the dialog demo when asked for, else <see cref="LoadStartScene(Runtime, ContentLibrary?, string?, out string?)"/>.</summary>
+    public static bool LoadFirstScene(Runtime rt, ContentLibrary? lib, Options o, out string? error)
+    {
+        if (o.DialogDemo == null) return LoadStartScene(rt, lib, o.Scene, out error);
+        error = null;
+        if (lib == null) { error = "--dialog-demo: no content build list found (content/build.json)"; return false; }
+        rt.Scenes.Source = lib;
+        // The demo scene is not in the build list: it is loaded by its file.
+        if (!rt.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())))
+        {
+            error = "the dialog demo scene failed to load (see the log)";
+            return false;
+        }
+        var demo = rt.Find("DialogDemo");
+        if (demo == null) { error = "the dialog demo scene has no \"DialogDemo\" object"; return false; }
+        demo.SendMessage("Open", o.DialogDemo);
+        return true;
     }
 
     /// <summary>Builds the runtime's first scene: the one asked for, else build index 0 or the first existing scene.</summary>
@@ -69,7 +97,12 @@ public static class GameHost
         if (request == null)
         {
             entry = lib.FirstExisting(0);
-            if (entry == null) { error = "the build list has no scene whose file exists"; return false; }
+            if (entry == null)
+            {
+                Log.Info("No scene of the build list exists yet; showing the built-in demo room");
+                DemoRoom.Build(rt);
+                return true;
+            }
         }
         else
         {
@@ -89,20 +122,21 @@ public static class GameHost
         return true;
     }
 
-    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform)
+    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform, string? contentDir, IAudioBackend? audio)
     {
         var rt = new Runtime(clock, width, height);
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
+        EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
         return rt;
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)
     {
         var platform = new DesktopPlatform(dataDir);
-        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform);
+        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
         var lib = EngineHooks.OpenContent(contentDir);
-        if (!LoadStartScene(rt, lib, o.Scene, out var error))
+        if (!LoadFirstScene(rt, lib, o, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;
@@ -177,5 +211,25 @@ public sealed class Logging : IDisposable
             Log.RemoveSink(file);
             file.Dispose();
         }
+    }
+}
+
+/// <summary>Checks that the X display opens before Raylib's window code touches it.</summary>
+internal static unsafe class X11
+{
+    /// <summary>True/false: the display opened or not; null: libX11 is not there.</summary>
+    public static bool? CanOpenDisplay()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            var d = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (d == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(d);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
     }
 }

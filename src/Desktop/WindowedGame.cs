@@ -6,6 +6,7 @@ using Roomlock.Desktop.Input;
 using Roomlock.Desktop.Platform;
 using Roomlock.Desktop.Rendering;
 using Roomlock.Engine;
+using Roomlock.Engine.UI;
 
 namespace Roomlock.Desktop;
 
@@ -20,6 +21,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private bool windowOpen;
     private Runtime? rt;
     private SceneRenderer? renderer;
+    private UiRenderer? ui;
     private FontCache? fonts;
     private DesktopAudio? audio;
     private DesktopInput? input;
@@ -61,12 +63,20 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         if (!scripted) Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform(dataDir, this);
-        rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), platform);
+        audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
+        rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
+            platform, contentDir, audio.Ready ? audio : null);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);
-        audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
+        var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
+        if (regular != null && File.Exists(regular))
+        {
+            try { UiFonts.Metrics = TrueTypeMetrics.Load(regular); }
+            catch (InvalidDataException ex) { Log.Error("Fonts: " + ex.Message); }
+        }
+        ui = new UiRenderer(fonts, UiFonts.Metrics);
         var lib = EngineHooks.OpenContent(contentDir);
-        if (!GameHost.LoadStartScene(rt, lib, options.Scene, out var error))
+        if (!GameHost.LoadFirstScene(rt, lib, options, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;
@@ -75,7 +85,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         sink = recording;
         input = new DesktopInput(() => sink!);
 
-        if (options.BenchRender) return RenderBench.Run(this, rt, renderer);
+        if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
         if (options.Walkthrough)
             return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
 
@@ -91,9 +101,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (options.ProbeClick != null) button = ProbeButton(frame, ref probeFrame);
             input.Poll(rt, button);
             rt.Step(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            audio.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(rt);
+            RenderFrame();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
             if (last)
@@ -118,8 +129,15 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     {
         FollowWindowSize();
         Raylib.BeginDrawing();
-        renderer!.Draw(rt!);
+        RenderFrame();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The room through every camera, then the canvases.</summary>
+    private void RenderFrame()
+    {
+        renderer!.Draw(rt!);
+        ui!.Draw(rt!);
     }
 
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -185,10 +203,12 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             Console.WriteLine($"probe-click: {probeTarget}: the input path sent no press");
             return Program.ExitFailed;
         }
-        var hit = SelectionSink.Pick(rt!, press.Value);
+        // Where the engine's input system saw finger 0 (its queue has been handled by the frames since).
+        var seen = InputSystem.For(rt!).PointerPosition(0);
+        var hit = SelectionSink.Pick(rt!, seen);
         var mouse = Raylib.GetMousePosition();
         Console.WriteLine($"probe-click: target {probeTarget} window ({probeWindowPos.X:0},{probeWindowPos.Y:0}) mouse ({mouse.X:0},{mouse.Y:0}) " +
-                          $"engine ({press.Value.X:0},{press.Value.Y:0}) hit {(hit?.Path ?? "nothing")}");
+                          $"sent ({press.Value.X:0},{press.Value.Y:0}) engine input ({seen.X:0},{seen.Y:0}) hit {(hit?.Path ?? "nothing")}");
         return hit?.Path == probeTarget ? Program.ExitOk : Program.ExitFailed;
     }
 
@@ -220,7 +240,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
     }
 
-    public bool WasKeyPressed(int key) => windowOpen && Raylib.IsKeyPressed((KeyboardKey)key);
+    public bool WasKeyPressed(Key key) => windowOpen && KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
 
     public void Dispose()
     {
@@ -254,5 +274,6 @@ public sealed class RecordingSink(IInputSink inner) : IInputSink
     public void PointerMove(int finger, Vector2 position) => inner.PointerMove(finger, position);
     public void PointerUp(int finger, Vector2 position) => inner.PointerUp(finger, position);
     public void Character(char c) => inner.Character(c);
-    public void KeyPressed(int key) => inner.KeyPressed(key);
+    public void KeyDown(Key key) => inner.KeyDown(key);
+    public void KeyUp(Key key) => inner.KeyUp(key);
 }

@@ -1,18 +1,23 @@
 using Raylib_cs;
 using Roomlock.Engine;
+using Roomlock.Engine.Audio;
 
 namespace Roomlock.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's synthesised clips on Raylib's audio device: each clip's WAV bytes become one
-/// Raylib sound, loaded once; a play sets the source volume × the listener volume. Without an audio
-/// device one line goes to the log and every play is dropped silently.
+/// Plays the engine's synthesised clips on Raylib's audio device (the engine's audio backend): each
+/// clip's WAV bytes become one Raylib sound, loaded once, with a few aliases so quick repeats overlap.
+/// The volume a play gets is already the source's volume × the listener volume. Without an audio
+/// device one line goes to the log and every play is dropped (the engine still records it).
 /// </summary>
-public sealed unsafe class DesktopAudio : IDisposable
+public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
 {
-    private readonly Dictionary<object, Sound[]> sounds = new(ReferenceEqualityComparer.Instance);
     private const int Voices = 4;
-    private readonly Dictionary<object, int> nextVoice = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, Sound[]> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, int> nextVoice = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (Sound Sound, bool Loop)> playing = new();
+    private readonly List<int> finished = new();
+    private int nextHandle;
 
     private DesktopAudio(bool ready) => Ready = ready;
 
@@ -25,7 +30,9 @@ public sealed unsafe class DesktopAudio : IDisposable
         try
         {
             AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return new DesktopAudio(true);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -37,39 +44,56 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     public static DesktopAudio Silent() => new(false);
 
-    /// <summary>Plays a clip identified by <paramref name="clip"/> (its WAV bytes are asked for once).</summary>
-    public void Play(object clip, Func<byte[]> wavBytes, float volume)
+    public int Play(SoundClip clip, float volume, bool loop)
     {
-        if (!Ready) return;
+        if (!Ready) return -1;
         if (!sounds.TryGetValue(clip, out var voices))
         {
-            voices = Load(wavBytes());
+            voices = Load(clip.ToWav16());
             sounds[clip] = voices;
         }
-        if (voices.Length == 0) return;
-        // A few aliases per clip, so a sound replayed quickly overlaps instead of restarting.
+        if (voices.Length == 0) return -1;
         nextVoice.TryGetValue(clip, out int v);
         nextVoice[clip] = (v + 1) % voices.Length;
         var s = voices[v];
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(s);
         Played++;
+        int handle = ++nextHandle;
+        playing[handle] = (s, loop);
+        return handle;
+    }
+
+    public void Stop(int handle)
+    {
+        if (playing.Remove(handle, out var p)) Raylib.StopSound(p.Sound);
+    }
+
+    /// <summary>The engine applies the listener volume to each play; the device's master volume stays at 1.</summary>
+    public void SetListenerVolume(float volume)
+    {
+        if (Ready) Raylib.SetMasterVolume(1f);
+    }
+
+    /// <summary>Once a frame: restarts looping sounds that ended, forgets finished ones.</summary>
+    public void Update()
+    {
+        if (!Ready || playing.Count == 0) return;
+        finished.Clear();
+        foreach (var (h, p) in playing)
+        {
+            if (Raylib.IsSoundPlaying(p.Sound)) continue;
+            if (p.Loop) Raylib.PlaySound(p.Sound);
+            else finished.Add(h);
+        }
+        foreach (var h in finished) playing.Remove(h);
     }
 
     private static Sound[] Load(byte[] wav)
     {
         Wave wave;
-        fixed (byte* p = wav)
-        {
-            var ext = ".wav"u8;
-            fixed (byte* e = ext)
-            {
-                Span<sbyte> z = stackalloc sbyte[5];
-                for (int i = 0; i < 4; i++) z[i] = (sbyte)e[i];
-                z[4] = 0;
-                fixed (sbyte* zp = z) wave = Raylib.LoadWaveFromMemory(zp, p, wav.Length);
-            }
-        }
+        sbyte* ext = stackalloc sbyte[5] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        fixed (byte* p = wav) wave = Raylib.LoadWaveFromMemory(ext, p, wav.Length);
         if (!Raylib.IsWaveValid(wave))
         {
             Log.Error("Audio: a clip's WAV data could not be read");

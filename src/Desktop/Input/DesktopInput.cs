@@ -14,8 +14,53 @@ public interface IInputSink
     void PointerUp(int finger, Vector2 position);
     /// <summary>A typed character (text input for the focused field).</summary>
     void Character(char c);
-    /// <summary>A key went down this frame (Raylib key code): Backspace, Enter, Escape, F5 and the rest.</summary>
-    void KeyPressed(int key);
+    /// <summary>A key went down (or repeats while held).</summary>
+    void KeyDown(Key key);
+    void KeyUp(Key key);
+}
+
+/// <summary>Hands the window's events to the engine's input system (queued for the next frame).</summary>
+public sealed class EngineInputSink(InputSystem input) : IInputSink
+{
+    public InputSystem Input { get; } = input;
+    public void PointerDown(int finger, Vector2 position) => Input.PointerDown(finger, position);
+    public void PointerMove(int finger, Vector2 position) => Input.PointerMove(finger, position);
+    public void PointerUp(int finger, Vector2 position) => Input.PointerUp(finger, position);
+    public void Character(char c) => Input.Char(c);
+    public void KeyDown(Key key) => Input.KeyDown(key);
+    public void KeyUp(Key key) => Input.KeyUp(key);
+}
+
+/// <summary>The engine's keys and Raylib's key codes.</summary>
+public static class KeyMap
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] pairs = Build();
+
+    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> Pairs => pairs;
+
+    public static KeyboardKey ToRaylib(Key k)
+    {
+        foreach (var (key, rl) in pairs)
+            if (key == k) return rl;
+        return KeyboardKey.Null;
+    }
+
+    private static (Key, KeyboardKey)[] Build()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        };
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        return list.ToArray();
+    }
 }
 
 /// <summary>Coordinate conversion between the window (top-left origin, y down) and the engine (bottom-left, y up).</summary>
@@ -38,13 +83,6 @@ public static class ScreenCoords
 /// </summary>
 public sealed class DesktopInput
 {
-    private static readonly KeyboardKey[] WatchedKeys =
-    [
-        KeyboardKey.Backspace, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Escape, KeyboardKey.Tab,
-        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Delete,
-        KeyboardKey.Home, KeyboardKey.End, KeyboardKey.Space, KeyboardKey.F1, KeyboardKey.F5, KeyboardKey.F11,
-    ];
-
     private readonly Func<IInputSink> sink;
     private bool mouseDown;
     private Vector2 lastMouse = new(float.NaN);
@@ -111,20 +149,23 @@ public sealed class DesktopInput
             if (c < 0x10000) s.Character((char)c);
             else foreach (var ch in char.ConvertFromUtf32(c)) s.Character(ch);
         }
-        foreach (var k in WatchedKeys)
-            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k) && k is KeyboardKey.Backspace or KeyboardKey.Left or KeyboardKey.Right or KeyboardKey.Delete)
-                s.KeyPressed((int)k);
+        foreach (var (key, rl) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) s.KeyDown(key);
+            else if (Raylib.IsKeyReleased(rl)) s.KeyUp(key);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) s.KeyDown(Key.Enter);
+        else if (Raylib.IsKeyReleased(KeyboardKey.KpEnter)) s.KeyUp(Key.Enter);
     }
 }
 
 /// <summary>
-/// The sink used until the engine's own input system is attached: a press of finger 0 casts a ray from
-/// the main camera and logs what it hits; text and keys are logged for the key-pressed query.
+/// A sink that selects by ray cast: a press of finger 0 casts a ray from the main camera and logs what
+/// it hits (diagnostics and the click probe); typed text is collected.
 /// </summary>
 public sealed class SelectionSink : IInputSink
 {
     private readonly Runtime rt;
-    private readonly HashSet<int> pressed = new();
 
     public SelectionSink(Runtime rt) => this.rt = rt;
 
@@ -146,11 +187,12 @@ public sealed class SelectionSink : IInputSink
 
     public void Character(char c) => Typed += c;
 
-    public void KeyPressed(int key)
+    public void KeyDown(Key key)
     {
-        pressed.Add(key);
-        if (key == (int)KeyboardKey.Backspace && Typed.Length > 0) Typed = Typed[..^1];
+        if (key == Key.Backspace && Typed.Length > 0) Typed = Typed[..^1];
     }
+
+    public void KeyUp(Key key) { }
 
     /// <summary>The object under an engine screen position, seen by the main camera.</summary>
     public static GameObject? Pick(Runtime rt, Vector2 engineScreen)

@@ -11,8 +11,8 @@ public interface IWindowControl
     void SetFullscreen(bool on);
     /// <summary>The resolution of the display the window is on, in pixels.</summary>
     (int Width, int Height) DisplayResolution { get; }
-    /// <summary>True in the frame a key went down (Raylib key code, e.g. 294 for F5).</summary>
-    bool WasKeyPressed(int key);
+    /// <summary>True in the frame the key went down (read straight from the window, this frame).</summary>
+    bool WasKeyPressed(Key key);
 }
 
 /// <summary>Starts a program with its arguments (the URL opener's seam; tests record instead of launching).</summary>

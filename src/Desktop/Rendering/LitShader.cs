@@ -91,14 +91,14 @@ public sealed unsafe class LitShader : IDisposable
             float expo = mix(6.0, 96.0, shininess);
             float ks = 0.04 + 0.5 * shininess;
             vec3 diffuse = ambient;
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             vec3 l = -dirDir;
             float ndl = dot(n, l);
             if (ndl > 0.0)
             {
                 diffuse += dirColor * ndl;
                 vec3 h = normalize(l + v);
-                spec += dirColor * pow(max(dot(n, h), 0.0), expo) * ks;
+                specular += dirColor * pow(max(dot(n, h), 0.0), expo) * ks;
             }
             for (int i = 0; i < 8; i++)
             {
@@ -114,9 +114,9 @@ public sealed unsafe class LitShader : IDisposable
                 if (pndl <= 0.0) continue;
                 diffuse += pointColor[i] * pndl * att;
                 vec3 h = normalize(pl + v);
-                spec += pointColor[i] * pow(max(dot(n, h), 0.0), expo) * ks * att;
+                specular += pointColor[i] * pow(max(dot(n, h), 0.0), expo) * ks * att;
             }
-            vec3 c = base.rgb * diffuse + spec + emission;
+            vec3 c = base.rgb * diffuse + specular + emission;
             finalColor = vec4(c, base.a);
         }
         """;

@@ -11,7 +11,6 @@ internal static unsafe class NativeGl
 {
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> glClear;
-    private static delegate* unmanaged<uint, void> glDisable;
     private static delegate* unmanaged<uint, byte*> glGetString;
     private static bool tried;
 
@@ -24,7 +23,6 @@ internal static unsafe class NativeGl
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (!NativeLibrary.TryGetExport(lib, "glClear", out var f)) continue;
             glClear = (delegate* unmanaged<uint, void>)f;
-            if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) glDisable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) glGetString = (delegate* unmanaged<uint, byte*>)g;
             break;
         }
@@ -44,12 +42,6 @@ internal static unsafe class NativeGl
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Turns multisampled rasterisation off (the frame buffer keeps its samples).</summary>
-    public static void DisableMultisample()
-    {
-        Resolve();
-        if (glDisable != null) glDisable(0x809D);
-    }
 
     public static bool ClearDepth()
     {

@@ -122,7 +122,8 @@ public static class ProceduralTextures
             case TextureKind.Paper:
             {
                 float fibre = n.Fbm(u, v, 32, 3);
-                return (0.08f * fibre, 0.97f + 0.05f * fibre);
+                float cloud = n.Fbm(u, v, 4, 2);
+                return (0.1f * fibre + 0.15f * cloud, 0.93f + 0.1f * fibre);
             }
             case TextureKind.Noise:
             {

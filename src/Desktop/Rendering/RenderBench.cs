@@ -14,27 +14,35 @@ public static unsafe class RenderBench
 {
     public const int Warmup = 30, Frames = 240;
 
-    public static int Run(WindowedGame game, Runtime rt, SceneRenderer renderer)
+    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame)
     {
         // First frame: startup figure.
         rt.Step(GameHost.FixedFrame);
         Raylib.BeginDrawing();
-        renderer.Draw(rt);
+        drawFrame();
         Raylib.EndDrawing();
         double startup = WindowedGame.StartupMs();
 
         var times = new double[Frames];
+        var steps = new double[Frames];
         var sw = new Stopwatch();
         for (int i = 0; i < Warmup + Frames; i++)
         {
             sw.Restart();
             rt.Step(GameHost.FixedFrame);
+            double step = sw.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            renderer.Draw(rt);
+            drawFrame();
             Raylib.EndDrawing();
-            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+            if (i >= Warmup)
+            {
+                times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+                steps[i - Warmup] = step;
+            }
         }
         double gameMs = Median(times);
+        double stepMs = Median(steps);
         int drawCalls = renderer.DrawCalls;
 
         var draws = new List<SceneRenderer.RecordedDraw>();
@@ -57,6 +65,11 @@ public static unsafe class RenderBench
             for (int k = 0; k < arr.Length; k++)
             {
                 ref var d = ref arr[k];
+                if (k > 0 && d.Pass != arr[k - 1].Pass)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    NativeGl.ClearDepth();
+                }
                 if (k == 0 || d.View != view || d.Projection != proj)
                 {
                     view = d.View;
@@ -74,9 +87,10 @@ public static unsafe class RenderBench
         }
         double bare = Median(times);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{rt.Scenes.ActiveScene.Name}\", mesh draws per frame: {drawCalls}"));
+        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{(rt.Scenes.ActiveScene.Name.Length > 0 ? rt.Scenes.ActiveScene.Name : DemoRoom.Name)}\", mesh draws per frame: {drawCalls}"));
         Console.WriteLine(string.Create(inv, $"render_ms_median: {gameMs:0.00}"));
         Console.WriteLine(string.Create(inv, $"bare_ms_median: {bare:0.00}"));
+        Console.WriteLine(string.Create(inv, $"step_ms_median: {stepMs:0.00} (the engine's frame, included in render_ms_median)"));
         Console.WriteLine(string.Create(inv, $"render_ratio: {gameMs / bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
         return Program.ExitOk;

@@ -75,7 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public List<RecordedDraw>? Recorder { get; set; }
 
     public readonly record struct RecordedDraw(Mesh Mesh, Matrix4x4 Model, Texture2D Texture, RColor Color,
-        Matrix4x4 View, Matrix4x4 Projection);
+        Matrix4x4 View, Matrix4x4 Projection, int Pass);
 
     // ---- frame ----
 
@@ -104,6 +104,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
+            pass = i;
+            if (i > 0 && !HasAnythingFor(rt, cam.CullingMask)) continue; // no clear, no pass
             if (i == 0) Raylib.ClearBackground(ToRl(cam.Background));
             else if (cam.ClearDepthOnly) { Rlgl.DrawRenderBatchActive(); NativeGl.ClearDepth(); }
             else
@@ -114,6 +116,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(rt, cam);
         }
     }
+
+    private int pass;
+
+    /// <summary>Whether any renderer, label or particle burst sits on a layer the mask draws.</summary>
+    private static bool HasAnythingFor(Runtime rt, int mask)
+    {
+        foreach (var t in DrawnTypes)
+        {
+            var list = rt.RawComponentsOf(t);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].IsActiveAndEnabled && (mask & (1 << list[i].GameObject.Layer)) != 0) return true;
+        }
+        return false;
+    }
+
+    private static readonly Type[] DrawnTypes = [typeof(MeshRenderer), typeof(TextLabel3D), typeof(ParticleBurst)];
 
     public static Matrix4x4 ViewMatrix(ECamera cam) => cam.WorldToCamera * MirrorZ;
 
@@ -207,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = col;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         DrawCalls++;
-        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj));
+        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass));
     }
 
     private void DrawLabel(TextLabel3D label, in Matrix4x4 view, in Matrix4x4 proj)

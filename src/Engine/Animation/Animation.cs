@@ -289,6 +289,8 @@ public sealed class Animation : Component
             }
             var a = keys[lo].V;
             var c = keys[hi].V;
+            var ka = keys[lo];
+            var kc = keys[hi];
             switch (b.Curve.Property)
             {
                 case AnimProperty.Position:
@@ -298,9 +300,7 @@ public sealed class Animation : Component
                     go.Transform.LocalScale = Vector3.Lerp(V3(a), V3(c), u);
                     break;
                 case AnimProperty.Rotation:
-                    go.Transform.LocalRotation = hi == lo
-                        ? MathX.Euler(V3(a))
-                        : MathX.Nlerp(MathX.Euler(V3(a)), MathX.Euler(V3(c)), u);
+                    go.Transform.LocalRotation = hi == lo ? ka.Rotation : MathX.Nlerp(ka.Rotation, kc.Rotation, u);
                     break;
                 case AnimProperty.Active:
                     go.SetActive(a[0] != 0);

@@ -31,6 +31,23 @@ public sealed class Keyframe
 {
     public float T;
     public float[] V = [];
+
+    private bool hasRotation;
+    private System.Numerics.Quaternion rotation;
+
+    /// <summary>The key's Euler angles as a rotation, computed once (keys are read-only content).</summary>
+    internal System.Numerics.Quaternion Rotation
+    {
+        get
+        {
+            if (!hasRotation)
+            {
+                rotation = MathX.Euler(V[0], V[1], V[2]);
+                hasRotation = true;
+            }
+            return rotation;
+        }
+    }
 }
 
 /// <summary>Keys for one property of one object of the animated hierarchy.</summary>

@@ -417,7 +417,10 @@ public sealed class ContentLibrary : ISceneSource
                 ctx.Field = c.Type.Name + "." + r.Name;
                 var f = FindField(c.Type, r.Name);
                 if (f == null) { ctx.Fail($"{c.Type.Name} has no field \"{r.Name}\""); continue; }
-                var t = Convert(f.FieldType, r.Value, r.Scope, ctx, 0);
+                var forced = f.GetCustomAttribute<BindingArgumentAttribute>()?.ArgType;
+                var t = forced != null && f.FieldType == typeof(MethodBinding)
+                    ? ConvertBinding(r.Value, r.Scope, ctx, forced)
+                    : Convert(f.FieldType, r.Value, r.Scope, ctx, 0);
                 if (t != null) c.Fields.Add((f, t));
             }
         }
@@ -524,35 +527,13 @@ public sealed class ContentLibrary : ISceneSource
             if (t.GetCustomAttribute<SharedDataAttribute>() != null) return ConvertShared(t, v, ctx);
             if (t.IsArray)
             {
-                if (v.ValueKind != JsonValueKind.Array) return Wrong("an array", v, ctx);
-                var et = t.GetElementType()!;
-                var items = new List<ValueTemplate>();
-                string field = ctx.Field;
-                int idx = 0;
-                foreach (var x in v.EnumerateArray())
-                {
-                    ctx.Field = $"{field}[{idx++}]";
-                    var it = Convert(et, x, scope, ctx, depth + 1);
-                    if (it != null) items.Add(it);
-                }
-                ctx.Field = field;
-                return new ArrayTemplate(et, items.ToArray());
+                var items = ConvertItems(t.GetElementType()!, v, scope, ctx, depth);
+                return items == null ? null : new ArrayTemplate(t.GetElementType()!, items);
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             {
-                if (v.ValueKind != JsonValueKind.Array) return Wrong("an array", v, ctx);
-                var et = t.GetGenericArguments()[0];
-                var items = new List<ValueTemplate>();
-                string field = ctx.Field;
-                int idx = 0;
-                foreach (var x in v.EnumerateArray())
-                {
-                    ctx.Field = $"{field}[{idx++}]";
-                    var it = Convert(et, x, scope, ctx, depth + 1);
-                    if (it != null) items.Add(it);
-                }
-                ctx.Field = field;
-                return new ListTemplate(t, items.ToArray());
+                var items = ConvertItems(t.GetGenericArguments()[0], v, scope, ctx, depth);
+                return items == null ? null : new ListTemplate(t, items);
             }
             if (t.IsClass && t.GetConstructor(Type.EmptyTypes) != null) return ConvertRecord(t, v, scope, ctx, depth);
             ctx.Fail($"fields of type {t.Name} cannot be set from content");
@@ -562,6 +543,22 @@ public sealed class ContentLibrary : ISceneSource
         {
             return Wrong(t.Name, v, ctx);
         }
+    }
+
+    private ValueTemplate[]? ConvertItems(Type elementType, JsonElement v, Scope scope, ConvertContext ctx, int depth)
+    {
+        if (v.ValueKind != JsonValueKind.Array) { Wrong("an array", v, ctx); return null; }
+        var items = new List<ValueTemplate>();
+        string field = ctx.Field;
+        int idx = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            ctx.Field = $"{field}[{idx++}]";
+            var it = Convert(elementType, x, scope, ctx, depth + 1);
+            if (it != null) items.Add(it);
+        }
+        ctx.Field = field;
+        return items.ToArray();
     }
 
     private static ValueTemplate? Wrong(string expected, JsonElement v, ConvertContext ctx)
@@ -618,7 +615,7 @@ public sealed class ContentLibrary : ISceneSource
         return new RefTemplate(target, componentType, compName);
     }
 
-    private ValueTemplate? ConvertBinding(JsonElement v, Scope scope, ConvertContext ctx)
+    private ValueTemplate? ConvertBinding(JsonElement v, Scope scope, ConvertContext ctx, Type? callArgType = null)
     {
         if (v.ValueKind == JsonValueKind.Null) return new ConstTemplate(default(MethodBinding));
         if (v.ValueKind != JsonValueKind.Object) return Wrong("a binding { \"target\": \"@Obj\", \"method\": \"Name\" }", v, ctx);
@@ -658,6 +655,7 @@ public sealed class ContentLibrary : ISceneSource
             }
         }
         var def = TargetDefOf(target);
+        argType = callArgType ?? argType;
         if (def != null && !def.Components.Any(c => Messages.Handles(c.Type, method, argType)))
         {
             ctx.Fail($"no component of \"{def.Path}\" has a method {method}({argType?.Name ?? ""})");

@@ -140,12 +140,14 @@ public sealed class WalkthroughPlayer
                 foreach (char c in step.Code ?? "")
                 {
                     var name = "CodeKey" + c;
+                    Vector2 kp = default;
+                    // Down, up, a quiet frame: each key is released before the next one is pressed.
                     pending.Enqueue(() =>
                     {
-                        if (!TryAim(name, out var kp, out var e)) { Fail(step, e); return; }
+                        if (!TryAim(name, out kp, out var e)) { Fail(step, e); return; }
                         Input.PointerDown(0, kp);
-                        pending.Enqueue(() => Input.PointerUp(0, kp));
                     });
+                    pending.Enqueue(() => Input.PointerUp(0, kp));
                     pending.Enqueue(() => { });
                 }
                 waitUntil = rt.Time.GameTime + SettleSeconds;

@@ -6,6 +6,16 @@ namespace Roomlock.Engine;
 public enum ArgKind { None, Int, Float, Bool, String }
 
 /// <summary>
+/// On a <see cref="MethodBinding"/> field: the component calls the bound method with an argument of this
+/// type of its own (not the binding's), so content is checked against that type.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class BindingArgumentAttribute(Type argType) : Attribute
+{
+    public Type ArgType { get; } = argType;
+}
+
+/// <summary>
 /// A call by name written in content ("call method M with argument A on object T"): button clicks,
 /// input field events. <see cref="Invoke()"/> sends <see cref="Method"/> to every component of
 /// <see cref="Target"/> that has it (see <see cref="Messages"/>), with <see cref="Arg"/> converted to

@@ -13,7 +13,7 @@ public sealed class InputField : Component
 {
     public int CharacterLimit;
     public string Placeholder = "";
-    public MethodBinding OnValueChanged;
+    [BindingArgument(typeof(string))] public MethodBinding OnValueChanged;
     public MethodBinding OnSubmit;
     public bool Interactable = true;
     public Label? TextLabel;

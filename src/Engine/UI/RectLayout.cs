@@ -54,8 +54,11 @@ public sealed class RectLayout : Component
         }
     }
 
-    /// <summary>The rectangle in screen pixels (bottom-left origin).</summary>
-    public Rect ScreenRect => CanvasRect.Scaled(ScaleFactor);
+    /// <summary>
+    /// The rectangle in screen pixels (bottom-left origin) as it is drawn and hit: <see cref="CanvasRect"/>
+    /// through the local scales of the object and its ancestors (see <see cref="ApplyScales"/>).
+    /// </summary>
+    public Rect ScreenRect => ApplyScales(GameObject, CanvasRect).Scaled(ScaleFactor);
 
     public Vector2 Size => CanvasRect.Size;
 
@@ -72,6 +75,42 @@ public sealed class RectLayout : Component
         var pivotAt = aMin + (aMax - aMin) * pivot + anchoredPosition;
         var min = pivotAt - size * pivot;
         return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    /// <summary>
+    /// Maps a rectangle laid out for <paramref name="go"/> (canvas units) to where it is drawn: for the
+    /// object and each ancestor below the canvas that has a RectLayout and a local scale other than 1,
+    /// innermost first, the rectangle is scaled by that scale's x and y about that ancestor's pivot point.
+    /// Layout itself (anchors, sizes, wrapping) ignores scale; drawing and hit testing follow it, so an
+    /// interface panel can grow and shrink by tweening its local scale.
+    /// </summary>
+    public static Rect ApplyScales(GameObject go, Rect r)
+    {
+        for (var g = go; g != null; g = g.Parent)
+        {
+            if (g.GetComponent<Canvas>() != null) break;
+            var s = g.Transform.LocalScale;
+            if (s.X == 1f && s.Y == 1f) continue;
+            var layout = g.GetComponent<RectLayout>();
+            if (layout == null) continue;
+            var lr = layout.CanvasRect;
+            var p = lr.Min + lr.Size * layout.Pivot;
+            r = new Rect(p.X + (r.X - p.X) * s.X, p.Y + (r.Y - p.Y) * s.Y, r.Width * s.X, r.Height * s.Y);
+        }
+        return r;
+    }
+
+    /// <summary>The product of the scales <see cref="ApplyScales"/> applies to the object: (1, 1) when nothing is scaled.</summary>
+    public static Vector2 VisualScale(GameObject go)
+    {
+        var k = Vector2.One;
+        for (var g = go; g != null; g = g.Parent)
+        {
+            if (g.GetComponent<Canvas>() != null) break;
+            var s = g.Transform.LocalScale;
+            if ((s.X != 1f || s.Y != 1f) && g.GetComponent<RectLayout>() != null) k *= new Vector2(s.X, s.Y);
+        }
+        return k;
     }
 
     /// <summary>

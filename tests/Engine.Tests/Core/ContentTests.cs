@@ -83,6 +83,7 @@ public class ContentTests
     [InlineData("broken/cut_off.json", "", "not valid JSON")]
     [InlineData("broken/missing_prefab.json", "", "prefab \"prefabs/none.json\": file not found")]
     [InlineData("broken/unknown_material.json", "A", "no material \"marble\"")]
+    [InlineData("broken/text_handler_takes_int.json", "A", "no component of \"A\" has a method Clicked(String)")]
     [InlineData("broken/bad_enum.json", "A", "expected one of Box, Plane, Quad, Cylinder, Sphere, Cone")]
     public void Broken_files_fail_with_a_message_naming_file_object_and_problem(string file, string objectPath, string message)
     {

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Raylib_cs;
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+using Roomlock.Engine.UI.Text;
+using EImage = Roomlock.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Roomlock.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen-space canvases over the 3D view: canvases in sort order, each canvas's objects
+/// parents first and siblings in order. Images are filled (rounded) rectangles or procedural icons;
+/// labels are drawn run by run, glyph by glyph at the positions the engine's layout computed with the
+/// same font metrics, so what is measured is what is drawn; a focused input field shows a blinking caret.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly FontCache fonts;
+    private readonly IFontMetrics metrics;
+    private readonly List<Canvas> canvases = new();
+    private readonly HashSet<string> unknownIcons = new();
+
+    private readonly float raylibSizePerEm;
+
+    public UiRenderer(FontCache fonts, IFontMetrics metrics)
+    {
+        this.fonts = fonts;
+        this.metrics = metrics;
+        // DejaVu Sans's ascent + descent is 2384/2048 em when the metrics do not come from the file itself.
+        raylibSizePerEm = metrics is TrueTypeMetrics t ? t.RaylibSizePerEm : 2384f / 2048f;
+    }
+
+    /// <summary>Widgets drawn in the last frame (tests).</summary>
+    public int Drawn { get; private set; }
+
+    public void Draw(Runtime rt)
+    {
+        Drawn = 0;
+        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
+        InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
+        int h = rt.ScreenHeight;
+        double time = rt.Time.RealtimeSinceStartup;
+        foreach (var c in canvases) DrawTree(c.GameObject, c.ScaleFactor, h, time, isRoot: true);
+    }
+
+    private void DrawTree(GameObject go, float scale, int screenH, double time, bool isRoot)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (!isRoot && go.GetComponent<Canvas>() is { } nested && nested.Enabled) return; // drawn as a canvas of its own
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case EImage img: DrawImage(img, scale, screenH); break;
+                case Label label: DrawLabel(label, scale, screenH); break;
+                case InputField field: DrawCaret(field, scale, screenH, time); break;
+            }
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], scale, screenH, time, isRoot: false);
+    }
+
+    /// <summary>An engine screen rectangle (bottom-left origin) as a Raylib rectangle (top-left origin).</summary>
+    public static Rectangle ToWindow(Rect r, int screenH) => new(r.X, screenH - (r.Y + r.Height), r.Width, r.Height);
+
+    private void DrawImage(EImage img, float scale, int screenH)
+    {
+        if (!RectLayout.TryGetScreenRect(img.GameObject, out var sr)) return;
+        var col = SceneRenderer.ToRl(img.DrawColor);
+        if (col.A == 0) return;
+        var r = ToWindow(sr, screenH);
+        Drawn++;
+        float radius = img.CornerRadius * scale * MathF.Min(1f, RectLayout.VisualScale(img.GameObject).Y);
+        float shortest = MathF.Min(r.Width, r.Height);
+        bool icon = !string.IsNullOrEmpty(img.Icon);
+        // An icon with rounded corners is a button face: the plate in the image's colour, the icon in a
+        // colour that stands out on it. An icon without corners is the icon alone, in the image's colour.
+        if (!icon || radius > 0.5f)
+        {
+            if (radius > 0.5f && shortest > 1f)
+                Raylib.DrawRectangleRounded(r, Math.Clamp(2f * radius / shortest, 0f, 1f), Math.Clamp((int)(radius / 2f), 4, 16), col);
+            else
+                Raylib.DrawRectangleRec(r, col);
+        }
+        if (!icon) return;
+        var iconCol = col;
+        var iconRect = r;
+        if (radius > 0.5f)
+        {
+            var c = img.DrawColor;
+            float lum = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+            iconCol = lum < 0.55f ? new RColor((byte)240, (byte)240, (byte)235, (byte)255) : new RColor((byte)25, (byte)25, (byte)30, (byte)255);
+            float inset = shortest * 0.2f;
+            iconRect = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+        }
+        if (!Icons.Draw(img.Icon, iconRect, iconCol) && unknownIcons.Add(img.Icon))
+            Log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
+    }
+
+    private void DrawLabel(Label label, float scale, int screenH)
+    {
+        var layout = label.Layout;
+        if (layout.LineCount == 0) return;
+        var box = RectLayout.TryGetCanvasRect(label.GameObject, out var cr) ? cr : RectLayout.ParentRect(label.GameObject);
+        // A scaled panel draws its text scaled too, from the font loaded at the laid-out size.
+        var k = RectLayout.VisualScale(label.GameObject);
+        if (!(k.X > 0.01f && k.Y > 0.01f)) return;
+        box = RectLayout.ApplyScales(label.GameObject, box);
+        float left = box.X * scale;
+        float top = screenH - (box.Y + box.Height) * scale + label.TopOffset * scale * k.Y;
+        Drawn++;
+        foreach (var line in layout.Lines)
+        {
+            float baseline = top + line.Baseline * scale * k.Y;
+            foreach (var run in line.Runs)
+            {
+                var st = run.Style;
+                var col = new RColor(st.Color.R, st.Color.G, st.Color.B, st.Color.A);
+                if (col.A == 0 || run.Text.Length == 0) continue;
+                float px = st.Size * scale;
+                var font = fonts.Get(px * raylibSizePerEm, st.Bold);
+                float drawSize = px * k.Y * raylibSizePerEm;
+                float glyphTop = baseline - metrics.Ascent(px * k.Y);
+                float x = left + run.X * scale * k.X;
+                foreach (var ch in run.Text)
+                {
+                    if (ch != ' ' && !char.IsControl(ch))
+                    {
+                        var pos = new Vector2(MathF.Round(x), MathF.Round(glyphTop));
+                        Raylib.DrawTextCodepoint(font, ch, pos, drawSize, col);
+                    }
+                    x += metrics.Advance(ch, px) * k.X;
+                }
+            }
+        }
+    }
+
+    private void DrawCaret(InputField field, float scale, int screenH, double time)
+    {
+        if (!field.IsFocused || (int)(time * 2.0) % 2 == 1) return;
+        var label = field.TextLabel;
+        if (label == null || !label.IsActiveAndEnabled) return;
+        var layout = label.Layout;
+        var box = RectLayout.TryGetCanvasRect(label.GameObject, out var cr) ? cr : RectLayout.ParentRect(label.GameObject);
+        float size = label.FontSize > 0 ? label.FontSize : 1f;
+        float x, lineTop, lineH = metrics.LineHeight(size);
+        if (field.ShowingPlaceholder || layout.LineCount == 0)
+        {
+            x = label.Align switch { TextAlign.Center => box.Width * 0.5f, TextAlign.Right => box.Width, _ => 0f };
+            lineTop = label.TopOffset + (layout.LineCount > 0 ? layout.Lines[0].Y : 0f);
+        }
+        else
+        {
+            var line = layout.Lines[0];
+            x = line.X;
+            var text = field.Text;
+            int n = Math.Min(field.CaretIndex, text.Length);
+            for (int i = 0; i < n; i++) x += metrics.Advance(text[i], size);
+            lineTop = label.TopOffset + line.Y;
+            lineH = line.Height;
+        }
+        float sx = (box.X + x) * scale;
+        float sy = screenH - (box.Y + box.Height) * scale + lineTop * scale;
+        var c = label.Color;
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(sx), sy + lineH * scale * 0.1f, MathF.Max(1.5f, scale * 2f), lineH * scale * 0.8f),
+            SceneRenderer.ToRl(c.WithAlpha(1f)));
+    }
+}
+
+/// <summary>The interface's procedural icons, drawn in a colour inside a rectangle (window coordinates).</summary>
+public static class Icons
+{
+    public static readonly string[] Known = ["hint", "menu", "back", "home", "sound", "sound_off", "close", "lock", "unlock", "play", "settings", "arrow", "check", "star"];
+
+    /// <summary>Raylib fills only counter-clockwise triangles (as seen on screen): order the corners so.</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    /// <summary>False for an unknown name (a dot is drawn instead).</summary>
+    public static bool Draw(string name, Rectangle r, RColor col)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float t = MathF.Max(1.5f, s * 0.09f); // stroke
+        Vector2 P(float x, float y) => c + new Vector2(x, y) * s * 0.5f;
+        switch (name)
+        {
+            case "hint": // light bulb
+                Raylib.DrawCircleV(P(0, -0.2f), s * 0.3f, col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.14f, c.Y + s * 0.08f, s * 0.28f, s * 0.2f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.11f, c.Y + s * 0.3f, s * 0.22f, s * 0.08f), col);
+                return true;
+            case "menu":
+                for (int i = -1; i <= 1; i++)
+                    Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.4f, c.Y + i * s * 0.28f - t * 0.6f, s * 0.8f, t * 1.2f), 1f, 6, col);
+                return true;
+            case "back":
+            case "arrow":
+                Raylib.DrawLineEx(P(-0.6f, 0), P(0.6f, 0), t * 1.2f, col);
+                Tri(P(-0.75f, 0), P(-0.2f, 0.45f), P(-0.2f, -0.45f), col);
+                return true;
+            case "play":
+                Tri(P(-0.45f, -0.6f), P(-0.45f, 0.6f), P(0.6f, 0), col);
+                return true;
+            case "home":
+                Tri(P(0, -0.8f), P(-0.8f, -0.05f), P(0.8f, -0.05f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.28f, c.Y - s * 0.05f, s * 0.56f, s * 0.42f), col);
+                return true;
+            case "sound":
+            case "sound_off":
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.42f, c.Y - s * 0.13f, s * 0.18f, s * 0.26f), col);
+                Tri(P(-0.5f, 0), P(0.05f, 0.55f), P(0.05f, -0.55f), col);
+                if (name == "sound")
+                {
+                    Raylib.DrawRing(P(0.05f, 0), s * 0.22f, s * 0.22f + t, -50, 50, 12, col);
+                    Raylib.DrawRing(P(0.05f, 0), s * 0.36f, s * 0.36f + t, -50, 50, 12, col);
+                }
+                else
+                {
+                    Raylib.DrawLineEx(P(0.3f, -0.3f), P(0.8f, 0.3f), t, col);
+                    Raylib.DrawLineEx(P(0.3f, 0.3f), P(0.8f, -0.3f), t, col);
+                }
+                return true;
+            case "close":
+                Raylib.DrawLineEx(P(-0.6f, -0.6f), P(0.6f, 0.6f), t * 1.3f, col);
+                Raylib.DrawLineEx(P(-0.6f, 0.6f), P(0.6f, -0.6f), t * 1.3f, col);
+                return true;
+            case "lock":
+            case "unlock":
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.34f, c.Y - s * 0.05f, s * 0.68f, s * 0.46f), 0.2f, 6, col);
+                var ring = name == "lock" ? P(0, -0.12f) : P(0.3f, -0.22f);
+                Raylib.DrawRing(ring, s * 0.2f, s * 0.2f + t, 180, 360, 16, col);
+                Raylib.DrawRectangleRec(new Rectangle(ring.X - s * 0.2f - t, ring.Y, t, s * 0.1f), col);
+                Raylib.DrawRectangleRec(new Rectangle(ring.X + s * 0.2f, ring.Y, t, s * 0.1f), col);
+                return true;
+            case "settings":
+                Raylib.DrawRing(c, s * 0.2f, s * 0.36f, 0, 360, 24, col);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Raylib.DrawLineEx(c + d * s * 0.3f, c + d * s * 0.46f, t * 1.4f, col);
+                }
+                return true;
+            case "check":
+                Raylib.DrawLineEx(P(-0.6f, 0), P(-0.15f, 0.45f), t * 1.3f, col);
+                Raylib.DrawLineEx(P(-0.15f, 0.45f), P(0.65f, -0.5f), t * 1.3f, col);
+                return true;
+            case "star":
+                for (int i = 0; i < 5; i++)
+                {
+                    float a0 = -MathF.PI / 2 + i * MathF.Tau / 5, a1 = a0 + MathF.Tau / 10, a2 = a0 - MathF.Tau / 10;
+                    var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * s * 0.48f;
+                    var l = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * s * 0.2f;
+                    var rgt = c + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * s * 0.2f;
+                    Tri(tip, rgt, l, col);
+                    Tri(c, l, rgt, col);
+                }
+                return true;
+            default:
+                Raylib.DrawCircleV(c, s * 0.2f, col);
+                return false;
+        }
+    }
+}

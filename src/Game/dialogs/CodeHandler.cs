@@ -1,0 +1,71 @@
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// On "GameFunctions": opens the code keypad for the rooms. Each request pauses the level's touch
+/// controller at once and opens the keypad with this object as the callback; each answer releases the
+/// pause (half a second later) and passes the result by name to the room's controller.
+/// </summary>
+public sealed class CodeHandler : Component
+{
+    /// <summary>The Prison's door code (four digits, matching the clue in the Prison).</summary>
+    public string prisonDoorCode = "";
+
+    public void openDoorCodePanel(string code) => Open(code, nameof(doorCodePanelDone));
+
+    public void openDigitCodePanel(string code) => Open(code, nameof(digitCodePanelDone));
+
+    public void openPrisonDoorCodePanel() => Open(prisonDoorCode, nameof(prisonDoorCodePanelDone));
+
+    private void Open(string? code, string answer)
+    {
+        var keypad = RequesterCode.instance;
+        if (string.IsNullOrEmpty(code) || keypad == null)
+        {
+            // The room would otherwise wait for an answer that never comes.
+            Log.Error(keypad == null ? $"CodeHandler: no code keypad for {answer}" : $"CodeHandler: {answer} requested without a code");
+            Messages.Send<bool>(GameObject, answer, false);
+            return;
+        }
+        FGControl.SetPause2(true);
+        keypad.Show("", code, GameObject, answer);
+    }
+
+    public void doorCodePanelDone(bool correct)
+    {
+        Release();
+        SendTo("_GUI", "codeFromDoorDone", correct);
+    }
+
+    public void digitCodePanelDone(bool correct)
+    {
+        Release();
+        SendTo("_GUI", "digitCodeDoneMenu", correct);
+    }
+
+    public void prisonDoorCodePanelDone(bool correct)
+    {
+        Release();
+        SendTo("!!initGUI", "codeFromPrisonDoorDone", correct);
+        if (correct) PlayerPrefs.SetInt("Gadget_number", 15);
+    }
+
+    private static void Release()
+    {
+        if (FGControl.instance != null) FGControl.instance.SetPause(false);
+        else
+        {
+            Log.Error("CodeHandler: no pause controller; the pause is released at once");
+            FGControl.SetPause2(false);
+        }
+    }
+
+    private void SendTo(string objectName, string method, bool correct)
+    {
+        var target = Find(objectName);
+        if (target == null) { Log.Info($"CodeHandler: {objectName} not found; {method}({correct}) not sent"); return; }
+        target.SendMessage(method, correct);
+    }
+}

@@ -1,0 +1,104 @@
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// The code keypad: digit buttons, a clear button and a close button. Compares what is typed with the
+/// expected code, shows the verdict in colour and answers whether the code was solved. A self-scaling
+/// dialog without sounds; its answer does not require an active callback object.
+/// <para>
+/// One opening gives one answer: a right code schedules the closing one second later, and whichever
+/// comes first — that, the close button or Escape — answers; the other finds the answer given and does nothing.
+/// With the keypad on top, the number keys type digits and Backspace clears.
+/// </para>
+/// </summary>
+public sealed class RequesterCode : Requester
+{
+    public const string Right = "<color=#2DAE38>RIGHT</color>";
+    public const string Wrong = "<color=red>WRONG</color>";
+
+    [ResetOnRuntimeStart] public static RequesterCode? instance;
+
+    public Label? headerText;
+    public Label? codeLabel;
+    /// <summary>The expected code; its length is the number of digits taken.</summary>
+    public string correctCode = "";
+    /// <summary>The code was typed: further input is ignored.</summary>
+    public bool codeDone;
+
+    private bool answered;
+
+    protected override Requester? Instance { get => instance; set => instance = (RequesterCode?)value; }
+
+    private string Typed
+    {
+        get => codeLabel?.Text ?? "";
+        set { if (codeLabel != null) codeLabel.Text = value; }
+    }
+
+    public void Show(string header, string code, GameObject? go, string func)
+    {
+        CancelInvoke(nameof(exit));
+        if (headerText != null) headerText.Text = header;
+        correctCode = code ?? "";
+        Typed = "";
+        codeDone = false;
+        answered = false;
+        Remember(go, func);
+        OpenSelfScaling();
+        RaiseShow();
+    }
+
+    public void enterCodeDigit(string codeDigit)
+    {
+        if (codeDone || !IsOpen) return;
+        var typed = Typed;
+        if (typed.Contains("RIGHT") || typed.Contains("WRONG")) typed = "";
+        if (typed.Length < correctCode.Length) typed += codeDigit;
+        Typed = typed;
+        if (typed.Length != correctCode.Length) return;
+        if (string.Equals(typed, correctCode, StringComparison.Ordinal))
+        {
+            Typed = Right;
+            codeDone = true;
+            Invoke(nameof(exit), 1f);
+        }
+        else Typed = Wrong;
+    }
+
+    public void clearCode()
+    {
+        if (codeDone) return;
+        Typed = "";
+    }
+
+    /// <summary>Answers whether the code was solved and closes; only the first call of an opening does anything.</summary>
+    public void exit()
+    {
+        if (answered) return;
+        answered = true;
+        CancelInvoke(nameof(exit));
+        Answer(codeDone, requireActive: false);
+        closeRequester();
+    }
+
+    public override void CloseByEscape() => exit();
+
+    public void closeRequester()
+    {
+        RaiseHide();
+        CloseSelfScaling();
+    }
+
+    public void endCloseRequester() => HidePanel();
+
+    protected override void Update()
+    {
+        if (!IsOpen || Controller?.TopDialog != this) return;
+        var input = InputSystem.For(Runtime);
+        for (int d = 0; d <= 9; d++)
+            if (input.GetKeyDown(Key.Digit0 + d)) enterCodeDigit(((char)('0' + d)).ToString());
+        if (input.GetKeyDown(Key.Backspace)) clearCode();
+    }
+}

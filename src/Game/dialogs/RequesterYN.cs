@@ -1,0 +1,83 @@
+using System.Numerics;
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+
+namespace Roomlock.Game;
+
+/// <summary>A yes/no question: a pop-in dialog that answers true (yes) or false (no).</summary>
+public sealed class RequesterYN : Requester
+{
+    [ResetOnRuntimeStart] public static RequesterYN? instance;
+
+    public Label? Info;
+    public Label? Header;
+    public Label? YesButton;
+    public Label? NoButton;
+
+    protected override Requester? Instance { get => instance; set => instance = (RequesterYN?)value; }
+
+    public void Show(string info, string header, GameObject? go, string func) =>
+        Show(info, header, go, func, "Yes", "No", 0f, 0f);
+
+    public void Show(string info, string header, GameObject? go, string func, float width, float height) =>
+        Show(info, header, go, func, "Yes", "No", width, height);
+
+    public void Show(string info, string header, GameObject? go, string func, string yesButtonText, string noButtonText) =>
+        Show(info, header, go, func, yesButtonText, noButtonText, 0f, 0f);
+
+    public void Show(string info, string header, GameObject? go, string func, string yesButtonText, string noButtonText, float width, float height)
+    {
+        if (Info != null) Info.Text = info;
+        if (Header != null) Header.Text = header;
+        if (YesButton != null) YesButton.Text = yesButtonText;
+        if (NoButton != null) NoButton.Text = noButtonText;
+        Remember(go, func);
+        PanelSize.Apply(container, width, height);
+        OpenPopIn();
+        RaiseShow();
+    }
+
+    public void buttonYesPressed()
+    {
+        Answer(true);
+        ButtonSound();
+        exit();
+    }
+
+    public void buttonNoPressed()
+    {
+        Answer(false);
+        ButtonSound();
+        exit();
+    }
+
+    public override void CloseByEscape() => buttonNoPressed();
+
+    public void exit()
+    {
+        RaiseHide();
+        Forget();
+        ClosePopIn();
+    }
+
+    public void hideRequester() => HidePanel();
+}
+
+/// <summary>The size rule of the dialogs that take a width and a height.</summary>
+internal static class PanelSize
+{
+    /// <summary>
+    /// Applied when either is greater than zero: a dimension of exactly zero keeps the panel's current
+    /// value, any other value (negative ones too) is used as given. Nothing restores the authored size.
+    /// </summary>
+    public static void Apply(GameObject? panel, float width, float height)
+    {
+        if (!(width > 0f || height > 0f)) return;
+        var rect = panel?.GetComponent<RectLayout>();
+        if (rect == null) return;
+        var current = rect.SizeDelta;
+        rect.SizeDelta = new Vector2(width == 0f ? current.X : width, height == 0f ? current.Y : height);
+    }
+
+    public static Vector2 Of(GameObject? panel) => panel?.GetComponent<RectLayout>()?.SizeDelta ?? Vector2.Zero;
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Raylib_cs;
+using Roomlock.Desktop;
+using Roomlock.Engine;
+
+namespace Roomlock.Tests.Desktop;
+
+/// <summary>
+/// The game drawn in a real window (Xvfb in CI), each run in a child process. The pictures are read
+/// back from the PNG the game saved with its own screen read-back.
+/// </summary>
+public class RenderTests
+{
+    /// <summary>Average RGB of a square of the picture around a point (top-left origin).</summary>
+    private static unsafe Vector3 Average(Image img, int cx, int cy, int half = 12)
+    {
+        var px = (byte*)img.Data;
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = Math.Max(0, cy - half); y < Math.Min(img.Height, cy + half); y++)
+            for (int x = Math.Max(0, cx - half); x < Math.Min(img.Width, cx + half); x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                sum += new Vector3(px[i], px[i + 1], px[i + 2]);
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    /// <summary>Where a world point of the demo room lands in a 1280×720 picture (top-left origin).</summary>
+    private static (int X, int Y) Project(Vector3 world)
+    {
+        var rt = new Runtime(null, 1280, 720);
+        DemoRoom.Build(rt);
+        var cam = Engine.Camera.Main(rt)!;
+        var s = cam.WorldToScreenPoint(world);
+        Assert.True(s.Z > 0);
+        return ((int)s.X, 720 - (int)s.Y);
+    }
+
+    [DisplayFact]
+    public unsafe void A_room_is_drawn_lit_with_its_walls_in_light_and_shade()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("room.png");
+        var r = GameProcess.Run(["--scene", "@demo", "--screenshot", shot, "--frames", "10", "--window", "1280x720", "--data-dir", tmp.File("data")]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            // Not blank: many distinct colours across the frame.
+            var colours = new HashSet<int>();
+            var p = (byte*)img.Data;
+            for (int i = 0; i < img.Width * img.Height; i += 97) colours.Add(p[i * 4] << 16 | p[i * 4 + 1] << 8 | p[i * 4 + 2]);
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the frame looks blank");
+
+            // The lamp hangs by the back wall's left end: that end is lit, the far right end is in shade.
+            var lit = Average(img, Project(new Vector3(-1.7f, 2.0f, 3.0f)).X, Project(new Vector3(-1.7f, 2.0f, 3.0f)).Y);
+            var (sx, sy) = Project(new Vector3(2.4f, 0.9f, 3.0f));
+            var shade = Average(img, sx, sy);
+            float litL = lit.X + lit.Y + lit.Z, shadeL = shade.X + shade.Y + shade.Z;
+            Assert.True(litL > shadeL * 1.6f, $"lit part {lit} is not clearly brighter than the shaded part {shade}");
+            Assert.True(shadeL > 15, $"the shaded part {shade} is black: ambient light is missing");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [DisplayFact]
+    public void The_window_size_option_sets_the_picture_size()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("small.png");
+        var r = GameProcess.Run(["--scene", "@demo", "--screenshot", shot, "--frames", "3", "--window", "640x360", "--data-dir", tmp.File("data")]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var img = Raylib.LoadImage(shot);
+        try { Assert.Equal((640, 360), (img.Width, img.Height)); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// Real: the window, Raylib's mouse position (the pointer is warped by the window system), the
+    /// conversion to the engine's bottom-left origin, the engine's input queue and its ray cast.
+    /// Simulated: the button press itself (the probe holds the left button down for one frame).
+    /// </summary>
+    [DisplayFact]
+    public void A_click_at_an_objects_projected_position_selects_it_through_the_window_input()
+    {
+        using var tmp = new TempDir();
+        var r = GameProcess.Run(["--scene", "@demo", "--probe-click", "Safe", "--data-dir", tmp.File("data")]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("hit Room/Safe", r.Stdout);
+        Assert.Matches(@"engine input \(\d+,\d+\)", r.Stdout);
+    }
+
+    [DisplayFact]
+    public void A_click_on_something_covered_hits_what_covers_it()
+    {
+        using var tmp = new TempDir();
+        // The code panel sits inside the safe's front and has no collider of its own: the safe takes the click.
+        var r = GameProcess.Run(["--scene", "@demo", "--probe-click", "CodeLabel", "--data-dir", tmp.File("data")]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("hit Room/Safe", r.Stdout);
+    }
+
+    [DisplayFact]
+    public unsafe void A_room_from_the_content_is_drawn_and_its_desk_takes_a_click()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("level.png");
+        var r = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--screenshot", shot, "--frames", "10", "--data-dir", tmp.File("data")]);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var p = (byte*)img.Data;
+            var colours = new HashSet<int>();
+            for (int i = 0; i < img.Width * img.Height; i += 97) colours.Add(p[i * 4] << 16 | p[i * 4 + 1] << 8 | p[i * 4 + 2]);
+            Assert.True(colours.Count > 300, $"only {colours.Count} colours: the room looks blank");
+        }
+        finally { Raylib.UnloadImage(img); }
+
+        var click = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--probe-click", "Desk", "--data-dir", tmp.File("data")]);
+        Assert.True(click.ExitCode == 0, click.Stdout + click.Stderr);
+        Assert.Contains("hit Room/Desk", click.Stdout);
+    }
+}

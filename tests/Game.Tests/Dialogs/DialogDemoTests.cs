@@ -1,0 +1,38 @@
+using Roomlock.Engine;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game.Dialogs;
+
+/// <summary>The shipped dialog demo room (the desktop's --dialog-demo): it loads and opens each dialog it names.</summary>
+public class DialogDemoTests
+{
+    public static TheoryData<string> Kinds() => new(DialogDemo.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_demo_opens_the_dialog_it_is_asked_for(string kind)
+    {
+        GameTypes.Register();
+        Log.Clear();
+        using var game = HeadlessGame.Start();
+        Assert.True(game.Runtime.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())),
+            string.Join("\n", Log.Lines));
+        game.Find("DialogDemo")!.SendMessage("Open", kind);
+        game.StepSeconds(1f);
+
+        Requester dialog = kind switch
+        {
+            "yn" => RequesterYN.instance!,
+            "info" => RequesterInfoOK.instance!,
+            "quick" => QuickMessage.instance!,
+            "menu" => RequesterMenu.instance!,
+            "input" => RequesterInputText.instance!,
+            "timer" => RequesterTimer.instance!,
+            _ => RequesterCode.instance!,
+        };
+        Assert.True(dialog.IsVisible);
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR"));
+        if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, RequesterCode.instance!.codeLabel!.Text);
+        if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, RequesterCode.instance!.codeLabel!.Text);
+    }
+}

@@ -1,0 +1,248 @@
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game.Dialogs;
+
+/// <summary>The code keypad, its handler on "GameFunctions", and a room's digit-code lock played through the keypad's buttons.</summary>
+public class KeypadTests
+{
+    private static RequesterCode Keypad => RequesterCode.instance!;
+
+    private static void Type(string digits)
+    {
+        foreach (var c in digits) Keypad.enterCodeDigit(c.ToString());
+    }
+
+    [Theory]
+    [InlineData("4", "4", false)]
+    [InlineData("47", "47", false)]
+    [InlineData("123", RequesterCode.Wrong, false)]
+    [InlineData("1234", "4", false)]          // the press after a verdict starts a new attempt
+    [InlineData("123472", RequesterCode.Right, true)]
+    [InlineData("472", RequesterCode.Right, true)]
+    [InlineData("4729", RequesterCode.Right, true)] // nothing is taken after the right code
+    [InlineData("47C472", RequesterCode.Right, true)] // C: the clear button halfway
+    [InlineData("12C", "", false)]
+    public void The_keypad_judges_what_is_typed(string presses, string label, bool done)
+    {
+        using var fx = new DialogsFixture();
+        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        foreach (var c in presses)
+        {
+            if (c == 'C') Keypad.clearCode();
+            else Keypad.enterCodeDigit(c.ToString());
+        }
+        Assert.Equal((label, done), (Keypad.codeLabel!.Text, Keypad.codeDone));
+    }
+
+    [Fact]
+    public void The_comparison_is_exact()
+    {
+        using var fx = new DialogsFixture();
+        Keypad.Show("", "007", null, "");
+        Type("7");
+        Assert.Equal("7", Keypad.codeLabel!.Text);
+        Keypad.clearCode();
+        Type("007");
+        Assert.True(Keypad.codeDone);
+    }
+
+    [Fact]
+    public void A_solved_code_answers_true_one_second_later_and_input_stays_blocked()
+    {
+        using var fx = new DialogsFixture();
+        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Step(0.7f);
+        Type("472");
+        Type("1");
+        Keypad.clearCode();
+        Assert.Equal(RequesterCode.Right, Keypad.codeLabel!.Text);
+        fx.Step(0.95f);
+        Assert.Empty(fx.Answers.Got);
+        fx.Step(0.1f);
+        Assert.Equal(new object[] { true }, fx.Answers.Got);
+        fx.Step(0.4f);
+        Assert.False(Keypad.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.9f)]
+    public void Closing_within_the_second_after_a_solved_code_answers_once(float after)
+    {
+        using var fx = new DialogsFixture();
+        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Step(0.7f);
+        Type("472");
+        fx.Step(after);
+        Keypad.exit();
+        fx.Step(2f);
+        Assert.Equal(new object[] { true }, fx.Answers.Got);
+        Assert.Equal((1, 1), (fx.Answers.Shows, fx.Answers.Hides));
+    }
+
+    [Fact]
+    public void A_new_opening_right_after_a_solved_code_is_not_closed_by_the_earlier_schedule()
+    {
+        using var fx = new DialogsFixture();
+        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Step(0.7f);
+        Type("472");
+        fx.Step(0.3f);
+        Keypad.exit();
+        fx.Step(0.4f);
+        Keypad.Show("", "111", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Step(1.5f);
+        Assert.True(Keypad.IsOpen);
+        Assert.Equal(new object[] { true }, fx.Answers.Got);
+    }
+
+    [Fact]
+    public void Closing_without_the_code_answers_false_and_presses_while_closing_do_nothing()
+    {
+        using var fx = new DialogsFixture();
+        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Step(0.7f);
+        Type("47");
+        Keypad.exit();
+        Type("2");
+        Keypad.exit();
+        fx.Step(1.5f);
+        Assert.Equal(new object[] { false }, fx.Answers.Got);
+    }
+
+    public static TheoryData<string, string, bool> HandlerRoutes() => new()
+    {
+        { "openDoorCodePanel", "codeFromDoorDone", true },
+        { "openDoorCodePanel", "codeFromDoorDone", false },
+        { "openDigitCodePanel", "digitCodeDoneMenu", true },
+        { "openDigitCodePanel", "digitCodeDoneMenu", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandlerRoutes))]
+    public void The_handler_forwards_the_keypads_answer_to_the_rooms_controller(string open, string receiver, bool solve)
+    {
+        using var fx = new DialogsFixture("Main");
+        var gui = fx.Rt.CreateObject("_GUI").AddComponent<CodeReceiver>();
+        fx.Game.Find("GameFunctions")!.SendMessage(open, "58");
+        Assert.True(Keypad.IsOpen);
+        Assert.Equal(("", "58"), (Keypad.headerText!.Text, Keypad.correctCode));
+        fx.Step(0.7f);
+        if (solve) Type("58");
+        else Keypad.exit();
+        fx.Step(1.1f);
+        Assert.Equal(new[] { (receiver, solve) }, gui.Got);
+    }
+
+    [Fact]
+    public void A_request_without_a_code_answers_false_at_once()
+    {
+        using var fx = new DialogsFixture("Main");
+        var gui = fx.Rt.CreateObject("_GUI").AddComponent<CodeReceiver>();
+        fx.Game.Find("GameFunctions")!.SendMessage("openDigitCodePanel", "");
+        Assert.False(Keypad.IsVisible);
+        Assert.Equal(new[] { ("digitCodeDoneMenu", false) }, gui.Got);
+        Assert.Contains(fx.Game.LogLines, l => l.Contains("without a code"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_solved_Prison_door_code_is_saved_after_the_Prison_controller_got_it(bool solve)
+    {
+        using var fx = new DialogsFixture("Prison");
+        var prison = fx.Rt.CreateObject("!!initGUI").AddComponent<CodeReceiver>();
+        var code = fx.Game.Find("GameFunctions")!.GetComponent<CodeHandler>()!.prisonDoorCode;
+        Assert.Equal(4, code.Length);
+        fx.Game.Find("GameFunctions")!.SendMessage("openPrisonDoorCodePanel");
+        Assert.Equal(code, Keypad.correctCode);
+        fx.Step(0.7f);
+        if (solve) Type(code);
+        else Keypad.exit();
+        fx.Step(1.1f);
+        Assert.Equal(new[] { ("codeFromPrisonDoorDone", solve) }, prison.Got);
+        Assert.Equal(-1, prison.GadgetNumberWhenReceived);
+        Assert.Equal(solve ? 15 : -1, PlayerPrefs.GetInt("Gadget_number", -1));
+    }
+
+    [Fact]
+    public void The_rooms_code_lock_played_through_the_keypad_buttons_uses_the_Code_item()
+    {
+        using var fx = new DialogsFixture();
+        var menu = fx.Menu;
+        float codeY = fx.Game.Find("Code")!.Transform.Position.Y;
+        float keyY = fx.Game.Find("Key")!.Transform.Position.Y;
+        var touch = fx.Game.Find("_TouchInputObj")!;
+
+        fx.Zoom();
+        fx.Game.Tap("Code");
+        fx.Step(0.7f);
+        Assert.True(Keypad.IsOpen);
+        Assert.True(menu.SetPause && menu.Coding);
+        Assert.False(touch.ActiveSelf, "no gestures reach the room while the keypad is up");
+
+        foreach (var d in "123") fx.Game.Tap("CodeKey" + d);
+        Assert.Equal(RequesterCode.Wrong, Keypad.codeLabel!.Text);
+        foreach (var d in "472") fx.Game.Tap("CodeKey" + d);
+        Assert.Equal(RequesterCode.Right, Keypad.codeLabel.Text);
+        fx.Step(1.1f);
+
+        Assert.True(touch.ActiveSelf);
+        Assert.Equal(codeY + 100f, fx.Game.Find("Code")!.Transform.Position.Y, 3);
+        Assert.Equal(keyY - 100f, fx.Game.Find("Key")!.Transform.Position.Y, 3);
+        Assert.False(menu.Coding);
+        Assert.True(menu.SetPause, "the pause is released half a second after the answer");
+        fx.Step(0.5f);
+        Assert.False(menu.SetPause);
+    }
+
+    [Fact]
+    public void Closing_the_keypad_leaves_the_room_unchanged_and_playable()
+    {
+        using var fx = new DialogsFixture();
+        float codeY = fx.Game.Find("Code")!.Transform.Position.Y;
+        fx.Zoom();
+        fx.Game.Tap("Code");
+        fx.Step(0.7f);
+        foreach (var d in "47") fx.Game.Tap("CodeKey" + d);
+        fx.Game.Tap("Button-Close");
+        fx.Step(1f);
+        Assert.Equal(codeY, fx.Game.Find("Code")!.Transform.Position.Y, 3);
+        Assert.False(fx.Menu.Coding || fx.Menu.SetPause);
+        fx.Game.Tap("Code"); // the lock opens the keypad again
+        fx.Step(0.7f);
+        Assert.True(Keypad.IsOpen);
+        Assert.Equal("", Keypad.codeLabel!.Text);
+    }
+
+    [Fact]
+    public void The_walkthrough_code_step_types_on_the_keypad()
+    {
+        using var fx = new DialogsFixture();
+        var file = Path.Combine(fx.Game.DataDir, "code.walkthrough.json");
+        File.WriteAllText(file, """
+            { "scene": "Dialogs_Room", "steps": [ { "tap": "Plane0" }, { "wait": 2.5 }, { "tap": "Code" }, { "wait": 0.6 }, { "code": "472" }, { "wait": 1.5 } ] }
+            """);
+        var player = fx.Game.Play(Walkthrough.Load(file), maxSeconds: 10f);
+        Assert.True(player.Done, player.Message);
+        Assert.True(fx.Game.Find("Key")!.Transform.Position.Y < 50f, "the next item came into the room");
+    }
+}
+
+/// <summary>Stands in for a room controller: records the code results it is sent.</summary>
+public sealed class CodeReceiver : Component
+{
+    public readonly List<(string, bool)> Got = new();
+    public int GadgetNumberWhenReceived = int.MinValue;
+
+    public void codeFromDoorDone(bool correct) => Got.Add((nameof(codeFromDoorDone), correct));
+    public void digitCodeDoneMenu(bool correct) => Got.Add((nameof(digitCodeDoneMenu), correct));
+
+    public void codeFromPrisonDoorDone(bool correct)
+    {
+        Got.Add((nameof(codeFromPrisonDoorDone), correct));
+        GadgetNumberWhenReceived = PlayerPrefs.GetInt("Gadget_number", -1);
+    }
+}
