@@ -22,6 +22,7 @@ public class RealRoomTests
 
     [Theory]
     [InlineData("Level_01", 2)]
+    [InlineData("Level_02", 3)]
     public void A_room_played_by_its_walkthrough_reaches_the_next_scene(string scene, int buildIndex)
     {
         using var game = Start();
