@@ -17,12 +17,15 @@ public sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 matObject;
         uniform vec3 objScale;
+        uniform int merged;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -33,8 +36,17 @@ public sealed unsafe class LitShader : IDisposable
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragTexCoord = vertexTexCoord;
-            objPos = vec3(matObject * vec4(vertexPosition, 1.0)) * objScale;
-            objNormal = mat3(matObject) * vertexNormal;
+            if (merged != 0)
+            {
+                // Merged meshes carry the box-mapping inputs per vertex: scaled object position, object normal.
+                objPos = vertexTangent.xyz;
+                objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
+            }
+            else
+            {
+                objPos = vec3(matObject * vec4(vertexPosition, 1.0)) * objScale;
+                objNormal = mat3(matObject) * vertexNormal;
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -100,18 +112,18 @@ public sealed unsafe class LitShader : IDisposable
                 vec3 h = normalize(l + v);
                 specular += dirColor * pow(max(dot(n, h), 0.0), expo) * ks;
             }
-            for (int i = 0; i < 8; i++)
+            // Only the lights whose range reaches this draw's bounds are set; pixels out of range stop early.
+            for (int i = 0; i < pointCount; i++)
             {
-                if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPos;
-                float dist = length(d);
-                float x = clamp(dist / pointRange[i], 0.0, 1.0);
-                float att = (1.0 - x * x);
-                att = att * att / (1.0 + dist * dist * 0.25);
-                if (att <= 0.0) continue;
-                vec3 pl = d / max(dist, 1e-4);
+                float d2 = dot(d, d);
+                float r2 = pointRange[i] * pointRange[i];
+                if (d2 >= r2) continue;
+                vec3 pl = d * inversesqrt(max(d2, 1e-8));
                 float pndl = dot(n, pl);
                 if (pndl <= 0.0) continue;
+                float a = 1.0 - d2 / r2;
+                float att = a * a / (1.0 + d2 * 0.25);
                 diffuse += pointColor[i] * pndl * att;
                 vec3 h = normalize(pl + v);
                 specular += pointColor[i] * pow(max(dot(n, h), 0.0), expo) * ks * att;
@@ -122,7 +134,7 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int locObject, locScale, locTexMode, locTexScale, locEmission, locShininess, locUnlit,
+    private readonly int locObject, locScale, locMerged, locTexMode, locTexScale, locEmission, locShininess, locUnlit,
         locAmbient, locDirDir, locDirColor, locPointCount, locPointPos, locPointColor, locPointRange, locViewPos;
 
     public LitShader()
@@ -132,6 +144,7 @@ public sealed unsafe class LitShader : IDisposable
         int L(string name) => Raylib.GetShaderLocation(Shader, name);
         locObject = L("matObject");
         locScale = L("objScale");
+        locMerged = L("merged");
         locTexMode = L("texMode");
         locTexScale = L("texScale");
         locEmission = L("emission");
@@ -148,52 +161,114 @@ public sealed unsafe class LitShader : IDisposable
         // matNormal is not looked up by LoadShader's defaults in every raylib build; make sure DrawMesh sets it.
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
+        Invalidate();
     }
 
-    /// <summary>Per-frame lighting of one camera pass.</summary>
-    public void SetLights(in LightSet lights, Vector3 viewPos)
+    // What was last sent; a value equal to it is not sent again. Uniforms keep their values across draws.
+    private readonly UniformState sent = new();
+
+    /// <summary>The values the shader holds now (the benchmark records them per draw).</summary>
+    public UniformState Current => sent;
+
+    /// <summary>Forgets what was sent, so every value goes out again (after another user of the shader).</summary>
+    public void Invalidate()
     {
-        SetVec3(locAmbient, lights.Ambient);
-        SetVec3(locDirDir, lights.DirDirection);
-        SetVec3(locDirColor, lights.DirColor);
-        int n = lights.PointCount;
-        Raylib.SetShaderValue(Shader, locPointCount, n, ShaderUniformDataType.Int);
-        fixed (Vector3* p = lights.PointPos) Raylib.SetShaderValueV(Shader, locPointPos, p, ShaderUniformDataType.Vec3, MaxPointLights);
-        fixed (Vector3* c = lights.PointColor) Raylib.SetShaderValueV(Shader, locPointColor, c, ShaderUniformDataType.Vec3, MaxPointLights);
-        fixed (float* r = lights.PointRange) Raylib.SetShaderValueV(Shader, locPointRange, r, ShaderUniformDataType.Float, MaxPointLights);
-        SetVec3(locViewPos, viewPos);
+        sent.TexMode = sent.Unlit = sent.Merged = sent.PointCount = -1;
+        sent.TexScale = sent.Shininess = float.NaN;
+        sent.Emission = sent.Scale = sent.Ambient = sent.DirDirection = sent.DirColor = sent.ViewPos = new Vector3(float.NaN);
+        sent.Object = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        sent.PointsUploaded = 0;
     }
 
-    // Uniform values are cached so unchanged ones are not sent again draw after draw.
-    private int lastTexMode = -1, lastUnlit = -1;
-    private float lastTexScale = float.NaN, lastShininess = float.NaN;
-    private Vector3 lastEmission = new(float.NaN), lastScale = new(float.NaN);
-    private Matrix4x4 lastObject = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+    /// <summary>Lighting shared by every draw of one camera pass.</summary>
+    public void SetFrame(Vector3 ambient, Vector3 dirDirection, Vector3 dirColor, Vector3 viewPos)
+    {
+        if (ambient != sent.Ambient) { sent.Ambient = ambient; SetVec3(locAmbient, ambient); }
+        if (dirDirection != sent.DirDirection) { sent.DirDirection = dirDirection; SetVec3(locDirDir, dirDirection); }
+        if (dirColor != sent.DirColor) { sent.DirColor = dirColor; SetVec3(locDirColor, dirColor); }
+        if (viewPos != sent.ViewPos) { sent.ViewPos = viewPos; SetVec3(locViewPos, viewPos); }
+    }
+
+    /// <summary>The point lights of the next draws (at most <see cref="MaxPointLights"/>; the rest are ignored).</summary>
+    public void SetPointLights(ReadOnlySpan<PointLight> points)
+    {
+        int n = Math.Min(points.Length, MaxPointLights);
+        if (n != sent.PointCount) { sent.PointCount = n; Raylib.SetShaderValue(Shader, locPointCount, n, ShaderUniformDataType.Int); }
+        if (n == 0 || (n <= sent.PointsUploaded && points[..n].SequenceEqual(sent.Points.AsSpan(0, n)))) return;
+        points[..n].CopyTo(sent.Points);
+        sent.PointsUploaded = n;
+        var pos = stackalloc Vector3[n];
+        var col = stackalloc Vector3[n];
+        var range = stackalloc float[n];
+        for (int i = 0; i < n; i++) { pos[i] = points[i].Position; col[i] = points[i].Color; range[i] = points[i].Range; }
+        Raylib.SetShaderValueV(Shader, locPointPos, pos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locPointColor, col, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locPointRange, range, ShaderUniformDataType.Float, n);
+    }
 
     public void SetSurface(int texMode, float texScale, Vector3 emission, float shininess, bool unlit)
     {
-        if (texMode != lastTexMode) { lastTexMode = texMode; Raylib.SetShaderValue(Shader, locTexMode, texMode, ShaderUniformDataType.Int); }
-        if (texScale != lastTexScale) { lastTexScale = texScale; Raylib.SetShaderValue(Shader, locTexScale, texScale, ShaderUniformDataType.Float); }
-        if (emission != lastEmission) { lastEmission = emission; SetVec3(locEmission, emission); }
-        if (shininess != lastShininess) { lastShininess = shininess; Raylib.SetShaderValue(Shader, locShininess, shininess, ShaderUniformDataType.Float); }
+        if (texMode != sent.TexMode) { sent.TexMode = texMode; Raylib.SetShaderValue(Shader, locTexMode, texMode, ShaderUniformDataType.Int); }
+        if (texScale != sent.TexScale) { sent.TexScale = texScale; Raylib.SetShaderValue(Shader, locTexScale, texScale, ShaderUniformDataType.Float); }
+        if (emission != sent.Emission) { sent.Emission = emission; SetVec3(locEmission, emission); }
+        if (shininess != sent.Shininess) { sent.Shininess = shininess; Raylib.SetShaderValue(Shader, locShininess, shininess, ShaderUniformDataType.Float); }
         int u = unlit ? 1 : 0;
-        if (u != lastUnlit) { lastUnlit = u; Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Int); }
+        if (u != sent.Unlit) { sent.Unlit = u; Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Int); }
     }
 
     /// <summary>Mesh-to-object matrix (engine layout, row vectors) and the object's world scale, for box mapping.</summary>
     public void SetObject(in Matrix4x4 meshToObject, Vector3 scale)
     {
-        if (meshToObject != lastObject)
+        SetMerged(false);
+        if (meshToObject != sent.Object)
         {
-            lastObject = meshToObject;
+            sent.Object = meshToObject;
             Raylib.SetShaderValueMatrix(Shader, locObject, Matrix4x4.Transpose(meshToObject));
         }
-        if (scale != lastScale) { lastScale = scale; SetVec3(locScale, scale); }
+        if (scale != sent.Scale) { sent.Scale = scale; SetVec3(locScale, scale); }
+    }
+
+    /// <summary>The next draws are merged meshes, whose vertices carry their own box-mapping inputs.</summary>
+    public void SetMerged(bool merged)
+    {
+        int m = merged ? 1 : 0;
+        if (m != sent.Merged) { sent.Merged = m; Raylib.SetShaderValue(Shader, locMerged, m, ShaderUniformDataType.Int); }
+    }
+
+    /// <summary>Sends what differs from <paramref name="s"/> (the benchmark's replay of a recorded draw).</summary>
+    public void Apply(UniformState s)
+    {
+        SetFrame(s.Ambient, s.DirDirection, s.DirColor, s.ViewPos);
+        SetPointLights(s.Points.AsSpan(0, Math.Max(0, s.PointCount)));
+        SetSurface(s.TexMode, s.TexScale, s.Emission, s.Shininess, s.Unlit != 0);
+        if (s.Merged == 1) SetMerged(true);
+        else SetObject(s.Object, s.Scale);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+public readonly record struct PointLight(Vector3 Position, Vector3 Color, float Range);
+
+/// <summary>Every value of the room shader's own uniforms.</summary>
+public sealed class UniformState
+{
+    public int TexMode, Unlit, Merged, PointCount;
+    public float TexScale, Shininess;
+    public Vector3 Emission, Scale, Ambient, DirDirection, DirColor, ViewPos;
+    public Matrix4x4 Object;
+    /// <summary>How many entries of <see cref="Points"/> the shader's arrays hold.</summary>
+    public int PointsUploaded;
+    public PointLight[] Points = new PointLight[LitShader.MaxPointLights];
+
+    public UniformState Copy()
+    {
+        var c = (UniformState)MemberwiseClone();
+        c.Points = (PointLight[])Points.Clone();
+        return c;
+    }
 }
 
 /// <summary>The lights of one pass, gathered from the scene's Light components.</summary>
@@ -202,8 +277,6 @@ public sealed class LightSet
     public Vector3 Ambient;
     public Vector3 DirDirection = new(0, -1, 0);
     public Vector3 DirColor;
-    public int PointCount;
-    public readonly Vector3[] PointPos = new Vector3[LitShader.MaxPointLights];
-    public readonly Vector3[] PointColor = new Vector3[LitShader.MaxPointLights];
-    public readonly float[] PointRange = new float[LitShader.MaxPointLights];
+    /// <summary>Every active point light; each draw gets those that reach it.</summary>
+    public readonly List<PointLight> Points = new();
 }

@@ -8,7 +8,10 @@ namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
 /// <c>--bench-render</c>: the median frame time of the game drawing its scene, against a bare Raylib loop
-/// that draws the very same meshes with the same shader, textures, colours and matrices.
+/// that replays one recorded frame of the game: the very same meshes (merged ones included) in the same
+/// order, with the same shader and uniform values, textures, colours, matrices, face culling and depth
+/// writes, through DrawMesh. What the bare loop leaves out is the game's own work: the engine step,
+/// watching and merging still objects, culling, sorting, choosing lights, and the interface canvases.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -43,7 +46,7 @@ public static unsafe class RenderBench
         }
         double gameMs = Median(times);
         double stepMs = Median(steps);
-        int drawCalls = renderer.DrawCalls;
+        int drawCalls = renderer.DrawCalls, merged = renderer.MergedRenderers, mergedDraws = renderer.MergedDraws, culled = renderer.Culled, triangles = renderer.Triangles;
 
         var draws = new List<SceneRenderer.RecordedDraw>();
         renderer.Recorder = draws;
@@ -54,6 +57,7 @@ public static unsafe class RenderBench
 
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = renderer.Shader;
+        var lit = renderer.Lit;
         var arr = draws.ToArray();
         for (int i = 0; i < Warmup + Frames; i++)
         {
@@ -61,7 +65,10 @@ public static unsafe class RenderBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Rlgl.SetCullFace(0);
+            lit.Invalidate();
             Matrix4x4 view = default, proj = default;
+            bool depthWrite = true;
             for (int k = 0; k < arr.Length; k++)
             {
                 ref var d = ref arr[k];
@@ -77,17 +84,26 @@ public static unsafe class RenderBench
                     Rlgl.SetMatrixProjection(proj);
                     Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
                 }
+                if (d.DepthWrite != depthWrite)
+                {
+                    depthWrite = d.DepthWrite;
+                    if (depthWrite) Rlgl.EnableDepthMask();
+                    else Rlgl.DisableDepthMask();
+                }
+                lit.Apply(d.Uniforms);
                 mat.Maps[0].Texture = d.Texture;
                 mat.Maps[0].Color = d.Color;
                 Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(d.Model));
             }
+            if (!depthWrite) Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
+            Rlgl.SetCullFace(1);
             Raylib.EndDrawing();
             if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
         }
         double bare = Median(times);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{(rt.Scenes.ActiveScene.Name.Length > 0 ? rt.Scenes.ActiveScene.Name : DemoRoom.Name)}\", mesh draws per frame: {drawCalls}"));
+        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{(rt.Scenes.ActiveScene.Name.Length > 0 ? rt.Scenes.ActiveScene.Name : DemoRoom.Name)}\", mesh draws per frame: {drawCalls} ({mergedDraws} merged meshes holding {merged} renderers, {culled} culled), triangles: {triangles}"));
         Console.WriteLine(string.Create(inv, $"render_ms_median: {gameMs:0.00}"));
         Console.WriteLine(string.Create(inv, $"bare_ms_median: {bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"step_ms_median: {stepMs:0.00} (the engine's frame, included in render_ms_median)"));

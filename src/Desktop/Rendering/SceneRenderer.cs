@@ -31,7 +31,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> transparent = new();
     private readonly Comparison<ECamera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly Comparison<Transparent> backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly float[] pointScore = new float[LitShader.MaxPointLights];
 
     public SceneRenderer(FontCache fonts)
     {
@@ -46,9 +45,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
         meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshShape.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
+        meshes[(int)MeshShape.Cylinder] = Upload(ShapeMeshes.Cylinder(0.5f, 1f, 24));
+        meshes[(int)MeshShape.Sphere] = Upload(ShapeMeshes.Sphere(0.5f, 16, 24));
+        meshes[(int)MeshShape.Cone] = Upload(ShapeMeshes.Cone(0.5f, 1f, 24));
         // Mesh space to the shape's unit space in the engine: centred, unit size; the quad faces −z.
         shapeBase[(int)MeshShape.Box] = Matrix4x4.Identity;
         shapeBase[(int)MeshShape.Plane] = Matrix4x4.Identity;
@@ -56,6 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shapeBase[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         shapeBase[(int)MeshShape.Sphere] = Matrix4x4.Identity;
         shapeBase[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        for (int i = 0; i < meshes.Length; i++) ReadShape(i);
     }
 
     /// <summary>Turns Raylib's xz plane (facing +y, texture v along +z) into an xy quad facing −z with v up.</summary>
@@ -71,24 +71,57 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Renderers drawn from merged meshes, and the merged meshes drawn, in the last frame.</summary>
+    public int MergedRenderers => plan.BakedCount;
+    public int MergedDraws { get; private set; }
+
+    /// <summary>Triangles submitted in the last frame.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Opaque draws skipped in the last frame because their bounds lie outside the view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Merging of still objects; off with ROOMLOCK_MERGE=0 (every renderer drawn on its own).</summary>
+    public bool MergeStatic { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_MERGE") != "0";
+
     /// <summary>When set, every mesh draw of the next frames is recorded (the benchmark replays them).</summary>
     public List<RecordedDraw>? Recorder { get; set; }
 
+    /// <summary>One mesh draw as the GPU saw it: mesh, matrices, texture, colour, every uniform of the room shader.</summary>
     public readonly record struct RecordedDraw(Mesh Mesh, Matrix4x4 Model, Texture2D Texture, RColor Color,
-        Matrix4x4 View, Matrix4x4 Projection, int Pass);
+        Matrix4x4 View, Matrix4x4 Projection, int Pass, UniformState Uniforms, bool DepthWrite);
+
+    /// <summary>The room shader's uniform setter (the benchmark replays recorded uniforms through it).</summary>
+    public LitShader Lit => shader;
 
     // ---- frame ----
+
+    private readonly StaticBatchPlan plan = new();
+    private bool planOn;
 
     /// <summary>Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime rt)
     {
         DrawCalls = 0;
+        Triangles = 0;
+        MergedDraws = 0;
+        Culled = 0;
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
+            if (rt.Scenes.ActiveScene != preparedScene) ReleaseBatches();
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
             Prewarm(renderersNow);
+        }
+        if (planOn != MergeStatic) ReleaseBatches();
+        planOn = MergeStatic;
+        if (planOn)
+        {
+            plan.Update(renderersNow);
+            var bs = plan.Batches;
+            for (int i = 0; i < bs.Count; i++)
+                if (bs[i].Dirty) Rebuild(bs[i]);
         }
         cameras.Clear();
         var main = ECamera.Main(rt);
@@ -101,6 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
         }
+        shader.Invalidate(); // the interface pass and others may have used the shader's program since last frame
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
@@ -147,10 +181,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Raymath.MatrixPerspective(cam.FieldOfView * MathX.Deg2Rad, aspect, near, far);
     }
 
+    /// <summary>An opaque draw of the pass: one renderer or one merged mesh, with its world bounds.</summary>
+    private struct Opaque
+    {
+        public MeshRenderer? Renderer;
+        public StaticBatchPlan.Batch? Batch;
+        public Matrix4x4 Model, MeshToObject;
+        public Vector3 Min, Max;
+        public float Distance;
+    }
+
+    private readonly List<Opaque> opaque = new();
+    private readonly Comparison<Opaque> frontToBack = (a, b) => a.Distance.CompareTo(b.Distance);
+
     private void DrawCamera(Runtime rt, ECamera cam)
     {
         var view = ViewMatrix(cam);
         var proj = ProjectionMatrix(cam);
+        var viewProj = view * Matrix4x4.Transpose(proj);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -158,24 +206,51 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         GatherLights(rt, camPos, camFwd);
-        shader.SetLights(lights, camPos);
+        shader.SetFrame(lights.Ambient, lights.DirDirection, lights.DirColor, camPos);
         int mask = cam.CullingMask;
         transparent.Clear();
+        opaque.Clear();
 
-        var renderers = rt.RawComponentsOf(typeof(MeshRenderer));
-        for (int i = 0; i < renderers.Count; i++)
+        if (planOn)
         {
-            var mr = (MeshRenderer)renderers[i];
+            var bs = plan.Batches;
+            for (int i = 0; i < bs.Count; i++)
+            {
+                var b = bs[i];
+                if (b.Meshes.Count == 0 || (mask & (1 << b.Key.Layer)) == 0) continue;
+                if (!Visible(b.BoundsMin, b.BoundsMax, viewProj)) { Culled++; continue; }
+                opaque.Add(new Opaque { Batch = b, Min = b.BoundsMin, Max = b.BoundsMax, Distance = Vector3.DistanceSquared((b.BoundsMin + b.BoundsMax) * 0.5f, camPos) });
+            }
+        }
+
+        IReadOnlyList<Component> all = rt.RawComponentsOf(typeof(MeshRenderer));
+        int count = planOn ? plan.Loose.Count : all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var mr = planOn ? plan.Loose[i] : (MeshRenderer)all[i];
             if (!mr.IsActiveAndEnabled || (mask & (1 << mr.GameObject.Layer)) == 0) continue;
             var m = mr.Material;
-            if (m == null) continue;
+            if (m == null || (uint)mr.Shape >= (uint)meshes.Length) continue;
             if (m.Transparent)
             {
                 var p = mr.Transform.TransformPoint(mr.Offset);
                 transparent.Add(new Transparent(mr, null, Vector3.DistanceSquared(p, camPos)));
                 continue;
             }
-            DrawMeshRenderer(mr, view, proj);
+            var o = Place(mr);
+            if (!Visible(o.Min, o.Max, viewProj)) { Culled++; continue; }
+            o.Distance = Vector3.DistanceSquared((o.Min + o.Max) * 0.5f, camPos);
+            opaque.Add(o);
+        }
+
+        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
+        opaque.Sort(frontToBack);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var o = opaque[i];
+            SetLightsFor(o.Min, o.Max);
+            if (o.Batch != null) DrawMerged(o.Batch, view, proj);
+            else DrawSingle(o.Renderer!, o.Model, o.MeshToObject, view, proj);
         }
 
         var texts = rt.RawComponentsOf(typeof(TextLabel3D));
@@ -190,12 +265,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
+            depthWrite = false;
             foreach (var tr in transparent)
             {
-                if (tr.Mesh != null) DrawMeshRenderer(tr.Mesh, view, proj);
+                if (tr.Mesh != null)
+                {
+                    var o = Place(tr.Mesh);
+                    if (!Visible(o.Min, o.Max, viewProj)) { Culled++; continue; }
+                    SetLightsFor(o.Min, o.Max);
+                    DrawSingle(tr.Mesh, o.Model, o.MeshToObject, view, proj);
+                }
                 else DrawLabel(tr.Label!, view, proj);
             }
             Rlgl.EnableDepthMask();
+            depthWrite = true;
         }
 
         DrawParticles(rt, mask);
@@ -203,20 +286,123 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    private void DrawMeshRenderer(MeshRenderer mr, in Matrix4x4 view, in Matrix4x4 proj)
+    private bool depthWrite = true;
+
+    /// <summary>A renderer's model matrices and world bounds.</summary>
+    private Opaque Place(MeshRenderer mr)
     {
-        var m = mr.Material;
         int shape = (int)mr.Shape;
-        if ((uint)shape >= meshes.Length) return;
-        var meshToObject = mr.Offset == Vector3.Zero ? shapeBase[shape] : shapeBase[shape] * Matrix4x4.CreateTranslation(mr.Offset);
+        var meshToObject = MeshToObject(mr);
         var model = meshToObject * mr.Transform.LocalToWorld;
+        TransformBounds(shapeMin[shape], shapeMax[shape], model, out var min, out var max);
+        return new Opaque { Renderer = mr, Model = model, MeshToObject = meshToObject, Min = min, Max = max };
+    }
+
+    private Matrix4x4 MeshToObject(MeshRenderer mr)
+    {
+        int shape = (int)mr.Shape;
+        return mr.Offset == Vector3.Zero ? shapeBase[shape] : shapeBase[shape] * Matrix4x4.CreateTranslation(mr.Offset);
+    }
+
+    /// <summary>Axis-aligned bounds of a box after a transform (engine layout, row vectors).</summary>
+    public static void TransformBounds(Vector3 min, Vector3 max, in Matrix4x4 m, out Vector3 wmin, out Vector3 wmax)
+    {
+        var c = Vector3.Transform((min + max) * 0.5f, m);
+        var e = (max - min) * 0.5f;
+        var we = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        wmin = c - we;
+        wmax = c + we;
+    }
+
+    /// <summary>False only when the box lies wholly outside one side of the view volume.</summary>
+    public static bool Visible(Vector3 min, Vector3 max, in Matrix4x4 viewProj)
+    {
+        int all = 0x3F;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector4((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(p, viewProj);
+            int code = 0;
+            if (c.X < -c.W) code |= 1;
+            if (c.X > c.W) code |= 2;
+            if (c.Y < -c.W) code |= 4;
+            if (c.Y > c.W) code |= 8;
+            if (c.Z < -c.W) code |= 16;
+            if (c.Z > c.W) code |= 32;
+            all &= code;
+            if (all == 0) return true;
+        }
+        return all == 0;
+    }
+
+    private readonly PointLight[] drawLights = new PointLight[LitShader.MaxPointLights];
+    private readonly float[] drawScore = new float[LitShader.MaxPointLights];
+
+    /// <summary>Sends the point lights whose range reaches the box, strongest first, at most the shader's limit.</summary>
+    private void SetLightsFor(Vector3 min, Vector3 max)
+    {
+        int n = SelectLights(lights.Points, min, max, drawLights, drawScore);
+        shader.SetPointLights(drawLights.AsSpan(0, n));
+    }
+
+    /// <summary>
+    /// The lights of <paramref name="all"/> that reach the box (the shader's falloff ends at the range),
+    /// ordered by their strength at the box's nearest point; returns how many went into <paramref name="into"/>.
+    /// </summary>
+    public static int SelectLights(IReadOnlyList<PointLight> all, Vector3 min, Vector3 max, PointLight[] into, float[] score)
+    {
+        int n = 0, cap = into.Length;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var l = all[i];
+            float r2 = l.Range * l.Range;
+            float d2 = Vector3.DistanceSquared(Vector3.Clamp(l.Position, min, max), l.Position);
+            if (d2 >= r2) continue;
+            float a = 1f - d2 / r2;
+            float s = (l.Color.X + l.Color.Y + l.Color.Z) * a * a;
+            if (n == cap && s <= score[n - 1]) continue;
+            int at = n < cap ? n : n - 1;
+            while (at > 0 && score[at - 1] < s)
+            {
+                if (at < cap) { score[at] = score[at - 1]; into[at] = into[at - 1]; }
+                at--;
+            }
+            score[at] = s;
+            into[at] = l;
+            if (n < cap) n++;
+        }
+        return n;
+    }
+
+    private void DrawSingle(MeshRenderer mr, in Matrix4x4 model, in Matrix4x4 meshToObject, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        var surface = SurfaceKey.Of(mr.Material);
+        SetSurfaceOf(surface, out var tex, out var col);
+        shader.SetObject(meshToObject, mr.Transform.LossyScale);
+        Submit(meshes[(int)mr.Shape], model, tex, col, view, proj);
+    }
+
+    private void DrawMerged(StaticBatchPlan.Batch b, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        SetSurfaceOf(b.Key.Surface, out var tex, out var col);
+        shader.SetMerged(true);
+        foreach (var mesh in b.Meshes)
+        {
+            Submit(mesh, Matrix4x4.Identity, tex, col, view, proj);
+            MergedDraws++;
+        }
+    }
+
+    private void SetSurfaceOf(in SurfaceKey m, out Texture2D tex, out RColor col)
+    {
         bool textured = m.Texture != TextureKind.None;
-        var tex = textured ? TextureFor(m) : white;
-        var col = textured ? new RColor((byte)255, (byte)255, (byte)255, ToByte(m.Color.A)) : ToRl(m.Color);
+        tex = textured ? TextureFor(m) : white;
+        col = textured ? new RColor((byte)255, (byte)255, (byte)255, ToByte(m.Color.A)) : ToRl(m.Color);
         shader.SetSurface(textured ? 1 : 0, m.TextureScale <= 0 ? 1f : m.TextureScale,
             new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, Math.Clamp(m.Shininess, 0f, 1f), m.Unlit);
-        shader.SetObject(meshToObject, mr.Transform.LossyScale);
-        Submit(meshes[shape], model, tex, col, view, proj);
     }
 
     private void Submit(Mesh mesh, in Matrix4x4 model, Texture2D tex, RColor col, in Matrix4x4 view, in Matrix4x4 proj)
@@ -225,7 +411,149 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = col;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         DrawCalls++;
-        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass));
+        Triangles += mesh.TriangleCount;
+        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass, shader.Current.Copy(), depthWrite));
+    }
+
+    // ---- merged meshes ----
+
+    private readonly ShapeData[] shapes = new ShapeData[6];
+    private readonly Vector3[] shapeMin = new Vector3[6], shapeMax = new Vector3[6];
+
+    private static Mesh Upload(ShapeData d)
+    {
+        int n = d.Positions.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = d.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector3)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector3)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector2)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(d.Indices.Length * sizeof(ushort)));
+        d.Positions.CopyTo(new Span<Vector3>(mesh.Vertices, n));
+        d.Normals.CopyTo(new Span<Vector3>(mesh.Normals, n));
+        d.TexCoords.CopyTo(new Span<Vector2>(mesh.TexCoords, n));
+        d.Indices.CopyTo(new Span<ushort>(mesh.Indices, d.Indices.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Keeps an indexed copy of each shape's mesh (for merging) and its bounds.</summary>
+    private void ReadShape(int shape)
+    {
+        var m = meshes[shape];
+        int n = m.VertexCount;
+        var v = (Vector3*)m.Vertices;
+        var vn = (Vector3*)m.Normals;
+        var d = new ShapeData
+        {
+            Positions = new Span<Vector3>(v, n).ToArray(),
+            Normals = vn != null ? new Span<Vector3>(vn, n).ToArray() : Enumerable.Repeat(Vector3.UnitY, n).ToArray(),
+            TexCoords = new Vector2[n],
+            Indices = m.Indices != null ? new Span<ushort>(m.Indices, m.TriangleCount * 3).ToArray() : Enumerable.Range(0, n).Select(i => (ushort)i).ToArray(),
+        };
+        shapes[shape] = d;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in d.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        shapeMin[shape] = min;
+        shapeMax[shape] = max;
+    }
+
+    private const int MaxMeshVertices = ushort.MaxValue + 1;
+
+    /// <summary>
+    /// The members in world space, as few meshes as 16-bit indices allow: positions and normals as the
+    /// per-object draw's vertex shader would compute them, with the box-mapping inputs (scaled object
+    /// position in the tangents, object normal in the two texture coordinate sets).
+    /// </summary>
+    private void Rebuild(StaticBatchPlan.Batch b)
+    {
+        foreach (var old in b.Meshes) Raylib.UnloadMesh(old);
+        b.Meshes.Clear();
+        b.Dirty = false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int first = 0;
+        while (first < b.Members.Count)
+        {
+            int verts = 0, tris = 0, end = first;
+            while (end < b.Members.Count)
+            {
+                var d = shapes[(int)b.Members[end].Shape];
+                if (verts + d.Positions.Length > MaxMeshVertices && end > first) break;
+                verts += d.Positions.Length;
+                tris += d.TriangleCount;
+                end++;
+            }
+            b.Meshes.Add(BuildMerged(b.Members, first, end, verts, tris, ref min, ref max));
+            first = end;
+        }
+        b.BoundsMin = min;
+        b.BoundsMax = max;
+    }
+
+    private Mesh BuildMerged(List<MeshRenderer> members, int first, int end, int verts, int tris, ref Vector3 min, ref Vector3 max)
+    {
+        var mesh = new Mesh { VertexCount = verts, TriangleCount = tris };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector4)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
+        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(tris * 3 * sizeof(ushort)));
+        var vp = (Vector3*)mesh.Vertices;
+        var vn = (Vector3*)mesh.Normals;
+        var vt = (Vector4*)mesh.Tangents;
+        var uv = (Vector2*)mesh.TexCoords;
+        var uv2 = (Vector2*)mesh.TexCoords2;
+        int w = 0, wi = 0;
+        for (int m = first; m < end; m++)
+        {
+            var mr = members[m];
+            var d = shapes[(int)mr.Shape];
+            var meshToObject = MeshToObject(mr);
+            var model = meshToObject * mr.Transform.LocalToWorld;
+            Matrix4x4.Invert(model, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            var scale = mr.Transform.LossyScale;
+            int baseVertex = w;
+            for (int i = 0; i < d.Positions.Length; i++, w++)
+            {
+                var p = Vector3.Transform(d.Positions[i], model);
+                vp[w] = p;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                var n = Vector3.TransformNormal(d.Normals[i], normalMatrix);
+                float len = n.Length();
+                vn[w] = len > 0 ? n / len : n;
+                vt[w] = new Vector4(Vector3.Transform(d.Positions[i], meshToObject) * scale, 0);
+                var on = Vector3.TransformNormal(d.Normals[i], meshToObject);
+                uv[w] = new Vector2(on.X, on.Y);
+                uv2[w] = new Vector2(on.Z, 0);
+            }
+            foreach (var k in d.Indices) mesh.Indices[wi++] = (ushort)(baseVertex + k);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        // The GPU has the vertices; the CPU copies are not needed again. The indices stay: DrawMesh draws
+        // indexed only when the mesh has them on the CPU side.
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
+        return mesh;
+    }
+
+    private void ReleaseBatches()
+    {
+        foreach (var b in plan.Reset())
+        {
+            foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
+            b.Meshes.Clear();
+        }
     }
 
     private void DrawLabel(TextLabel3D label, in Matrix4x4 view, in Matrix4x4 proj)
@@ -241,6 +569,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var model = QuadBase * Matrix4x4.CreateScale(w, h, 1) * Matrix4x4.CreateTranslation(ax, 0, z) *
                     Matrix4x4.CreateFromQuaternion(label.Transform.Rotation) * Matrix4x4.CreateTranslation(label.Transform.Position);
         shader.SetSurface(2, 1f, Vector3.Zero, 0f, true);
+        shader.SetMerged(false);
         Submit(meshes[(int)MeshShape.Quad], model, lt.Texture, ToRl(label.Color), view, proj);
     }
 
@@ -272,7 +601,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool anyAmbient = false, anyLight = false;
         float bestDir = -1;
         lights.DirColor = Vector3.Zero;
-        lights.PointCount = 0;
+        lights.Points.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var l = (Light)list[i];
@@ -295,10 +624,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     }
                     break;
                 case LightKind.Point:
-                    float range = MathF.Max(l.Range, 0.01f);
-                    float dist = Vector3.Distance(l.Transform.Position, camPos);
-                    float score = (c.X + c.Y + c.Z) / (1f + dist * dist / (range * range));
-                    InsertPoint(l.Transform.Position, c, range, score);
+                    if (c != Vector3.Zero) lights.Points.Add(new PointLight(l.Transform.Position, c, MathF.Max(l.Range, 0.01f)));
                     break;
             }
         }
@@ -311,29 +637,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else if (!anyAmbient) ambient = new Vector3(0.15f);
         lights.Ambient = ambient;
-    }
-
-    private void InsertPoint(Vector3 pos, Vector3 color, float range, float score)
-    {
-        int n = lights.PointCount;
-        if (n == LitShader.MaxPointLights && score <= pointScore[n - 1]) return;
-        int at = n < LitShader.MaxPointLights ? n : n - 1;
-        while (at > 0 && pointScore[at - 1] < score)
-        {
-            if (at < LitShader.MaxPointLights)
-            {
-                pointScore[at] = pointScore[at - 1];
-                lights.PointPos[at] = lights.PointPos[at - 1];
-                lights.PointColor[at] = lights.PointColor[at - 1];
-                lights.PointRange[at] = lights.PointRange[at - 1];
-            }
-            at--;
-        }
-        pointScore[at] = score;
-        lights.PointPos[at] = pos;
-        lights.PointColor[at] = color;
-        lights.PointRange[at] = range;
-        if (n < LitShader.MaxPointLights) lights.PointCount = n + 1;
     }
 
     /// <summary>The lights of the last pass (tests).</summary>
@@ -366,8 +669,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
+    private static TextureKey KeyOf(in SurfaceKey m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
 
-    private Texture2D TextureFor(EMaterial m)
+    private Texture2D TextureFor(in SurfaceKey m)
     {
         var key = KeyOf(m);
         if (textures.TryGetValue(key, out var t)) return t;
@@ -434,6 +738,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseBatches();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         foreach (var l in labels.Values) Raylib.UnloadTexture(l.Texture);
         textures.Clear();
