@@ -122,8 +122,8 @@ public class RenderTests
         }
         finally { Raylib.UnloadImage(img); }
 
-        var click = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--probe-click", "Desk", "--data-dir", tmp.File("data")]);
+        var click = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--probe-click", "View_Desk", "--data-dir", tmp.File("data")]);
         Assert.True(click.ExitCode == 0, click.Stdout + click.Stderr);
-        Assert.Contains("hit Room/Desk", click.Stdout);
+        Assert.Contains("hit ScalePlanes/View_Desk", click.Stdout);
     }
 }
