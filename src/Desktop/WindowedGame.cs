@@ -40,12 +40,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     public int Run()
     {
-        // ROOMLOCK_MSAA=0 turns multisampling off (it costs about a third of the frame on a CPU rasteriser).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (Environment.GetEnvironmentVariable("ROOMLOCK_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Roomlock");
+        GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(GameHost.NoDisplayMessage);

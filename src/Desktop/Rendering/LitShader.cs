@@ -3,18 +3,35 @@ using Raylib_cs;
 
 namespace Roomlock.Desktop.Rendering;
 
+/// <summary>How a draw's pattern is laid on its surface; each way is its own shader program.</summary>
+public enum SurfaceMapping
+{
+    /// <summary>No pattern: colour only.</summary>
+    Plain,
+    /// <summary>Flat faces (boxes, planes, quads): the face's one projection of the box mapping.</summary>
+    Planar,
+    /// <summary>Round shapes: the three projections blended by the normal.</summary>
+    Box,
+    /// <summary>Text: the mesh's own texture coordinates, unlit.</summary>
+    Label,
+}
+
 /// <summary>
 /// The room's shader: ambient, one directional and up to eight point lights, per-pixel Lambert diffuse
 /// with a soft Blinn-Phong highlight, emission and alpha. Patterns are box-mapped from the object's
 /// scaled local position so they repeat per world unit whatever the object's size.
 /// All lighting is in the engine's world space (the model matrix is the engine's; only the view mirrors z).
+/// One program per <see cref="SurfaceMapping"/>, so a draw interpolates only the values it uses (on a
+/// CPU rasteriser every interpolated value costs every pixel).
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    public const string VertexSource = """
-        #version 330
+    public static string VertexSource(SurfaceMapping mapping) => "#version 330\n#define MAPPING " + (int)mapping + "\n" + VertexBody;
+    public static string FragmentSource(SurfaceMapping mapping) => "#version 330\n#define MAPPING " + (int)mapping + "\n" + FragmentBody;
+
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -28,17 +45,31 @@ public sealed unsafe class LitShader : IDisposable
         uniform int merged;
         out vec3 fragPos;
         out vec3 fragNormal;
-        out vec2 fragTexCoord;
+        #if MAPPING == 1
+        out vec2 mapUV;
+        #elif MAPPING == 2
         out vec3 objPos;
         out vec3 objNormal;
+        #elif MAPPING == 3
+        out vec2 fragTexCoord;
+        #endif
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragTexCoord = vertexTexCoord;
+        #if MAPPING == 1
+            // Merged meshes carry the projected position; a face's normal picks its projection.
+            if (merged != 0) mapUV = vertexTexCoord;
+            else
+            {
+                vec3 p = vec3(matObject * vec4(vertexPosition, 1.0)) * objScale;
+                vec3 a = abs(mat3(matObject) * vertexNormal);
+                mapUV = (a.x >= a.y && a.x >= a.z) ? vec2(p.z, -p.y) : (a.y >= a.z ? vec2(p.x, p.z) : vec2(p.x, -p.y));
+            }
+        #elif MAPPING == 2
+            // Merged meshes carry the box-mapping inputs per vertex: scaled object position, object normal.
             if (merged != 0)
             {
-                // Merged meshes carry the box-mapping inputs per vertex: scaled object position, object normal.
                 objPos = vertexTangent.xyz;
                 objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
             }
@@ -47,20 +78,26 @@ public sealed unsafe class LitShader : IDisposable
                 objPos = vec3(matObject * vec4(vertexPosition, 1.0)) * objScale;
                 objNormal = mat3(matObject) * vertexNormal;
             }
+        #elif MAPPING == 3
+            fragTexCoord = vertexTexCoord;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string FragmentSource = """
-        #version 330
+    private const string FragmentBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec2 fragTexCoord;
+        #if MAPPING == 1
+        in vec2 mapUV;
+        #elif MAPPING == 2
         in vec3 objPos;
         in vec3 objNormal;
+        #elif MAPPING == 3
+        in vec2 fragTexCoord;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int texMode;
         uniform float texScale;
         uniform vec3 emission;
         uniform float shininess;
@@ -77,22 +114,24 @@ public sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec4 base = colDiffuse;
-            if (texMode == 1)
-            {
-                vec3 w = abs(normalize(objNormal));
-                w = w * w * w * w;
-                w /= (w.x + w.y + w.z + 1e-5);
-                vec3 p = objPos * texScale;
-                vec4 t = vec4(0.0);
-                if (w.x > 0.01) t += texture(texture0, vec2(p.z, -p.y)) * w.x;
-                if (w.y > 0.01) t += texture(texture0, vec2(p.x, p.z)) * w.y;
-                if (w.z > 0.01) t += texture(texture0, vec2(p.x, -p.y)) * w.z;
-                base *= t;
-            }
-            else if (texMode == 2)
-            {
-                base *= texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
-            }
+        #if MAPPING == 1
+            // The box mapping's weight for a face square on one axis.
+            base *= texture(texture0, mapUV * texScale) * (1.0 / (1.0 + 1e-5));
+        #elif MAPPING == 2
+            vec3 w = abs(normalize(objNormal));
+            w = w * w * w * w;
+            w /= (w.x + w.y + w.z + 1e-5);
+            vec3 p = objPos * texScale;
+            vec4 t = vec4(0.0);
+            if (w.x > 0.01) t += texture(texture0, vec2(p.z, -p.y)) * w.x;
+            if (w.y > 0.01) t += texture(texture0, vec2(p.x, p.z)) * w.y;
+            if (w.z > 0.01) t += texture(texture0, vec2(p.x, -p.y)) * w.z;
+            base *= t;
+        #elif MAPPING == 3
+            base *= texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
+            finalColor = vec4(base.rgb + emission, base.a);
+            return;
+        #endif
             if (unlit != 0)
             {
                 finalColor = vec4(base.rgb + emission, base.a);
@@ -133,19 +172,89 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    public Shader Shader { get; }
-    private readonly int locObject, locScale, locMerged, locTexMode, locTexScale, locEmission, locShininess, locUnlit,
-        locAmbient, locDirDir, locDirColor, locPointCount, locPointPos, locPointColor, locPointRange, locViewPos;
+    private readonly LitProgram[] programs;
+    private LitProgram current;
+    private Vector3 ambient, dirDirection, dirColor, viewPos;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The room shader did not compile (see the log above)");
+        programs = new LitProgram[4];
+        for (int i = 0; i < programs.Length; i++) programs[i] = new LitProgram((SurfaceMapping)i);
+        current = programs[0];
+    }
+
+    /// <summary>The program of the current mapping (set it as the material's shader before drawing).</summary>
+    public Shader Shader => current.Shader;
+    public SurfaceMapping Mapping => current.Mapping;
+
+    public Shader ProgramFor(SurfaceMapping mapping) => programs[(int)mapping].Shader;
+
+    /// <summary>The values the current program holds (the benchmark records them per draw).</summary>
+    public UniformState Current => current.Sent;
+
+    /// <summary>Makes <paramref name="mapping"/>'s program current, with the pass's lighting; returns it.</summary>
+    public Shader Use(SurfaceMapping mapping)
+    {
+        current = programs[(int)mapping];
+        current.SetFrame(ambient, dirDirection, dirColor, viewPos);
+        return current.Shader;
+    }
+
+    /// <summary>Forgets what was sent, so every value goes out again (after another user of the programs).</summary>
+    public void Invalidate()
+    {
+        foreach (var p in programs) p.Invalidate();
+    }
+
+    /// <summary>Lighting shared by every draw of one camera pass.</summary>
+    public void SetFrame(Vector3 ambient, Vector3 dirDirection, Vector3 dirColor, Vector3 viewPos)
+    {
+        this.ambient = ambient;
+        this.dirDirection = dirDirection;
+        this.dirColor = dirColor;
+        this.viewPos = viewPos;
+        current.SetFrame(ambient, dirDirection, dirColor, viewPos);
+    }
+
+    public void SetPointLights(ReadOnlySpan<PointLight> points) => current.SetPointLights(points);
+
+    public void SetSurface(float texScale, Vector3 emission, float shininess, bool unlit) => current.SetSurface(texScale, emission, shininess, unlit);
+
+    public void SetObject(in Matrix4x4 meshToObject, Vector3 scale) => current.SetObject(meshToObject, scale);
+
+    public void SetMerged(bool merged) => current.SetMerged(merged);
+
+    /// <summary>Makes the mapping's program current and sends what differs from <paramref name="s"/> (the benchmark's replay).</summary>
+    public Shader Apply(SurfaceMapping mapping, UniformState s)
+    {
+        current = programs[(int)mapping];
+        current.Apply(s);
+        return current.Shader;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs) p.Dispose();
+    }
+}
+
+/// <summary>One compiled variant of the room shader and the uniform values last sent to it.</summary>
+internal sealed unsafe class LitProgram : IDisposable
+{
+    public Shader Shader { get; }
+    public SurfaceMapping Mapping { get; }
+    private readonly int locObject, locScale, locMerged, locTexScale, locEmission, locShininess, locUnlit,
+        locAmbient, locDirDir, locDirColor, locPointCount, locPointPos, locPointColor, locPointRange, locViewPos;
+
+    public LitProgram(SurfaceMapping mapping)
+    {
+        Mapping = mapping;
+        Shader = Raylib.LoadShaderFromMemory(LitShader.VertexSource(mapping), LitShader.FragmentSource(mapping));
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"The room shader ({mapping}) did not compile (see the log above)");
         int L(string name) => Raylib.GetShaderLocation(Shader, name);
         locObject = L("matObject");
         locScale = L("objScale");
         locMerged = L("merged");
-        locTexMode = L("texMode");
         locTexScale = L("texScale");
         locEmission = L("emission");
         locShininess = L("shininess");
@@ -165,38 +274,35 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     // What was last sent; a value equal to it is not sent again. Uniforms keep their values across draws.
-    private readonly UniformState sent = new();
+    public readonly UniformState Sent = new();
 
-    /// <summary>The values the shader holds now (the benchmark records them per draw).</summary>
-    public UniformState Current => sent;
-
-    /// <summary>Forgets what was sent, so every value goes out again (after another user of the shader).</summary>
     public void Invalidate()
     {
-        sent.TexMode = sent.Unlit = sent.Merged = sent.PointCount = -1;
-        sent.TexScale = sent.Shininess = float.NaN;
-        sent.Emission = sent.Scale = sent.Ambient = sent.DirDirection = sent.DirColor = sent.ViewPos = new Vector3(float.NaN);
-        sent.Object = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
-        sent.PointsUploaded = 0;
+        var s = Sent;
+        s.Unlit = s.Merged = s.PointCount = -1;
+        s.TexScale = s.Shininess = float.NaN;
+        s.Emission = s.Scale = s.Ambient = s.DirDirection = s.DirColor = s.ViewPos = new Vector3(float.NaN);
+        s.Object = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        s.PointsUploaded = 0;
     }
 
-    /// <summary>Lighting shared by every draw of one camera pass.</summary>
     public void SetFrame(Vector3 ambient, Vector3 dirDirection, Vector3 dirColor, Vector3 viewPos)
     {
-        if (ambient != sent.Ambient) { sent.Ambient = ambient; SetVec3(locAmbient, ambient); }
-        if (dirDirection != sent.DirDirection) { sent.DirDirection = dirDirection; SetVec3(locDirDir, dirDirection); }
-        if (dirColor != sent.DirColor) { sent.DirColor = dirColor; SetVec3(locDirColor, dirColor); }
-        if (viewPos != sent.ViewPos) { sent.ViewPos = viewPos; SetVec3(locViewPos, viewPos); }
+        var s = Sent;
+        if (ambient != s.Ambient) { s.Ambient = ambient; SetVec3(locAmbient, ambient); }
+        if (dirDirection != s.DirDirection) { s.DirDirection = dirDirection; SetVec3(locDirDir, dirDirection); }
+        if (dirColor != s.DirColor) { s.DirColor = dirColor; SetVec3(locDirColor, dirColor); }
+        if (viewPos != s.ViewPos) { s.ViewPos = viewPos; SetVec3(locViewPos, viewPos); }
     }
 
-    /// <summary>The point lights of the next draws (at most <see cref="MaxPointLights"/>; the rest are ignored).</summary>
     public void SetPointLights(ReadOnlySpan<PointLight> points)
     {
-        int n = Math.Min(points.Length, MaxPointLights);
-        if (n != sent.PointCount) { sent.PointCount = n; Raylib.SetShaderValue(Shader, locPointCount, n, ShaderUniformDataType.Int); }
-        if (n == 0 || (n <= sent.PointsUploaded && points[..n].SequenceEqual(sent.Points.AsSpan(0, n)))) return;
-        points[..n].CopyTo(sent.Points);
-        sent.PointsUploaded = n;
+        var s = Sent;
+        int n = Math.Min(points.Length, LitShader.MaxPointLights);
+        if (n != s.PointCount) { s.PointCount = n; Raylib.SetShaderValue(Shader, locPointCount, n, ShaderUniformDataType.Int); }
+        if (n == 0 || (n <= s.PointsUploaded && points[..n].SequenceEqual(s.Points.AsSpan(0, n)))) return;
+        points[..n].CopyTo(s.Points);
+        s.PointsUploaded = n;
         var pos = stackalloc Vector3[n];
         var col = stackalloc Vector3[n];
         var range = stackalloc float[n];
@@ -206,41 +312,41 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, locPointRange, range, ShaderUniformDataType.Float, n);
     }
 
-    public void SetSurface(int texMode, float texScale, Vector3 emission, float shininess, bool unlit)
+    public void SetSurface(float texScale, Vector3 emission, float shininess, bool unlit)
     {
-        if (texMode != sent.TexMode) { sent.TexMode = texMode; Raylib.SetShaderValue(Shader, locTexMode, texMode, ShaderUniformDataType.Int); }
-        if (texScale != sent.TexScale) { sent.TexScale = texScale; Raylib.SetShaderValue(Shader, locTexScale, texScale, ShaderUniformDataType.Float); }
-        if (emission != sent.Emission) { sent.Emission = emission; SetVec3(locEmission, emission); }
-        if (shininess != sent.Shininess) { sent.Shininess = shininess; Raylib.SetShaderValue(Shader, locShininess, shininess, ShaderUniformDataType.Float); }
+        var s = Sent;
+        if (texScale != s.TexScale) { s.TexScale = texScale; Raylib.SetShaderValue(Shader, locTexScale, texScale, ShaderUniformDataType.Float); }
+        if (emission != s.Emission) { s.Emission = emission; SetVec3(locEmission, emission); }
+        if (shininess != s.Shininess) { s.Shininess = shininess; Raylib.SetShaderValue(Shader, locShininess, shininess, ShaderUniformDataType.Float); }
         int u = unlit ? 1 : 0;
-        if (u != sent.Unlit) { sent.Unlit = u; Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Int); }
+        if (u != s.Unlit) { s.Unlit = u; Raylib.SetShaderValue(Shader, locUnlit, u, ShaderUniformDataType.Int); }
     }
 
     /// <summary>Mesh-to-object matrix (engine layout, row vectors) and the object's world scale, for box mapping.</summary>
     public void SetObject(in Matrix4x4 meshToObject, Vector3 scale)
     {
+        var s = Sent;
         SetMerged(false);
-        if (meshToObject != sent.Object)
+        if (meshToObject != s.Object)
         {
-            sent.Object = meshToObject;
+            s.Object = meshToObject;
             Raylib.SetShaderValueMatrix(Shader, locObject, Matrix4x4.Transpose(meshToObject));
         }
-        if (scale != sent.Scale) { sent.Scale = scale; SetVec3(locScale, scale); }
+        if (scale != s.Scale) { s.Scale = scale; SetVec3(locScale, scale); }
     }
 
-    /// <summary>The next draws are merged meshes, whose vertices carry their own box-mapping inputs.</summary>
+    /// <summary>The next draws are merged meshes, whose vertices carry their own mapping inputs.</summary>
     public void SetMerged(bool merged)
     {
         int m = merged ? 1 : 0;
-        if (m != sent.Merged) { sent.Merged = m; Raylib.SetShaderValue(Shader, locMerged, m, ShaderUniformDataType.Int); }
+        if (m != Sent.Merged) { Sent.Merged = m; Raylib.SetShaderValue(Shader, locMerged, m, ShaderUniformDataType.Int); }
     }
 
-    /// <summary>Sends what differs from <paramref name="s"/> (the benchmark's replay of a recorded draw).</summary>
     public void Apply(UniformState s)
     {
         SetFrame(s.Ambient, s.DirDirection, s.DirColor, s.ViewPos);
         SetPointLights(s.Points.AsSpan(0, Math.Max(0, s.PointCount)));
-        SetSurface(s.TexMode, s.TexScale, s.Emission, s.Shininess, s.Unlit != 0);
+        SetSurface(s.TexScale, s.Emission, s.Shininess, s.Unlit != 0);
         if (s.Merged == 1) SetMerged(true);
         else SetObject(s.Object, s.Scale);
     }
@@ -255,7 +361,7 @@ public readonly record struct PointLight(Vector3 Position, Vector3 Color, float 
 /// <summary>Every value of the room shader's own uniforms.</summary>
 public sealed class UniformState
 {
-    public int TexMode, Unlit, Merged, PointCount;
+    public int Unlit, Merged, PointCount;
     public float TexScale, Shininess;
     public Vector3 Emission, Scale, Ambient, DirDirection, DirColor, ViewPos;
     public Matrix4x4 Object;

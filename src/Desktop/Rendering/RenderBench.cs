@@ -56,7 +56,6 @@ public static unsafe class RenderBench
         renderer.Recorder = null;
 
         var mat = Raylib.LoadMaterialDefault();
-        mat.Shader = renderer.Shader;
         var lit = renderer.Lit;
         var arr = draws.ToArray();
         for (int i = 0; i < Warmup + Frames; i++)
@@ -90,7 +89,7 @@ public static unsafe class RenderBench
                     if (depthWrite) Rlgl.EnableDepthMask();
                     else Rlgl.DisableDepthMask();
                 }
-                lit.Apply(d.Uniforms);
+                mat.Shader = lit.Apply(d.Mapping, d.Uniforms);
                 mat.Maps[0].Texture = d.Texture;
                 mat.Maps[0].Color = d.Color;
                 Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(d.Model));

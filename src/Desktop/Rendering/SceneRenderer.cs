@@ -37,7 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Fonts = fonts;
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        material.Shader = shader.ProgramFor(SurfaceMapping.Plain);
         var img = Raylib.GenImageColor(4, 4, RColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -66,7 +66,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         0, 0, 0, 1);
 
     public FontCache Fonts { get; }
-    public Shader Shader => shader.Shader;
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
     public int DrawCalls { get; private set; }
@@ -89,7 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>One mesh draw as the GPU saw it: mesh, matrices, texture, colour, every uniform of the room shader.</summary>
     public readonly record struct RecordedDraw(Mesh Mesh, Matrix4x4 Model, Texture2D Texture, RColor Color,
-        Matrix4x4 View, Matrix4x4 Projection, int Pass, UniformState Uniforms, bool DepthWrite);
+        Matrix4x4 View, Matrix4x4 Projection, int Pass, SurfaceMapping Mapping, UniformState Uniforms, bool DepthWrite);
 
     /// <summary>The room shader's uniform setter (the benchmark replays recorded uniforms through it).</summary>
     public LitShader Lit => shader;
@@ -341,12 +340,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly PointLight[] drawLights = new PointLight[LitShader.MaxPointLights];
     private readonly float[] drawScore = new float[LitShader.MaxPointLights];
 
-    /// <summary>Sends the point lights whose range reaches the box, strongest first, at most the shader's limit.</summary>
-    private void SetLightsFor(Vector3 min, Vector3 max)
+    private int drawLightCount;
+
+    /// <summary>Picks the point lights whose range reaches the box, strongest first, at most the shader's limit, for the next draw.</summary>
+    private void SetLightsFor(Vector3 min, Vector3 max) => drawLightCount = SelectLights(lights.Points, min, max, drawLights, drawScore);
+
+    /// <summary>Makes the mapping's program current with the pass's lighting and the draw's lights.</summary>
+    private void Use(SurfaceMapping mapping)
     {
-        int n = SelectLights(lights.Points, min, max, drawLights, drawScore);
-        shader.SetPointLights(drawLights.AsSpan(0, n));
+        material.Shader = shader.Use(mapping);
+        shader.SetPointLights(drawLights.AsSpan(0, drawLightCount));
     }
+
+    public static SurfaceMapping MappingOf(in SurfaceKey surface, MeshShape shape) =>
+        surface.Texture == TextureKind.None ? SurfaceMapping.Plain : StaticBatchPlan.IsFlat(shape) ? SurfaceMapping.Planar : SurfaceMapping.Box;
 
     /// <summary>
     /// The lights of <paramref name="all"/> that reach the box (the shader's falloff ends at the range),
@@ -380,6 +387,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSingle(MeshRenderer mr, in Matrix4x4 model, in Matrix4x4 meshToObject, in Matrix4x4 view, in Matrix4x4 proj)
     {
         var surface = SurfaceKey.Of(mr.Material);
+        Use(MappingOf(surface, mr.Shape));
         SetSurfaceOf(surface, out var tex, out var col);
         shader.SetObject(meshToObject, mr.Transform.LossyScale);
         Submit(meshes[(int)mr.Shape], model, tex, col, view, proj);
@@ -387,6 +395,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMerged(StaticBatchPlan.Batch b, in Matrix4x4 view, in Matrix4x4 proj)
     {
+        Use(b.Key.Mapping);
         SetSurfaceOf(b.Key.Surface, out var tex, out var col);
         shader.SetMerged(true);
         foreach (var mesh in b.Meshes)
@@ -401,7 +410,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool textured = m.Texture != TextureKind.None;
         tex = textured ? TextureFor(m) : white;
         col = textured ? new RColor((byte)255, (byte)255, (byte)255, ToByte(m.Color.A)) : ToRl(m.Color);
-        shader.SetSurface(textured ? 1 : 0, m.TextureScale <= 0 ? 1f : m.TextureScale,
+        shader.SetSurface(m.TextureScale <= 0 ? 1f : m.TextureScale,
             new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, Math.Clamp(m.Shininess, 0f, 1f), m.Unlit);
     }
 
@@ -412,7 +421,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass, shader.Current.Copy(), depthWrite));
+        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass, shader.Mapping, shader.Current.Copy(), depthWrite));
     }
 
     // ---- merged meshes ----
@@ -488,14 +497,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 tris += d.TriangleCount;
                 end++;
             }
-            b.Meshes.Add(BuildMerged(b.Members, first, end, verts, tris, ref min, ref max));
+            b.Meshes.Add(BuildMerged(b.Members, first, end, verts, tris, b.Key.Mapping == SurfaceMapping.Planar, ref min, ref max));
             first = end;
         }
         b.BoundsMin = min;
         b.BoundsMax = max;
     }
 
-    private Mesh BuildMerged(List<MeshRenderer> members, int first, int end, int verts, int tris, ref Vector3 min, ref Vector3 max)
+    private Mesh BuildMerged(List<MeshRenderer> members, int first, int end, int verts, int tris, bool planar, ref Vector3 min, ref Vector3 max)
     {
         var mesh = new Mesh { VertexCount = verts, TriangleCount = tris };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
@@ -529,9 +538,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var n = Vector3.TransformNormal(d.Normals[i], normalMatrix);
                 float len = n.Length();
                 vn[w] = len > 0 ? n / len : n;
-                vt[w] = new Vector4(Vector3.Transform(d.Positions[i], meshToObject) * scale, 0);
+                var op = Vector3.Transform(d.Positions[i], meshToObject) * scale;
                 var on = Vector3.TransformNormal(d.Normals[i], meshToObject);
-                uv[w] = new Vector2(on.X, on.Y);
+                vt[w] = new Vector4(op, 0);
+                uv[w] = planar ? PlanarProjection(op, on) : new Vector2(on.X, on.Y);
                 uv2[w] = new Vector2(on.Z, 0);
             }
             foreach (var k in d.Indices) mesh.Indices[wi++] = (ushort)(baseVertex + k);
@@ -545,6 +555,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
         Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
         return mesh;
+    }
+
+    /// <summary>The box mapping's projection for a face with normal <paramref name="n"/> (as the planar vertex shader picks it).</summary>
+    public static Vector2 PlanarProjection(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.X >= a.Y && a.X >= a.Z) return new Vector2(p.Z, -p.Y);
+        return a.Y >= a.Z ? new Vector2(p.X, p.Z) : new Vector2(p.X, -p.Y);
     }
 
     private void ReleaseBatches()
@@ -568,8 +586,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mr != null && mr.Shape == MeshShape.Box) z = (mr.Offset.Z - 0.5f) * label.Transform.LossyScale.Z - 0.002f;
         var model = QuadBase * Matrix4x4.CreateScale(w, h, 1) * Matrix4x4.CreateTranslation(ax, 0, z) *
                     Matrix4x4.CreateFromQuaternion(label.Transform.Rotation) * Matrix4x4.CreateTranslation(label.Transform.Position);
-        shader.SetSurface(2, 1f, Vector3.Zero, 0f, true);
-        shader.SetMerged(false);
+        drawLightCount = 0;
+        Use(SurfaceMapping.Label);
+        shader.SetSurface(1f, Vector3.Zero, 0f, true);
         Submit(meshes[(int)MeshShape.Quad], model, lt.Texture, ToRl(label.Color), view, proj);
     }
 

@@ -29,7 +29,14 @@ public sealed class StaticBatchPlan
     public const int MaxDrops = 3;
     public const float CellSize = 2.5f;
 
-    public readonly record struct BatchKey(SurfaceKey Surface, int Layer, int CellX, int CellY, int CellZ);
+    /// <summary>Patterned surfaces are split into flat-faced and round members: they are mapped differently.</summary>
+    public readonly record struct BatchKey(SurfaceKey Surface, bool Flat, int Layer, int CellX, int CellY, int CellZ)
+    {
+        public SurfaceMapping Mapping => Surface.Texture == TextureKind.None ? SurfaceMapping.Plain : Flat ? SurfaceMapping.Planar : SurfaceMapping.Box;
+    }
+
+    /// <summary>Boxes, planes and quads: every face square on one axis of the object.</summary>
+    public static bool IsFlat(MeshShape shape) => shape is MeshShape.Box or MeshShape.Plane or MeshShape.Quad;
 
     public sealed class Batch(BatchKey key)
     {
@@ -146,7 +153,8 @@ public sealed class StaticBatchPlan
     private void Join(Tracked t)
     {
         var c = Vector3.Transform(t.Snap.Offset, t.Snap.World) / CellSize;
-        var key = new BatchKey(t.Snap.Surface, t.Snap.Layer, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+        bool flat = t.Snap.Surface.Texture != TextureKind.None && IsFlat(t.Snap.Shape);
+        var key = new BatchKey(t.Snap.Surface, flat, t.Snap.Layer, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
         if (!batchByKey.TryGetValue(key, out var b))
         {
             b = new Batch(key);
