@@ -126,4 +126,44 @@ public class RenderTests
         Assert.True(click.ExitCode == 0, click.Stdout + click.Stderr);
         Assert.Contains("hit ScalePlanes/View_Desk", click.Stdout);
     }
+
+    /// <summary>
+    /// The kitchen drawn twice, with still objects merged into shared meshes and with every object drawn
+    /// on its own: the pictures match but for rounding (and coplanar faces, which may swap).
+    /// </summary>
+    [DisplayFact]
+    public unsafe void Merged_still_objects_draw_the_same_picture_as_objects_drawn_one_by_one()
+    {
+        using var tmp = new TempDir();
+        var pictures = new List<byte[]>();
+        foreach (var merge in new[] { "1", "0" })
+        {
+            var shot = tmp.File($"merge{merge}.png");
+            var r = GameProcess.Run(["--scene", "Level_02", "--content", GameProcess.ContentDir, "--screenshot", shot, "--frames", "10", "--data-dir", tmp.File("data")],
+                new Dictionary<string, string?> { ["ROOMLOCK_MERGE"] = merge, ["ROOMLOCK_MSAA"] = "0" });
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            var merged = System.Text.RegularExpressions.Regex.Match(r.Stdout + r.Stderr, @"Renderer: (\d+) of (\d+) mesh renderers merged");
+            if (merge == "1") Assert.True(merged.Success && int.Parse(merged.Groups[1].Value) > 200, "nothing was merged:\n" + r.Stdout + r.Stderr);
+            else Assert.False(merged.Success, r.Stdout + r.Stderr);
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                pictures.Add(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray());
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        Assert.Equal(pictures[0].Length, pictures[1].Length);
+        int pixels = pictures[0].Length / 4, differ = 0;
+        long sum = 0;
+        for (int i = 0; i < pixels; i++)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(pictures[0][i * 4 + c] - pictures[1][i * 4 + c]));
+            sum += d;
+            if (d > 8) differ++;
+        }
+        Assert.True(differ < pixels / 200, $"{differ} of {pixels} pixels differ by more than 8 levels");
+        Assert.True(sum / (double)pixels < 0.5, $"mean difference {sum / (double)pixels:0.00} levels");
+    }
 }

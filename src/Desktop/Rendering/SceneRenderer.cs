@@ -117,10 +117,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         planOn = MergeStatic;
         if (planOn)
         {
+            bool first = plan.Batches.Count == 0;
             plan.Update(renderersNow);
             var bs = plan.Batches;
             for (int i = 0; i < bs.Count; i++)
                 if (bs[i].Dirty) Rebuild(bs[i]);
+            if (first && bs.Count > 0) Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} meshes");
         }
         cameras.Clear();
         var main = ECamera.Main(rt);
