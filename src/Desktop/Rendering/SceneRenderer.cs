@@ -118,11 +118,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (planOn)
         {
             bool first = plan.Batches.Count == 0;
+            long t0 = first ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             plan.Update(renderersNow);
             var bs = plan.Batches;
             for (int i = 0; i < bs.Count; i++)
                 if (bs[i].Dirty) Rebuild(bs[i]);
-            if (first && bs.Count > 0) Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} meshes");
+            if (first && bs.Count > 0)
+                Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} batches " +
+                         $"({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms)");
         }
         cameras.Clear();
         var main = ECamera.Main(rt);
