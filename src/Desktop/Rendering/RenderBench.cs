@@ -65,7 +65,6 @@ public static unsafe class RenderBench
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
             Rlgl.SetCullFace(0);
-            lit.Invalidate();
             Matrix4x4 view = default, proj = default;
             bool depthWrite = true;
             for (int k = 0; k < arr.Length; k++)

@@ -14,6 +14,9 @@ namespace Roomlock.Desktop.Rendering;
 /// right-handed: the conversion happens here and only here, by mirroring z in the view matrix. Model
 /// matrices stay the engine's own (so lighting works in engine world space), and since the one mirror
 /// flips the apparent winding of every triangle, the 3D passes cull front faces instead of back faces.
+/// Each frame: still opaque objects are drawn from merged meshes (<see cref="StaticBatchPlan"/>), the
+/// rest one by one; whatever lies outside the view is skipped, opaque draws go nearest first so the
+/// depth test spares hidden pixels, and every draw gets only the point lights whose range reaches it.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -138,7 +141,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
             return;
         }
-        shader.Invalidate(); // the interface pass and others may have used the shader's program since last frame
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
