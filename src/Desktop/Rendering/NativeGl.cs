@@ -12,7 +12,6 @@ internal static unsafe class NativeGl
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> glClear;
     private static delegate* unmanaged<uint, byte*> glGetString;
-    private static delegate* unmanaged<uint, void> glDisable, glEnable;
     private static bool tried;
 
     private static void Resolve()
@@ -25,8 +24,6 @@ internal static unsafe class NativeGl
             if (!NativeLibrary.TryGetExport(lib, "glClear", out var f)) continue;
             glClear = (delegate* unmanaged<uint, void>)f;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) glGetString = (delegate* unmanaged<uint, byte*>)g;
-            if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) glDisable = (delegate* unmanaged<uint, void>)d;
-            if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) glEnable = (delegate* unmanaged<uint, void>)e;
             break;
         }
     }
@@ -45,18 +42,6 @@ internal static unsafe class NativeGl
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
 
-
-    private const uint Multisample = 0x809D;
-
-    /// <summary>Turns multisampled rasterisation on or off (the frame buffer keeps its samples).</summary>
-    public static bool SetMultisample(bool on)
-    {
-        Resolve();
-        var f = on ? glEnable : glDisable;
-        if (f == null) return false;
-        f(Multisample);
-        return true;
-    }
 
     public static bool ClearDepth()
     {
