@@ -73,7 +73,7 @@ public sealed class AudioSource : Component
     private int handle = -1;
     private double endsAt;
 
-    public bool IsPlaying => handle >= -1 && (Loop ? endsAt > 0 : Runtime.Time.GameTime < endsAt);
+    public bool IsPlaying => Loop ? endsAt > 0 : Runtime.Time.GameTime < endsAt;
 
     protected internal override void Awake()
     {

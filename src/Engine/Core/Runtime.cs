@@ -37,6 +37,8 @@ public sealed class Runtime
     private readonly Dictionary<Type, List<Component>> byType = new();
     private readonly List<IFrameSystem> systems = new();
     private readonly List<Action> endOfFrame = new();
+    private readonly Stack<List<Component>> activationLists = new();
+    private static readonly Comparison<Component> compareOrder = CompareOrder;
     private long seqCounter;
     private static readonly Dictionary<Type, bool> overridesUpdate = new();
 
@@ -352,10 +354,14 @@ public sealed class Runtime
         go.SetActiveInHierarchyFlag(active);
         if (active)
         {
-            var list = new List<Component>();
+            // Activation is on the frame path (animated active keys, planes toggled around drags):
+            // reuse lists, one per nesting level, since enable calls may activate further objects.
+            var list = activationLists.Count > 0 ? activationLists.Pop() : new List<Component>();
             CollectActivating(go, list);
-            list.Sort(CompareOrder);
+            list.Sort(compareOrder);
             foreach (var c in list) AwakeAndEnable(c);
+            list.Clear();
+            activationLists.Push(list);
         }
         else
         {

@@ -119,12 +119,15 @@ public sealed class GadgetsList : Component
         }
     }
 
-    private void SetGadgetName(string text)
+    private void SetGadgetName(string text) => SetText(GadgetName, text);
+
+    /// <summary>Sets the text of a room label, drawn in the room or on an interface canvas.</summary>
+    internal static void SetText(GameObject? g, string text)
     {
-        if (GadgetName == null) return;
-        var label3d = GadgetName.GetComponent<TextLabel3D>();
+        if (g == null) return;
+        var label3d = g.GetComponent<TextLabel3D>();
         if (label3d != null) label3d.Text = text;
-        var label = GadgetName.GetComponent<Roomlock.Engine.UI.Label>();
+        var label = g.GetComponent<Roomlock.Engine.UI.Label>();
         if (label != null) label.Text = text;
     }
 

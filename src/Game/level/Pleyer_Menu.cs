@@ -330,14 +330,7 @@ public sealed partial class Pleyer_Menu : Component
     {
         GList.GadgetName?.SetActive(false);
         GList.TitaniumMenu?.SetActive(false);
-        var t = GList.Titaniumtext;
-        if (t != null)
-        {
-            var l3 = t.GetComponent<TextLabel3D>();
-            if (l3 != null) l3.Text = "";
-            var l = t.GetComponent<Roomlock.Engine.UI.Label>();
-            if (l != null) l.Text = "";
-        }
+        GadgetsList.SetText(GList.Titaniumtext, "");
         SetTitan = false;
         Showing = false;
         BackButton?.SetActive(true);
