@@ -7,6 +7,7 @@ using Roomlock.Desktop.Platform;
 using Roomlock.Desktop.Rendering;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
+using Roomlock.Game;
 
 namespace Roomlock.Desktop;
 
@@ -85,6 +86,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         if (options.Walkthrough)
             return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
 
+        WalkthroughPlayer? steps = null;
+        if (options.Steps != null)
+        {
+            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"Roomlock: --steps {options.Steps}: {ex.Message}");
+                return Program.ExitFailed;
+            }
+        }
         int frame = 0;
         bool startupReported = false;
         int probeFrame = -1;
@@ -96,8 +107,19 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             bool? button = null;
             if (options.ProbeClick != null) button = ProbeButton(frame, ref probeFrame);
             input.Poll(rt, button);
+            if (steps != null && !steps.Done)
+            {
+                steps.Tick();
+                if (steps.Failed)
+                {
+                    Console.Error.WriteLine("Roomlock: --steps: " + steps.Message);
+                    return Program.ExitFailed;
+                }
+                frame = 0; // the picture is taken --frames after the last step
+            }
             rt.Step(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             audio.Update();
+            ShowCue();
 
             Raylib.BeginDrawing();
             RenderFrame();
@@ -118,6 +140,20 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (options.ProbeClick != null && probeFrame >= 0 && frame > probeFrame + 2) return ReportProbe();
         }
         return Program.ExitOk;
+    }
+
+    private PointerCue? cue;
+    private bool handCursor;
+
+    /// <summary>The pointer cue of the frame: a hand over what a press acts on, its glow, the hotspots while Space is held.</summary>
+    private void ShowCue()
+    {
+        cue ??= PointerCue.For(rt!);
+        renderer!.Highlight = cue.Target;
+        renderer.Outlined = cue.ShowingHotspots ? cue.Hotspots : null;
+        if (cue.Hand == handCursor) return;
+        handCursor = cue.Hand;
+        Raylib.SetMouseCursor(handCursor ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>One frame outside the main loop (walkthrough in a window).</summary>

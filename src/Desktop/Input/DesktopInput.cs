@@ -141,6 +141,7 @@ public sealed class DesktopInput
         if (down && !mouseDown) s.PointerDown(0, mouse);
         else if (down && mouseDown && mouse != lastMouse) s.PointerMove(0, mouse);
         else if (!down && mouseDown) s.PointerUp(0, mouse);
+        else if (!down && mouse != lastMouse) s.PointerMove(0, mouse); // hovering: the pointer cue follows it
         mouseDown = down;
         lastMouse = mouse;
 

@@ -89,6 +89,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         MergedDraws = 0;
         Culled = 0;
+        GlowDraws = 0;
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
@@ -136,6 +137,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCamera(rt, cam);
         }
+        DrawFrames(rt);
+    }
+
+    private void DrawFrames(Runtime rt)
+    {
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)(rt.Time.RealtimeSinceStartup * 4.0));
+        var outlined = Outlined;
+        if (outlined != null)
+            for (int i = 0; i < outlined.Count; i++)
+                HotspotFrames.Draw(outlined[i], cameras, rt.ScreenWidth, rt.ScreenHeight, filled: false, pulse: 1f);
+        if (Highlight != null && GlowDraws == 0 && Highlight.ActiveInHierarchy)
+            HotspotFrames.Draw(Highlight, cameras, rt.ScreenWidth, rt.ScreenHeight, filled: true, pulse);
     }
 
     private int pass;
@@ -254,12 +267,68 @@ public sealed unsafe class SceneRenderer : IDisposable
             depthWrite = true;
         }
 
+        if (Highlight != null) DrawGlow(Highlight, mask, view, proj, rt.Time.RealtimeSinceStartup);
         DrawParticles(rt, mask);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
     }
 
     private bool depthWrite = true;
+
+    // ---- pointer cue ----
+
+    /// <summary>The object under the pointer that a press acts on: its renderers get a soft glow.</summary>
+    public GameObject? Highlight { get; set; }
+
+    /// <summary>Objects to frame on screen (the hotspots shown while Space is held), or null.</summary>
+    public IReadOnlyList<GameObject>? Outlined { get; set; }
+
+    /// <summary>Glow draws of the last frame (tests).</summary>
+    public int GlowDraws { get; private set; }
+
+    private static readonly RColor GlowColor = new(255, 226, 150, 255);
+
+    /// <summary>
+    /// The target's renderers once more, unlit and added onto the picture with a slow pulse. The depth
+    /// test keeps the glow on the visible surface; nothing is written to the depth buffer.
+    /// </summary>
+    private void DrawGlow(GameObject target, int mask, in Matrix4x4 view, in Matrix4x4 proj, double time)
+    {
+        if (!target.ActiveInHierarchy) return;
+        float pulse = 0.32f + 0.08f * MathF.Sin((float)(time * 4.0));
+        var col = new RColor(GlowColor.R, GlowColor.G, GlowColor.B, ToByte(pulse));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        NativeGl.PolygonOffset(true);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        depthWrite = false;
+        drawLightCount = 0;
+        GlowTree(target, mask, col, view, proj);
+        Raylib.EndBlendMode();
+        NativeGl.PolygonOffset(false);
+        Rlgl.EnableDepthMask();
+        depthWrite = true;
+    }
+
+    private void GlowTree(GameObject go, int mask, RColor col, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        if (!go.ActiveSelf) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer mr || !mr.Enabled || mr.Material == null || (mask & (1 << go.Layer)) == 0) continue;
+            if ((uint)mr.Shape >= (uint)ShapeSet.Count) continue;
+            var o = Place(mr);
+            Use(SurfaceMapping.Plain);
+            shader.SetSurface(1f, Vector3.Zero, 0f, true);
+            shader.SetObject(o.MeshToObject, mr.Transform.LossyScale);
+            shader.SetMerged(false);
+            Submit(shapes.Mesh(mr.Shape), o.Model, white, col, view, proj);
+            GlowDraws++;
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) GlowTree(children[i], mask, col, view, proj);
+    }
 
     /// <summary>A renderer's model matrices and world bounds.</summary>
     private Opaque Place(MeshRenderer mr)

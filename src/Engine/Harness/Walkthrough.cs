@@ -21,6 +21,8 @@ public sealed class Walkthrough
             "look" => $"step {Number} (look {Look.X},{Look.Y})",
             "wait" => $"step {Number} (wait {Seconds.ToString(CultureInfo.InvariantCulture)})",
             "code" => $"step {Number} (code {Code})",
+            "hover" => $"step {Number} (hover {Object})",
+            "hold" or "release" => $"step {Number} ({Kind} {Object})",
             _ => $"step {Number} ({Kind})",
         };
     }
@@ -46,9 +48,12 @@ public sealed class Walkthrough
             else if (s.TryGetProperty("look", out var lk)) steps.Add(new Step(n, "look", null, null, new Vector2(lk[0].GetSingle(), lk[1].GetSingle()), 0, null));
             else if (s.TryGetProperty("wait", out var w)) steps.Add(new Step(n, "wait", null, null, default, w.GetSingle(), null));
             else if (s.TryGetProperty("code", out _)) steps.Add(new Step(n, "code", null, null, default, 0, Str("code")));
+            else if (s.TryGetProperty("hover", out _)) steps.Add(new Step(n, "hover", Str("hover"), null, default, 0, null));
+            else if (s.TryGetProperty("hold", out _)) steps.Add(new Step(n, "hold", Str("hold"), null, default, 0, null));
+            else if (s.TryGetProperty("release", out _)) steps.Add(new Step(n, "release", Str("release"), null, default, 0, null));
             else if (s.TryGetProperty("expect", out _))
                 steps.Add(new Step(n, "expect", Str("expect"), null, default, s.TryGetProperty("within", out var wi) ? wi.GetSingle() : 10f, null));
-            else throw new FormatException($"{path}: step {n} is none of tap, drag, look, wait, code, expect");
+            else throw new FormatException($"{path}: step {n} is none of tap, drag, look, wait, code, hover, hold, release, expect");
         }
         return new Walkthrough { Scene = root.TryGetProperty("scene", out var sc) ? sc.GetString() ?? "" : "", Steps = steps };
     }
@@ -158,6 +163,17 @@ public sealed class WalkthroughPlayer
                     pending.Enqueue(() => { });
                 }
                 waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "hover":
+                if (!TryAim(step.Object!, out var hp, out var err4)) { Fail(step, err4); return; }
+                Input.PointerMove(0, hp);
+                index++;
+                break;
+            case "hold" or "release":
+                if (!Enum.TryParse<Key>(step.Object, ignoreCase: true, out var key) || key == Key.None) { Fail(step, "unknown key " + step.Object); return; }
+                if (step.Kind == "hold") Input.KeyDown(key);
+                else Input.KeyUp(key);
                 index++;
                 break;
             case "expect":
