@@ -32,7 +32,7 @@ public sealed partial class Pleyer_Menu
         Cam.GameObject.GetComponent<AudioSource>()?.PlayOneShot(DropBackSound, 0.8f);
     }
 
-    protected override void Update()
+    private void StepShake()
     {
         if (shakeTime < 0 || shaking == null) return;
         // A new drag or anything else that moved the icon ends the shake where it is.

@@ -115,6 +115,12 @@ public sealed partial class Pleyer_Menu : Component
             if (GList.Switches[i].Switch != null) SwitchesList[GList.Switches[i].Switch.Name] = i;
     }
 
+    protected override void Update()
+    {
+        StepShake();
+        KeepArrowToItsView();
+    }
+
     public void OnTap(TapGesture gesture)
     {
         if (gesture.Selection != null) HideArrow();
