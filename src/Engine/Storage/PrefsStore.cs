@@ -122,6 +122,9 @@ public sealed class PrefsStore
     /// <summary>Set by whoever told the player about <see cref="SaveProblem"/>; a new problem clears it.</summary>
     public bool SaveProblemShown { get; set; }
 
+    /// <summary>Saves attempted and failed since the last good one (each attempt after a growing pause).</summary>
+    public int FailedSaves => failedSaves;
+
     /// <summary>True when nothing this store holds can reach the disk (in memory, or saving is off for this run).</summary>
     public bool IsMemoryOnly => folder is null || savingBlocked;
 

@@ -11,7 +11,6 @@ public static class StorageErrors
         if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the disk is read-only";
         if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("disk full", StringComparison.OrdinalIgnoreCase))
             return "the disk is full";
-        if (ex is FileNotFoundException or DirectoryNotFoundException) return "the folder cannot be made there";
         return "the file system refused it";
     }
 
