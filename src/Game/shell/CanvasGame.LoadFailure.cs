@@ -29,17 +29,17 @@ public sealed partial class CanvasGame
     {
         if (!failure.IsMainMenu && failedScene == null)
         {
-            failedScene = failure.Name;
+            failedScene = Named(failure);
             Log.Info($"CanvasGame: \"{failure.Name}\" could not be loaded; going to the main menu");
             Runtime.Scenes.LoadScene("main");
             return;
         }
 
-        var message = failedScene != null && failedScene != failure.Name
+        var message = failedScene != null && failure.IsMainMenu
             ? $"{failedScene} could not be opened, and neither could the main menu. You can go on playing here."
             : failure.IsMainMenu
                 ? "The main menu could not be opened. You can go on playing here."
-                : $"{failure.Name} could not be opened. You can go on playing here.";
+                : $"{Named(failure)} could not be opened. You can go on playing here.";
         failedScene = null;
         Log.Info($"CanvasGame: staying in \"{Runtime.Scenes.ActiveScene.Name}\" after a failed load");
         RestoreButtons();
@@ -86,6 +86,9 @@ public sealed partial class CanvasGame
         backButton?.SetActive(false);
         mainMenuButton?.SetActive(false);
     }
+
+    /// <summary>The scene as the player may read it: its name, or "The room" for a build index not in the list.</summary>
+    private static string Named(SceneLoadFailure failure) => failure.Entry?.Name ?? (failure.Request.StartsWith('#') ? "The room" : failure.Request);
 
     private static void Tell(string message)
     {
