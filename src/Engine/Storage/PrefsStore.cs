@@ -267,7 +267,7 @@ public sealed class PrefsStore
             if (ex.Message != lastSaveError)
             {
                 lastSaveError = ex.Message;
-                Log.Error($"prefs: could not save {FilePath}: {ex.Message}; progress is kept in memory and saving is retried");
+                Log.Error($"prefs: could not save {FilePath}: {ex.Message.TrimEnd('.')}; progress is kept in memory and saving is retried");
             }
             SetProblem($"the data folder {folder} cannot be written ({StorageErrors.ForPlayer(ex)})");
             TryDelete(tmp);
@@ -379,7 +379,7 @@ public sealed class PrefsStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             var why = StorageErrors.ForPlayer(ex);
-            Log.Error($"prefs: could not read {path}: {ex.Message}; it is left as it is and this run keeps its progress in memory only");
+            Log.Error($"prefs: could not read {path}: {ex.Message.TrimEnd('.')}; it is left as it is and this run keeps its progress in memory only");
             BlockSaving($"the save file {path} cannot be read ({why})");
             return LoadResult.Unreadable;
         }
@@ -613,7 +613,7 @@ public sealed class PrefsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs: could not read {FilePath} before replacing it: {ex.Message}; it is left as it is and this run keeps its progress in memory only");
+            Log.Error($"prefs: could not read {FilePath} before replacing it: {ex.Message.TrimEnd('.')}; it is left as it is and this run keeps its progress in memory only");
             BlockSaving($"the save file {FilePath} cannot be read ({StorageErrors.ForPlayer(ex)})");
             return false;
         }
