@@ -133,6 +133,28 @@ public class HostTests
     }
 
     [Fact]
+    public void Check_content_reports_a_malformed_walkthrough_and_a_file_over_the_size_limit_in_one_line_each()
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, GoodRoom);
+        File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), """{ "steps": [ { "tap": "Box" }, { "wait": "soon" } ] }""");
+        // Valid JSON, but larger than any real scene should be: refused before it is read.
+        using (var w = new StreamWriter(Path.Combine(c, "scenes", "Later.json")))
+        {
+            w.Write("{ \"objects\": [");
+            var obj = "{ \"name\": \"Floor\" },";
+            for (long n = 0; n * obj.Length <= ContentLibrary.MaxFileBytes; n++) w.Write(obj);
+            w.Write("{ \"name\": \"Last\" } ] }");
+        }
+
+        var problems = EngineHooks.CheckContent(c);
+
+        Assert.Single(problems, p => p == "scenes/Room.walkthrough.json: step 2: \"wait\" must be a number of seconds from 0 to 3600");
+        Assert.Single(problems, p => p == "scenes/Later.json: (file): larger than 16 MiB; not read");
+        Assert.Equal(2, problems.Count);
+    }
+
+    [Fact]
     public void A_walkthrough_file_over_the_size_limit_is_refused_unread()
     {
         using var tmp = new TempDir();

@@ -50,9 +50,9 @@ public sealed class Walkthrough
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new WalkthroughException($"{path}: cannot be read: {ex.Message}");
+            throw new WalkthroughException(path, 0, "cannot be read: " + ex.Message);
         }
-        if (bytes == null) throw new WalkthroughException($"{path}: larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read");
+        if (bytes == null) throw new WalkthroughException(path, 0, $"larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read");
 
         JsonDocument doc;
         try
@@ -61,20 +61,20 @@ public sealed class Walkthrough
         }
         catch (JsonException ex)
         {
-            throw new WalkthroughException($"{path}: not valid JSON: {ex.Message}");
+            throw new WalkthroughException(path, 0, "not valid JSON: " + ex.Message);
         }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new WalkthroughException($"{path}: the file must hold an object with \"steps\"");
+            if (root.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "the file must hold an object with \"steps\"");
             string scene = "";
             if (root.TryGetProperty("scene", out var sc))
             {
-                if (sc.ValueKind != JsonValueKind.String) throw new WalkthroughException($"{path}: \"scene\" must be a scene name");
+                if (sc.ValueKind != JsonValueKind.String) throw new WalkthroughException(path, 0, "\"scene\" must be a scene name");
                 scene = sc.GetString()!;
             }
             if (!root.TryGetProperty("steps", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new WalkthroughException($"{path}: \"steps\" must be a list of steps");
+                throw new WalkthroughException(path, 0, "\"steps\" must be a list of steps");
             var steps = new List<Step>();
             int n = 0;
             foreach (var s in list.EnumerateArray())
@@ -88,7 +88,7 @@ public sealed class Walkthrough
 
     private static Step ReadStep(string path, int n, JsonElement s)
     {
-        WalkthroughException Bad(string why) => new($"{path}: step {n}: {why}");
+        WalkthroughException Bad(string why) => new(path, n, why);
 
         if (s.ValueKind != JsonValueKind.Object) throw Bad("a step must be an object such as { \"tap\": \"Name\" }");
         string? kind = null;
@@ -154,7 +154,14 @@ public sealed class Walkthrough
 }
 
 /// <summary>A walkthrough file that cannot be used; the message is one line naming the file and the step.</summary>
-public sealed class WalkthroughException(string message) : FormatException(message);
+public sealed class WalkthroughException(string file, int step, string reason)
+    : FormatException(step > 0 ? $"{file}: step {step}: {reason}" : $"{file}: {reason}")
+{
+    public string File { get; } = file;
+    /// <summary>The step's number from 1, or 0 when the fault is in the file as a whole.</summary>
+    public int Step { get; } = step;
+    public string Reason { get; } = reason;
+}
 
 /// <summary>
 /// Plays a walkthrough through the real input path: pointer events at the screen positions of the
