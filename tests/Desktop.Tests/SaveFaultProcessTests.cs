@@ -96,4 +96,16 @@ public class SaveFaultProcessTests
         Assert.Contains("Room.walkthrough.json: step 2", line);
         Assert.DoesNotContain("Unhandled", r.Stderr);
     }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_exits_1_with_one_line()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File("a-file"), "x");
+        var shot = Path.Combine(tmp.Path, "a-file", "shot.png");   // a file stands where its folder should be
+        var r = GameProcess.Run(["--scene", "Level_01", "--frames", "3", "--screenshot", shot, "--data-dir", tmp.File("data")]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("ERROR: Screenshot: cannot write " + shot, StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled", r.Stderr);
+    }
 }
