@@ -4,8 +4,9 @@ namespace Roomlock.Game;
 
 /// <summary>
 /// A scene that cannot be loaded never leaves the player stuck: the HUD tells them in a quick message and
-/// goes to the main menu; when the main menu itself fails, the room stays with the HUD's buttons as they
-/// were before the player asked to leave (or as a fresh room has them, when the room asked).
+/// goes to the main menu (or stays there, when that is where the request came from); when the main menu
+/// itself fails, the room stays with the HUD's buttons as they were before the player asked to leave (or as
+/// a fresh room has them, when the room asked).
 /// </summary>
 public sealed partial class CanvasGame
 {
@@ -27,7 +28,8 @@ public sealed partial class CanvasGame
 
     public void OnASceneLoadFailed(SceneLoadFailure failure)
     {
-        if (!failure.IsMainMenu && failedScene == null)
+        bool inMainMenu = Runtime.Scenes.ActiveScene.BuildIndex == 0;
+        if (!failure.IsMainMenu && failedScene == null && !inMainMenu)
         {
             failedScene = Named(failure);
             Log.Info($"CanvasGame: \"{failure.Name}\" could not be loaded; going to the main menu");
@@ -35,11 +37,15 @@ public sealed partial class CanvasGame
             return;
         }
 
-        var message = failedScene != null && failure.IsMainMenu
-            ? $"{failedScene} could not be opened, and neither could the main menu. You can go on playing here."
-            : failure.IsMainMenu
-                ? "The main menu could not be opened. You can go on playing here."
-                : $"{Named(failure)} could not be opened. You can go on playing here.";
+        string message;
+        if (failure.IsMainMenu && failedScene != null)
+            message = $"{failedScene} could not be opened, and neither could the main menu. You can go on playing here.";
+        else if (failure.IsMainMenu)
+            message = "The main menu could not be opened. You can go on playing here.";
+        else if (inMainMenu)
+            message = $"{Named(failure)} could not be opened.";
+        else
+            message = $"{Named(failure)} could not be opened. You can go on playing here.";
         failedScene = null;
         Log.Info($"CanvasGame: staying in \"{Runtime.Scenes.ActiveScene.Name}\" after a failed load");
         RestoreButtons();

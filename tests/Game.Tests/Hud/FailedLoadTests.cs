@@ -117,6 +117,25 @@ public class FailedLoadTests
         Assert.Contains("Broken.json", Assert.Single(Errors()));
     }
 
+    [Fact]
+    public void A_room_that_cannot_be_loaded_from_the_main_menu_leaves_the_main_menu_as_it_is()
+    {
+        var content = HudFixture.ContentCopy();
+        Break(content, "Room_B", "missing file");
+        using var r = new HudFixture(contentRoot: content);
+        r.Load("Main");
+        var requests = r.Game.Runtime.Scenes.LoadRequests.Count;
+        Log.Clear();
+
+        r.Game.Runtime.Scenes.LoadScene("Room_B");   // as the level selector asks
+        r.Game.StepSeconds(1f);
+
+        Assert.Equal("Main", r.Game.ActiveScene.Name);
+        Assert.Equal(requests + 1, r.Game.Runtime.Scenes.LoadRequests.Count);   // the main menu is not loaded again
+        Assert.Equal("- - - -", States(r));
+        Assert.Contains(Log.Lines, l => l == "Quick message: Room_B could not be opened.");
+    }
+
     public static TheoryData<bool> WithAndWithoutMainMenu() => new() { true, false };
 
     [Theory]
