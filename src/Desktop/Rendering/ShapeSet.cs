@@ -45,11 +45,12 @@ public sealed unsafe class ShapeSet : IDisposable
     public Mesh Mesh(MeshShape shape) => meshes[(int)shape];
     public ShapeData Data(MeshShape shape) => data[(int)shape];
 
-    /// <summary>Mesh space to the renderer's object space: the shape's base, then the renderer's offset.</summary>
+    /// <summary>Mesh space to the renderer's object space: the shape's base, the renderer's size, then its offset.</summary>
     public Matrix4x4 MeshToObject(MeshRenderer mr)
     {
-        int shape = (int)mr.Shape;
-        return mr.Offset == Vector3.Zero ? shapeBase[shape] : shapeBase[shape] * Matrix4x4.CreateTranslation(mr.Offset);
+        var m = shapeBase[(int)mr.Shape];
+        if (mr.Size != Vector3.One) m *= Matrix4x4.CreateScale(mr.Size);
+        return mr.Offset == Vector3.Zero ? m : m * Matrix4x4.CreateTranslation(mr.Offset);
     }
 
     /// <summary>The shape's mesh bounds after <paramref name="model"/>.</summary>
