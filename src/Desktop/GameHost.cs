@@ -133,10 +133,22 @@ public static class GameHost
         return rt;
     }
 
+    /// <summary>
+    /// A scripted walkthrough writes preferences of its own (a preset, the progress it makes): without an
+    /// explicit --data-dir it plays on preferences kept in memory, so the player's saves stay as they are.
+    /// </summary>
+    public static void KeepSavesApart(Runtime rt, Options o)
+    {
+        if (!o.Walkthrough || o.DataDir != null) return;
+        Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
+        Log.Info("Walkthrough: saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
+    }
+
     private static int RunHeadless(Options o, string dataDir, string? contentDir)
     {
         var platform = new DesktopPlatform(dataDir);
         var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
+        KeepSavesApart(rt, o);
         var lib = EngineHooks.OpenContent(contentDir);
         if (!LoadFirstScene(rt, lib, o, out var error))
         {

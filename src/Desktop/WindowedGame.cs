@@ -63,6 +63,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        GameHost.KeepSavesApart(rt, options);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);

@@ -25,12 +25,13 @@ public sealed class MainMenu : Component
     public GameObject? horrorLock;
     public GameObject? prisonLock;
     public int level = 1;
-    /// <summary>Play's caption: <see cref="newGameText"/> for a new player, <see cref="continueText"/> after that.</summary>
+    /// <summary>
+    /// Play's caption: <see cref="newGameText"/> for a new player; <see cref="continueText"/> over the
+    /// room Play goes on from after that.
+    /// </summary>
     public Label? playLabel;
     public string newGameText = "PLAY";
     public string continueText = "CONTINUE";
-    /// <summary>Where Play goes on, under its caption; empty for a new player.</summary>
-    public Label? progressLabel;
 
     protected override void Start()
     {
@@ -57,8 +58,8 @@ public sealed class MainMenu : Component
 
     private void ShowProgress()
     {
-        if (playLabel != null) playLabel.Text = level < 2 ? newGameText : continueText;
-        if (progressLabel != null) progressLabel.Text = level < 2 ? "" : RoomTitle(level);
+        if (playLabel == null) return;
+        playLabel.Text = level < 2 ? newGameText : $"{continueText}\n<size=55%>{RoomTitle(level)}</size>";
     }
 
     /// <summary>A scene's place in the chapters, as the menu names it ("Mansion · room 3").</summary>
@@ -83,8 +84,12 @@ public sealed class MainMenu : Component
     /// <summary>Shows or hides the share box; skipped while the game has none.</summary>
     public void ShowHideSocial(bool show)
     {
-        if (Singleton.Call("RequesterShare", "Show", show) == null) Log.Info("MainMenu: no share box");
+        if (Singleton.Call("RequesterShare", "Show", show) != null || shareBoxMissingLogged) return;
+        shareBoxMissingLogged = true;
+        Log.Info("MainMenu: no share box in this build");
     }
+
+    [ResetOnRuntimeStart] private static bool shareBoxMissingLogged;
 
     public void LevelSelectButtonPressed()
     {

@@ -5,8 +5,8 @@ using Roomlock.Engine.UI;
 namespace Roomlock.Game;
 
 /// <summary>
-/// The main menu's desktop pages: settings (master volume, full screen, the controls page, the reset of
-/// the progress) and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
+/// The main menu's desktop pages and links: settings (master volume, full screen, the controls page, the
+/// reset of the progress), the store links, and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
 /// Esc closes the controls page, then the settings.
 /// </summary>
 public sealed class SettingsMenu : Component
@@ -72,12 +72,22 @@ public sealed class SettingsMenu : Component
         Refresh();
     }
 
-    public void AskReset()
+    // The kept "GameFunctions" object is found at the call: the menu's own copy is gone when one came from another scene.
+    private GameFunctions? Functions
     {
-        var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
-        if (functions != null) functions.askResetSavedPrefs();
-        else Log.Error("SettingsMenu: no GameFunctions object; nothing was reset");
+        get
+        {
+            var f = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
+            if (f == null) Log.Error("SettingsMenu: no GameFunctions object");
+            return f;
+        }
     }
+
+    public void AskReset() => Functions?.askResetSavedPrefs();
+
+    public void RateGame() => Functions?.rateButtonPressed();
+
+    public void OtherGames() => Functions?.showOtherGames();
 
     public void Quit()
     {
