@@ -33,6 +33,25 @@ public sealed class RequesterLevelSelector : Requester
     protected override Requester? Instance { get => instance; set => instance = (RequesterLevelSelector?)value; }
 
     private bool shownOnce;
+    private bool subscribed;
+
+    protected override void Created()
+    {
+        Runtime.Scenes.SceneLoaded += OnASceneLoaded;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
+        base.OnDestroy();
+    }
+
+    // The room chosen is on the screen: a selector still shrinking away would hang over it.
+    private void OnASceneLoaded(Scene scene)
+    {
+        if (IsVisible && !IsOpen) HidePanel();
+    }
 
     // The buttons are made by the selector alone (a showing before the first frame keeps its own).
     protected override void Start()
