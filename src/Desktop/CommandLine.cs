@@ -46,6 +46,7 @@ public static class CommandLine
           --window WxH          window size in pixels (default 1280x720)
           --fullscreen          start in full screen
           --screenshot FILE     run some frames, save the window as a PNG to FILE and exit
+                                (with --walkthrough: the walkthrough's frame --frames)
           --steps FILE          with --screenshot: play these walkthrough-format steps first (tap, drag, look,
                                 wait, code, hover NAME, hold KEY, release KEY), then take the picture
           --frames N            frames to run before the screenshot or in a headless run (default 60)
