@@ -49,9 +49,10 @@ public class PointerCueTests
         using var g = Start(scene);
         var seen = new List<(string, int)>();
         var keys = new HashSet<string>();
-        var menu = Menu(g);
         var player = g.Play(Walkthrough.Load(walkthrough), beforeStep: step =>
         {
+            if (g.ActiveScene.Name != scene || g.Find("_GUI") == null) return null; // past the room's end
+            var menu = Menu(g);
             if (!Settled(g) || menu.MenuDragging) return null;
             var item = menu.Gadget_Number < List(g).Gadget.Length ? List(g).Gadget[menu.Gadget_Number] : null;
             bool inHand = item?.Menu_Gadget != null && item.Menu_Gadget.Transform.Position.Y < 1000;
@@ -198,7 +199,7 @@ public class PointerCueTests
         Walkthrough.Step? hovering = null;
         var player = g.Play(wt, beforeStep: step =>
         {
-            if (step.Kind is not ("tap" or "drag")) return null;
+            if (step.Kind is not ("tap" or "drag") || g.ActiveScene.Name != scene) return null;
             if (!Aim.TryAim(g.Runtime, step.Object!, out var p, out _)) return null; // the player reports it
             if (hovering != step)
             {
