@@ -84,7 +84,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         recording = new RecordingSink(EngineHooks.InputSinkFactory(rt));
         sink = recording;
-        input = new DesktopInput(() => sink!);
+        input = new DesktopInput(() => sink!) { SendHover = !scripted };
 
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
         if (options.Walkthrough && options.Screenshot != null)

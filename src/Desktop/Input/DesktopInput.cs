@@ -92,6 +92,10 @@ public sealed class DesktopInput
 
     public DesktopInput(Func<IInputSink> sink) => this.sink = sink;
 
+    /// <summary>Whether a mouse that moves without a button reaches the game (the pointer cue); off in scripted runs,
+    /// where the window system's pointer sits wherever it happens to be.</summary>
+    public bool SendHover { get; set; } = true;
+
     /// <summary>Pixels per screen unit (the render size over the window size).</summary>
     public static Vector2 DpiScale()
     {
@@ -141,7 +145,7 @@ public sealed class DesktopInput
         if (down && !mouseDown) s.PointerDown(0, mouse);
         else if (down && mouseDown && mouse != lastMouse) s.PointerMove(0, mouse);
         else if (!down && mouseDown) s.PointerUp(0, mouse);
-        else if (!down && mouse != lastMouse) s.PointerMove(0, mouse); // hovering: the pointer cue follows it
+        else if (!down && SendHover && mouse != lastMouse) s.PointerMove(0, mouse); // hovering: the pointer cue follows it
         mouseDown = down;
         lastMouse = mouse;
 

@@ -117,8 +117,38 @@ public sealed partial class Pleyer_Menu : Component
 
     protected override void Update()
     {
+        FollowSlot();
         StepShake();
         KeepArrowToItsView();
+    }
+
+    private Vector3 slotSeen = new(float.NaN);
+
+    /// <summary>The slot is anchored to a screen corner and moves when the window changes shape: an icon
+    /// lying in it (or on its way back to it) moves along.</summary>
+    private void FollowSlot()
+    {
+        if (Menu_Plane == null) return;
+        var slot = Menu_Plane.Transform.Position;
+        if (slot == slotSeen) return;
+        var old = slotSeen;
+        slotSeen = slot;
+        if (float.IsNaN(old.X)) return;
+        var delta = slot - old;
+        var inBar = old + new Vector3(0, 0, -5);
+        foreach (var g in GList.Gadget)
+        {
+            var icon = g.Menu_Gadget;
+            if (icon == null) continue;
+            var t = icon.Transform;
+            if (Vector3.Distance(t.Position, inBar) < 0.01f && !(MenuDragging && GList.Gadget[Gadget_Number] == g)) t.Position += delta;
+        }
+        if (Vector3.Distance(Menu_Gadget_Start_Position, inBar) < 0.01f) Menu_Gadget_Start_Position += delta;
+        if (shaking != null && Vector3.Distance(shakeHome, inBar) < 0.01f)
+        {
+            shakeHome += delta;
+            shaking.Transform.Position = shakeHome;
+        }
     }
 
     public void OnTap(TapGesture gesture)

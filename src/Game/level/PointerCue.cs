@@ -97,7 +97,7 @@ public sealed class PointerCue : IFrameSystem
             else Set(CueKind.None, null);
             return;
         }
-        if (!InWindow(rt, px)) { Set(CueKind.None, null); return; }
+        if (!input.HasPosition(0) || !InWindow(rt, px)) { Set(CueKind.None, null); return; }
 
         var widget = input.Ui.HitTest(px);
         if (widget != null)
