@@ -59,6 +59,10 @@ public static class KeyMap
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        // The numeric keypad's digits and Enter are the same keys to the game (listed after the main ones,
+        // so that ToRaylib names those).
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Kp0 + i));
+        list.Add((Key.Enter, KeyboardKey.KpEnter));
         return list.ToArray();
     }
 }
@@ -159,8 +163,6 @@ public sealed class DesktopInput
             if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) s.KeyDown(key);
             else if (Raylib.IsKeyReleased(rl)) s.KeyUp(key);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) s.KeyDown(Key.Enter);
-        else if (Raylib.IsKeyReleased(KeyboardKey.KpEnter)) s.KeyUp(Key.Enter);
     }
 }
 
