@@ -118,7 +118,8 @@ public sealed unsafe class LitShader : IDisposable
         {
             float m = max(e.r, max(e.g, e.b));
             if (m <= knee) return e;
-            return e * ((knee + room * (1.0 - exp(-(m - knee) / room))) / m);
+            float x = m - knee;
+            return e * ((knee + room * x / (x + room)) / m);
         }
         void main()
         {
