@@ -20,6 +20,17 @@ public class MainMenuTests
         Assert.Equal("#1", m.LastLoad);
     }
 
+    [Fact]
+    public void Play_for_a_room_that_is_not_built_yet_says_so_and_stays_in_the_menu()
+    {
+        using var m = WithLevel(null);
+        m.Tap("PlayButton", settle: 1f);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains(Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
+        Assert.True(m.Shown("MainMenuPanel"));
+        Assert.True(QuickMessage.instance!.IsVisible);
+    }
+
     [Theory]
     // level, Play's scene, Mansion rooms offered, Horror rooms offered (null: the chapter does nothing), Prison opens
     [InlineData(2, 2, 1, null, false)]
