@@ -238,7 +238,7 @@ public class ScreenAndSoundTests
 
             m.Tap("ControlsButton");
             Assert.True(m.Shown("Panel-Controls"));
-            Assert.Contains("F5", m.Game.Find("Panel-Controls")!.Children.Single(c => c.Name == "Text").GetComponent<Label>()!.Text);
+            Assert.Contains("F5", m.Game.Find("Panel-Controls")!.Children[0].Children.Single(c => c.Name == "Text").GetComponent<Label>()!.Text);
             MainMenuTests.Press(m, Key.Escape);
             Assert.True(m.Shown("Panel-Settings"));
             MainMenuTests.Press(m, Key.Escape);
