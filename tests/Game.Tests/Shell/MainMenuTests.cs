@@ -82,6 +82,18 @@ public class MainMenuTests
         Assert.Equal("#" + play, m.LastLoad);
     }
 
+    [Fact]
+    public void The_menus_presses_sound_from_its_bank_and_a_locked_chapter_sounds_locked()
+    {
+        using var m = WithLevel(3);
+        m.Tap("LevelSelectButton");
+        m.Tap("HorrorButton");
+        m.Tap("PrisonButton");
+        m.Tap("StoryBackButton");
+        var menuSounds = m.Game.Played.Where(p => p.Source.EndsWith("_MenuSounds")).Select(p => p.Clip);
+        Assert.Equal(["ui_open", "ui_wrong", "ui_wrong", "ui_close"], menuSounds);
+    }
+
     [Theory]
     [InlineData(1, "#2")]
     [InlineData(3, "#4")]
