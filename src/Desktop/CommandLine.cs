@@ -125,8 +125,8 @@ public static class CommandLine
                     o = o with { ProbeClick = v };
                     break;
                 case "--dialog-demo":
-                    if (!TakeValue(out v) || Array.IndexOf(Roomlock.Game.DialogDemo.Kinds, v) < 0)
-                        return Fail(out error, $"--dialog-demo needs one of {string.Join(", ", Roomlock.Game.DialogDemo.Kinds)}");
+                    if (!TakeValue(out v) || Array.IndexOf(Roomlock.Tools.DialogDemo.Kinds, v) < 0)
+                        return Fail(out error, $"--dialog-demo needs one of {string.Join(", ", Roomlock.Tools.DialogDemo.Kinds)}");
                     o = o with { DialogDemo = v };
                     break;
                 case "--frames":

@@ -29,7 +29,7 @@ public static class EngineHooks
     public static ContentLibrary? OpenContent(string? contentDir)
     {
         if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
-        Roomlock.Game.GameTypes.Register();
+        Roomlock.Tools.ToolTypes.Register();
         return new ContentLibrary(contentDir);
     }
 
@@ -57,7 +57,7 @@ public static class EngineHooks
     /// </summary>
     public static void AttachEngine(Runtime rt, string dataDir, string? contentDir, IAudioBackend? audio)
     {
-        Roomlock.Game.GameTypes.Register();
+        Roomlock.Tools.ToolTypes.Register();
         try
         {
             PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir));
@@ -93,7 +93,7 @@ public static class EngineHooks
         }
         var wt = Walkthrough.Load(path);
         var player = new WalkthroughPlayer(rt, wt);
-        if (WalkthroughHints) player.BeforeStep = new Roomlock.Game.HintWalkthroughCheck(rt, wt) { TopUpBalance = true }.BeforeStep;
+        if (WalkthroughHints) player.BeforeStep = new Roomlock.Tools.HintWalkthroughCheck(rt, wt) { TopUpBalance = true }.BeforeStep;
         return new PlayerDriver(player);
     }
 

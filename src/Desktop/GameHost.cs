@@ -2,6 +2,7 @@ using System.Globalization;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
 using Roomlock.Engine.Audio;
+using Roomlock.Tools;
 
 namespace Roomlock.Desktop;
 

@@ -1,6 +1,7 @@
 using Roomlock.Engine;
 using Roomlock.Engine.Storage;
 using Roomlock.Game;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Game;
 
