@@ -27,6 +27,8 @@ public sealed record Options
     public string? ProbeClick { get; init; }
     /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
     public string? DialogDemo { get; init; }
+    /// <summary>Folder for the pictures of the start scene: start view, every scale plane, close-up and icon.</summary>
+    public string? ContactSheet { get; init; }
 }
 
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
@@ -47,6 +49,8 @@ public static class CommandLine
                                 is shown, on the screen and within 60 px of what the step touches
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
+          --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
+                                every icon of the room as PNG files in DIR, named after their objects
           --bench-render        measure frame times of the renderer and print them
           --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
           --help                show this help
@@ -120,6 +124,10 @@ public static class CommandLine
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = v };
                     break;
+                case "--contact-sheet":
+                    if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--contact-sheet needs a folder");
+                    o = o with { ContactSheet = v };
+                    break;
                 case "--probe-click":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--probe-click needs an object name");
                     o = o with { ProbeClick = v };
@@ -149,6 +157,8 @@ public static class CommandLine
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");
+        if (o.Headless && o.ContactSheet != null) return Fail(out error, "--contact-sheet needs a window; it cannot be combined with --headless");
         if (o.Headless && o.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         options = o;
         return true;

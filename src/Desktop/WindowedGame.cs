@@ -55,7 +55,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         Raylib.SetWindowMinSize(320, 200);
         if (options.Fullscreen) SetFullscreen(true);
 
-        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough;
+        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null;
         if (!scripted) Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform(dataDir, this);
@@ -82,6 +82,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         input = new DesktopInput(() => sink!);
 
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
+        if (options.ContactSheet != null)
+            return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
         if (options.Walkthrough)
             return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
 
@@ -145,6 +147,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     // ---- screenshot ----
+
+    private void DrawAndSave(string path)
+    {
+        FollowWindowSize();
+        Raylib.BeginDrawing();
+        RenderFrame();
+        Rlgl.DrawRenderBatchActive();
+        SaveScreenshot(path);
+        Raylib.EndDrawing();
+    }
 
     private static void SaveScreenshot(string path)
     {
