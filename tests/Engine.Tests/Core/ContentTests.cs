@@ -85,6 +85,9 @@ public class ContentTests
     [InlineData("broken/unknown_material.json", "A", "no material \"marble\"")]
     [InlineData("broken/text_handler_takes_int.json", "A", "no component of \"A\" has a method Clicked(String)")]
     [InlineData("broken/bad_enum.json", "A", "expected one of Box, Plane, Quad, Cylinder, Sphere, Cone")]
+    [InlineData("broken/prefab_not_text.json", "A", "must be the text of a prefab file, found 3")]
+    [InlineData("broken/enabled_not_bool.json", "A", "must be true or false")]
+    [InlineData("broken/override_enabled_not_bool.json", "A/Bulb", "must be true or false")]
     public void Broken_files_fail_with_a_message_naming_file_object_and_problem(string file, string objectPath, string message)
     {
         var lib = Fixtures.Library();
