@@ -167,6 +167,7 @@ public static class GameHost
             if (state == WalkthroughState.Passed)
             {
                 Console.WriteLine($"Walkthrough: \"{scene.Name}\" solved in {frame} frames");
+                if (driver.Summary != null) Console.WriteLine(driver.Summary);
                 return Program.ExitOk;
             }
             if (state == WalkthroughState.Failed)

@@ -1,0 +1,69 @@
+using Roomlock.Engine;
+
+namespace Roomlock.Tools.ContentRules;
+
+/// <summary>Every walkthrough beside a scene of the build list loads, and says which scene it solves.</summary>
+public sealed class WalkthroughsLoad : IContentRule
+{
+    public void Check(ContentFolder content, ProblemList problems)
+    {
+        foreach (var e in content.Library.BuildList)
+        {
+            var file = ContentFolder.WalkthroughFile(e);
+            if (!File.Exists(content.Library.FullPath(file))) continue;
+            var wt = TryLoad(content.Library, file, problems);
+            if (wt != null && wt.Scene.Length > 0 && wt.Scene != e.Name)
+                problems.Add(file, "", "scene", $"names \"{wt.Scene}\", but it lies beside \"{e.Name}\"");
+        }
+    }
+
+    /// <summary>The walkthrough, or null with a problem naming why it does not load.</summary>
+    public static Walkthrough? TryLoad(ContentLibrary library, string file, ProblemList? problems)
+    {
+        try { return Walkthrough.Load(library.FullPath(file)); }
+        catch (Exception ex)
+        {
+            problems?.Add(file, "", "", "the walkthrough does not load: " + ex.Message.Replace(library.FullPath(file) + ": ", ""));
+            return null;
+        }
+    }
+}
+
+/// <summary>Every standard room (a scene with an item list) has a walkthrough that proves it can be solved.</summary>
+public sealed class StandardRoomsHaveWalkthroughs : ISceneRule
+{
+    public void Check(BuiltScene scene, ProblemList problems)
+    {
+        if (scene.Items == null) return;
+        var file = ContentFolder.WalkthroughFile(scene.Entry);
+        if (!File.Exists(scene.Runtime.Scenes.Source is ContentLibrary lib ? lib.FullPath(file) : file))
+            problems.Add(scene.File, "", "", $"a standard room needs a walkthrough: \"{file}\" not found");
+    }
+}
+
+/// <summary>Every object a walkthrough taps, drags or drops on (and each keypad key it types) exists in its scene.</summary>
+public sealed class WalkthroughNamesExist : ISceneRule
+{
+    public void Check(BuiltScene scene, ProblemList problems)
+    {
+        if (scene.Runtime.Scenes.Source is not ContentLibrary lib) return;
+        var file = ContentFolder.WalkthroughFile(scene.Entry);
+        if (!File.Exists(lib.FullPath(file))) return;
+        var wt = WalkthroughsLoad.TryLoad(lib, file, null);
+        if (wt == null) return;
+        var names = scene.Objects.Select(g => g.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var step in wt.Steps)
+        {
+            var touched = step.Kind switch
+            {
+                "tap" => [step.Object],
+                "drag" => [step.Object, step.Target],
+                "code" => (step.Code ?? "").Select(c => "CodeKey" + c).ToArray(),
+                _ => Array.Empty<string?>(),
+            };
+            foreach (var n in touched)
+                if (!string.IsNullOrEmpty(n) && !names.Contains(n))
+                    problems.Add(file, n, $"step {step.Number}", $"no object \"{n}\" in \"{scene.Entry.Name}\"");
+        }
+    }
+}
