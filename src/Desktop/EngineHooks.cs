@@ -32,7 +32,9 @@ public static class EngineHooks
     {
         if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
         Roomlock.Tools.ToolTypes.Register();
-        return new ContentLibrary(contentDir);
+        var lib = new ContentLibrary(contentDir);
+        foreach (var p in lib.LibraryProblems) Log.Error("Content: " + p);
+        return lib;
     }
 
     /// <summary>Every content problem as one line each; empty when the content is fine.</summary>

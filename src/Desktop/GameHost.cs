@@ -101,7 +101,8 @@ public static class GameHost
             entry = lib.FirstExisting(0);
             if (entry == null)
             {
-                Log.Info("No scene of the build list exists yet; showing the built-in demo room");
+                if (lib.LibraryProblems.Any(p => p.File == ContentLocator.BuildFile)) Log.Error("The build list cannot be read; showing the built-in demo room");
+                else Log.Info("No scene of the build list exists yet; showing the built-in demo room");
                 DemoRoom.Build(rt);
                 return true;
             }
@@ -112,7 +113,10 @@ public static class GameHost
             if (entry == null && int.TryParse(request, NumberStyles.Integer, CultureInfo.InvariantCulture, out int idx)) entry = rt.Scenes.FindEntry(idx);
             if (entry == null)
             {
-                error = $"no scene \"{request}\" in the build list (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
+                var broken = lib.LibraryProblems.FirstOrDefault(p => p.File == ContentLocator.BuildFile);
+                error = broken != null
+                    ? $"no scene \"{request}\": the build list cannot be read: {broken}"
+                    : $"no scene \"{request}\" in the build list {lib.FullPath(ContentLocator.BuildFile)} (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
                 return false;
             }
         }

@@ -120,7 +120,11 @@ public sealed partial class ContentLibrary : ISceneSource
         }
         catch (JsonException ex)
         {
-            problems.Add(new(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
+            // The parser's message repeats the position at its end, counted from 0.
+            var why = ex.Message;
+            int at = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at > 0) why = why[..at];
+            problems.Add(new(file, "", "", $"not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {why}"));
             return null;
         }
     }
@@ -131,8 +135,18 @@ public sealed partial class ContentLibrary : ISceneSource
     {
         var r = PrepareScene(entry.File, out var problems);
         prepared = r;
-        error = r == null ? string.Join("; ", problems) : null;
+        error = r == null ? Summary(libraryProblems.Concat(problems).ToList()) : null;
         return r != null;
+    }
+
+    /// <summary>
+    /// One line for the log: the first few problems and how many more. The library's own problems come first:
+    /// a broken material file otherwise shows as one "no material" line per use.
+    /// </summary>
+    public static string Summary(IReadOnlyList<ContentProblem> problems, int shown = 3)
+    {
+        var line = string.Join("; ", problems.Take(shown));
+        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; --check-content lists them)" : line;
     }
 
     /// <summary>Parses and validates a scene file (cached once it is valid).</summary>

@@ -10,8 +10,11 @@ namespace Roomlock.Tools.ContentRules;
 /// </summary>
 public sealed class BuiltScene
 {
-    internal BuiltScene(BuildEntry entry, Runtime runtime, SoundBank? sounds)
+    private readonly IReadOnlyDictionary<GameObject, string> authoredPaths;
+
+    internal BuiltScene(BuildEntry entry, Runtime runtime, SoundBank? sounds, IReadOnlyDictionary<GameObject, string> authoredPaths)
     {
+        this.authoredPaths = authoredPaths;
         Entry = entry;
         Runtime = runtime;
         Sounds = sounds;
@@ -36,6 +39,9 @@ public sealed class BuiltScene
     /// <summary>The room's item list, when this is a standard room.</summary>
     public GadgetsList? Items => Components<GadgetsList>().FirstOrDefault();
 
+    /// <summary>The object's path as the scene file has it (start calls may have moved it since).</summary>
+    public string PathOf(GameObject go) => authoredPaths.TryGetValue(go, out var p) ? p : go.Path;
+
     public void Problem(ProblemList problems, GameObject? at, string field, string message) =>
-        problems.Add(File, at?.Path ?? "", field, message);
+        problems.Add(File, at == null ? "" : PathOf(at), field, message);
 }

@@ -84,9 +84,12 @@ public static class ContentChecker
         InputSystem.For(rt);
         TweenSystem.For(rt);
         AudioSystem.For(rt).Bank = sounds;
+        // Paths as authored: taken once the objects are awake, before their start calls re-parent any (close-ups go under the camera).
+        Dictionary<GameObject, string>? authored = null;
+        rt.Scenes.SceneLoaded += _ => authored ??= rt.AllObjects.ToDictionary(g => g, g => g.Path);
         try
         {
-            return rt.Scenes.LoadNow(e) ? new BuiltScene(e, rt, sounds) : null;
+            return rt.Scenes.LoadNow(e) ? new BuiltScene(e, rt, sounds, authored ?? new()) : null;
         }
         catch (Exception ex)
         {

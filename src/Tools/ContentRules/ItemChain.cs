@@ -99,7 +99,7 @@ public sealed class NoPickupInTwoItems : ISceneRule
             var p = list.Gadget[i]?.Gadget;
             if (p == null) continue;
             if (first.TryGetValue(p, out int j))
-                scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Gadget)), $"\"{p.Path}\" is already item {j}'s pickup");
+                scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Gadget)), $"\"{scene.PathOf(p)}\" is already item {j}'s pickup");
             else if (names.TryGetValue(p.Name, out int k))
                 scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Gadget)), $"\"{p.Name}\" is also the name of item {k}'s pickup");
             first.TryAdd(p, i);
@@ -162,7 +162,7 @@ public sealed class CodeTargetsHaveADigitCode : ISceneRule
         if (coded == null) return;
         var code = menu.DigitCode ?? "";
         if (code.Length == 0)
-            scene.Problem(problems, menu.GameObject, $"{nameof(Pleyer_Menu)}.{nameof(Pleyer_Menu.DigitCode)}", $"\"{coded.Path}\" is tagged \"Code\", but the room sets no digit code");
+            scene.Problem(problems, menu.GameObject, $"{nameof(Pleyer_Menu)}.{nameof(Pleyer_Menu.DigitCode)}", $"\"{scene.PathOf(coded)}\" is tagged \"Code\", but the room sets no digit code");
         else if (!code.All(char.IsAsciiDigit))
             scene.Problem(problems, menu.GameObject, $"{nameof(Pleyer_Menu)}.{nameof(Pleyer_Menu.DigitCode)}", $"the digit code \"{code}\" must be digits only");
     }

@@ -21,7 +21,7 @@ public sealed class LookedUpNamesAreUnique : ISceneRule
         {
             var found = scene.Objects.Where(g => g.Name == name).ToList();
             if (found.Count > 1)
-                scene.Problem(problems, found[1], "name", $"\"{name}\" is looked up by name and must be unique; also at {string.Join(", ", found.Where(f => f != found[1]).Select(f => f.Path))}");
+                scene.Problem(problems, found[1], "name", $"\"{name}\" is looked up by name and must be unique; also at {string.Join(", ", found.Where(f => f != found[1]).Select(scene.PathOf))}");
         }
     }
 }
@@ -33,7 +33,7 @@ public sealed class SiblingNamesAreUnique : ISceneRule
     {
         var roots = scene.Objects.Where(g => g.Parent == null && g.Scene == scene.Runtime.Scenes.ActiveScene).ToList();
         Siblings(scene, roots, "", problems);
-        foreach (var go in scene.Objects) Siblings(scene, go.Children, go.Path + "/", problems);
+        foreach (var go in scene.Objects) Siblings(scene, go.Children, scene.PathOf(go) + "/", problems);
     }
 
     private static void Siblings(BuiltScene scene, IReadOnlyList<GameObject> children, string parent, ProblemList problems)
