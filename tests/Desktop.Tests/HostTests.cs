@@ -82,7 +82,7 @@ public class HostTests
     }
 
     [Theory]
-    [InlineData("""{ "steps": [ { "tap": "Box" }, { "wait": 0.2 } ] }""", 0, "solved")]
+    [InlineData("""{ "steps": [ { "tap": "Box" }, { "wait": 0.2 } ] }""", 1, "ended, but within 12 s the room neither requested the next scene")]
     [InlineData("""{ "steps": [ { "tap": "Ghost" } ] }""", 1, "step 1 (tap Ghost)")]
     [InlineData("""{ "steps": [ { "tap": "Box" }, { "expect": "nextScene", "within": 0.5 } ] }""", 1, "did not request the next scene")]
     public void Headless_walkthrough_reports_the_step_that_failed(string walkthrough, int exit, string expected)
