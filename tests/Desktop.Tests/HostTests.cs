@@ -31,7 +31,10 @@ public class HostTests
     public void Check_content_passes_good_content_and_lists_each_problem_otherwise()
     {
         using var good = new TempDir();
-        Assert.Equal(0, GameHost.Run(new Options { CheckContent = true, ContentDir = MakeContent(good, GoodRoom), DataDir = good.File("data") }));
+        var g = MakeContent(good, GoodRoom);
+        // Good content lists only scenes whose file exists, at their index of the game's scene list.
+        File.WriteAllText(Path.Combine(g, "build.json"), """{ "scenes": [ { "index": 2, "name": "Level_01", "file": "scenes/Room.json" } ] }""");
+        Assert.Equal(0, GameHost.Run(new Options { CheckContent = true, ContentDir = g, DataDir = good.File("data") }));
 
         using var bad = new TempDir();
         var c = MakeContent(bad, """{ "objects": [ { "name": "Box", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
