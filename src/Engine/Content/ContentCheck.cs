@@ -7,6 +7,7 @@ public sealed partial class ContentLibrary
     {
         var problems = new List<ContentProblem>();
         var d = parser.InstantiatePrefabDef(prefabFile, prefabFile, "", problems, 0);
+        if (d != null) ObjectParser.Finish(d, prefabFile, problems);
         if (d != null) converter.ConvertFields(d, new ValueConverter.ConvertContext(problems));
         return problems;
     }

@@ -98,6 +98,8 @@ public sealed partial class ContentLibrary : ISceneSource
         foreach (var p in doc.Value.EnumerateObject()) materials[p.Name] = p.Value;
     }
 
+    internal bool HasMaterial(string name) => materials.ContainsKey(name);
+
     public bool SceneFileExists(BuildEntry e) => File.Exists(FullPath(e.File));
 
     /// <summary>The first build entry whose scene file exists.</summary>
@@ -171,6 +173,7 @@ public sealed partial class ContentLibrary : ISceneSource
             var d = parser.ParseObject(o, file, null, scope, problems, 0);
             if (d != null) roots.Add(d);
         }
+        foreach (var r in roots) ObjectParser.Finish(r, file, problems);
         var ctx = new ValueConverter.ConvertContext(problems);
         foreach (var r in roots) converter.ConvertFields(r, ctx);
         if (problems.Count > 0) return null;

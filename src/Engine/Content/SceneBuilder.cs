@@ -38,7 +38,7 @@ internal static class SceneBuilder
 
     private static GameObject CreateTree(ObjectDef d, GameObject? parent, Runtime rt, Scene scene, BuildContext ctx)
     {
-        var go = new GameObject(rt, d.Name, scene);
+        var go = new GameObject(rt, d.FinalName, scene);
         ctx.Objects[d] = go;
         if (parent != null) go.SetParent(parent, false);
         go.Tag = d.Tag;

@@ -19,6 +19,8 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
         public string File = "";
         public string ObjectPath = "";
         public string Field = "";
+        /// <summary>The object whose fields are converted (its and its ancestors' material remaps apply).</summary>
+        public ObjectDef? Def;
 
         public void Fail(string message) => Problems.Add(new(File, ObjectPath, Field, message));
     }
@@ -32,6 +34,7 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
             {
                 ctx.File = r.File;
                 ctx.ObjectPath = d.Path;
+                ctx.Def = d;
                 ctx.Field = c.Type.Name + "." + r.Name;
                 var f = FindField(c.Type, r.Name);
                 if (f == null) { ctx.Fail($"{c.Type.Name} has no field \"{r.Name}\""); continue; }
@@ -284,19 +287,13 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
 
     private static ObjectDef? TargetDefOf(RefTemplate r) => r.Target;
 
-    private ValueTemplate? ConvertMaterial(JsonElement v, Scope scope, ConvertContext ctx, int depth)
+    private ValueTemplate? ConvertMaterial(JsonElement v, Scope scope, ConvertContext ctx, int depth, bool remap = true)
     {
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            var name = v.GetString()!;
-            if (!materials.TryGetValue(name, out var m)) { ctx.Fail($"no material \"{name}\" in materials.json"); return null; }
-            return ConvertRecord(typeof(Material), m, scope, ctx, depth + 1);
-        }
+        if (v.ValueKind == JsonValueKind.String) return NamedMaterial(v.GetString()!, scope, ctx, depth, remap);
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("base", out var b))
         {
-            var name = b.GetString() ?? "";
-            if (!materials.TryGetValue(name, out var m)) { ctx.Fail($"no material \"{name}\" in materials.json"); return null; }
-            var baseT = (RecordTemplate?)ConvertRecord(typeof(Material), m, scope, ctx, depth + 1);
+            if (b.ValueKind != JsonValueKind.String) return Wrong("a material name as \"base\"", b, ctx);
+            var baseT = NamedMaterial(b.GetString()!, scope, ctx, depth, remap) as RecordTemplate;
             var over = new List<(FieldInfo, ValueTemplate)>();
             foreach (var p in v.EnumerateObject())
             {
@@ -310,6 +307,24 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
             return new RecordTemplate(typeof(Material), baseT.Fields.Concat(over).ToList());
         }
         return ConvertRecord(typeof(Material), v, scope, ctx, depth);
+    }
+
+    /// <summary>
+    /// A material by name after the remaps of the object and its ancestors, nearest first: each remap
+    /// that names the current material replaces it, so an outer remap can replace an inner one's result.
+    /// A remap to an inline material ends the chain.
+    /// </summary>
+    private ValueTemplate? NamedMaterial(string name, Scope scope, ConvertContext ctx, int depth, bool remap)
+    {
+        if (remap)
+            for (var a = ctx.Def; a != null; a = a.Parent)
+            {
+                if (a.MaterialMap == null || !a.MaterialMap.TryGetValue(name, out var to)) continue;
+                if (to.ValueKind != JsonValueKind.String) return ConvertMaterial(to, scope, ctx, depth + 1, remap: false);
+                name = to.GetString()!;
+            }
+        if (!materials.TryGetValue(name, out var m)) { ctx.Fail($"no material \"{name}\" in materials.json"); return null; }
+        return ConvertRecord(typeof(Material), m, scope, ctx, depth + 1);
     }
 
     /// <summary>Read-only data (animation clips): inline, or a file name relative to the content folder.</summary>
