@@ -35,6 +35,8 @@ public class ContentCheckTests
         { Room, "[0, 5000, 0]", "[0, 0, 0]", "scenes/Room.json: Interface/Icon0: GadgetsList.Gadget[0].Menu_Gadget: the icon is in view at the start" },
         { Room, ", \"DigitCode\": \"472\"", "", "scenes/Room.json: _GUI: Pleyer_Menu.DigitCode: \"Padlock\" is tagged \"Code\", but the room sets no digit code" },
         { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"47a\"", "scenes/Room.json: _GUI: Pleyer_Menu.DigitCode: the digit code \"47a\" must be digits only" },
+        { Room, "\"TakeGadgetAudio\": \"@_Scripts\",", "\"TakeGadgetAudio\": \"@_Scripts\", \"CodePlane\": \"@LampOn\", \"CodeNumber\": \"12\",", "scenes/Room.json: _Scripts: GadgetsList.CodeNumber: the code plane's answer must be three digits (it is \"12\")" },
+        { Room, "\"TakeGadgetAudio\": \"@_Scripts\",", "\"TakeGadgetAudio\": \"@_Scripts\", \"CodePlane\": \"@LampOn\", \"CodeNumber\": \"123\",", "scenes/Room.json: _Scripts: GadgetsList.CodeText: the code plane needs its three digit wheels (0 set)" },
         { Room, "{ \"name\": \"CodeKey1\" },", "{ \"name\": \"CodeKey1\" }, { \"name\": \"Menu_Plane\" },", "scenes/Room.json: Menu_Plane: name: \"Menu_Plane\" is looked up by name and must be unique" },
         { Room, "{ \"name\": \"Menu\" },", "{ \"name\": \"Menu\" }, { \"name\": \"Menu\" },", "scenes/Room.json: Canvas-Game/Menu: name: 2 objects of this name under one parent" },
         { Room, "\"name\": \"Plane1\", \"tag\": \"Scale\",", "\"name\": \"Plane1\",", "scenes/Room.json: Plane1: GadgetsList.Gadget[2].ScaleCameraPlane: a scale plane must be tagged \"Scale\"" },
@@ -70,6 +72,19 @@ public class ContentCheckTests
         Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)),
             $"expected a line containing\n  {expected}\ngot:\n  {string.Join("\n  ", problems)}");
         Assert.All(problems, p => Assert.True(p.Length < 400, "an overlong line: " + p));
+    }
+
+    [Fact]
+    public void In_the_door_code_room_a_titanium_key_needs_its_door_code()
+    {
+        using var copy = new FixtureCopy(Fixture);
+        copy.Apply(Build, "{ \"index\": 2, \"name\": \"Level_01\"", "{ \"index\": 12, \"name\": \"Level_11\"");
+        copy.Apply(Walk, "\"scene\": \"Level_01\"", "\"scene\": \"Level_11\"");
+        copy.Apply(Room, "\"name\": \"Key\"", "\"name\": \"TitaniumKey\"");
+        copy.Apply(Room, "\"Gadget\": \"@Key\"", "\"Gadget\": \"@TitaniumKey\"");
+        var problems = ContentChecker.Check(copy.Root).Select(p => p.ToString()).ToList();
+        Assert.Contains("scenes/Room.json: _GUI: Pleyer_Menu.DoorCode4: \"TitaniumKey\" opens the door-code dialog: its code must be 4 digits (it is \"\")", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("DoorCode3", StringComparison.Ordinal));
     }
 
     [Fact]

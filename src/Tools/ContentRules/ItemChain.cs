@@ -187,3 +187,37 @@ public sealed class ScalePlanesAreTaggedScale : ISceneRule
         Plane(list.SecondMoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.SecondMoreScalePlane)}");
     }
 }
+
+/// <summary>In the room whose titanium keys open the door-code dialog, each key's door code is set: four digits and three.</summary>
+public sealed class TitaniumKeysHaveTheirDoorCodes : ISceneRule
+{
+    public const string DoorCodeRoom = "Level_11";
+
+    public void Check(BuiltScene scene, ProblemList problems)
+    {
+        if (scene.Entry.Name != DoorCodeRoom || scene.Items is not { } list) return;
+        var menu = scene.Components<Pleyer_Menu>().FirstOrDefault();
+        if (menu == null) return;
+        foreach (var (key, code, digits, field) in new[]
+                 { ("TitaniumKey", menu.DoorCode4, 4, nameof(Pleyer_Menu.DoorCode4)), ("TitaniumKey1", menu.DoorCode3, 3, nameof(Pleyer_Menu.DoorCode3)) })
+        {
+            if (!list.Gadget.Any(g => g?.Gadget?.Name == key)) continue;
+            if ((code ?? "").Length != digits || !code!.All(char.IsAsciiDigit))
+                scene.Problem(problems, menu.GameObject, $"{nameof(Pleyer_Menu)}.{field}", $"\"{key}\" opens the door-code dialog: its code must be {digits} digits (it is \"{code}\")");
+        }
+    }
+}
+
+/// <summary>An in-scene code plane has its three digit wheels and a three-digit answer.</summary>
+public sealed class CodePlaneHasThreeDigits : ISceneRule
+{
+    public void Check(BuiltScene scene, ProblemList problems)
+    {
+        if (scene.Items is not { CodePlane: not null } list) return;
+        var code = list.CodeNumber ?? "";
+        if (code.Length != 3 || !code.All(char.IsAsciiDigit))
+            scene.Problem(problems, list.GameObject, $"{nameof(GadgetsList)}.{nameof(GadgetsList.CodeNumber)}", $"the code plane's answer must be three digits (it is \"{code}\")");
+        if (list.CodeText.Length != 3 || list.CodeText.Any(t => t == null))
+            scene.Problem(problems, list.GameObject, $"{nameof(GadgetsList)}.{nameof(GadgetsList.CodeText)}", $"the code plane needs its three digit wheels ({list.CodeText.Count(t => t != null)} set)");
+    }
+}
