@@ -91,13 +91,21 @@ public sealed class RoomProof
     private string? Exit()
     {
         var requests = rt.Scenes.LoadRequests;
-        if (requests.Count > loadRequestsAtStart) return $"next scene \"{requests[^1]}\" requested";
+        if (requests.Count > loadRequestsAtStart) return $"next scene {Describe(requests[^1])} requested";
         if (CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
         // The last rooms of the two chapters end on their end panel instead of a next scene.
         if (rt.Scenes.ActiveScene.BuildIndex is 13 or 20)
             foreach (var list in rt.ComponentsOf<GadgetsList>())
                 if (list.TitaniumMenu is { ActiveInHierarchy: true }) return "the chapter's end panel is shown";
         return null;
+    }
+
+    /// <summary>A load request ("#3" for a build index, else a name) with the build list's name for it.</summary>
+    private string Describe(string request)
+    {
+        if (request.StartsWith('#') && int.TryParse(request.AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+            return rt.Scenes.FindEntry(index) is { } e ? $"{index} (\"{e.Name}\")" : $"{index} (not in the build list yet)";
+        return $"\"{request}\"";
     }
 
     private string HintsLine()
