@@ -5,8 +5,8 @@ namespace Roomlock.Tests.Tools;
 
 /// <summary>
 /// The content check on a small room that is right in every rule, and on copies of it with one fault
-/// each. A fault is one text replacement in one file (a missing "find" creates the file; a null
-/// replacement deletes it); the check must name the file, the object and the field.
+/// each. A fault is one text replacement in one file ("*" replaces the whole file, a file that is not there
+/// is created, a null replacement deletes it); the check must name the file, the object and the field.
 /// </summary>
 [Collection(ContentCheckCollection.Name)]
 public class ContentCheckTests
@@ -52,6 +52,12 @@ public class ContentCheckTests
         { Walk, "{ \"tap\": \"Key\" }", "{ \"tap\": \"Kee\" }", "scenes/Room.walkthrough.json: Kee: step 3: no object \"Kee\" in \"Level_01\"" },
         { Walk, "{ \"drag\": \"Icon0\", \"to\": \"Lock\" }", "{ \"drag\": \"Icon0\", \"to\": \"Lok\" }", "scenes/Room.walkthrough.json: Lok: step 7: no object \"Lok\"" },
         { Walk, "{ \"code\": \"12\" }", "{ \"code\": \"13\" }", "scenes/Room.walkthrough.json: CodeKey3: step 8: no object \"CodeKey3\"" },
+        { Walk, "{ \"scene\"", "[ { \"scene\"", "scenes/Room.walkthrough.json: (file): the walkthrough does not load" },
+        { Walk, "\"steps\": [", "\"steps\": 3, \"x\": [", "scenes/Room.walkthrough.json: (file): the walkthrough does not load" },
+        { Room, "\"Gadget\": [", "\"Gadget\": [ null,", "scenes/Room.json: _Scripts: GadgetsList.Gadget[0].: empty item" },
+        { Build, "{ \"index\": 2,", "3, { \"index\": 2,", "build.json: (file): scenes: each scene needs index, name and file: 3" },
+        { Build, "*", "[ { \"scenes\": [] } ]", "build.json: (file): scenes: missing array of scenes" },
+        { "materials.json", "", "[ 1 ]", "materials.json: (file): the material library is an object of named materials" },
         { Walk, "", null, "scenes/Room.json: (file): a standard room needs a walkthrough: \"scenes/Room.walkthrough.json\" not found" },
     };
 
@@ -147,12 +153,15 @@ public sealed class FixtureCopy : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>Replaces the first <paramref name="find"/>; creates the file when it does not exist; deletes it when the replacement is null.</summary>
+    /// <summary>
+    /// Replaces the first <paramref name="find"/> ("*": the whole text); creates the file when it does not exist;
+    /// deletes it when the replacement is null.
+    /// </summary>
     public void Apply(string file, string find, string? replace)
     {
         var path = Path.Combine(Root, file);
         if (replace == null) { File.Delete(path); return; }
-        if (!File.Exists(path)) { Write(file, replace); return; }
+        if (!File.Exists(path) || find == "*") { Write(file, replace); return; }
         var text = File.ReadAllText(path);
         int at = text.IndexOf(find, StringComparison.Ordinal);
         if (at < 0) throw new InvalidOperationException($"the fixture {file} has no \"{find}\"");
