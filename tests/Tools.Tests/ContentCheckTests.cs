@@ -106,6 +106,29 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Values_of_the_wrong_kind_anywhere_in_the_shipped_rooms_are_reported_never_thrown()
+    {
+        var rnd = new Random(7);
+        string[] values = ["null", "3", "\"x\"", "[]", "{}", "true", "\"@Nope\"", "-1e30", "[1, 2]"];
+        string[] files = ["scenes/Level_01.json", "scenes/Level_02.json", "scenes/Level_01.walkthrough.json", "prefabs/level_rig.json", "prefabs/hud.json", "prefabs/dialogs.json", "materials.json", "build.json"];
+        var root = ContentLibrary.Locate(AppContext.BaseDirectory)!;
+        for (int n = 0; n < 40; n++)
+        {
+            using var copy = new FixtureCopy(root);
+            var file = files[rnd.Next(files.Length)];
+            var path = Path.Combine(copy.Root, file);
+            var text = File.ReadAllText(path);
+            // One value after a random colon becomes a value of another kind.
+            var colons = Enumerable.Range(0, text.Length).Where(i => text[i] == ':').ToList();
+            int at = colons[rnd.Next(colons.Count)] + 1, end = at;
+            while (end < text.Length && text[end] is not (',' or '}' or ']')) end++;
+            File.WriteAllText(path, text[..at] + " " + values[rnd.Next(values.Length)] + text[end..]);
+            var problems = ContentChecker.Check(copy.Root);
+            Assert.DoesNotContain(problems, p => p.Message.Contains("the check failed", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void The_shipped_content_breaks_no_rule()
     {
         var root = ContentLibrary.Locate(AppContext.BaseDirectory)!;
