@@ -110,8 +110,9 @@ public class ContentCheckTests
     {
         var rnd = new Random(7);
         string[] values = ["null", "3", "\"x\"", "[]", "{}", "true", "\"@Nope\"", "-1e30", "[1, 2]"];
-        string[] files = ["scenes/Level_01.json", "scenes/Level_02.json", "scenes/Level_01.walkthrough.json", "prefabs/level_rig.json", "prefabs/hud.json", "prefabs/dialogs.json", "materials.json", "build.json"];
         var root = ContentLibrary.Locate(AppContext.BaseDirectory)!;
+        var files = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f)).Where(f => !f.StartsWith("fonts", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
         for (int n = 0; n < 40; n++)
         {
             using var copy = new FixtureCopy(root);
