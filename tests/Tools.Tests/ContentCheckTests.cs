@@ -41,6 +41,7 @@ public class ContentCheckTests
         { Room, "{ \"name\": \"Menu\" },", "{ \"name\": \"Menu\" }, { \"name\": \"Menu\" },", "scenes/Room.json: Canvas-Game/Menu: name: 2 objects of this name under one parent" },
         { Room, "\"name\": \"Plane1\", \"tag\": \"Scale\",", "\"name\": \"Plane1\",", "scenes/Room.json: Plane1: GadgetsList.Gadget[2].ScaleCameraPlane: a scale plane must be tagged \"Scale\"" },
         { Room, "\"Path\": \"\", \"Property\": \"Scale\"", "\"Path\": \"Lid\", \"Property\": \"Scale\"", "scenes/Room.json: KeyClose: Animation.Clip: clip \"show\" animates \"Lid\", which is no child of \"KeyClose\"" },
+        { Room, "\"tag\": \"MainCamera\", ", "", "scenes/Room.json: (file): starting the scene logged an error: _Scripts#GadgetsList: no main camera in the scene" },
         { Room, "\"Clip\": \"click\" }", "\"Clip\": \"clack\" }", "scenes/Room.json: _Scripts: AudioSource.Clip: no sound \"clack\" in sounds.json" },
         { Room, "{ \"name\": \"CodeKey1\" },", "{ \"name\": \"CodeKey1\", \"prefab\": 3 },", "scenes/Room.json: CodeKey1: prefab" },
         { Room, "{ \"type\": \"AudioSource\", \"Clip\": \"click\" }", "{ \"type\": \"AudioSource\", \"enabled\": \"yes\", \"Clip\": \"click\" }", "AudioSource.enabled: must be true or false" },

@@ -40,7 +40,7 @@ public static class ContentChecker
         foreach (var e in library.BuildList)
         {
             if (!library.SceneFileExists(e)) continue;
-            var scene = Build(library, e, sounds);
+            var scene = Build(library, e, sounds, problems);
             if (scene != null) built[e] = scene;
         }
         var folder = new ContentFolder(library, built);
@@ -76,7 +76,7 @@ public static class ContentChecker
     }
 
     /// <summary>Builds and starts one scene in a runtime of its own; null when it does not build (the loader's check said why).</summary>
-    private static BuiltScene? Build(ContentLibrary library, BuildEntry e, SoundBank? sounds)
+    private static BuiltScene? Build(ContentLibrary library, BuildEntry e, SoundBank? sounds, ProblemList problems)
     {
         var rt = new Runtime(new ManualClock());
         rt.Scenes.Source = library;
@@ -87,14 +87,43 @@ public static class ContentChecker
         // Paths as authored: taken once the objects are awake, before their start calls re-parent any (close-ups go under the camera).
         Dictionary<GameObject, string>? authored = null;
         rt.Scenes.SceneLoaded += _ => authored ??= rt.AllObjects.ToDictionary(g => g, g => g.Path);
+        var errors = new ErrorSink();
+        Log.AddSink(errors);
         try
         {
-            return rt.Scenes.LoadNow(e) ? new BuiltScene(e, rt, sounds, authored ?? new()) : null;
+            if (!rt.Scenes.LoadNow(e)) return null;
+            // The first frame too: components that find their partners on it fail there.
+            errors.Armed = true;
+            rt.Step(1f / 60f);
+            return new BuiltScene(e, rt, sounds, authored ?? new());
         }
         catch (Exception ex)
         {
-            Log.Error($"Content check: {e.File} failed to start: {ex.Message}");
+            problems.Add(e.File, "", "", $"starting the scene failed: {ex.GetType().Name}: {ex.Message}");
             return null;
+        }
+        finally
+        {
+            Log.RemoveSink(errors);
+            foreach (var line in errors.Lines.Distinct().Take(10)) problems.Add(e.File, "", "", "starting the scene logged an error: " + Short(line));
+        }
+    }
+
+    private static string Short(string line)
+    {
+        line = line.Split('\n')[0];
+        return line.Length <= 300 ? line : line[..300] + "…";
+    }
+
+    /// <summary>Error lines the game logs while a scene starts (a load failure is the loader's check's to say).</summary>
+    private sealed class ErrorSink : Log.ISink
+    {
+        public readonly List<string> Lines = new();
+        public bool Armed;
+
+        public void Write(bool error, string line)
+        {
+            if (error && (Armed || !line.StartsWith("Scene \"", StringComparison.Ordinal))) Lines.Add(line);
         }
     }
 
