@@ -139,6 +139,18 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Every_name_the_game_finds_objects_by_is_one_the_check_keeps_unique()
+    {
+        var game = Path.Combine(Path.GetDirectoryName(ContentLibrary.Locate(AppContext.BaseDirectory)!)!, "src", "Game");
+        var call = new System.Text.RegularExpressions.Regex("""\b(?:Find|FindAll|Send|SendTo)\("([^"]+)"[,)]""");
+        var looked = Directory.GetFiles(game, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => call.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.NotEmpty(looked);
+        Assert.All(looked, name => Assert.Contains(name, LookedUpNamesAreUnique.Names));
+    }
+
+    [Fact]
     public void Every_rule_is_found_and_each_is_one_small_class_named_after_what_it_checks()
     {
         var names = ContentChecker.RuleTypes.Select(t => t.Name).ToList();
