@@ -94,12 +94,27 @@ public static class EngineHooks
             Log.Error($"Walkthrough: {path} not found");
             return null;
         }
-        var wt = Walkthrough.Load(path);
+        Walkthrough wt;
+        try
+        {
+            wt = Walkthrough.Load(path);
+        }
+        catch (WalkthroughException ex)
+        {
+            return new FailedDriver(ex.Message);
+        }
         return new ProofDriver(new Roomlock.Tools.RoomProof(rt, wt, WalkthroughHints));
     }
 
     /// <summary>The walkthrough takes a hint before every step and checks its arrow (--hints).</summary>
     public static bool WalkthroughHints { get; set; }
+
+    /// <summary>A walkthrough that could not be read: it fails on its first frame with the reason.</summary>
+    private sealed class FailedDriver(string reason) : IWalkthroughDriver
+    {
+        public WalkthroughState Tick(Runtime runtime, IInputSink input) => WalkthroughState.Failed;
+        public string? Failure => reason;
+    }
 
     /// <summary>The walkthrough played to the room's exit (next scene, end panel or game-over screen).</summary>
     private sealed class ProofDriver(Roomlock.Tools.RoomProof proof) : IWalkthroughDriver

@@ -104,10 +104,11 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             RenderFrame();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
+            bool saved = true;
             if (last)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.Screenshot!);
+                saved = SaveScreenshot(options.Screenshot!);
             }
             Raylib.EndDrawing();
             if (!startupReported)
@@ -115,7 +116,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 startupReported = true;
                 Log.Info($"startup_ms: {StartupMs():0}");
             }
-            if (last) return Program.ExitOk;
+            if (last) return saved ? Program.ExitOk : Program.ExitFailed;
             if (probe != null && probe.Done(frame)) return probe.Report();
         }
         return Program.ExitOk;
@@ -147,17 +148,19 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     // ---- screenshot ----
 
-    private void DrawAndSave(string path)
+    private bool DrawAndSave(string path)
     {
         FollowWindowSize();
         Raylib.BeginDrawing();
         RenderFrame();
         Rlgl.DrawRenderBatchActive();
-        SaveScreenshot(path);
+        bool saved = SaveScreenshot(path);
         Raylib.EndDrawing();
+        return saved;
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Saves the window as a PNG; false, with one line, when the file cannot be written.</summary>
+    private static bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
         try
@@ -166,6 +169,12 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             var span = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
             PngWriter.Save(path, span, img.Width, img.Height);
             Log.Info($"Screenshot: {Path.GetFullPath(path)} ({img.Width}x{img.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: cannot write {path}: {ex.Message}");
+            return false;
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -48,13 +48,13 @@ public class ContentCheckTests
         { Sounds, "\"volume\": 0.3 }", "\"volume\": \"loud\" }", "sounds.json: click" },
         { Sounds, "{\n", "{{\n", "sounds.json: (file)" },
         { "materials.json", "", "{ \"Oak\": { \"Color\": \"#806040\" ", "materials.json: (file): not valid JSON" },
-        { Walk, "{ \"tap\": \"Plane0\" }", "{ \"tapp\": \"Plane0\" }", "scenes/Room.walkthrough.json: (file): the walkthrough does not load" },
+        { Walk, "{ \"tap\": \"Plane0\" }", "{ \"tapp\": \"Plane0\" }", "scenes/Room.walkthrough.json: step 1: none of tap, drag, look, wait, code, expect" },
         { Walk, "\"scene\": \"Level_01\"", "\"scene\": \"Level_02\"", "scenes/Room.walkthrough.json: (file): scene: names \"Level_02\", but it lies beside \"Level_01\"" },
         { Walk, "{ \"tap\": \"Key\" }", "{ \"tap\": \"Kee\" }", "scenes/Room.walkthrough.json: Kee: step 3: no object \"Kee\" in \"Level_01\"" },
         { Walk, "{ \"drag\": \"Icon0\", \"to\": \"Lock\" }", "{ \"drag\": \"Icon0\", \"to\": \"Lok\" }", "scenes/Room.walkthrough.json: Lok: step 7: no object \"Lok\"" },
         { Walk, "{ \"code\": \"12\" }", "{ \"code\": \"13\" }", "scenes/Room.walkthrough.json: CodeKey3: step 8: no object \"CodeKey3\"" },
-        { Walk, "{ \"scene\"", "[ { \"scene\"", "scenes/Room.walkthrough.json: (file): the walkthrough does not load" },
-        { Walk, "\"steps\": [", "\"steps\": 3, \"x\": [", "scenes/Room.walkthrough.json: (file): the walkthrough does not load" },
+        { Walk, "{ \"scene\"", "[ { \"scene\"", "scenes/Room.walkthrough.json: (file): not valid JSON" },
+        { Walk, "\"steps\": [", "\"steps\": 3, \"x\": [", "scenes/Room.walkthrough.json: (file): \"steps\" must be a list of steps" },
         { Room, "\"Gadget\": [", "\"Gadget\": [ null,", "scenes/Room.json: _Scripts: GadgetsList.Gadget[0].: empty item" },
         { Build, "{ \"index\": 2,", "3, { \"index\": 2,", "build.json: (file): scenes: each scene needs index, name and file: 3" },
         { Build, "*", "[ { \"scenes\": [] } ]", "build.json: (file): scenes: missing array of scenes" },
@@ -154,7 +154,7 @@ public class ContentCheckTests
     public void Every_rule_is_found_and_each_is_one_small_class_named_after_what_it_checks()
     {
         var names = ContentChecker.RuleTypes.Select(t => t.Name).ToList();
-        foreach (var expected in new[] { "BuildIndicesMatchTheSceneList", "HiddenObjectsStartRaised", "ClipPathsNameChildren", "WalkthroughNamesExist" })
+        foreach (var expected in new[] { "BuildIndicesMatchTheSceneList", "HiddenObjectsStartRaised", "ClipPathsNameChildren", "WalkthroughNamesExist", "WalkthroughsNameTheirScene" })
             Assert.Contains(expected, names);
         Assert.Equal(names.Count, names.Distinct().Count());
     }

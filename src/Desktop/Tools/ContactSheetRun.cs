@@ -7,8 +7,8 @@ namespace Roomlock.Desktop;
 internal static class ContactSheetRun
 {
     /// <param name="frame">runs after every runtime step while a shot settles (window size, sound)</param>
-    /// <param name="drawAndSave">draws one frame and saves it as a PNG file</param>
-    public static int Run(Runtime rt, string folder, Action frame, Action<string> drawAndSave)
+    /// <param name="drawAndSave">draws one frame and saves it as a PNG file; false when it cannot be written</param>
+    public static int Run(Runtime rt, string folder, Action frame, Func<string, bool> drawAndSave)
     {
         var entry = rt.Scenes.FindEntry(rt.Scenes.ActiveScene.Name);
         if (entry == null)
@@ -41,7 +41,12 @@ internal static class ContactSheetRun
             }
             Settle(rt, frame, shot.SettleSeconds);
             var path = Path.Combine(folder, shot.File);
-            drawAndSave(path);
+            if (!drawAndSave(path))
+            {
+                Console.Error.WriteLine($"contact sheet: {path}: cannot be written (see the log)");
+                failed++;
+                continue;
+            }
             Console.WriteLine($"contact sheet: {path}: {shot.What}");
         }
         Console.WriteLine($"contact sheet: {shots.Count - failed} of {shots.Count} pictures of \"{entry.Name}\" in {Path.GetFullPath(folder)}");

@@ -120,14 +120,35 @@ public sealed partial class ContentLibrary : ISceneSource
         return build.FirstOrDefault(SceneFileExists);
     }
 
-    /// <summary>The one place content files are read: a problem (not an exception) when missing or not JSON.</summary>
+    /// <summary>Largest content file read (scenes, prefabs, materials, the build list); a bigger one is refused unread.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// The one place content files are read: a problem (not an exception) when missing, unreadable, larger
+    /// than <see cref="MaxFileBytes"/> or not JSON.
+    /// </summary>
     internal JsonElement? ReadJson(string file, List<ContentProblem> problems)
     {
         var full = FullPath(file);
         if (!File.Exists(full)) { problems.Add(new(file, "", "", "file not found")); return null; }
+        byte[]? bytes;
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            bytes = Storage.SafeFiles.ReadAllBytesLimited(full, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new(file, "", "", "cannot be read: " + ex.Message));
+            return null;
+        }
+        if (bytes == null)
+        {
+            problems.Add(new(file, "", "", $"larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read"));
+            return null;
+        }
+        try
+        {
+            var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return doc.RootElement;
         }
         catch (JsonException ex)

@@ -2,8 +2,8 @@ using Roomlock.Engine;
 
 namespace Roomlock.Tools.ContentRules;
 
-/// <summary>Every walkthrough beside a scene of the build list loads, and says which scene it solves.</summary>
-public sealed class WalkthroughsLoad : IContentRule
+/// <summary>Every walkthrough says the scene it lies beside (the loader's check reports one that does not load).</summary>
+public sealed class WalkthroughsNameTheirScene : IContentRule
 {
     public void Check(ContentFolder content, ProblemList problems)
     {
@@ -11,21 +11,17 @@ public sealed class WalkthroughsLoad : IContentRule
         {
             var file = ContentFolder.WalkthroughFile(e);
             if (!File.Exists(content.Library.FullPath(file))) continue;
-            var wt = TryLoad(content.Library, file, problems);
+            var wt = TryLoad(content.Library, file);
             if (wt != null && wt.Scene.Length > 0 && wt.Scene != e.Name)
                 problems.Add(file, "", "scene", $"names \"{wt.Scene}\", but it lies beside \"{e.Name}\"");
         }
     }
 
-    /// <summary>The walkthrough, or null with a problem naming why it does not load.</summary>
-    public static Walkthrough? TryLoad(ContentLibrary library, string file, ProblemList? problems)
+    /// <summary>The walkthrough, or null when it does not load.</summary>
+    public static Walkthrough? TryLoad(ContentLibrary library, string file)
     {
         try { return Walkthrough.Load(library.FullPath(file)); }
-        catch (Exception ex)
-        {
-            problems?.Add(file, "", "", "the walkthrough does not load: " + ex.Message.Replace(library.FullPath(file) + ": ", ""));
-            return null;
-        }
+        catch (WalkthroughException) { return null; }
     }
 }
 
@@ -49,7 +45,7 @@ public sealed class WalkthroughNamesExist : ISceneRule
         if (scene.Runtime.Scenes.Source is not ContentLibrary lib) return;
         var file = ContentFolder.WalkthroughFile(scene.Entry);
         if (!File.Exists(lib.FullPath(file))) return;
-        var wt = WalkthroughsLoad.TryLoad(lib, file, null);
+        var wt = WalkthroughsNameTheirScene.TryLoad(lib, file);
         if (wt == null) return;
         var names = scene.Objects.Select(g => g.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var step in wt.Steps)
