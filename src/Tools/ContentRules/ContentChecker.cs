@@ -32,10 +32,10 @@ public static class ContentChecker
         {
             return [new ContentProblem(ContentLocatorFile(contentRoot), "", "", "the content folder cannot be read: " + ex.Message)];
         }
-        try { problems.AddRange(library.CheckAll()); }
+        var sounds = LoadSounds(library, problems);
+        try { problems.AddRange(library.CheckAll(() => NewRuntime(library, sounds))); }
         catch (Exception ex) { problems.Add("", "", "", "the loader's check failed: " + ex.Message); }
 
-        var sounds = LoadSounds(library, problems);
         var built = new Dictionary<BuildEntry, BuiltScene>();
         foreach (var e in library.BuildList)
         {
@@ -75,8 +75,8 @@ public static class ContentChecker
         }
     }
 
-    /// <summary>Builds and starts one scene in a runtime of its own; null when it does not build (the loader's check said why).</summary>
-    private static BuiltScene? Build(ContentLibrary library, BuildEntry e, SoundBank? sounds, ProblemList problems)
+    /// <summary>A runtime with the systems a scene's components expect, as the game gives them (preferences in memory).</summary>
+    private static Runtime NewRuntime(ContentLibrary library, SoundBank? sounds)
     {
         var rt = new Runtime(new ManualClock());
         rt.Scenes.Source = library;
@@ -84,6 +84,13 @@ public static class ContentChecker
         InputSystem.For(rt);
         TweenSystem.For(rt);
         AudioSystem.For(rt).Bank = sounds;
+        return rt;
+    }
+
+    /// <summary>Builds and starts one scene in a runtime of its own; null when it does not build (the loader's check said why).</summary>
+    private static BuiltScene? Build(ContentLibrary library, BuildEntry e, SoundBank? sounds, ProblemList problems)
+    {
+        var rt = NewRuntime(library, sounds);
         // Paths as authored: taken once the objects are awake, before their start calls re-parent any (close-ups go under the camera).
         Dictionary<GameObject, string>? authored = null;
         rt.Scenes.SceneLoaded += _ => authored ??= rt.AllObjects.ToDictionary(g => g, g => g.Path);
