@@ -134,6 +134,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     /// <summary>The room through every camera, then the canvases.</summary>
     private void RenderFrame()
     {
+        fonts!.NextFrame();
         renderer!.Draw(rt!);
         ui!.Draw(rt!);
     }
