@@ -1,4 +1,3 @@
-using System.Reflection;
 using Roomlock.Engine;
 using Roomlock.Engine.Audio;
 using Roomlock.Engine.Storage;
@@ -30,7 +29,7 @@ public static class ContentChecker
         try { library = new ContentLibrary(contentRoot); }
         catch (Exception ex)
         {
-            return [new ContentProblem(ContentLocatorFile(contentRoot), "", "", "the content folder cannot be read: " + ex.Message)];
+            return [new ContentProblem(Path.Combine(contentRoot, "build.json"), "", "", "the content folder cannot be read: " + ex.Message)];
         }
         var sounds = LoadSounds(library, problems);
         try { problems.AddRange(library.CheckAll(() => NewRuntime(library, sounds))); }
@@ -54,8 +53,6 @@ public static class ContentChecker
         }
         return Once(problems.Items);
     }
-
-    private static string ContentLocatorFile(string root) => Path.Combine(root, "build.json");
 
     private static void Guard(Type rule, string file, ProblemList problems, Action check)
     {
