@@ -22,6 +22,8 @@ public sealed record Options
     public bool Hints { get; init; }
     public bool Headless { get; init; }
     public bool CheckContent { get; init; }
+    /// <summary>Rewrite every content file in the canonical layout and exit.</summary>
+    public bool FormatContent { get; init; }
     public bool BenchRender { get; init; }
     /// <summary>Test hook: click the named object's projected screen position through the window input path.</summary>
     public string? ProbeClick { get; init; }
@@ -47,6 +49,8 @@ public static class CommandLine
                                 is shown, on the screen and within 60 px of what the step touches
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
+          --format-content      rewrite every content file in the canonical layout (vectors on one line,
+                                stable key order) and exit; files with comments or errors are left alone
           --bench-render        measure frame times of the renderer and print them
           --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
           --help                show this help
@@ -101,6 +105,9 @@ public static class CommandLine
                 case "--check-content":
                     o = o with { CheckContent = true };
                     break;
+                case "--format-content":
+                    o = o with { FormatContent = true };
+                    break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
@@ -144,7 +151,7 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--bench-render")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render")
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
