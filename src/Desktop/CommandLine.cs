@@ -22,6 +22,8 @@ public sealed record Options
     public bool Hints { get; init; }
     public bool Headless { get; init; }
     public bool CheckContent { get; init; }
+    /// <summary>Rewrite every content file in the canonical layout and exit.</summary>
+    public bool FormatContent { get; init; }
     public bool BenchRender { get; init; }
     /// <summary>Test hook: click the named object's projected screen position through the window input path.</summary>
     public string? ProbeClick { get; init; }
@@ -52,6 +54,8 @@ public static class CommandLine
                                 is shown, on the screen and within 60 px of what the step touches
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
+          --format-content      rewrite every content file in the canonical layout (vectors on one line,
+                                stable key order) and exit; files with comments or errors are left alone
           --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
                                 every icon of the room as PNG files in DIR, named after their objects
           --bench-render        measure frame times of the renderer and print them
@@ -108,6 +112,9 @@ public static class CommandLine
                 case "--check-content":
                     o = o with { CheckContent = true };
                     break;
+                case "--format-content":
+                    o = o with { FormatContent = true };
+                    break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
@@ -155,7 +162,7 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--bench-render")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render")
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");

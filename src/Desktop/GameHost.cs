@@ -16,7 +16,7 @@ public static class GameHost
     public static int Run(Options o)
     {
         EngineHooks.WalkthroughHints = o.Hints;
-        bool needsWindow = !o.Headless && !o.CheckContent;
+        bool needsWindow = !o.Headless && !o.CheckContent && !o.FormatContent;
         if (needsWindow && !DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -36,6 +36,20 @@ public static class GameHost
             var problems = EngineHooks.CheckContent(contentDir);
             foreach (var p in problems) Console.WriteLine(p);
             Console.WriteLine(problems.Count == 0 ? $"content ok: {contentDir}" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
+        }
+
+        if (o.FormatContent)
+        {
+            if (contentDir == null)
+            {
+                Console.Error.WriteLine("Roomlock: no content folder found (looked for content/build.json above the game and the current folder)");
+                return Program.ExitFailed;
+            }
+            var (changed, problems) = ContentFormatter.FormatFolder(contentDir);
+            foreach (var f in changed) Console.WriteLine("formatted: " + f);
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.WriteLine($"content formatted: {changed.Count} file(s) rewritten in {contentDir}");
             return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
         }
 
