@@ -91,7 +91,7 @@ public sealed class RoomProof
     private string? Exit()
     {
         var requests = rt.Scenes.LoadRequests;
-        if (requests.Count > loadRequestsAtStart) return $"next scene {Describe(requests[^1])} requested";
+        if (requests.Count > loadRequestsAtStart) return $"next scene {Describe(requests[loadRequestsAtStart])} requested";
         if (CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
         // The last rooms of the two chapters end on their end panel instead of a next scene.
         if (rt.Scenes.ActiveScene.BuildIndex is 13 or 20)
