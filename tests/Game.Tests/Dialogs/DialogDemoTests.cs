@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Game;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Game.Dialogs;
 
@@ -12,7 +13,7 @@ public class DialogDemoTests
     [MemberData(nameof(Kinds))]
     public void The_demo_opens_the_dialog_it_is_asked_for(string kind)
     {
-        GameTypes.Register();
+        ToolTypes.Register();
         Log.Clear();
         using var game = HeadlessGame.Start();
         Assert.True(game.Runtime.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())),

@@ -1,6 +1,8 @@
 using Roomlock.Engine;
 
-namespace Roomlock.Game;
+using Roomlock.Game;
+
+namespace Roomlock.Tools;
 
 /// <summary>
 /// Opens one dialog of the dialog canvas on request, for the dialog demo scene (screenshots, trying the
