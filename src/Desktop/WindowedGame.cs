@@ -27,6 +27,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopInput? input;
     private IInputSink? sink;
     private RecordingSink? recording;
+    private GameWindowService? gameWindow;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
     {
@@ -35,7 +36,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         this.contentDir = contentDir;
     }
 
-    /// <summary>When true (until the game's own full-screen option handles the key), F5 switches full screen here.</summary>
+    /// <summary>When true, F5 switches full screen here in scenes without the game's own full-screen option.</summary>
     public bool HandleF5 { get; set; } = true;
 
     public int Run()
@@ -62,6 +63,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
+        rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
@@ -88,10 +91,11 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         int frame = 0;
         bool startupReported = false;
         int probeFrame = -1;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
         {
             FollowWindowSize();
-            if (HandleF5 && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
+            // The game's full-screen option takes F5 when a scene carries it.
+            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
             bool? button = null;
             if (options.ProbeClick != null) button = ProbeButton(frame, ref probeFrame);
