@@ -27,6 +27,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopInput? input;
     private IInputSink? sink;
     private RecordingSink? recording;
+    private readonly WindowCapture capture = new();
     private GameWindowService? gameWindow;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
@@ -65,6 +66,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             platform, contentDir, audio.Ready ? audio : null);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
+        rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
@@ -105,6 +107,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
             Raylib.BeginDrawing();
             RenderFrame();
+            TakeWaitingPhotos();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
             if (last)
@@ -130,7 +133,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         FollowWindowSize();
         Raylib.BeginDrawing();
         RenderFrame();
+        TakeWaitingPhotos();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Pictures of the frame just drawn, for the game's photos.</summary>
+    private void TakeWaitingPhotos()
+    {
+        if (capture.Pending == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        capture.RunPending();
     }
 
     /// <summary>The room through every camera, then the canvases.</summary>
@@ -245,6 +257,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        ui?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
         if (windowOpen) Raylib.CloseWindow();

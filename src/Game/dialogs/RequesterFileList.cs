@@ -26,6 +26,8 @@ public sealed class RequesterFileList : Requester
     public string fileEnding = "";
     /// <summary>Rows shown at once; 0 shows every row.</summary>
     public int rowsPerPage = 4;
+    /// <summary>The list's title; callers may set its text before <see cref="Show"/>.</summary>
+    public Label? header;
     public Label? pageLabel;
     public GameObject? previousPageButton;
     public GameObject? nextPageButton;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Roomlock.Engine;
-using Roomlock.Engine.Storage;
 using Roomlock.Engine.UI;
 
 namespace Roomlock.Game;
@@ -26,10 +25,6 @@ public sealed class RequesterRate : Requester
     public enum RateEventType { CustomEvent = 0, Session = 1 }
     public enum TriggerType { Timer = 0, NextCustomEvent = 1 }
 
-    public const string SessionsKey = "rteSessions";
-    public const string CustomKey = "rteCustom";
-    public const string ShowNextKey = "rteShowNext";
-    public const string StopKey = "rteStop";
 
     public RatingType ratingType = RatingType.ProbeThenInStore;
     public RateEventType rateEventType = RateEventType.Session;
@@ -120,12 +115,12 @@ public sealed class RequesterRate : Requester
 
     public void updateSessionCount()
     {
-        int count = RatePrefs.ReadCount(SessionsKey) + 1;
-        if (!PlayerPrefs.HasKey(StopKey) && showAfterNumSessions.Length > 0 && rateEventType == RateEventType.Session)
+        int count = RatePrefs.ReadCount(SavedKeys.rteSessions) + 1;
+        if (!SavedKeys.rteStop.Exists && showAfterNumSessions.Length > 0 && rateEventType == RateEventType.Session)
         {
             if (Matches(count, showAfterNumSessions)) ArmPrompt();
         }
-        PlayerPrefs.SetInt(SessionsKey, count);
+        SavedKeys.rteSessions.SetInt(count);
     }
 
     private void ArmPrompt()
@@ -133,12 +128,12 @@ public sealed class RequesterRate : Requester
         if (sessionTriggerType == TriggerType.NextCustomEvent)
         {
             showOnNextCustomEvent = true;
-            PlayerPrefs.SetString(ShowNextKey, "event");
+            SavedKeys.rteShowNext.SetText("event");
         }
         else
         {
             showCountdown = sessionShowAfterSeconds;
-            PlayerPrefs.SetString(ShowNextKey, "timer");
+            SavedKeys.rteShowNext.SetText("timer");
         }
     }
 
@@ -150,7 +145,7 @@ public sealed class RequesterRate : Requester
             showCountdown -= dt;
             if (showCountdown <= 0f && sessionTriggerType == TriggerType.Timer)
             {
-                PlayerPrefs.DeleteKey(ShowNextKey);
+                SavedKeys.rteShowNext.Delete();
                 ShowRating();
             }
         }
@@ -159,7 +154,7 @@ public sealed class RequesterRate : Requester
             inAppRateCountdown -= dt;
             if (inAppRateCountdown <= 0f && inAppTriggertype == TriggerType.Timer)
             {
-                PlayerPrefs.DeleteKey(ShowNextKey);
+                SavedKeys.rteShowNext.Delete();
                 ShowInAppRating();
             }
         }
@@ -172,24 +167,24 @@ public sealed class RequesterRate : Requester
 
     public void registerCustomEvent()
     {
-        if (PlayerPrefs.HasKey(StopKey)) return;
+        if (SavedKeys.rteStop.Exists) return;
         bool fireProbe = false;
         if (showOnNextCustomEvent)
         {
             showOnNextCustomEvent = false;
-            PlayerPrefs.DeleteKey(ShowNextKey);
+            SavedKeys.rteShowNext.Delete();
             fireProbe = true;
         }
         bool fireReview = false;
         if (inAppRateOnNextCustomEvent && inAppRateCountdown <= 0f)
         {
             inAppRateOnNextCustomEvent = false;
-            PlayerPrefs.DeleteKey(ShowNextKey);
+            SavedKeys.rteShowNext.Delete();
             fireReview = true;
         }
-        int count = RatePrefs.ReadCount(CustomKey) + 1;
+        int count = RatePrefs.ReadCount(SavedKeys.rteCustom) + 1;
         if (rateEventType == RateEventType.CustomEvent && Matches(count, showAfterNumCustomEvents)) fireProbe = true;
-        PlayerPrefs.SetInt(CustomKey, count);
+        SavedKeys.rteCustom.SetInt(count);
         if (fireReview) ShowInAppRating();
         if (fireProbe) ShowRating();
     }
@@ -287,8 +282,8 @@ public sealed class RequesterRate : Requester
         string? boxDone = null;
         if (starRating <= 3)
         {
-            PlayerPrefs.SetInt(StopKey, 1);
-            PlayerPrefs.Save();
+            SavedKeys.rteStop.SetInt(1);
+            SavedKey.Save();
             box = rateBoxPoor;
         }
         else if (ratingType == RatingType.ProbeThenInGameLater)
@@ -299,12 +294,12 @@ public sealed class RequesterRate : Requester
             {
                 inAppRateOnNextCustomEvent = true;
                 inAppRateCountdown = inAppShowAfterSeconds;
-                PlayerPrefs.SetString(ShowNextKey, "revent");
+                SavedKeys.rteShowNext.SetText("revent");
             }
             else
             {
                 inAppRateCountdown = inAppShowAfterSeconds;
-                PlayerPrefs.SetString(ShowNextKey, "rtimer");
+                SavedKeys.rteShowNext.SetText("rtimer");
             }
         }
         else if (ratingType == RatingType.ProbeThenInStore) box = rateBoxGoodInStore;
@@ -387,45 +382,36 @@ public sealed class RequesterRate : Requester
 }
 
 /// <summary>
-/// The rating prompt's saved state read defensively: a count that is not a whole number or is below
-/// zero reads as 0, and a pending prompt that names nothing known is dropped (else it would block the
-/// counting of app starts for good).
+/// The rating prompt's saved state read defensively: a count that is no whole number (see
+/// <see cref="SavedKey.GetInt"/>) or is below zero reads as 0, and a pending prompt that names nothing
+/// known is dropped (else it would keep app starts from being counted for good).
 /// </summary>
 internal static class RatePrefs
 {
     public static readonly string[] PendingValues = ["timer", "event", "rtimer", "revent"];
 
-    public static int ReadCount(string key)
+    public static int ReadCount(SavedKey key)
     {
-        var store = PlayerPrefs.Store;
-        switch (store.KindOf(key))
+        if (!key.Exists) return 0;
+        int v = key.GetInt();
+        if (v < 0)
         {
-            case null:
-                return 0;
-            case PrefsKind.Int:
-                int v = store.GetInt(key);
-                if (v >= 0) return v == int.MaxValue ? int.MaxValue - 1 : v;
-                Log.Error($"Preferences: \"{key}\" holds {v}; read as 0");
-                return 0;
-            default:
-                if (store.KindOf(key) == PrefsKind.String &&
-                    int.TryParse(store.GetString(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed) &&
-                    parsed >= 0)
-                    return parsed == int.MaxValue ? int.MaxValue - 1 : parsed;
-                Log.Error($"Preferences: \"{key}\" holds no whole number; read as 0");
-                return 0;
+            Log.Error($"Preferences: {key} holds {v}; read as 0");
+            return 0;
         }
+        // The next count must still fit.
+        return v == int.MaxValue ? int.MaxValue - 1 : v;
     }
 
     /// <summary>The pending prompt's name, or null when none (an unknown value is logged and deleted).</summary>
     public static string? PendingPrompt()
     {
-        var store = PlayerPrefs.Store;
-        if (!store.HasKey(RequesterRate.ShowNextKey)) return null;
-        string v = store.KindOf(RequesterRate.ShowNextKey) == PrefsKind.String ? store.GetString(RequesterRate.ShowNextKey) : "";
+        var key = SavedKeys.rteShowNext;
+        if (!key.Exists) return null;
+        string v = key.GetText();
         if (Array.IndexOf(PendingValues, v) >= 0) return v;
-        Log.Error($"Preferences: \"{RequesterRate.ShowNextKey}\" names no known prompt; dropped");
-        store.DeleteKey(RequesterRate.ShowNextKey);
+        Log.Error($"Preferences: {key} holds \"{FileNames.Printable(v)}\", no known prompt; dropped");
+        key.Delete();
         return null;
     }
 }
