@@ -48,7 +48,8 @@ public static class CommandLine
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
           --bench-render        measure frame times of the renderer and print them
-          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
+          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right,
+                                rate, rate-poor, rate-store, share, files, files-options, photo
           --help                show this help
         Keys: F5 switches full screen and a 1280x720 window.
         """;
