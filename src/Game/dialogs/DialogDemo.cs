@@ -65,13 +65,13 @@ public sealed class DialogDemo : Component
             case "files":
             case "files-options":
                 if (PhotoAlbum.instance == null) { Log.Error("DialogDemo: no photo album"); break; }
-                AddSamplePhotos(PhotoAlbum.instance.Folder);
+                UseDemoFolder(PhotoAlbum.instance);
                 PhotoAlbum.instance.ShowPhotos();
                 if (kind == "files-options") Invoke(nameof(OpenFirstRowOptions), 0.8f);
                 break;
             case "photo":
                 if (PhotoAlbum.instance == null) { Log.Error("DialogDemo: no photo album"); break; }
-                AddSamplePhotos(PhotoAlbum.instance.Folder);
+                UseDemoFolder(PhotoAlbum.instance);
                 PhotoAlbum.instance.PhotoChosen(SamplePhotos[3]);
                 break;
             default:
@@ -80,7 +80,13 @@ public sealed class DialogDemo : Component
         }
     }
 
-    public void RateTwo() => RequesterRate.instance?.Rate2();
+    /// <summary>Two stars, then the stop they save is taken back: the demo leaves the player's rating prompt as it was.</summary>
+    public void RateTwo()
+    {
+        bool stopped = SavedKeys.rteStop.Exists;
+        RequesterRate.instance?.Rate2();
+        if (!stopped) SavedKeys.rteStop.Delete();
+    }
     public void RateFive() => RequesterRate.instance?.Rate5();
 
     public void OpenFirstRowOptions()
@@ -89,7 +95,14 @@ public sealed class DialogDemo : Component
         if (rows != null && rows.Count > 0) rows[0].Button_MoreOptions();
     }
 
-    /// <summary>Copies the share picture into the photos folder under the sample names when the folder has no photos.</summary>
+    /// <summary>The demo's album keeps its sample photos in a folder of its own, away from the player's photos.</summary>
+    private void UseDemoFolder(PhotoAlbum album)
+    {
+        album.folderName = "demo-photos";
+        AddSamplePhotos(album.Folder);
+    }
+
+    /// <summary>Copies the share picture into the folder under the sample names when the folder has no photos.</summary>
     private void AddSamplePhotos(string folder)
     {
         try
