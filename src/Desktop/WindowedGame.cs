@@ -64,6 +64,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        GameHost.KeepSavesApart(rt, options);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
@@ -87,8 +88,14 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         input = new DesktopInput(() => sink!);
 
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
+        if (options.Walkthrough && options.Screenshot != null)
+        {
+            // A picture part way through: the walkthrough's frame --frames (default 60).
+            int shotAt = options.Frames, drawn = 0;
+            return GameHost.RunWalkthrough(rt, contentDir, sink, shotAt + 1, _ => DrawFrame(++drawn >= shotAt ? options.Screenshot : null));
+        }
         if (options.Walkthrough)
-            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
+            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
 
         int frame = 0;
         bool startupReported = false;
@@ -127,14 +134,20 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         return Program.ExitOk;
     }
 
-    /// <summary>One frame outside the main loop (walkthrough in a window).</summary>
-    private void DrawFrame()
+    /// <summary>One frame outside the main loop (walkthrough in a window); false once it saved the screenshot.</summary>
+    private bool DrawFrame(string? screenshot)
     {
         FollowWindowSize();
         Raylib.BeginDrawing();
         RenderFrame();
         TakeWaitingPhotos();
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(screenshot);
+        }
         Raylib.EndDrawing();
+        return screenshot == null;
     }
 
     /// <summary>Pictures of the frame just drawn, for the game's photos.</summary>

@@ -35,7 +35,9 @@ public sealed class Social : Component
         gameFunctions = Find("GameFunctions");
         var gf = gameFunctions?.GetComponent<GameFunctions>();
         if (gf == null) Log.Error("Social: no GameFunctions object; the recommendation has no game name or store identifiers");
-        socialMessage = BuildMessage(gf?.gameName ?? "", gf?.androidID ?? "", gf?.iTunesID ?? "", gf?.bitlyAndroid ?? "", gf?.bitlyIOS ?? "");
+        // The Android identifier follows the bundle identifier unless set apart (the game functions copy it at their own start).
+        string android = gf == null ? "" : gf.androidSameAsAbove ? gf.bundleIdentifier : gf.androidID;
+        socialMessage = BuildMessage(gf?.gameName ?? "", android, gf?.iTunesID ?? "", gf?.bitlyAndroid ?? "", gf?.bitlyIOS ?? "");
     }
 
     public string BuildMessage(string gameName, string androidID, string iTunesID, string bitlyAndroid, string bitlyIOS)

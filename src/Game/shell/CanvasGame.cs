@@ -259,6 +259,7 @@ public sealed class CanvasGame : Component
     public void ShowGameOver()
     {
         GameOverContent?.SetActive(true);
+        GameOver.MarkShown();
         FGControl.SetPause2(true);
         HidePlayButtons();
     }

@@ -28,7 +28,7 @@ public class ShareAndPhotoTests
     {
         using var fx = new SocialFixture();
         var gf = fx.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!;
-        Assert.Equal(SocialOf(fx).BuildMessage(gf.gameName, gf.androidID, gf.iTunesID, gf.bitlyAndroid, gf.bitlyIOS), SocialOf(fx).socialMessage);
+        Assert.Equal(SocialOf(fx).BuildMessage(gf.gameName, gf.bundleIdentifier, gf.iTunesID, gf.bitlyAndroid, gf.bitlyIOS), SocialOf(fx).socialMessage);
         Assert.Contains("'Roomlock'", SocialOf(fx).socialMessage);
         Assert.Same(fx.Game.Find("GameFunctions"), SocialOf(fx).gameFunctions);
     }
