@@ -8,6 +8,10 @@ namespace Roomlock.Game;
 /// The share side panel of the main menu: it slides in to x = 92 and out to x = −92 (its anchored
 /// position) and is never deactivated by its own code; its share button raises <see cref="OnShare"/>,
 /// which the scene binds to <see cref="Social.openShareSheet"/>. It raises no dialog events.
+/// <para>
+/// The panel sits on the left edge (anchored there). With <see cref="fromRightEdge"/> it is anchored to
+/// the right edge instead and the slide is mirrored: in at x = −92, out at x = 92.
+/// </para>
 /// </summary>
 public sealed class RequesterShare : Requester
 {
@@ -15,6 +19,8 @@ public sealed class RequesterShare : Requester
 
     /// <summary>The share event: every listener bound in the scene is called by the share button.</summary>
     public MethodBinding[] OnShare = Array.Empty<MethodBinding>();
+    /// <summary>The panel slides in from the right edge (mirrored positions).</summary>
+    public bool fromRightEdge;
 
     public const float InX = 92f, OutX = -92f;
     public const string NoListenerError = "RequesterShare: the share panel's OnShare event has no listener; the share button does nothing";
@@ -48,7 +54,8 @@ public sealed class RequesterShare : Requester
         var rect = PanelRect;
         if (rect == null) return;
         var from = rect.AnchoredPosition;
-        var to = new Vector2(show ? InX : OutX, from.Y);
+        float x = show ? InX : OutX;
+        var to = new Vector2(fromRightEdge ? -x : x, from.Y);
         ht = Tween.Value(container, from, to, 0.7f, show ? Ease.OutQuad : Ease.InQuad, GameObject, nameof(MoveShareBox));
     }
 

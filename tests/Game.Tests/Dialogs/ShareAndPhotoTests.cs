@@ -10,7 +10,8 @@ public class ShareAndPhotoTests
 {
     private static Social SocialOf(SocialFixture fx) => RequesterShare.instance!.GetComponent<Social>()!;
 
-    private static float PanelX => RequesterShare.instance!.container!.GetComponent<RectLayout>()!.AnchoredPosition.X;
+    /// <summary>The panel's anchored x as measured from its edge (the right edge's positions are mirrored).</summary>
+    private static float PanelX => RequesterShare.instance!.container!.GetComponent<RectLayout>()!.AnchoredPosition.X * (RequesterShare.instance.fromRightEdge ? -1 : 1);
 
     [Theory]
     [InlineData("", "", "Android: https://play.google.com/store/apps/details?id=com.x.y\niPhone/iPad: https://apps.apple.com/app/id123")]
@@ -104,11 +105,16 @@ public class ShareAndPhotoTests
         Assert.Equal(0, fx.Events.Shows);
     }
 
-    [Fact]
-    public void The_panel_slides_in_and_out_from_where_it_is()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_panel_slides_in_and_out_from_where_it_is(bool fromRight)
     {
         using var fx = new SocialFixture();
         var share = RequesterShare.instance!;
+        var rect = share.container!.GetComponent<RectLayout>()!;
+        share.fromRightEdge = fromRight;
+        rect.AnchoredPosition = new Vector2(fromRight ? -RequesterShare.OutX : RequesterShare.OutX, rect.AnchoredPosition.Y);
         Assert.False(share.container!.ActiveSelf);
         Assert.Equal(RequesterShare.OutX, PanelX);
         share.Show(true);
@@ -137,6 +143,23 @@ public class ShareAndPhotoTests
         fx.Step(0.75f);
         Assert.Equal(RequesterShare.OutX, PanelX);
         Assert.True(share.container.ActiveSelf, "slid out, never deactivated");
+    }
+
+    [Fact]
+    public void The_shipped_panel_is_off_the_screen_when_out_and_wholly_on_it_when_in()
+    {
+        using var fx = new SocialFixture();
+        var share = RequesterShare.instance!;
+        var rect = share.container!.GetComponent<RectLayout>()!;
+        share.Show(false);
+        fx.Step(0.8f);
+        var r = rect.ScreenRect;
+        Assert.True(r.XMax <= 0.5f || r.XMin >= fx.Rt.ScreenWidth - 0.5f, $"out: {r}");
+        share.Show(true);
+        fx.Step(0.8f);
+        r = rect.ScreenRect;
+        Assert.True(r.XMin >= -0.5f && r.XMax <= fx.Rt.ScreenWidth + 0.5f && r.YMin >= 0 && r.YMax <= fx.Rt.ScreenHeight, $"in: {r}");
+        Assert.True(r.XMin < 1f || r.XMax > fx.Rt.ScreenWidth - 1f, "it rests against its edge");
     }
 
     [Fact]
