@@ -219,15 +219,16 @@ public static class Icons
         Raylib.DrawCircleV(c + new Vector2(-r * 0.36f, -r * 0.22f), r * 0.11f, dark);
         Raylib.DrawCircleV(c + new Vector2(r * 0.36f, -r * 0.22f), r * 0.11f, dark);
         float curve = (rating - 3) / 2f; // −1 frown … +1 smile
-        float w = r * 0.5f, y0 = c.Y + r * 0.32f;
-        const int n = 10;
+        float w = r * 0.5f, y0 = c.Y + r * 0.32f, thick = MathF.Max(2f, t * 1.1f);
+        const int n = 16;
         var prev = Vector2.Zero;
         for (int i = 0; i <= n; i++)
         {
             float u = -1f + 2f * i / n;
             // A parabola through the corners: down in the middle for a smile (window y grows down).
             var p = new Vector2(c.X + u * w, y0 + curve * r * 0.26f * (1f - u * u) - curve * r * 0.08f);
-            if (i > 0) Raylib.DrawLineEx(prev, p, MathF.Max(2f, t * 1.1f), dark);
+            if (i > 0) Raylib.DrawLineEx(prev, p, thick, dark);
+            Raylib.DrawCircleV(p, thick * 0.5f, dark); // round joints and ends
             prev = p;
         }
     }
