@@ -65,7 +65,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
         GameHost.KeepSavesApart(rt, options);
-        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);

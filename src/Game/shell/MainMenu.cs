@@ -73,7 +73,16 @@ public sealed class MainMenu : Component
 
     // ---- widgets ----
 
-    public void PlayButtonPressed() => LoadLevel(Math.Clamp(level, FirstPlayable, LastPlayable));
+    public void PlayButtonPressed()
+    {
+        Sound(ButtonSound);
+        LoadLevel(Math.Clamp(level, FirstPlayable, LastPlayable));
+    }
+
+    /// <summary>Names in the scene's sound bank (<see cref="AudioManager"/>) for the menu's presses.</summary>
+    public const string ButtonSound = "button", OpenSound = "open", BackSound = "back", LockedSound = "locked";
+
+    private static void Sound(string name) => AudioManager.instance?.playSound(name);
 
     public void LoadLevel(int buildIndex)
     {
@@ -93,6 +102,7 @@ public sealed class MainMenu : Component
 
     public void LevelSelectButtonPressed()
     {
+        Sound(OpenSound);
         MainMenuPanel?.SetActive(false);
         StorySelectPanel?.SetActive(true);
         horrorLock?.SetActive(level < HorrorFirstIndex);
@@ -103,6 +113,7 @@ public sealed class MainMenu : Component
     public void MansionButton()
     {
         int unlocked = level - 1 < MansionRooms ? level - 1 : MansionRooms;
+        Sound(OpenSound);
         if (!ShowSelector(MansionRooms, unlocked, nameof(MansionLevelSelect))) return;
         StorySelectPanel?.SetActive(false);
     }
@@ -115,8 +126,13 @@ public sealed class MainMenu : Component
 
     public void HorrorButton()
     {
-        if (level <= 13) return;
+        if (level <= 13)
+        {
+            Sound(LockedSound);
+            return;
+        }
         int unlocked = (level < 20 ? level : 20) - 13;
+        Sound(OpenSound);
         if (!ShowSelector(HorrorRooms, unlocked, nameof(HorrorLevelSelect))) return;
         StorySelectPanel?.SetActive(false);
     }
@@ -129,11 +145,18 @@ public sealed class MainMenu : Component
 
     public void PrisonButton()
     {
-        if (level > 20) LoadLevel(PrisonIndex);
+        if (level <= 20)
+        {
+            Sound(LockedSound);
+            return;
+        }
+        Sound(ButtonSound);
+        LoadLevel(PrisonIndex);
     }
 
     public void BackButton()
     {
+        Sound(BackSound);
         MainMenuPanel?.SetActive(true);
         StorySelectPanel?.SetActive(false);
         ShowHideSocial(true);

@@ -20,6 +20,17 @@ public class MainMenuTests
         Assert.Equal("#1", m.LastLoad);
     }
 
+    [Fact]
+    public void Play_for_a_room_that_is_not_built_yet_says_so_and_stays_in_the_menu()
+    {
+        using var m = WithLevel(null);
+        m.Tap("PlayButton", settle: 1f);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains(Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
+        Assert.True(m.Shown("MainMenuPanel"));
+        Assert.True(QuickMessage.instance!.IsVisible);
+    }
+
     [Theory]
     // level, Play's scene, Mansion rooms offered, Horror rooms offered (null: the chapter does nothing), Prison opens
     [InlineData(2, 2, 1, null, false)]
@@ -69,6 +80,18 @@ public class MainMenuTests
         Assert.True(m.Shown("MainMenuPanel"));
         m.Tap("PlayButton");
         Assert.Equal("#" + play, m.LastLoad);
+    }
+
+    [Fact]
+    public void The_menus_presses_sound_from_its_bank_and_a_locked_chapter_sounds_locked()
+    {
+        using var m = WithLevel(3);
+        m.Tap("LevelSelectButton");
+        m.Tap("HorrorButton");
+        m.Tap("PrisonButton");
+        m.Tap("StoryBackButton");
+        var menuSounds = m.Game.Played.Where(p => p.Source.EndsWith("_MenuSounds")).Select(p => p.Clip);
+        Assert.Equal(["ui_open", "ui_wrong", "ui_wrong", "ui_close"], menuSounds);
     }
 
     [Theory]
