@@ -13,7 +13,7 @@ public sealed class DialogDemo : Component
 
     /// <summary>The dialogs it knows, for the command line's help.</summary>
     public static readonly string[] Kinds = ["yn", "info", "quick", "menu", "input", "timer", "keypad", "keypad-wrong", "keypad-right",
-        "rate", "rate-poor", "rate-store", "share", "files", "files-options", "photo"];
+        "rate", "rate-poor", "rate-store", "share", "shared", "files", "files-options", "photo"];
 
     /// <summary>Names of the sample photos the file-list demo puts into the photos folder when it has none.</summary>
     public static readonly string[] SamplePhotos = ["Attic window", "Desk drawer", "Kitchen clock", "Study", "The red chest"];
@@ -60,7 +60,9 @@ public sealed class DialogDemo : Component
                 Invoke(kind == "rate-poor" ? nameof(RateTwo) : nameof(RateFive), 0.8f);
                 break;
             case "share":
+            case "shared":
                 RequesterShare.instance?.Show(true);
+                if (kind == "shared") RequesterShare.instance?.share();
                 break;
             case "files":
             case "files-options":

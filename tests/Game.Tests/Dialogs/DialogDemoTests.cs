@@ -29,7 +29,7 @@ public class DialogDemoTests
             "input" => RequesterInputText.instance!,
             "timer" => RequesterTimer.instance!,
             "rate" or "rate-poor" or "rate-store" => RequesterRate.instance!,
-            "share" => RequesterShare.instance!,
+            "share" or "shared" => RequesterShare.instance!,
             "files" or "files-options" => RequesterFileList.instance!,
             "photo" => PhotoViewer.instance!,
             _ => RequesterCode.instance!,
