@@ -82,6 +82,14 @@ public class DesktopServicesTests
         Assert.NotNull(error);
         Assert.Null(codec.Load(dir.File("none.png"), out error));
         Assert.Equal("no such file", error);
+
+        // A small file whose header claims a picture of ten billion pixels is not decoded.
+        var huge = codec.EncodePng(new Picture(1, 1, [1, 2, 3, 255]));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(20), 100_000);
+        File.WriteAllBytes(dir.File("huge.png"), huge);
+        Assert.Null(codec.Load(dir.File("huge.png"), out error));
+        Assert.Contains("100000x100000", error);
     }
 
     [Fact]

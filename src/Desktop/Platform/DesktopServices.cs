@@ -24,6 +24,7 @@ public sealed unsafe class DesktopPictureCodec : IPictureCodec
             error = ex.Message;
             return null;
         }
+        if (!PictureFiles.SizeIsSane(path, out error)) return null;
         var img = Raylib.LoadImage(path);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
@@ -40,6 +41,43 @@ public sealed unsafe class DesktopPictureCodec : IPictureCodec
     }
 
     public byte[] EncodePng(Picture picture) => Platform.PngWriter.Encode(picture.Rgba, picture.Width, picture.Height);
+}
+
+/// <summary>Checks on picture files before they are decoded.</summary>
+public static class PictureFiles
+{
+    /// <summary>Largest picture decoded, in pixels (a file may claim far more than it holds).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// False (with the reason) for a PNG whose header claims more than <see cref="MaxPixels"/> pixels or no
+    /// pixels at all; other files are left to the decoder.
+    /// </summary>
+    public static bool SizeIsSane(string path, out string? error)
+    {
+        error = null;
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
+        if (!head[..8].SequenceEqual(signature)) return true;
+        long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[16..]);
+        long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
+        if (w == 0 || h == 0 || w * h > MaxPixels)
+        {
+            error = $"a PNG of {w}x{h} pixels is not read";
+            return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>The system clipboard through the open window; without a window there is none.</summary>

@@ -64,6 +64,7 @@ public sealed class PictureTextures : IDisposable
             error = ex.Message;
             return null;
         }
+        if (!PictureFiles.SizeIsSane(path, out error)) return null;
         var tex = Raylib.LoadTexture(path);
         if (tex.Id == 0) { error = "not a picture the game can read"; return null; }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -227,6 +227,8 @@ public sealed class RequesterRate : Requester
     {
         if (container == null) return;
         exitDone = false;
+        // A background hide still pending from the last closing must not hide this opening's background.
+        CancelInvoke(nameof(HideBackBG));
         container.SetActive(true);
         rateTextBox?.SetActive(true);
         BlackBG?.SetActive(true);
