@@ -7,24 +7,9 @@ namespace Roomlock.Desktop;
 /// <summary>Reads picture files through Raylib's image loader (no window needed) and writes PNG with the game's own encoder.</summary>
 public sealed unsafe class DesktopPictureCodec : IPictureCodec
 {
-    /// <summary>Files above this size are not read.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
-
     public Picture? Load(string path, out string? error)
     {
-        error = null;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = "no such file"; return null; }
-            if (info.Length > MaxFileBytes) { error = $"{info.Length} bytes is more than {MaxFileBytes}"; return null; }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            error = ex.Message;
-            return null;
-        }
-        if (!PictureFiles.SizeIsSane(path, out error)) return null;
+        if (!PictureFiles.CanDecode(path, out error)) return null;
         var img = Raylib.LoadImage(path);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
@@ -46,16 +31,29 @@ public sealed unsafe class DesktopPictureCodec : IPictureCodec
 /// <summary>Checks on picture files before they are decoded.</summary>
 public static class PictureFiles
 {
+    /// <summary>Files above this size are not read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
     /// <summary>Largest picture decoded, in pixels (a file may claim far more than it holds).</summary>
     public const long MaxPixels = 64L * 1024 * 1024;
 
     /// <summary>
-    /// False (with the reason) for a PNG whose header claims more than <see cref="MaxPixels"/> pixels or no
-    /// pixels at all; other files are left to the decoder.
+    /// False (with the reason) for a missing file, one over <see cref="MaxFileBytes"/>, or a PNG whose
+    /// header claims more than <see cref="MaxPixels"/> pixels or none; other formats are left to the decoder.
     /// </summary>
-    public static bool SizeIsSane(string path, out string? error)
+    public static bool CanDecode(string path, out string? error)
     {
         error = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = "no such file"; return false; }
+            if (info.Length > MaxFileBytes) { error = $"{info.Length} bytes is more than {MaxFileBytes}"; return false; }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = ex.Message;
+            return false;
+        }
         Span<byte> head = stackalloc byte[24];
         try
         {

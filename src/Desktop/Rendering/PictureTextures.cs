@@ -9,8 +9,6 @@ namespace Roomlock.Desktop.Rendering;
 /// </summary>
 public sealed class PictureTextures : IDisposable
 {
-    /// <summary>Files above this size are not loaded.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
     private const int KeepFrames = 300;
 
     private sealed class Entry
@@ -52,19 +50,7 @@ public sealed class PictureTextures : IDisposable
 
     private static Texture2D? Load(string path, out string? error)
     {
-        error = null;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = "no such file"; return null; }
-            if (info.Length > MaxFileBytes) { error = $"{info.Length} bytes is more than {MaxFileBytes}"; return null; }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            error = ex.Message;
-            return null;
-        }
-        if (!PictureFiles.SizeIsSane(path, out error)) return null;
+        if (!PictureFiles.CanDecode(path, out error)) return null;
         var tex = Raylib.LoadTexture(path);
         if (tex.Id == 0) { error = "not a picture the game can read"; return null; }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
