@@ -33,7 +33,7 @@ public class RatingPromptTests
     };
 
     /// <summary>Starts the game <paramref name="starts"/> times over one data folder; the last start stays open.</summary>
-    private static SocialFixture StartTimes(int starts, object settings, List<SocialFixture> all)
+    private static SocialFixture StartTimes(int starts, object? settings, List<SocialFixture> all)
     {
         var fx = new SocialFixture(settings);
         all.Add(fx);
@@ -200,6 +200,27 @@ public class RatingPromptTests
         fx.Game.Step();
         Assert.False(fx.ProbeOpen);
         Assert.Single(fx.Review.Launched);
+    }
+
+    [Fact]
+    public void As_shipped_the_third_start_asks_when_the_next_room_after_the_tutorial_is_entered()
+    {
+        var all = new List<SocialFixture>();
+        try
+        {
+            var fx = StartTimes(2, null, all);
+            fx.Load("Room_2");
+            Assert.False(fx.ProbeOpen);
+            fx = fx.Restart();
+            all.Add(fx);
+            Assert.Equal("event", fx.Game.Prefs.GetString("rteShowNext"));
+            fx.Load("Main");
+            fx.Load("Room_1");
+            Assert.False(fx.ProbeOpen, "the main menu and the tutorial do not count");
+            fx.Load("Room_2");
+            Assert.True(fx.ProbeOpen);
+        }
+        finally { DisposeAll(all); }
     }
 
     [Fact]
