@@ -132,6 +132,24 @@ public sealed class PhotoAlbum : Component
             return;
         }
         PhotoViewer.instance.Show(path, name, GameObject, nameof(ViewerClosed));
+        PhotoViewer.instance.Browse(Photos());
+    }
+
+    /// <summary>Full paths of the photos, in the file list's order.</summary>
+    public IReadOnlyList<string> Photos()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return Array.Empty<string>();
+            var files = Directory.GetFiles(Folder, "*" + Ending).ToList();
+            files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
+            return files;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Photo: cannot list {Folder}: {ex.Message}");
+            return Array.Empty<string>();
+        }
     }
 
     /// <summary>The viewer was closed: back to the list once the viewer has begun closing.</summary>
@@ -146,7 +164,8 @@ public sealed class PhotoAlbum : Component
 
 /// <summary>
 /// Shows one picture file over the whole window with its name; a click anywhere, the close button or
-/// Escape closes it and answers true. A pop-in dialog.
+/// Escape closes it and answers true. Given the other pictures (<see cref="Browse"/>), Left and Right
+/// step through them. A pop-in dialog.
 /// </summary>
 public sealed class PhotoViewer : Requester
 {
@@ -156,10 +175,20 @@ public sealed class PhotoViewer : Requester
     public Label? title;
 
     private static int version;
+    private readonly List<string> others = new();
 
     protected override Requester? Instance { get => instance; set => instance = (PhotoViewer?)value; }
 
     public void Show(string path, string name, GameObject? go, string func)
+    {
+        others.Clear();
+        ShowPicture(path, name);
+        Remember(go, func);
+        OpenPopIn();
+        RaiseShow();
+    }
+
+    private void ShowPicture(string path, string name)
     {
         if (picture != null)
         {
@@ -168,9 +197,31 @@ public sealed class PhotoViewer : Requester
             picture.Version = ++version;
         }
         if (title != null) title.Text = name;
-        Remember(go, func);
-        OpenPopIn();
-        RaiseShow();
+    }
+
+    /// <summary>The pictures Left and Right step through (full paths), the one shown among them.</summary>
+    public void Browse(IReadOnlyList<string> paths)
+    {
+        others.Clear();
+        others.AddRange(paths);
+    }
+
+    /// <summary>Shows the picture <paramref name="step"/> places on (wrapping round); false when there is no other.</summary>
+    public bool Step(int step)
+    {
+        if (picture == null || others.Count < 2) return false;
+        int at = others.IndexOf(picture.File);
+        int next = ((at < 0 ? 0 : at + step) % others.Count + others.Count) % others.Count;
+        ShowPicture(others[next], Path.GetFileNameWithoutExtension(others[next]));
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen) return;
+        var input = InputSystem.For(Runtime);
+        if (input.GetKeyDown(Key.Right)) Step(1);
+        else if (input.GetKeyDown(Key.Left)) Step(-1);
     }
 
     public void buttonExitPressed()

@@ -238,6 +238,15 @@ public class ShareAndPhotoTests
         Assert.Equal(new Vector2(fx.Rt.ScreenWidth, fx.Rt.ScreenHeight), full.Size);
         Assert.Equal(new[] { "show", "hide", "show" }, fx.Events.Order);
 
+        fx.Game.Input.KeyDown(Key.Right);
+        fx.Game.Step();
+        fx.Game.Input.KeyUp(Key.Right);
+        fx.Game.Step();
+        Assert.Equal("Attic", viewer.title.Text);
+        Assert.Equal(Path.Combine(album.Folder, "Attic.png"), viewer.picture.File);
+        Assert.True(viewer.Step(-1));
+        Assert.Equal("Study", viewer.title.Text);
+
         fx.Click(viewer.container);
         fx.Step(0.7f);
         Assert.False(viewer.IsVisible);
