@@ -28,6 +28,8 @@ public sealed class RequesterFileList : Requester
     public int rowsPerPage = 4;
     /// <summary>The list's title; callers may set its text before <see cref="Show"/>.</summary>
     public Label? header;
+    /// <summary>What the name prompt of a rename says; callers may set it before <see cref="Show"/>.</summary>
+    public string renamePrompt = RenamePrompt;
     public Label? pageLabel;
     public GameObject? previousPageButton;
     public GameObject? nextPageButton;
@@ -128,7 +130,7 @@ public sealed class RequesterFileList : Requester
             return;
         }
         input.runOpenCloseEvent = false;
-        input.Show(RenamePrompt, GameObject, nameof(RenameFile_Answer), RenameLimit);
+        input.Show(renamePrompt, GameObject, nameof(RenameFile_Answer), RenameLimit);
         container?.SetActive(false);
     }
 

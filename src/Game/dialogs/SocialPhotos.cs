@@ -104,6 +104,7 @@ public sealed class PhotoAlbum : Component
             return;
         }
         if (list.header != null) list.header.Text = "Photos";
+        list.renamePrompt = "New name for this photo:";
         list.Show(GameObject, nameof(PhotoChosen), Folder, Ending);
     }
 

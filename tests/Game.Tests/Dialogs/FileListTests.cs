@@ -43,6 +43,8 @@ public class FileListTests
             Fx.Click(Part(row, "Button-Rename"));
             var input = RequesterInputText.instance!;
             Assert.True(input.IsVisible);
+            Assert.Equal(RequesterFileList.RenamePrompt, input.infoText!.Text);
+            Assert.Equal(RequesterFileList.RenameLimit, input.inputField!.CharacterLimit);
             Assert.False(List.container!.ActiveSelf, "the list hides while the name is typed");
             Fx.Step(0.7f);
             input.inputField!.Text = name;
