@@ -33,6 +33,29 @@ public sealed class MainMenu : Component
     public string newGameText = "PLAY";
     public string continueText = "CONTINUE";
 
+    private bool subscribed;
+
+    protected override void Awake()
+    {
+        Runtime.Scenes.SceneLoadFailed += OnASceneLoadFailed;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) Runtime.Scenes.SceneLoadFailed -= OnASceneLoadFailed;
+    }
+
+    // A room chosen in the selector that cannot be opened: the chapters come back, so the menu is never empty.
+    private void OnASceneLoadFailed(SceneLoadFailure failure)
+    {
+        if (Shown(MainMenuPanel) || Shown(StorySelectPanel)) return;
+        if (RequesterLevelSelector.instance is { IsOpen: true }) return;
+        ShowChapters();
+    }
+
+    private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
+
     protected override void Start()
     {
         MainMenuPanel?.SetActive(true);
@@ -103,6 +126,11 @@ public sealed class MainMenu : Component
     public void LevelSelectButtonPressed()
     {
         Sound(OpenSound);
+        ShowChapters();
+    }
+
+    private void ShowChapters()
+    {
         MainMenuPanel?.SetActive(false);
         StorySelectPanel?.SetActive(true);
         horrorLock?.SetActive(level < HorrorFirstIndex);

@@ -107,6 +107,21 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_chosen_room_that_is_not_built_yet_says_so_and_the_menu_stays()
+    {
+        using var m = WithLevel(13);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        m.Tap("9", settle: 1f);
+        Assert.Equal("#10", m.LastLoad);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
+        Assert.True(m.Shown("StorySelectPanel"), "the chapters come back instead of an empty menu");
+        m.Tap("MansionButton");
+        Assert.True(m.Selector.IsOpen);
+    }
+
+    [Fact]
     public void A_room_chosen_in_the_Horror_selector_starts_its_build_index()
     {
         using var m = WithLevel(20);
