@@ -80,7 +80,7 @@ public sealed class Social : Component
         var codec = AppPlatform.Get<IPictureCodec>(Runtime);
         if (codec == null)
         {
-            Log.Error("Social: no picture support on this platform; sharing the text only");
+            Log.Info("Social: no picture support on this platform; sharing the text only");
             return null;
         }
         string source = ContentPath(sharePic);
