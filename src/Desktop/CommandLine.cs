@@ -60,9 +60,10 @@ public static class CommandLine
           --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
                                 every icon of the room as PNG files in DIR, named after their objects
           --bench-render        measure frame times of the renderer and print them
-          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
+          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right,
+                                rate, rate-poor, rate-store, share, shared, files, files-options, photo
           --help                show this help
-        Keys: F5 switches full screen and a 1280x720 window.
+        Keys: F5 switches full screen and a 1280x720 window; F12 saves a photo of the window in the data folder's photos folder.
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string? error)

@@ -149,6 +149,16 @@ public static class GameHost
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
         Roomlock.Game.StoreLink.Opener = platform.OpenUrl;
+        rt.Services.Set<Roomlock.Game.IAppInfo>(platform);
+        rt.Services.Set<Roomlock.Game.IPictureCodec>(new DesktopPictureCodec());
+        rt.Services.Set<Roomlock.Game.IReviewPlatform>(new DesktopReviewPlatform(platform.OpenUrl));
+        Roomlock.Game.IClipboard? clipboard = null;
+        if (platform.Window != null)
+        {
+            clipboard = new WindowClipboard(() => Raylib_cs.Raylib.IsWindowReady());
+            rt.Services.Set(clipboard);
+        }
+        rt.Services.Set<Roomlock.Game.IShareSheet>(new DesktopShareSheet(clipboard));
         return rt;
     }
 

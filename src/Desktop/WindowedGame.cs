@@ -27,6 +27,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopInput? input;
     private IInputSink? sink;
     private RecordingSink? recording;
+    private readonly WindowCapture capture = new();
     private GameWindowService? gameWindow;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
@@ -66,6 +67,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         GameHost.KeepSavesApart(rt, options);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
+        rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
@@ -113,6 +115,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
             Raylib.BeginDrawing();
             RenderFrame();
+            TakeWaitingPhotos();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
             bool saved = true;
@@ -139,6 +142,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         FollowWindowSize();
         Raylib.BeginDrawing();
         RenderFrame();
+        TakeWaitingPhotos();
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -146,6 +150,14 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         Raylib.EndDrawing();
         return screenshot == null;
+    }
+
+    /// <summary>Pictures of the frame just drawn, for the game's photos.</summary>
+    private void TakeWaitingPhotos()
+    {
+        if (capture.Pending == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        capture.RunPending();
     }
 
     /// <summary>The room through every camera, then the canvases.</summary>
@@ -230,6 +242,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        ui?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
         if (windowOpen) Raylib.CloseWindow();

@@ -29,11 +29,18 @@ public class DialogDemoTests
             "menu" => RequesterMenu.instance!,
             "input" => RequesterInputText.instance!,
             "timer" => RequesterTimer.instance!,
+            "rate" or "rate-poor" or "rate-store" => RequesterRate.instance!,
+            "share" or "shared" => RequesterShare.instance!,
+            "files" or "files-options" => RequesterFileList.instance!,
+            "photo" => PhotoViewer.instance!,
             _ => RequesterCode.instance!,
         };
         Assert.True(dialog.IsVisible);
         Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR"));
         if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, RequesterCode.instance!.codeLabel!.Text);
+        if (kind == "rate-poor") Assert.True(RequesterRate.instance!.rateBoxPoor!.ActiveSelf);
+        if (kind == "rate-store") Assert.True(RequesterRate.instance!.rateBoxGoodInStore!.ActiveSelf);
+        if (kind == "files-options") Assert.True(RequesterFileList.instance!.Rows[0].moreOptionsOpen);
         if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, RequesterCode.instance!.codeLabel!.Text);
     }
 }
