@@ -5,18 +5,26 @@ using Color = Raylib_cs.Color;
 
 namespace Roomlock.Desktop.Rendering;
 
-/// <summary>Text of the room's 3D labels rendered once into textures, one per text and alignment.</summary>
+/// <summary>
+/// Text of the room's 3D labels rendered into textures, one per text and alignment. Room labels change
+/// with play (codes, names): the cache keeps the recent ones within a budget (<see cref="EvictingCache{TKey,TValue}"/>).
+/// </summary>
 public sealed class LabelTextures(FontCache fonts) : IDisposable
 {
     public const int PixelsPerLine = 64;
 
     public sealed record Entry(Texture2D Texture, int Width, int Height, int Lines);
 
-    private readonly Dictionary<(string, TextAlign), Entry> labels = new();
+    private readonly EvictingCache<(string, TextAlign), Entry> labels =
+        new(512, 16L << 20, l => (long)l.Width * l.Height, l => Raylib.UnloadTexture(l.Texture));
 
-    public Entry For(string text, TextAlign align)
+    /// <summary>Call once at the start of every frame: labels drawn in this frame are never released during it.</summary>
+    public void NextFrame() => labels.NextFrame();
+
+    public Entry For(string text, TextAlign align) => labels.GetOrAdd((text, align), k => Make(k.Item1, k.Item2));
+
+    private Entry Make(string text, TextAlign align)
     {
-        if (labels.TryGetValue((text, align), out var lt)) return lt;
         var lines = text.Replace("\r", "").Split('\n');
         int size = PixelsPerLine;
         var font = fonts.Get(size);
@@ -41,14 +49,8 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        lt = new Entry(tex, w, h, lines.Length);
-        labels[(text, align)] = lt;
-        return lt;
+        return new Entry(tex, w, h, lines.Length);
     }
 
-    public void Dispose()
-    {
-        foreach (var l in labels.Values) Raylib.UnloadTexture(l.Texture);
-        labels.Clear();
-    }
+    public void Dispose() => labels.Clear();
 }

@@ -85,6 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime rt)
     {
+        labels.NextFrame();
         DrawCalls = 0;
         Triangles = 0;
         MergedDraws = 0;

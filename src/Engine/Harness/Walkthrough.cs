@@ -89,23 +89,27 @@ public sealed class Walkthrough
                 n++;
                 steps.Add(ReadStep(path, n, s));
             }
-            var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
-            if (root.TryGetProperty("prefs", out var pr))
-            {
-                if (pr.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "\"prefs\" must be an object of keys and values");
-                foreach (var p in pr.EnumerateObject())
-                {
-                    prefs[p.Name] = p.Value.ValueKind switch
-                    {
-                        JsonValueKind.String => p.Value.GetString()!,
-                        JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
-                        JsonValueKind.Number => p.Value.GetSingle(),
-                        _ => throw new WalkthroughException(path, 0, $"preference \"{p.Name}\" must be a number or a text"),
-                    };
-                }
-            }
-            return new Walkthrough { Scene = scene, Steps = steps, Prefs = prefs };
+            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root) };
         }
+    }
+
+    /// <summary>The optional "prefs" object: each key an integer, a number or a text.</summary>
+    private static Dictionary<string, object> ReadPrefs(string path, JsonElement root)
+    {
+        var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("prefs", out var pr)) return prefs;
+        if (pr.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "\"prefs\" must be an object of keys and values");
+        foreach (var p in pr.EnumerateObject())
+        {
+            prefs[p.Name] = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString()!,
+                JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
+                JsonValueKind.Number when p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
+                _ => throw new WalkthroughException(path, 0, $"preference \"{p.Name}\" must be a number or a text"),
+            };
+        }
+        return prefs;
     }
 
     private static Step ReadStep(string path, int n, JsonElement s)
@@ -178,8 +182,7 @@ public sealed class Walkthrough
                 var e = s.GetProperty("expect");
                 if (e.ValueKind != JsonValueKind.String || e.GetString() is not ("nextScene" or "scene"))
                     throw Bad("\"expect\" must be \"nextScene\" or \"scene\"");
-                if (e.GetString() == "scene")
-                    return new Step(n, "expect", "scene", Name("scene"), default, Seconds("within", 10f), null);
+                if (e.GetString() == "scene") return new Step(n, "expect", "scene", Name("scene"), default, Seconds("within", 10f), null);
                 return new Step(n, "expect", "nextScene", null, default, Seconds("within", 10f), null);
             }
         }
