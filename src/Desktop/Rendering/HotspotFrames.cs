@@ -62,10 +62,14 @@ public static class HotspotFrames
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
-    /// <summary>Draws a frame around the object, clipped to the window; <paramref name="filled"/> adds a light shade inside.</summary>
-    public static void Draw(GameObject go, IReadOnlyList<ECamera> cameras, int screenW, int screenH, bool filled, float pulse)
+    /// <summary>
+    /// Draws a frame around the object, clipped to the window; <paramref name="filled"/> adds a light shade
+    /// inside. With <paramref name="onlyBelow"/> set, only an object smaller than that on screen (pixels) is framed.
+    /// </summary>
+    public static void Draw(GameObject go, IReadOnlyList<ECamera> cameras, int screenW, int screenH, bool filled, float pulse, float onlyBelow = float.PositiveInfinity)
     {
         if (!ScreenRect(go, cameras, out var min, out var max)) return;
+        if (MathF.Min(max.X - min.X, max.Y - min.Y) >= onlyBelow) return;
         const float pad = 6f;
         min = Vector2.Max(min - new Vector2(pad), new Vector2(2));
         max = Vector2.Min(max + new Vector2(pad), new Vector2(screenW - 2, screenH - 2));

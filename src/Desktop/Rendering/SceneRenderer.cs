@@ -148,8 +148,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (outlined != null)
             for (int i = 0; i < outlined.Count; i++)
                 HotspotFrames.Draw(outlined[i], cameras, rt.ScreenWidth, rt.ScreenHeight, filled: false, pulse: 1f);
-        if (Highlight != null && GlowDraws == 0 && Highlight.ActiveInHierarchy)
-            HotspotFrames.Draw(Highlight, cameras, rt.ScreenWidth, rt.ScreenHeight, filled: true, pulse);
+        // Something with nothing of its own to glow is framed; a small thing that glows is framed as well, to be found.
+        if (Highlight != null && Highlight.ActiveInHierarchy)
+            HotspotFrames.Draw(Highlight, cameras, rt.ScreenWidth, rt.ScreenHeight, filled: GlowDraws == 0, pulse,
+                onlyBelow: GlowDraws == 0 ? float.PositiveInfinity : SmallOnScreen);
     }
 
     private int pass;
@@ -288,6 +290,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int GlowDraws { get; private set; }
 
     private static readonly RColor GlowColor = new(255, 226, 150, 255);
+
+    /// <summary>A glowing target narrower than this on screen (pixels) gets a frame too.</summary>
+    private const float SmallOnScreen = 72f;
 
     /// <summary>
     /// The target's renderers once more, unlit and added onto the picture with a slow pulse. The depth
