@@ -12,6 +12,9 @@ namespace Roomlock.Engine;
 /// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
 /// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
 /// first step, and the start scene is loaded again so that it starts with them.
+/// Three more steps stage a picture rather than solve a room: <c>{ "hover": "Name" }</c> rests the
+/// pointer over an object without pressing, <c>{ "hold": "Space" }</c> and <c>{ "release": "Space" }</c>
+/// press and let go of a key.
 /// </summary>
 public sealed class Walkthrough
 {
