@@ -27,6 +27,8 @@ public sealed record Options
     public string? ProbeClick { get; init; }
     /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
     public string? DialogDemo { get; init; }
+    /// <summary>Play the rewarded-hint breaks through the window input and check what they give.</summary>
+    public bool RewardsCheck { get; init; }
 }
 
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
@@ -49,6 +51,9 @@ public static class CommandLine
           --check-content       validate the content and exit (non-zero when something is wrong)
           --bench-render        measure frame times of the renderer and print them
           --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
+          --rewards-check       in the start room with no hints left: a break closed early, then two
+                                watched to the end, through the HUD's free-hint button; checks the reward
+                                and the cap (with --screenshot: the picture halfway through a break)
           --help                show this help
         Keys: F5 switches full screen and a 1280x720 window.
         """;
@@ -120,6 +125,9 @@ public static class CommandLine
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = v };
                     break;
+                case "--rewards-check":
+                    o = o with { RewardsCheck = true };
+                    break;
                 case "--probe-click":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--probe-click needs an object name");
                     o = o with { ProbeClick = v };
@@ -144,11 +152,12 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--bench-render")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--bench-render" or "--rewards-check")
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");
         if (o.Headless && o.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         options = o;
         return true;
