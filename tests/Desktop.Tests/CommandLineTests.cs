@@ -54,6 +54,8 @@ public class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
+    [InlineData("--headless --rewards-check", "cannot be combined with --headless")]
+    [InlineData("--rewards-check=all", "takes no value")]
     public void Rejects_bad_command_lines_with_one_line(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
