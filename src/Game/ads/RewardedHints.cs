@@ -188,7 +188,12 @@ public sealed class RewardedHints : Component
         else Log.Info("RewardedHints: no timed-offer handler for the reward");
     }
 
-    public bool isRewardedAvailable() => counterRewardedCompleted < canShowRewardedVideosPerTimeFrame;
+    /// <summary>
+    /// Whether the HUD offers a video: fewer completed this run than the cap, and a video to show (a
+    /// button that could only fail is not offered).
+    /// </summary>
+    public bool isRewardedAvailable() =>
+        counterRewardedCompleted < canShowRewardedVideosPerTimeFrame && AdsServices.Sdk(Runtime).IsRewardedVideoAvailable();
 
     private static TimedAds? TimedAdsHandler() => MyAdsController.instance?.GetComponent<TimedAds>();
 }

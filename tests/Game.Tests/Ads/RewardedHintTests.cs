@@ -67,12 +67,15 @@ public class RewardedHintTests
     }
 
     [Fact]
-    public void Without_a_video_a_yes_credits_nothing_and_shows_nothing()
+    public void Without_a_video_the_offer_has_no_video_button_and_a_yes_credits_nothing_and_shows_nothing()
     {
         using var f = new AdsFixture(balance: 0);
         f.Videos.Available = false;
         f.Press("HintButton");
-        f.Press("FreeHint-Watch");
+        Assert.True(f.Shown("FreeHintOffer"));
+        Assert.False(f.Shown("FreeHint-Video"));
+        f.Press("FreeHint-Close");
+        f.Rewarded.requesterShowVideoAnswer(true);    // the timed offer's Yes, when the video went away meanwhile
         f.Game.StepSeconds(1);
         Assert.Equal(0, f.Videos.Shown);
         Assert.Equal(0, f.Balance.hints);
