@@ -34,6 +34,9 @@ public sealed record Options
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
 public static class CommandLine
 {
+    /// <summary>Most frames a run may be asked for (about 46 hours at 60 frames a second).</summary>
+    public const int MaxFrames = 10_000_000;
+
     public const string Usage =
         """
         Usage: Roomlock [options]
@@ -139,8 +142,8 @@ public static class CommandLine
                     break;
                 case "--frames":
                     if (!TakeValue(out v)) return Fail(out error, "--frames needs a number");
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 10_000_000)
-                        return Fail(out error, $"--frames: \"{v}\" is not a frame count (1 or more)");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxFrames)
+                        return Fail(out error, $"--frames: \"{v}\" is not a frame count (1 to {MaxFrames})");
                     o = o with { Frames = n, FramesGiven = true };
                     break;
                 case "--window":

@@ -91,7 +91,15 @@ public static class EngineHooks
             Log.Error($"Walkthrough: {path} not found");
             return null;
         }
-        var wt = Walkthrough.Load(path);
+        Walkthrough wt;
+        try
+        {
+            wt = Walkthrough.Load(path);
+        }
+        catch (WalkthroughException ex)
+        {
+            return new FailedDriver(ex.Message);
+        }
         var player = new WalkthroughPlayer(rt, wt);
         if (WalkthroughHints) player.BeforeStep = new Roomlock.Game.HintWalkthroughCheck(rt, wt) { TopUpBalance = true }.BeforeStep;
         return new PlayerDriver(player);
@@ -99,6 +107,13 @@ public static class EngineHooks
 
     /// <summary>The walkthrough takes a hint before every step and checks its arrow (--hints).</summary>
     public static bool WalkthroughHints { get; set; }
+
+    /// <summary>A walkthrough that could not be read: it fails on its first frame with the reason.</summary>
+    private sealed class FailedDriver(string reason) : IWalkthroughDriver
+    {
+        public WalkthroughState Tick(Runtime runtime, IInputSink input) => WalkthroughState.Failed;
+        public string? Failure => reason;
+    }
 
     private sealed class PlayerDriver(WalkthroughPlayer player) : IWalkthroughDriver
     {

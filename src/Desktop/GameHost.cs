@@ -199,7 +199,8 @@ public sealed class Logging : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot write the log file in {dataDir}: {ex.Message}");
+            var why = Directory.Exists(dataDir) ? ex.Message : "the folder cannot be made: " + Engine.Storage.StorageErrors.FolderCreateFailure(dataDir, ex);
+            Log.Error($"Cannot write the log file in {dataDir}: {why}");
         }
         Log.Info($"Roomlock {DateTime.Now:yyyy-MM-dd HH:mm:ss}; data folder {dataDir}");
     }

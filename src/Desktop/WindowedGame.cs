@@ -111,10 +111,11 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             DrawWindow();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
+            bool saved = true;
             if (last)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.Screenshot!);
+                saved = SaveScreenshot(options.Screenshot!);
             }
             Raylib.EndDrawing();
             if (!startupReported)
@@ -122,7 +123,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 startupReported = true;
                 Log.Info($"startup_ms: {StartupMs():0}");
             }
-            if (last) return Program.ExitOk;
+            if (last) return saved ? Program.ExitOk : Program.ExitFailed;
             if (options.ProbeClick != null && probeFrame >= 0 && frame > probeFrame + 2) return ReportProbe();
         }
         return Program.ExitOk;
@@ -211,7 +212,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     // ---- screenshot ----
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Saves the window as a PNG; false, with one line, when the file cannot be written.</summary>
+    private static bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
         try
@@ -220,6 +222,12 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             var span = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
             PngWriter.Save(path, span, img.Width, img.Height);
             Log.Info($"Screenshot: {Path.GetFullPath(path)} ({img.Width}x{img.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: cannot write {path}: {ex.Message}");
+            return false;
         }
         finally { Raylib.UnloadImage(img); }
     }

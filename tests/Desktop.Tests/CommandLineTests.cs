@@ -48,6 +48,8 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames -3", "--frames")]
     [InlineData("--frames lots", "--frames")]
+    [InlineData("--frames 99999999999", "(1 to 10000000)")]
+    [InlineData("--frames 10000001", "(1 to 10000000)")]
     [InlineData("--screenshot", "--screenshot needs")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("Level_01", "unknown option")]

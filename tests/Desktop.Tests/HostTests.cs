@@ -102,6 +102,69 @@ public class HostTests
         Assert.Contains(expected, outw.ToString() + err.ToString());
     }
 
+    [Theory]
+    [InlineData("not json at all", "not valid JSON")]
+    [InlineData("[1, 2]", "must hold an object")]
+    [InlineData("""{ "steps": 3 }""", "\"steps\" must be a list")]
+    [InlineData("""{ "steps": [ 7 ] }""", "step 1: a step must be an object")]
+    [InlineData("""{ "steps": [ { "tap": 5 } ] }""", "step 1: \"tap\" must be an object name")]
+    [InlineData("""{ "steps": [ { "tap": "Box" }, { "look": [1] } ] }""", "step 2: \"look\" must be [dx, dy]")]
+    [InlineData("""{ "steps": [ { "wait": "long" } ] }""", "step 1: \"wait\" must be a number")]
+    [InlineData("""{ "steps": [ { "wait": 1 }, { "drag": "Box" } ] }""", "step 2: \"drag\" needs \"to\"")]
+    [InlineData("""{ "steps": [ { "jump": 1 } ] }""", "step 1: none of tap, drag")]
+    [InlineData("""{ "steps": [ { "tap": "Box", "wait": 1 } ] }""", "step 1: both \"tap\" and \"wait\"")]
+    [InlineData("""{ "steps": [ { "expect": "nextScene", "within": -1 } ] }""", "step 1: \"within\" must be a number")]
+    [InlineData("""{ "steps": [ { "code": 472 } ] }""", "step 1: \"code\" must be the keys")]
+    public void A_malformed_walkthrough_fails_with_one_line_naming_the_file_and_the_step(string walkthrough, string expected)
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, GoodRoom);
+        File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), walkthrough);
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(err);
+        int rc;
+        try { rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false }); }
+        finally { Console.SetError(oldErr); }
+        Assert.Equal(1, rc);
+        var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("Walkthrough failed:", StringComparison.Ordinal));
+        Assert.Contains("Room.walkthrough.json", line);
+        Assert.Contains(expected, line);
+    }
+
+    [Fact]
+    public void Check_content_reports_a_malformed_walkthrough_and_a_file_over_the_size_limit_in_one_line_each()
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, GoodRoom);
+        File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), """{ "steps": [ { "tap": "Box" }, { "wait": "soon" } ] }""");
+        // Valid JSON, but larger than any real scene should be: refused before it is read.
+        using (var w = new StreamWriter(Path.Combine(c, "scenes", "Later.json")))
+        {
+            w.Write("{ \"objects\": [");
+            var obj = "{ \"name\": \"Floor\" },";
+            for (long n = 0; n * obj.Length <= ContentLibrary.MaxFileBytes; n++) w.Write(obj);
+            w.Write("{ \"name\": \"Last\" } ] }");
+        }
+
+        var problems = EngineHooks.CheckContent(c);
+
+        Assert.Single(problems, p => p == "scenes/Room.walkthrough.json: step 2: \"wait\" must be a number of seconds from 0 to 3600");
+        Assert.Single(problems, p => p == "scenes/Later.json: (file): larger than 16 MiB; not read");
+        Assert.Equal(2, problems.Count);
+    }
+
+    [Fact]
+    public void A_walkthrough_file_over_the_size_limit_is_refused_unread()
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, GoodRoom);
+        var path = Path.Combine(c, "scenes", "Room.walkthrough.json");
+        File.WriteAllText(path, "{ \"steps\": [" + string.Concat(Enumerable.Repeat("{ \"wait\": 0 },", 80_000)) + "{ \"wait\": 0 } ] }");
+        var ex = Assert.Throws<WalkthroughException>(() => Walkthrough.Load(path));
+        Assert.Contains("larger than 1 MiB", ex.Message);
+    }
+
     [Fact]
     public void A_scene_without_a_walkthrough_file_fails_with_a_reason()
     {

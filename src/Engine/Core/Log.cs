@@ -68,20 +68,35 @@ public static class Log
         public void Write(bool error, string line) => Console.Error.WriteLine(error ? "ERROR: " + line : line);
     }
 
-    /// <summary>Appends to a file, one line each, flushed per line so a crash keeps what was logged.</summary>
+    /// <summary>
+    /// Appends to a file, one line each, flushed per line so a crash keeps what was logged. A symbolic link at
+    /// the path is refused, never followed. A write that fails turns the sink off (reported once on standard error).
+    /// </summary>
     public sealed class FileSink : ISink, IDisposable
     {
         private readonly StreamWriter writer;
+        private readonly string path;
+        private bool broken;
 
         public FileSink(string path)
         {
+            this.path = path;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            writer = new StreamWriter(Storage.SafeFiles.OpenAppendNoFollow(path)) { AutoFlush = true };
         }
 
         public void Write(bool error, string line)
         {
-            writer.WriteLine((error ? "ERROR: " : "") + line);
+            if (broken) return;
+            try
+            {
+                writer.WriteLine((error ? "ERROR: " : "") + line);
+            }
+            catch (IOException ex)
+            {
+                broken = true;
+                Console.Error.WriteLine($"ERROR: the log file {path} cannot be written any more: {ex.Message}");
+            }
         }
 
         public void Dispose() => writer.Dispose();

@@ -51,6 +51,17 @@ public sealed class GadgetsList : Component
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
     private int BuildIndex => Runtime.Scenes.ActiveScene.BuildIndex;
 
+    protected override void Awake() => Runtime.Scenes.SceneLoadFailed += LoadFailed;
+
+    protected override void OnDestroy() => Runtime.Scenes.SceneLoadFailed -= LoadFailed;
+
+    /// <summary>The next scene could not be loaded: "Loading…" must not stay up (the HUD tells the player why).</summary>
+    private void LoadFailed(SceneLoadFailure failure)
+    {
+        Hide(LoadingText);
+        Hide(TitaniumLoad);
+    }
+
     protected override void Start()
     {
         EndCameraRotation = MathX.Euler(EndAngle.X, EndAngle.Y, EndAngle.Z);
