@@ -135,3 +135,17 @@ public sealed class AdsController : Component
         else Log.Info("Analytics: " + ConsentEvent + " (no analytics service)");
     }
 }
+
+/// <summary>Widget-side forwarder of the consent question: its button closes it through the ad controller.</summary>
+public sealed class ConsentGUI : Component
+{
+    public void ConsentPopupClosed()
+    {
+        if (AdsController.instance != null) AdsController.instance.ConsentPopupClosed();
+        else
+        {
+            Log.Info("ConsentGUI: no ad controller");
+            GameObject.SetActive(false);
+        }
+    }
+}

@@ -107,7 +107,8 @@ public class NetworkClockTests : IDisposable
         f.Game.Step(5);
         Assert.False(f.Rewarded.TimingSettled);
         Assert.Equal(DaySeconds, f.Rewarded.myStartUpTime, 1);  // the local clock meanwhile
-        Assert.Equal(["pool.ntp.org:123"], network.Hosts);      // the host and port are settings
+        SpinWait.SpinUntil(() => { lock (network.Hosts) return network.Hosts.Count > 0; }, 2000);
+        lock (network.Hosts) Assert.Equal(["pool.ntp.org:123"], network.Hosts);   // the host and port are settings
 
         using var release = new Timer(_ => network.Gate.Set(), null, 100, Timeout.Infinite);
         f.Rewarded.AskShowRewardedVideoIfAvailable();
