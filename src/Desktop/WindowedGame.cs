@@ -88,10 +88,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         sink = recording;
         input = new DesktopInput(CurrentSink);
 
+        if (options.RewardsCheck) return RunRewardsCheck();
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
         if (options.Walkthrough)
             return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
-        if (options.RewardsCheck) return RunRewardsCheck();
 
         int frame = 0;
         bool startupReported = false;
@@ -128,6 +128,24 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         return Program.ExitOk;
     }
+
+    /// <summary>One frame outside the main loop (walkthrough in a window).</summary>
+    private void DrawFrame()
+    {
+        FollowWindowSize();
+        Raylib.BeginDrawing();
+        RenderFrame();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The room through every camera, then the canvases.</summary>
+    private void RenderFrame()
+    {
+        renderer!.Draw(rt!);
+        ui!.Draw(rt!);
+    }
+
+    public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Where the window's input goes: the playing break, else the game.</summary>
     private IInputSink CurrentSink() => rewards is { Playing: true } ? rewards : sink!;
@@ -185,24 +203,6 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     private int reported;
-
-    /// <summary>One frame outside the main loop (walkthrough in a window).</summary>
-    private void DrawFrame()
-    {
-        FollowWindowSize();
-        Raylib.BeginDrawing();
-        RenderFrame();
-        Raylib.EndDrawing();
-    }
-
-    /// <summary>The room through every camera, then the canvases.</summary>
-    private void RenderFrame()
-    {
-        renderer!.Draw(rt!);
-        ui!.Draw(rt!);
-    }
-
-    public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private void FollowWindowSize()
     {
