@@ -20,6 +20,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private readonly string dataDir;
     private readonly string? contentDir;
     private bool windowOpen;
+    private RewardBreakProvider? rewards;
+    private BreakView? breakView;
     private Runtime? rt;
     private SceneRenderer? renderer;
     private UiRenderer? ui;
@@ -28,8 +30,6 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopInput? input;
     private IInputSink? sink;
     private RecordingSink? recording;
-    private RewardBreakProvider? rewards;
-    private BreakView? breakView;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
     {
