@@ -46,6 +46,7 @@ public static class CommandLine
           --window WxH          window size in pixels (default 1280x720)
           --fullscreen          start in full screen
           --screenshot FILE     run some frames, save the window as a PNG to FILE and exit
+                                (with --walkthrough: the walkthrough's frame --frames)
           --frames N            frames to run before the screenshot or in a headless run (default 60)
           --walkthrough         play the start scene's scripted solution through the input path
           --hints               with --walkthrough: take a hint before every step and check that its arrow

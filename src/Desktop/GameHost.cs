@@ -134,10 +134,22 @@ public static class GameHost
         return rt;
     }
 
+    /// <summary>
+    /// A scripted walkthrough writes preferences of its own (a preset, the progress it makes): without an
+    /// explicit --data-dir it plays on preferences kept in memory, so the player's saves stay as they are.
+    /// </summary>
+    public static void KeepSavesApart(Runtime rt, Options o)
+    {
+        if (!o.Walkthrough || o.DataDir != null) return;
+        Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
+        Log.Info("Walkthrough: saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
+    }
+
     private static int RunHeadless(Options o, string dataDir, string? contentDir)
     {
         var platform = new DesktopPlatform(dataDir);
         var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
+        KeepSavesApart(rt, o);
         var lib = EngineHooks.OpenContent(contentDir);
         if (!LoadFirstScene(rt, lib, o, out var error))
         {
@@ -145,14 +157,17 @@ public static class GameHost
             return Program.ExitFailed;
         }
         var sink = EngineHooks.InputSinkFactory(rt);
-        if (o.Walkthrough) return RunWalkthrough(rt, contentDir, sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => { });
+        if (o.Walkthrough) return RunWalkthrough(rt, contentDir, sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => true);
         for (int i = 0; i < o.Frames; i++) rt.Step(FixedFrame);
         Console.WriteLine($"headless: {o.Frames} frames of \"{rt.Scenes.ActiveScene.Name}\"");
         return Program.ExitOk;
     }
 
-    /// <summary>Plays the start scene's walkthrough, one runtime frame per driver tick; <paramref name="frameDone"/> draws in a window.</summary>
-    public static int RunWalkthrough(Runtime rt, string? contentDir, IInputSink sink, int maxFrames, Action<Runtime> frameDone)
+    /// <summary>
+    /// Plays the start scene's walkthrough, one runtime frame per driver tick; <paramref name="frameDone"/>
+    /// draws in a window and returns false to stop there (a screenshot taken part way), which counts as done.
+    /// </summary>
+    public static int RunWalkthrough(Runtime rt, string? contentDir, IInputSink sink, int maxFrames, Func<Runtime, bool> frameDone)
     {
         var scene = rt.Scenes.ActiveScene;
         var driver = EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", scene);
@@ -175,7 +190,11 @@ public static class GameHost
                 return Program.ExitFailed;
             }
             rt.Step(FixedFrame);
-            frameDone(rt);
+            if (!frameDone(rt))
+            {
+                Console.WriteLine($"Walkthrough: \"{scene.Name}\" stopped after {frame + 1} frames");
+                return Program.ExitOk;
+            }
         }
         Console.Error.WriteLine($"Walkthrough failed: \"{scene.Name}\" not solved within {maxFrames} frames");
         return Program.ExitFailed;

@@ -30,6 +30,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopInput? input;
     private IInputSink? sink;
     private RecordingSink? recording;
+    private GameWindowService? gameWindow;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
     {
@@ -38,7 +39,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         this.contentDir = contentDir;
     }
 
-    /// <summary>When true (until the game's own full-screen option handles the key), F5 switches full screen here.</summary>
+    /// <summary>When true, F5 switches full screen here in scenes without the game's own full-screen option.</summary>
     public bool HandleF5 { get; set; } = true;
 
     public int Run()
@@ -65,6 +66,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        GameHost.KeepSavesApart(rt, options);
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
+        rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
@@ -90,16 +94,23 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
         if (options.RewardsCheck) return RunRewardsCheck();
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
+        if (options.Walkthrough && options.Screenshot != null)
+        {
+            // A picture part way through: the walkthrough's frame --frames (default 60).
+            int shotAt = options.Frames, drawn = 0;
+            return GameHost.RunWalkthrough(rt, contentDir, sink, shotAt + 1, _ => DrawFrame(++drawn >= shotAt ? options.Screenshot : null));
+        }
         if (options.Walkthrough)
-            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
+            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
 
         int frame = 0;
         bool startupReported = false;
         int probeFrame = -1;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
         {
             FollowWindowSize();
-            if (HandleF5 && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
+            // The game's full-screen option takes F5 when a scene carries it.
+            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
             bool? button = null;
             if (options.ProbeClick != null) button = ProbeButton(frame, ref probeFrame);
@@ -129,13 +140,19 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         return Program.ExitOk;
     }
 
-    /// <summary>One frame outside the main loop (walkthrough in a window).</summary>
-    private void DrawFrame()
+    /// <summary>One frame outside the main loop (walkthrough in a window); false once it saved the screenshot.</summary>
+    private bool DrawFrame(string? screenshot)
     {
         FollowWindowSize();
         Raylib.BeginDrawing();
         RenderFrame();
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(screenshot);
+        }
         Raylib.EndDrawing();
+        return screenshot == null;
     }
 
     /// <summary>The room through every camera, then the canvases.</summary>

@@ -85,6 +85,9 @@ public class HostTests
     [InlineData("""{ "steps": [ { "tap": "Box" }, { "wait": 0.2 } ] }""", 0, "solved")]
     [InlineData("""{ "steps": [ { "tap": "Ghost" } ] }""", 1, "step 1 (tap Ghost)")]
     [InlineData("""{ "steps": [ { "tap": "Box" }, { "expect": "nextScene", "within": 0.5 } ] }""", 1, "did not request the next scene")]
+    [InlineData("""{ "steps": [ { "expect": "scene", "scene": "Room", "within": 0.5 } ] }""", 0, "solved")]
+    [InlineData("""{ "steps": [ { "expect": "scene", "scene": "Later", "within": 0.5 } ] }""", 1, "scene \"Later\" was not reached in time (active: \"Room\")")]
+    [InlineData("""{ "prefs": { "Level": 5, "Name": "x" }, "steps": [ { "wait": 0.1 } ] }""", 0, "solved")]
     public void Headless_walkthrough_reports_the_step_that_failed(string walkthrough, int exit, string expected)
     {
         using var tmp = new TempDir();
@@ -163,6 +166,23 @@ public class HostTests
         File.WriteAllText(path, "{ \"steps\": [" + string.Concat(Enumerable.Repeat("{ \"wait\": 0 },", 80_000)) + "{ \"wait\": 0 } ] }");
         var ex = Assert.Throws<WalkthroughException>(() => Walkthrough.Load(path));
         Assert.Contains("larger than 1 MiB", ex.Message);
+    }
+
+    [Fact]
+    public void A_walkthrough_without_a_data_folder_leaves_the_players_saves_alone()
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, GoodRoom);
+        File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), """{ "prefs": { "Level": 5 }, "steps": [ { "wait": 0.1 } ] }""");
+        var o = Headless(c, tmp.File("data"), "Room") with { Walkthrough = true };
+        var platform = new DesktopPlatform(tmp.File("data"));
+        var game = GameHost.CreateRuntime(new ManualClock(), 640, 480, platform, c, null);
+        var saved = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;
+        GameHost.KeepSavesApart(game, o with { DataDir = null });
+        var used = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;
+        Assert.NotSame(saved, used);
+        GameHost.KeepSavesApart(game, o);
+        Assert.Same(used, game.Services.Get<Roomlock.Engine.Storage.PrefsStore>());
     }
 
     [Fact]

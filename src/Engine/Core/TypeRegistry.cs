@@ -122,6 +122,10 @@ internal static class ObjectCloner
             case string: return v;
             case GameObject or Component: return map.TryGetValue(v, out var m) ? m : v;
             case Delegate: return v;
+            case MethodBinding b:
+                // A binding to an object inside the copied tree calls the copy, like a plain reference.
+                if (b.Target != null && map.TryGetValue(b.Target, out var bt)) b.Target = (GameObject)bt;
+                return b;
         }
         var t = v.GetType();
         if (t.IsValueType || t.IsPrimitive || t.IsEnum) return v;

@@ -269,6 +269,7 @@ public sealed partial class CanvasGame : Component
     public void ShowGameOver()
     {
         GameOverContent?.SetActive(true);
+        GameOver.MarkShown();
         FGControl.SetPause2(true);
         HidePlayButtons();
     }

@@ -16,8 +16,6 @@ namespace Roomlock.Game;
 [ExecutionOrder(-850)]
 public sealed class Hints : Component
 {
-    public const string BalanceKey = "h";
-
     [ResetOnRuntimeStart] public static Hints? instance;
 
     public int hints;
@@ -31,8 +29,7 @@ public sealed class Hints : Component
     {
         if (instance != null && instance != this) return;
         instance = this;
-        var store = PlayerPrefs.Obscured;
-        if (store.HasKey(BalanceKey)) hints = store.GetInt(BalanceKey, hints);
+        if (SavedKeys.HintBalance.Exists) hints = SavedKeys.HintBalance.GetInt(hints);
     }
 
     protected override void OnDestroy()
@@ -117,9 +114,8 @@ public sealed class Hints : Component
 
     private void SaveBalance()
     {
-        var store = PlayerPrefs.Obscured;
-        store.SetInt(BalanceKey, hints);
-        store.Flush();
+        SavedKeys.HintBalance.SetInt(hints);
+        SavedKey.Save();
     }
 
     // ---- panels ----

@@ -171,7 +171,7 @@ public class FailedLoadTests
         if (mainMenuExists)
         {
             Assert.Equal("Main", game.ActiveScene.Name);
-            Assert.Contains(Log.Lines, l => l == "Quick message: The room could not be opened.");
+            Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 3 could not be opened.");
         }
         else
         {

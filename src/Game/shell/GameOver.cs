@@ -1,0 +1,61 @@
+using Roomlock.Engine;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// A game-over screen: back to the main menu, the store page of this game and of two promoted games.
+/// The first showing of any game-over screen is remembered in "GameOver_LegacyGame".
+/// </summary>
+public sealed class GameOver : Component
+{
+    public string[] otherGamesAndroid_Id = Array.Empty<string>();
+    public GameObject? gameOverScreen;
+
+    public void showGameOverScreen()
+    {
+        gameOverScreen?.SetActive(true);
+        MarkShown();
+    }
+
+    /// <summary>Writes "GameOver_LegacyGame" the first time a game-over screen shows.</summary>
+    public static void MarkShown()
+    {
+        if (SavedKeys.GameOver_LegacyGame.Exists) return;
+        SavedKeys.GameOver_LegacyGame.SetInt(1);
+        SavedKey.Save();
+    }
+
+    public void mainMenuButtonPressed()
+    {
+        gameOverScreen?.SetActive(false);
+        Runtime.Scenes.LoadScene("main");
+    }
+
+    public void rateButtonPressed()
+    {
+        var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
+        if (functions == null)
+        {
+            Log.Error("GameOver: no GameFunctions object for the store link");
+            return;
+        }
+        StoreLink.Open(functions.AppDetailsAddress(functions.androidID));
+    }
+
+    public void game1ButtonPressed() => downloadGame(0);
+
+    public void game2ButtonPressed() => downloadGame(1);
+
+    public void downloadGame(int index)
+    {
+        if (index < 0 || index >= otherGamesAndroid_Id.Length)
+        {
+            Log.Error($"GameOver: no promoted game {index} (otherGamesAndroid_Id has {otherGamesAndroid_Id.Length})");
+            return;
+        }
+        Log.Info("Android Game " + index + " ID: " + otherGamesAndroid_Id[index]);
+        var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
+        string address = functions?.storeDetailsAddress ?? "https://play.google.com/store/apps/details?id=";
+        StoreLink.Open(address + Uri.EscapeDataString(otherGamesAndroid_Id[index]));
+    }
+}
