@@ -79,7 +79,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         ui = new UiRenderer(fonts, UiFonts.Metrics);
         var lib = EngineHooks.OpenContent(contentDir);
-        rewards = RewardProviders.Install(rt, lib) as RewardBreakProvider;
+        rewards = RewardProviders.Install(rt, lib, asksConsent: !scripted) as RewardBreakProvider;
         breakView = new BreakView(fonts);
         // Scripted runs (tests, screenshots) never touch the network.
         if (!scripted) rt.Services.Set<Roomlock.Game.INetworkTime>(new Roomlock.Game.SntpClient());

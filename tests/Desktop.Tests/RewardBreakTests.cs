@@ -149,7 +149,7 @@ public class RewardBreakTests
         Assert.IsType<RewardBreakProvider>(RewardProviders.Install(rt, r.Game.Content, "cinema"));
         Assert.Contains(Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("cinema"));
         var custom = new RewardBreakProvider(() => rt, null);
-        RewardProviders.Register("custom", (_, _) => custom);
+        RewardProviders.Register("custom", (_, _, _) => custom);
         Assert.Same(custom, RewardProviders.Install(rt, r.Game.Content, "custom"));
         Assert.Same(custom, rt.Services.Get<IRewardedVideoSdk>());
         Assert.False(custom.IsRewardedVideoAvailable());  // without content there is no room to show

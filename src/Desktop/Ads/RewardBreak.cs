@@ -86,12 +86,15 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
     private int shown;
     private bool closePressed;
 
-    public RewardBreakProvider(Func<Runtime> game, ContentLibrary? content, float seconds = DefaultSeconds)
+    public RewardBreakProvider(Func<Runtime> game, ContentLibrary? content, float seconds = DefaultSeconds, bool asksConsent = true)
     {
         this.game = game;
         this.content = content;
         Seconds = seconds;
+        AsksConsent = asksConsent;
     }
+
+    public bool AsksConsent { get; }
 
     public float Seconds { get; }
     public bool Consent { get; private set; }

@@ -13,18 +13,19 @@ public static class RewardProviders
     public const string Variable = "ROOMLOCK_REWARDS";
     public const string Default = "break";
 
-    private static readonly Dictionary<string, Func<Runtime, ContentLibrary?, IRewardedVideoSdk?>> factories = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Func<Runtime, ContentLibrary?, bool, IRewardedVideoSdk?>> factories = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["break"] = (rt, lib) => new RewardBreakProvider(() => rt, lib),
-        ["none"] = (_, _) => null,
+        ["break"] = (rt, lib, asksConsent) => new RewardBreakProvider(() => rt, lib, asksConsent: asksConsent),
+        ["none"] = (_, _, _) => null,
     };
 
     public static IReadOnlyCollection<string> Names => factories.Keys;
 
-    public static void Register(string name, Func<Runtime, ContentLibrary?, IRewardedVideoSdk?> factory) => factories[name] = factory;
+    /// <summary>Adds a provider: (game runtime, content, whether to ask for consent) → the service, or null for none.</summary>
+    public static void Register(string name, Func<Runtime, ContentLibrary?, bool, IRewardedVideoSdk?> factory) => factories[name] = factory;
 
     /// <summary>Registers the chosen provider in the runtime's services; returns it (null for none).</summary>
-    public static IRewardedVideoSdk? Install(Runtime rt, ContentLibrary? lib, string? name = null)
+    public static IRewardedVideoSdk? Install(Runtime rt, ContentLibrary? lib, string? name = null, bool asksConsent = true)
     {
         name ??= Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(name)) name = Default;
@@ -33,7 +34,7 @@ public static class RewardProviders
             Log.Error($"{Variable}=\"{name}\": no such rewarded-video provider (known: {string.Join(", ", factories.Keys)}); using \"{Default}\"");
             make = factories[Default];
         }
-        var sdk = make(rt, lib);
+        var sdk = make(rt, lib, asksConsent);
         if (sdk != null) rt.Services.Set(sdk);
         return sdk;
     }

@@ -1,5 +1,4 @@
 using Roomlock.Engine;
-using Roomlock.Engine.Storage;
 
 namespace Roomlock.Game;
 
@@ -8,13 +7,14 @@ namespace Roomlock.Game;
 /// <see cref="timedCallDelay"/> seconds without progress it sends <see cref="callTimedFunc"/> to
 /// <see cref="callTimedGo"/> (the timed offer of help). Moments are on the real-time clock, which pauses
 /// do not stop. Each rewarded-video request gets exactly one answer, true when watched to the end.
-/// The consent question shows once, on the first main menu of a player who has not answered it.
+/// The consent question shows once, on the first main menu of a player who has not answered it, when
+/// the video service asks for consent.
 /// </summary>
 [ExecutionOrder(-800)]
 public sealed class AdsController : Component
 {
     /// <summary>Saved once the player has closed the consent question.</summary>
-    public const string ConsentKey = "GDPRConsent";
+    public static readonly SavedKey ConsentKey = SavedKeys.GDPRConsent;
     public const string ConsentEvent = "GDPR_UserConsent";
 
     [ResetOnRuntimeStart] public static AdsController? instance;
@@ -118,15 +118,15 @@ public sealed class AdsController : Component
 
     private void AskConsentIfDue(Scene scene)
     {
-        if (consentPopup == null || scene.BuildIndex != 0 || PlayerPrefs.HasKey(ConsentKey)) return;
+        if (consentPopup == null || scene.BuildIndex != 0 || ConsentKey.Exists || !Sdk.AsksConsent) return;
         consentPopup.SetActive(true);
     }
 
     public void ConsentPopupClosed()
     {
         consentPopup?.SetActive(false);
-        PlayerPrefs.SetInt(ConsentKey, 1);
-        PlayerPrefs.Save();
+        ConsentKey.SetInt(1);
+        SavedKey.Save();
         Sdk.SetUserConsent(true);
         Sdk.Initialize();
         Log.Info("UserConsent Set");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Roomlock.Engine;
-using Roomlock.Engine.Storage;
 
 namespace Roomlock.Game;
 
@@ -24,6 +23,8 @@ public sealed class RewardedHints : Component
 {
     public const string OffsetKey = "OLTDiff";
     public const string BlockKey = "LRVTS";
+    private static SavedKey Offset => SavedKeys.OLTDiff;
+    private static SavedKey Block => SavedKeys.LRVTS;
     public const int NtpBoundMs = 1000;
     public const string NtpFailure = "Could not get NTP time: ";
 
@@ -68,9 +69,8 @@ public sealed class RewardedHints : Component
     {
         if (instance != this) return;
         myStartUpTime = LocalTime();
-        if (PlayerPrefs.HasKey(OffsetKey)) oltDiff = PlayerPrefs.GetInt(OffsetKey);
-        if (PlayerPrefs.HasKey(BlockKey) &&
-            double.TryParse(PlayerPrefs.GetString(BlockKey), NumberStyles.Float, CultureInfo.InvariantCulture, out var stamp))
+        if (Offset.Exists) oltDiff = Offset.GetInt();
+        if (Block.Exists && double.TryParse(Block.GetText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var stamp))
             lastRVTimeStamp = stamp;
         var source = AdsServices.NetworkTime(Runtime);
         if (source == null)
@@ -117,11 +117,11 @@ public sealed class RewardedHints : Component
         bool done = q.IsCompleted || q.Wait(Math.Max(0, NtpBoundMs + 250 - waited));
         var reply = done ? q.Result : NtpReply.Fail($"no answer within {NtpBoundMs} ms");
         double ntp = NtpTime(reply);
-        if (!PlayerPrefs.HasKey(OffsetKey) && ntp != 0)
+        if (!Offset.Exists && ntp != 0)
         {
             oltDiff = (int)(myStartUpTime - ntp);
-            PlayerPrefs.SetInt(OffsetKey, oltDiff);
-            PlayerPrefs.Save();
+            Offset.SetInt(oltDiff);
+            SavedKey.Save();
         }
         if (ntp != 0) myStartUpTime = ntp + oltDiff;
     }
@@ -132,8 +132,7 @@ public sealed class RewardedHints : Component
     private static bool HasHints()
     {
         if (Hints.instance is { IsDestroyed: false } h) return h.hints > 0;
-        var store = PlayerPrefs.Obscured;
-        return store.HasKey(Hints.BalanceKey) && store.GetInt(Hints.BalanceKey, 0) > 0;
+        return SavedKeys.HintBalance.Exists && SavedKeys.HintBalance.GetInt() > 0;
     }
 
     public void AskShowRewardedVideoIfAvailable()
@@ -179,8 +178,8 @@ public sealed class RewardedHints : Component
         if (counterRewardedCompleted >= canShowRewardedVideosPerTimeFrame)
         {
             lastRVTimeStamp = myStartUpTime + rewardedTimeFrameInSecs;
-            PlayerPrefs.SetString(BlockKey, lastRVTimeStamp.ToString("R", CultureInfo.InvariantCulture));
-            PlayerPrefs.Save();
+            Block.SetText(lastRVTimeStamp.ToString("R", CultureInfo.InvariantCulture));
+            SavedKey.Save();
         }
         MyAdsController.instance?.resetTimedAdsTimer();
         var timed = TimedAdsHandler();

@@ -12,6 +12,9 @@ public interface IRewardedVideoSdk
     /// <summary>Prepares the service; called at start and again after the consent question.</summary>
     void Initialize();
 
+    /// <summary>Whether the player is to be asked for consent (once; scripted runs and tests are not asked).</summary>
+    bool AsksConsent { get; }
+
     /// <summary>The player's answer to the consent question.</summary>
     void SetUserConsent(bool consent);
 
@@ -44,6 +47,7 @@ public static class AdsServices
     {
         public static readonly NoVideos Instance = new();
         public void Initialize() { }
+        public bool AsksConsent => false;
         public void SetUserConsent(bool consent) { }
         public bool IsRewardedVideoAvailable() => false;
         public void ShowRewardedVideo(Action<bool> completed) => completed(false);

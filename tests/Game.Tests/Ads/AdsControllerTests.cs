@@ -124,6 +124,11 @@ public class AdsControllerTests
                 Assert.False(f.Shown("Consent"));        // not over a room
                 f.Game.LoadScene("Main");
                 f.Game.Step();
+                Assert.False(f.Shown("Consent"));        // not while the video service asks for none
+                f.Game.LoadScene("HudRoom");
+                f.Videos.AsksConsent = true;
+                f.Game.LoadScene("Main");
+                f.Game.Step();
                 Assert.True(f.Shown("Consent"));
                 int inits = f.Videos.Initialized;
                 f.Press("Consent-OK");
@@ -137,8 +142,13 @@ public class AdsControllerTests
                 f.Game.Step();
                 Assert.False(f.Shown("Consent"));
             }
-            using (var again = new AdsFixture(scene: "Main", dataDir: dir))
+            using (var again = new AdsFixture(dataDir: dir))
+            {
+                again.Videos.AsksConsent = true;
+                again.Game.LoadScene("Main");
+                again.Game.Step();
                 Assert.False(again.Shown("Consent"));
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

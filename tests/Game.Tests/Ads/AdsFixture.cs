@@ -7,6 +7,7 @@ namespace Roomlock.Tests.Game;
 public sealed class FakeVideos : IRewardedVideoSdk
 {
     public bool Available = true;
+    public bool AsksConsent { get; set; }
     public int Initialized, Shown;
     public bool? Consent;
     private Action<bool>? pending;
@@ -80,8 +81,8 @@ public sealed class AdsFixture : IDisposable
         if (network != null) services.Set(network);
         if (balance != null)
         {
-            Roomlock.Engine.Storage.PlayerPrefs.Obscured.SetInt(Hints.BalanceKey, balance.Value);
-            Roomlock.Engine.Storage.PlayerPrefs.Obscured.Flush();
+            SavedKeys.HintBalance.SetInt(balance.Value);
+            SavedKey.Save();
         }
         Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
         Game.Step();
