@@ -38,7 +38,7 @@ public sealed class BreakView : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, (int)(120 * s), Shade, new RColor(7, 7, 12, 0));
         Raylib.DrawRectangleGradientV(0, height - (int)(110 * s), width, (int)(110 * s), new RColor(7, 7, 12, 0), Shade);
 
-        Text("A look back at " + b.RoomName.Replace('_', ' '), new Vector2(28 * s, 26 * s), 30 * s, Ink, bold: true);
+        Text("A look back at " + b.Title, new Vector2(28 * s, 26 * s), 30 * s, Ink, bold: true);
         Text("Watch to the end for a free hint", new Vector2(28 * s, 64 * s), 22 * s, Ink, bold: false);
 
         // Countdown ring: the part still to go in the accent colour, the seconds in the middle.

@@ -15,14 +15,17 @@ public sealed class RewardBreak
 {
     private readonly Action<bool> done;
 
-    public RewardBreak(string roomName, float seconds, Action<bool> done)
+    public RewardBreak(string roomName, float seconds, Action<bool> done, string? title = null)
     {
         RoomName = roomName;
+        Title = title ?? roomName.Replace('_', ' ');
         Seconds = seconds;
         this.done = done;
     }
 
     public string RoomName { get; }
+    /// <summary>The room as the player knows it ("Mansion · room 1").</summary>
+    public string Title { get; }
     public float Seconds { get; }
     public float Elapsed { get; private set; }
     public bool Over { get; private set; }
@@ -146,7 +149,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
             Path = null;
             rt.MakeCurrent();
             completed(watched);
-        });
+        }, MainMenu.RoomTitle(entry.Index));
         Place();
     }
 
