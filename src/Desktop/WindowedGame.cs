@@ -67,7 +67,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
         GameHost.KeepSavesApart(rt, options);
-        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h));
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);

@@ -4,8 +4,10 @@ using Roomlock.Game;
 namespace Roomlock.Desktop;
 
 /// <summary>The game's view of the window: full screen, the display's resolution, and a quit request the main loop reads.</summary>
-public sealed class GameWindowService(IWindowControl window, Action<int, int> resize) : IGameWindow
+public sealed class GameWindowService(IWindowControl window, Action<int, int> resize, bool keepsStartMode) : IGameWindow
 {
+    public bool KeepsStartMode => keepsStartMode;
+
     public bool IsFullScreen => window.IsFullscreen;
 
     public (int Width, int Height) DisplayResolution => window.DisplayResolution;

@@ -11,6 +11,12 @@ public interface IGameWindow
     /// <summary>The resolution of the display the window is on, in pixels.</summary>
     (int Width, int Height) DisplayResolution { get; }
 
+    /// <summary>
+    /// The host chose the start mode itself (asked for full screen on its command line, or a scripted run):
+    /// the saved full-screen setting is not applied at start.
+    /// </summary>
+    bool KeepsStartMode { get; }
+
     /// <summary>Full screen at the given size, or a window of that size.</summary>
     void SetResolution(int width, int height, bool fullScreen);
 

@@ -28,7 +28,7 @@ public sealed class FullScreenOption : Component
     protected override void Start()
     {
         var w = Window;
-        if (w != null && SavedKeys.FullScreen.Exists && (SavedKeys.FullScreen.GetInt() == 1) != w.IsFullScreen)
+        if (w != null && !w.KeepsStartMode && SavedKeys.FullScreen.Exists && (SavedKeys.FullScreen.GetInt() == 1) != w.IsFullScreen)
             SetFullScreen(SavedKeys.FullScreen.GetInt() == 1);
     }
 

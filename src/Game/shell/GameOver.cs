@@ -48,14 +48,8 @@ public sealed class GameOver : Component
 
     public void downloadGame(int index)
     {
-        if (index < 0 || index >= otherGamesAndroid_Id.Length)
-        {
-            Log.Error($"GameOver: no promoted game {index} (otherGamesAndroid_Id has {otherGamesAndroid_Id.Length})");
-            return;
-        }
-        Log.Info("Android Game " + index + " ID: " + otherGamesAndroid_Id[index]);
         var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
-        string address = functions?.storeDetailsAddress ?? "https://play.google.com/store/apps/details?id=";
-        StoreLink.Open(address + Uri.EscapeDataString(otherGamesAndroid_Id[index]));
+        StoreLink.OpenPromotedGame("GameOver", otherGamesAndroid_Id, index,
+            functions?.storeDetailsAddress ?? "https://play.google.com/store/apps/details?id=");
     }
 }

@@ -33,6 +33,29 @@ public sealed class MainMenu : Component
     public string newGameText = "PLAY";
     public string continueText = "CONTINUE";
 
+    private bool subscribed;
+
+    protected override void Awake()
+    {
+        Runtime.Scenes.SceneLoadFailed += OnASceneLoadFailed;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) Runtime.Scenes.SceneLoadFailed -= OnASceneLoadFailed;
+    }
+
+    // A room chosen in the selector that cannot be opened: the chapters come back, so the menu is never empty.
+    private void OnASceneLoadFailed(SceneLoadFailure failure)
+    {
+        if (Shown(MainMenuPanel) || Shown(StorySelectPanel)) return;
+        if (RequesterLevelSelector.instance is { IsOpen: true }) return;
+        ShowChapters();
+    }
+
+    private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
+
     protected override void Start()
     {
         MainMenuPanel?.SetActive(true);
@@ -73,7 +96,16 @@ public sealed class MainMenu : Component
 
     // ---- widgets ----
 
-    public void PlayButtonPressed() => LoadLevel(Math.Clamp(level, FirstPlayable, LastPlayable));
+    public void PlayButtonPressed()
+    {
+        Sound(ButtonSound);
+        LoadLevel(Math.Clamp(level, FirstPlayable, LastPlayable));
+    }
+
+    /// <summary>Names in the scene's sound bank (<see cref="AudioManager"/>) for the menu's presses.</summary>
+    public const string ButtonSound = "button", OpenSound = "open", BackSound = "back", LockedSound = "locked";
+
+    private static void Sound(string name) => AudioManager.instance?.playSound(name);
 
     public void LoadLevel(int buildIndex)
     {
@@ -93,6 +125,12 @@ public sealed class MainMenu : Component
 
     public void LevelSelectButtonPressed()
     {
+        Sound(OpenSound);
+        ShowChapters();
+    }
+
+    private void ShowChapters()
+    {
         MainMenuPanel?.SetActive(false);
         StorySelectPanel?.SetActive(true);
         horrorLock?.SetActive(level < HorrorFirstIndex);
@@ -103,6 +141,7 @@ public sealed class MainMenu : Component
     public void MansionButton()
     {
         int unlocked = level - 1 < MansionRooms ? level - 1 : MansionRooms;
+        Sound(OpenSound);
         if (!ShowSelector(MansionRooms, unlocked, nameof(MansionLevelSelect))) return;
         StorySelectPanel?.SetActive(false);
     }
@@ -115,8 +154,13 @@ public sealed class MainMenu : Component
 
     public void HorrorButton()
     {
-        if (level <= 13) return;
+        if (level <= 13)
+        {
+            Sound(LockedSound);
+            return;
+        }
         int unlocked = (level < 20 ? level : 20) - 13;
+        Sound(OpenSound);
         if (!ShowSelector(HorrorRooms, unlocked, nameof(HorrorLevelSelect))) return;
         StorySelectPanel?.SetActive(false);
     }
@@ -129,11 +173,18 @@ public sealed class MainMenu : Component
 
     public void PrisonButton()
     {
-        if (level > 20) LoadLevel(PrisonIndex);
+        if (level <= 20)
+        {
+            Sound(LockedSound);
+            return;
+        }
+        Sound(ButtonSound);
+        LoadLevel(PrisonIndex);
     }
 
     public void BackButton()
     {
+        Sound(BackSound);
         MainMenuPanel?.SetActive(true);
         StorySelectPanel?.SetActive(false);
         ShowHideSocial(true);

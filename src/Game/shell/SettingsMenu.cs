@@ -26,8 +26,11 @@ public sealed class SettingsMenu : Component
 
     private static GameSettings? Settings => GameSettings.instance;
 
+    private static void Sound(string name) => AudioManager.instance?.playSound(name);
+
     public void OpenSettings()
     {
+        Sound(MainMenu.OpenSound);
         mainPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
         settingsPanel?.SetActive(true);
@@ -36,6 +39,7 @@ public sealed class SettingsMenu : Component
 
     public void CloseSettings()
     {
+        Sound(MainMenu.BackSound);
         settingsPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
         mainPanel?.SetActive(true);
@@ -43,12 +47,14 @@ public sealed class SettingsMenu : Component
 
     public void OpenControls()
     {
+        Sound(MainMenu.OpenSound);
         settingsPanel?.SetActive(false);
         controlsPanel?.SetActive(true);
     }
 
     public void CloseControls()
     {
+        Sound(MainMenu.BackSound);
         controlsPanel?.SetActive(false);
         settingsPanel?.SetActive(true);
         Refresh();
@@ -57,18 +63,21 @@ public sealed class SettingsMenu : Component
     public void VolumeUp()
     {
         Settings?.VolumeUp();
+        Sound(MainMenu.ButtonSound);
         Refresh();
     }
 
     public void VolumeDown()
     {
         Settings?.VolumeDown();
+        Sound(MainMenu.ButtonSound);
         Refresh();
     }
 
     public void ToggleFullScreen()
     {
         Settings?.ToggleFullScreen();
+        Sound(MainMenu.ButtonSound);
         Refresh();
     }
 

@@ -82,6 +82,18 @@ public class MainMenuTests
         Assert.Equal("#" + play, m.LastLoad);
     }
 
+    [Fact]
+    public void The_menus_presses_sound_from_its_bank_and_a_locked_chapter_sounds_locked()
+    {
+        using var m = WithLevel(3);
+        m.Tap("LevelSelectButton");
+        m.Tap("HorrorButton");
+        m.Tap("PrisonButton");
+        m.Tap("StoryBackButton");
+        var menuSounds = m.Game.Played.Where(p => p.Source.EndsWith("_MenuSounds")).Select(p => p.Clip);
+        Assert.Equal(["ui_open", "ui_wrong", "ui_wrong", "ui_close"], menuSounds);
+    }
+
     [Theory]
     [InlineData(1, "#2")]
     [InlineData(3, "#4")]
@@ -92,6 +104,21 @@ public class MainMenuTests
         m.Tap("MansionButton");
         m.Tap(room.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(load, m.LastLoad);
+    }
+
+    [Fact]
+    public void A_chosen_room_that_is_not_built_yet_says_so_and_the_menu_stays()
+    {
+        using var m = WithLevel(13);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        m.Tap("9", settle: 1f);
+        Assert.Equal("#10", m.LastLoad);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
+        Assert.True(m.Shown("StorySelectPanel"), "the chapters come back instead of an empty menu");
+        m.Tap("MansionButton");
+        Assert.True(m.Selector.IsOpen);
     }
 
     [Fact]

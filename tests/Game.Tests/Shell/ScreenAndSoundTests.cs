@@ -160,6 +160,7 @@ public class ScreenAndSoundTests
     private sealed class FakeWindow : IGameWindow
     {
         public bool IsFullScreen { get; private set; }
+        public bool KeepsStartMode { get; init; }
         public (int Width, int Height) DisplayResolution => (2560, 1440);
         public List<(int W, int H, bool Full)> Calls { get; } = new();
         public bool QuitAsked;
@@ -173,9 +174,9 @@ public class ScreenAndSoundTests
         public void Quit() => QuitAsked = true;
     }
 
-    private static (MenuFixture Menu, FakeWindow Window) MenuWithWindow(Action<HeadlessGame>? prefs = null)
+    private static (MenuFixture Menu, FakeWindow Window) MenuWithWindow(Action<HeadlessGame>? prefs = null, bool keepsStartMode = false)
     {
-        var window = new FakeWindow();
+        var window = new FakeWindow { KeepsStartMode = keepsStartMode };
         var m = new MenuFixture(g =>
         {
             g.Runtime.Services.Set<IGameWindow>(window);
@@ -197,11 +198,13 @@ public class ScreenAndSoundTests
         }
     }
 
-    [Fact]
-    public void A_saved_full_screen_choice_is_restored_at_start()
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_saved_full_screen_choice_is_restored_at_start_unless_the_host_chose_the_mode(bool hostChose, int calls)
     {
-        var (m, window) = MenuWithWindow(g => g.Prefs.SetInt("Settings.FullScreen", 1));
-        using (m) Assert.Equal([(2560, 1440, true)], window.Calls);
+        var (m, window) = MenuWithWindow(g => g.Prefs.SetInt("Settings.FullScreen", 1), hostChose);
+        using (m) Assert.Equal(calls, window.Calls.Count(c => c == (2560, 1440, true)));
     }
 
     private sealed class VolumeBackend : IAudioBackend
