@@ -123,6 +123,15 @@ public class RewardedHintTests
     }
 
     [Fact]
+    public void A_starting_balance_not_yet_saved_counts_as_hints_for_the_timed_offer()
+    {
+        using var f = new AdsFixture();                 // the content's 3 hints, nothing saved yet
+        Assert.False(SavedKeys.HintBalance.Exists);
+        f.Timed.showTimedAds();
+        Assert.Equal(RewardedHints.HelpHeader + ": " + RewardedHints.HelpQuestion, f.Question);
+    }
+
+    [Fact]
     public void No_to_the_timed_offer_releases_the_pause_and_restarts_the_timer()
     {
         using var f = new AdsFixture(balance: 2, frameStep: 0.25f);
