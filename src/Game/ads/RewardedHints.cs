@@ -114,8 +114,12 @@ public sealed class RewardedHints : Component
         var q = query!;
         int waited = (int)Stopwatch.GetElapsedTime(queryStarted).TotalMilliseconds;
         // The query keeps its own bound; the margin covers a worker that has not been scheduled yet.
-        bool done = q.IsCompleted || q.Wait(Math.Max(0, NtpBoundMs + 250 - waited));
-        var reply = done ? q.Result : NtpReply.Fail($"no answer within {NtpBoundMs} ms");
+        bool done;
+        try { done = q.IsCompleted || q.Wait(Math.Max(0, NtpBoundMs + 250 - waited)); }
+        catch (AggregateException) { done = true; }
+        var reply = !done ? NtpReply.Fail($"no answer within {NtpBoundMs} ms")
+            : q.IsCompletedSuccessfully ? q.Result
+            : NtpReply.Fail(q.Exception?.InnerException?.Message ?? "the query failed");
         double ntp = NtpTime(reply);
         if (!Offset.Exists && ntp != 0)
         {

@@ -117,6 +117,20 @@ public class NetworkClockTests : IDisposable
         Assert.Equal(DaySeconds, f.Rewarded.myStartUpTime, 1);  // network + offset
     }
 
+    private sealed class Throwing : INetworkTime
+    {
+        public NtpReply Query(string host, int port, int boundMs) => throw new InvalidOperationException("socket layer broke");
+    }
+
+    [Fact]
+    public void A_query_that_throws_counts_as_no_network_time()
+    {
+        using var f = new AdsFixture(dataDir: dir, network: new Throwing(), local: Day);
+        f.Rewarded.SettleTiming();
+        Assert.Single(f.Game.LogLines, l => l == RewardedHints.NtpFailure + "socket layer broke");
+        Assert.Equal(DaySeconds, f.Rewarded.myStartUpTime, 1);
+    }
+
     [Fact]
     public void An_answer_that_arrives_between_frames_is_applied_by_the_next_frame()
     {
