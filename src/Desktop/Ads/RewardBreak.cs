@@ -1,7 +1,6 @@
 using System.Numerics;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
-using Roomlock.Engine.Storage;
 using Roomlock.Engine.UI;
 using Roomlock.Game;
 
@@ -119,7 +118,8 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         if (content == null) return null;
         var rt = game();
         var active = rt.Scenes.ActiveScene;
-        int reached = rt.Services.Get<PrefsStore>()?.GetInt("Level", 0) ?? 0;
+        rt.MakeCurrent();
+        int reached = SavedKeys.Level.GetInt();
         var finished = content.BuildList
             .Where(e => e.Index >= 1 && e.Index < reached && e.Name != active.Name && content.SceneFileExists(e))
             .OrderByDescending(e => e.Index).ToList();
