@@ -107,6 +107,16 @@ public class ContentTests
     }
 
     [Fact]
+    public void A_prefab_that_contains_itself_is_a_problem_where_it_does_so()
+    {
+        var lib = Fixtures.Library();
+        Assert.Null(lib.PrepareScene("broken/prefab_contains_itself.json", out var problems));
+        var p = Assert.Single(problems);
+        Assert.Equal(("kit/loop_b.json", "LoopB/Back", "prefab"), (p.File, p.ObjectPath, p.Field));
+        Assert.Contains("prefab \"kit/loop_a.json\" contains an instance of itself", p.Message);
+    }
+
+    [Fact]
     public void Copies_of_templates_refer_into_the_copy()
     {
         var rt = new Runtime();
