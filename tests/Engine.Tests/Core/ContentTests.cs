@@ -96,6 +96,7 @@ public class ContentTests
     [InlineData("broken/shell_no_footprint.json", "A", "needs \"size\"")]
     [InlineData("broken/opening_off_wall.json", "A", "from the nearest wall")]
     [InlineData("broken/opening_past_wall_end.json", "A", "runs past the end of its wall")]
+    [InlineData("broken/shell_too_many_corners.json", "A", "a footprint has at most 64 corners")]
     public void Broken_files_fail_with_a_message_naming_file_object_and_problem(string file, string objectPath, string message)
     {
         var lib = Fixtures.Library();
