@@ -2,6 +2,7 @@ using System.Globalization;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
 using Roomlock.Engine.Audio;
+using Roomlock.Tools;
 
 namespace Roomlock.Desktop;
 
@@ -15,7 +16,7 @@ public static class GameHost
     public static int Run(Options o)
     {
         EngineHooks.WalkthroughHints = o.Hints;
-        bool needsWindow = !o.Headless && !o.CheckContent;
+        bool needsWindow = !o.Headless && !o.CheckContent && !o.FormatContent;
         if (needsWindow && !DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -35,6 +36,20 @@ public static class GameHost
             var problems = EngineHooks.CheckContent(contentDir);
             foreach (var p in problems) Console.WriteLine(p);
             Console.WriteLine(problems.Count == 0 ? $"content ok: {contentDir}" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
+        }
+
+        if (o.FormatContent)
+        {
+            if (contentDir == null)
+            {
+                Console.Error.WriteLine("Roomlock: no content folder found (looked for content/build.json above the game and the current folder)");
+                return Program.ExitFailed;
+            }
+            var (changed, problems) = ContentFormatter.FormatFolder(contentDir);
+            foreach (var f in changed) Console.WriteLine("formatted: " + f);
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.WriteLine($"content formatted: {changed.Count} file(s) rewritten in {contentDir}");
             return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
         }
 
@@ -100,7 +115,8 @@ public static class GameHost
             entry = lib.FirstExisting(0);
             if (entry == null)
             {
-                Log.Info("No scene of the build list exists yet; showing the built-in demo room");
+                if (lib.LibraryProblems.Any(p => p.File == ContentLocator.BuildFile)) Log.Error("The build list cannot be read; showing the built-in demo room");
+                else Log.Info("No scene of the build list exists yet; showing the built-in demo room");
                 DemoRoom.Build(rt);
                 return true;
             }
@@ -111,7 +127,10 @@ public static class GameHost
             if (entry == null && int.TryParse(request, NumberStyles.Integer, CultureInfo.InvariantCulture, out int idx)) entry = rt.Scenes.FindEntry(idx);
             if (entry == null)
             {
-                error = $"no scene \"{request}\" in the build list (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
+                var broken = lib.LibraryProblems.FirstOrDefault(p => p.File == ContentLocator.BuildFile);
+                error = broken != null
+                    ? $"no scene \"{request}\": the build list cannot be read: {broken}"
+                    : $"no scene \"{request}\" in the build list {lib.FullPath(ContentLocator.BuildFile)} (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
                 return false;
             }
         }
@@ -130,6 +149,16 @@ public static class GameHost
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
         Roomlock.Game.StoreLink.Opener = platform.OpenUrl;
+        rt.Services.Set<Roomlock.Game.IAppInfo>(platform);
+        rt.Services.Set<Roomlock.Game.IPictureCodec>(new DesktopPictureCodec());
+        rt.Services.Set<Roomlock.Game.IReviewPlatform>(new DesktopReviewPlatform(platform.OpenUrl));
+        Roomlock.Game.IClipboard? clipboard = null;
+        if (platform.Window != null)
+        {
+            clipboard = new WindowClipboard(() => Raylib_cs.Raylib.IsWindowReady());
+            rt.Services.Set(clipboard);
+        }
+        rt.Services.Set<Roomlock.Game.IShareSheet>(new DesktopShareSheet(clipboard));
         return rt;
     }
 
@@ -181,6 +210,7 @@ public static class GameHost
             if (state == WalkthroughState.Passed)
             {
                 Console.WriteLine($"Walkthrough: \"{scene.Name}\" solved in {frame} frames");
+                if (driver.Summary != null) Console.WriteLine(driver.Summary);
                 return Program.ExitOk;
             }
             if (state == WalkthroughState.Failed)

@@ -9,9 +9,16 @@ namespace Roomlock.Game;
 /// </summary>
 public sealed class GameFunctions : Component
 {
+    /// <summary>The game's display name.</summary>
+    public string gameName = "";
     public string bundleIdentifier = "com.roomlock.game";
     public bool androidSameAsAbove = true;
     public string androidID = "";
+    /// <summary>The game's identifier in the iOS store.</summary>
+    public string iTunesID = "";
+    /// <summary>Short links that replace the store links in a recommendation when not empty.</summary>
+    public string bitlyAndroid = "";
+    public string bitlyIOS = "";
     /// <summary>The store's page of the game's maker.</summary>
     public string developerPageAddress = "https://play.google.com/store/apps/developer?id=Roomlock";
     /// <summary>The store's app-details address; the identifier is appended as the value of "id".</summary>
