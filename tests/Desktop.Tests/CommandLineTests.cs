@@ -56,6 +56,8 @@ public class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
+    [InlineData("--headless --rewards-check", "cannot be combined with --headless")]
+    [InlineData("--rewards-check=all", "takes no value")]
     [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
     [InlineData("--contact-sheet", "--contact-sheet needs")]
     [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
