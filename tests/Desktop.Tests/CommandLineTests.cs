@@ -36,6 +36,8 @@ public class CommandLineTests
         Assert.True(o.Help);
         Assert.True(CommandLine.TryParse(["--bench-render", "--scene", "@demo"], out o, out _));
         Assert.True(o.BenchRender);
+        Assert.True(CommandLine.TryParse(["--format-content", "--content", "c"], out o, out _));
+        Assert.Equal((true, "c"), (o.FormatContent, o.ContentDir));
     }
 
     [Theory]
