@@ -5,9 +5,10 @@ using Roomlock.Game;
 namespace Roomlock.Tests.Game;
 
 /// <summary>
-/// The Horror chapter's last room, played by its walkthrough from the real content: it ends on its end
-/// panel, not in a next scene, saves the chapter as finished, and its HUD leads to the main menu, where
-/// the Prison is open. The side-room line shows only to players who never found the side room.
+/// The Horror chapter's last two rooms, played by their walkthroughs from the real content. The last one
+/// ends on its end panel, not in a next scene, saves the chapter as finished, and its HUD leads to the main
+/// menu, where the Prison is open; the side-room line shows only to players who never found the side room.
+/// The one before it marks its first finish and leads into the last.
 /// </summary>
 public class HorrorChapterEndTests
 {
@@ -60,5 +61,23 @@ public class HorrorChapterEndTests
         game.Step();
         Assert.False(menu.prisonLock!.ActiveInHierarchy, "the Prison is still locked");
         Assert.False(menu.horrorLock!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(19, true)]     // the first time through: the room before the last marks it
+    [InlineData(20, false)]    // finished again later: nothing new is written
+    public void The_ritual_room_marks_its_first_finish_and_leads_into_the_way_out(int levelBefore, bool marks)
+    {
+        using var game = Start();
+        game.Prefs.SetInt("Level", levelBefore);
+        Assert.True(game.LoadScene("Level_A7"), string.Join("\n", Log.Lines));
+        var entry = game.Content.BuildList.Single(e => e.Name == "Level_A7");
+        Assert.Equal(19, entry.Index);
+        var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.Equal(marks, game.Prefs.HasKey("FirsPL"));
+        Assert.Equal(20, game.Prefs.GetInt("Level"));
+        game.StepSeconds(1f);
+        Assert.Equal("Level_A8", game.ActiveScene.Name);
     }
 }
