@@ -222,14 +222,33 @@ public sealed class CanvasGame : Component
 
     public void SetUScalingCamera(bool on)
     {
+        if (SceneName == "Prison")
+        {
+            if (PrisonCamera() is { } pc) pc.UscalingCamera = on;
+            return;
+        }
         var cm = CameraController();
         if (cm != null) cm.UscalingCamera = on;
     }
 
     public void SetCameraMoving(bool on)
     {
+        if (SceneName == "Prison")
+        {
+            if (PrisonCamera() is { } pc) pc.MovingCamera = on;
+            return;
+        }
         var cm = CameraController();
         if (cm != null) cm.MovingCamera = on;
+    }
+
+    /// <summary>The Prison's camera controller on <see cref="Cam"/>.</summary>
+    private Camera_Move_Prison? PrisonCamera()
+    {
+        if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
+        var cm = Cam?.GetComponent<Camera_Move_Prison>();
+        if (cm == null) Log.Info("CanvasGame: no Prison camera on " + (Cam?.Path ?? "!!init"));
+        return cm;
     }
 
     /// <summary>The level's camera controller on <see cref="Cam"/>; the Prison and the tutorial bring their own kinds.</summary>

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Roomlock.Engine;
+
+namespace Roomlock.Game;
+
+/// <summary>The Prison's intro panel; its close control sends it out of view.</summary>
+public sealed class PrisonIntro : Component
+{
+    /// <summary>Height, relative to its parent, at which the panel is out of view.</summary>
+    public const float Away = -5000f;
+
+    public void exitPrisonIntro()
+    {
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, Away, p.Z);
+    }
+}
