@@ -336,7 +336,7 @@ public sealed partial class GadgetsList_Prison : Component
         return true;
     }
 
-    internal static string TextOf(GameObject? g)
+    public static string TextOf(GameObject? g)
     {
         if (g == null) return "";
         var l3 = g.GetComponent<TextLabel3D>();
