@@ -166,4 +166,63 @@ public class RenderTests
         Assert.True(differ < pixels / 200, $"{differ} of {pixels} pixels differ by more than 8 levels");
         Assert.True(sum / (double)pixels < 0.5, $"mean difference {sum / (double)pixels:0.00} levels");
     }
+
+    private static unsafe byte[] Pixels(string png)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [DisplayFact]
+    public void A_part_sized_in_metres_draws_like_the_same_shape_stretched_by_its_scale()
+    {
+        using var tmp = new TempDir();
+        var c = Directory.CreateDirectory(tmp.File("content")).FullName;
+        Directory.CreateDirectory(Path.Combine(c, "scenes"));
+        File.WriteAllText(Path.Combine(c, "build.json"),
+            """{ "scenes": [ { "index": 0, "name": "Scaled", "file": "scenes/Scaled.json" }, { "index": 1, "name": "Sized", "file": "scenes/Sized.json" } ] }""");
+        File.WriteAllText(Path.Combine(c, "materials.json"),
+            """{ "wood": { "Color": "#8B5A2B", "Texture": "Wood", "Color2": "#5A3A1A", "TextureScale": 4 }, "tiles": { "Color": "#DDDDDD", "Texture": "Tiles", "Color2": "#555555", "TextureScale": 3 } }""");
+        const string common = """
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 1.2, -2.2], "rotation": [15, 0, 0], "components": [ { "type": "Camera" } ] },
+            { "name": "Sun", "rotation": [50, 30, 0], "components": [ { "type": "Light", "Kind": "Directional", "Intensity": 0.8 } ] },
+            { "name": "Fill", "components": [ { "type": "Light", "Kind": "Ambient", "Intensity": 0.4 } ] },
+            """;
+        File.WriteAllText(Path.Combine(c, "scenes", "Scaled.json"), "{ \"objects\": [" + common + """
+            { "name": "Top", "position": [0, 0.75, 0], "scale": [1.4, 0.06, 0.8], "components": [ { "type": "MeshRenderer", "Material": "wood" } ] },
+            { "name": "Leg", "position": [0.6, 0.36, -0.3], "scale": [0.06, 0.72, 0.06], "components": [ { "type": "MeshRenderer", "Shape": "Cylinder", "Material": "wood" } ] },
+            { "name": "Floor", "position": [0, -0.05, 0], "scale": [4, 0.1, 4], "components": [ { "type": "MeshRenderer", "Material": "tiles" } ] }
+            ] }
+            """);
+        File.WriteAllText(Path.Combine(c, "scenes", "Sized.json"), "{ \"objects\": [" + common + """
+            { "name": "Top", "position": [0, 0.75, 0], "size": [1.4, 0.06, 0.8], "material": "wood",
+              "children": [ { "name": "Leg", "position": [0.6, -0.39, -0.3], "shape": "Cylinder", "size": [0.06, 0.72, 0.06], "material": "wood" } ] },
+            { "name": "Floor", "position": [0, -0.05, 0], "size": [4, 0.1, 4], "material": "tiles" }
+            ] }
+            """);
+        var pictures = new List<byte[]>();
+        foreach (var scene in new[] { "Scaled", "Sized" })
+        {
+            var shot = tmp.File(scene + ".png");
+            var r = GameProcess.Run(["--scene", scene, "--content", c, "--screenshot", shot, "--frames", "5", "--data-dir", tmp.File("data")],
+                new Dictionary<string, string?> { ["ROOMLOCK_MSAA"] = "0" });
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            pictures.Add(Pixels(shot));
+        }
+        int pixels = pictures[0].Length / 4, differ = 0, lit = 0;
+        for (int i = 0; i < pixels; i++)
+        {
+            int d = 0;
+            for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pictures[0][i * 4 + k] - pictures[1][i * 4 + k]));
+            if (d > 8) differ++;
+            if (pictures[1][i * 4] + pictures[1][i * 4 + 1] + pictures[1][i * 4 + 2] > 60) lit++;
+        }
+        Assert.True(lit > pixels / 4, "the sized scene drew almost nothing");
+        Assert.True(differ < pixels / 500, $"{differ} of {pixels} pixels differ by more than 8 levels");
+    }
 }

@@ -307,7 +307,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 MeshToObject(MeshRenderer mr)
     {
         int shape = (int)mr.Shape;
-        return mr.Offset == Vector3.Zero ? shapeBase[shape] : shapeBase[shape] * Matrix4x4.CreateTranslation(mr.Offset);
+        var m = shapeBase[shape];
+        if (mr.Size != Vector3.One) m *= Matrix4x4.CreateScale(mr.Size);
+        return mr.Offset == Vector3.Zero ? m : m * Matrix4x4.CreateTranslation(mr.Offset);
     }
 
     /// <summary>Axis-aligned bounds of a box after a transform (engine layout, row vectors).</summary>
@@ -590,7 +592,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Text sits on the object's −z side: on the face of its box when it has one, else at its origin.
         float z = -0.001f;
         var mr = label.GameObject.GetComponent<MeshRenderer>();
-        if (mr != null && mr.Shape == MeshShape.Box) z = (mr.Offset.Z - 0.5f) * label.Transform.LossyScale.Z - 0.002f;
+        if (mr != null && mr.Shape == MeshShape.Box) z = (mr.Offset.Z - 0.5f * mr.Size.Z) * label.Transform.LossyScale.Z - 0.002f;
         var model = QuadBase * Matrix4x4.CreateScale(w, h, 1) * Matrix4x4.CreateTranslation(ax, 0, z) *
                     Matrix4x4.CreateFromQuaternion(label.Transform.Rotation) * Matrix4x4.CreateTranslation(label.Transform.Position);
         drawLightCount = 0;

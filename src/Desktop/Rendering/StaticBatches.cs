@@ -50,7 +50,7 @@ public sealed class StaticBatchPlan
     }
 
     private readonly record struct Snapshot(Matrix4x4 World, Vector3 Scale, bool Active, int Layer, MeshShape Shape,
-        Vector3 Offset, bool HasMaterial, SurfaceKey Surface);
+        Vector3 Size, Vector3 Offset, bool HasMaterial, SurfaceKey Surface);
 
     private sealed class Tracked(MeshRenderer mr)
     {
@@ -144,7 +144,7 @@ public sealed class StaticBatchPlan
     {
         var m = mr.Material;
         return new Snapshot(mr.Transform.LocalToWorld, mr.Transform.LossyScale, mr.IsActiveAndEnabled, mr.GameObject.Layer,
-            mr.Shape, mr.Offset, m != null, m != null ? SurfaceKey.Of(m) : default);
+            mr.Shape, mr.Size, mr.Offset, m != null, m != null ? SurfaceKey.Of(m) : default);
     }
 
     private static bool Mergeable(in Snapshot s) =>

@@ -30,45 +30,68 @@ public interface IValidatable
     IEnumerable<string> Validate();
 }
 
-/// <summary>Where "@" paths of a value resolve: the scene's top-level objects, or a prefab instance's root.</summary>
+/// <summary>
+/// Where "@" paths of a value resolve: the scene's top-level objects, or a prefab file's root. Inside a
+/// prefab instance, "@." is the instance's root and "@./Child/Path" starts there; a path part "$Name"
+/// matches the child authored with that name (its final name is the instance's name followed by "Name").
+/// </summary>
 internal sealed class Scope
 {
+    private ObjectDef? prefabRoot;
+
     public Scope(List<ObjectDef> roots) { Roots = roots; }
-    public Scope(ObjectDef prefabRoot) { PrefabRoot = prefabRoot; Roots = new List<ObjectDef>(); }
+    public Scope(ObjectDef prefabRoot) { this.prefabRoot = prefabRoot; Roots = new List<ObjectDef>(); }
+    private Scope(Scope outer, ObjectDef local) { Outer = outer; Local = local; Roots = outer.Roots; }
 
     public List<ObjectDef> Roots { get; }
-    public ObjectDef? PrefabRoot { get; set; }
+    /// <summary>The scope this one is nested in (the file's own scope for an instance's fields).</summary>
+    public Scope? Outer { get; }
+    /// <summary>The prefab instance whose fields these are ("@." and "@./…" start here).</summary>
+    public ObjectDef? Local { get; }
+
+    public ObjectDef? PrefabRoot
+    {
+        get => Outer != null ? Outer.PrefabRoot : prefabRoot;
+        set { if (Outer != null) Outer.PrefabRoot = value; else prefabRoot = value; }
+    }
+
+    public ObjectDef? LocalRoot => Local ?? PrefabRoot;
+
+    /// <summary>The scope of the fields, overrides and added children of a prefab instance.</summary>
+    public Scope Within(ObjectDef instance) => new(this, instance);
 
     public ObjectDef? Resolve(string path)
     {
-        if (PrefabRoot != null)
-        {
-            if (path == ".") return PrefabRoot;
-            return Walk(PrefabRoot, path.Split('/'), 0);
-        }
+        if (path == ".") return LocalRoot;
+        if (path.StartsWith("./", StringComparison.Ordinal))
+            return LocalRoot == null ? null : Walk(LocalRoot, path[2..].Split('/'), 0);
+        if (PrefabRoot != null) return Walk(PrefabRoot, path.Split('/'), 0);
         var parts = path.Split('/');
         foreach (var r in Roots)
         {
-            if (r.Name != parts[0]) continue;
+            if (!Matches(r, parts[0])) continue;
             var f = parts.Length == 1 ? r : Walk(r, parts, 1);
             if (f != null) return f;
         }
         return null;
     }
 
-    private static ObjectDef? Walk(ObjectDef from, string[] parts, int i)
+    /// <summary>Follows child names from an object; null when a part names no child.</summary>
+    public static ObjectDef? Walk(ObjectDef from, string[] parts, int i)
     {
         var cur = from;
         for (; i < parts.Length; i++)
         {
             ObjectDef? next = null;
             foreach (var c in cur.Children)
-                if (c.Name == parts[i]) { next = c; break; }
+                if (Matches(c, parts[i])) { next = c; break; }
             if (next == null) return null;
             cur = next;
         }
         return cur;
     }
+
+    private static bool Matches(ObjectDef d, string part) => d.Name == part || (d.Name.StartsWith('$') && d.FinalName == part);
 }
 
 internal sealed class RawField
@@ -91,9 +114,12 @@ internal sealed class ComponentDef
 
 internal sealed class ObjectDef
 {
+    /// <summary>The name as authored; a leading "$" stands for the name of the instance the object belongs to.</summary>
     public string Name = "GameObject";
     public string Tag = Tags.Untagged;
     public int Layer;
+    /// <summary>The layer was set on this object; descendants without their own layer take it.</summary>
+    public bool LayerExplicit;
     public bool Active = true;
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
@@ -101,21 +127,16 @@ internal sealed class ObjectDef
     public List<ComponentDef> Components = new();
     public List<ObjectDef> Children = new();
     public ObjectDef? Parent;
+    /// <summary>Root of the prefab instance this object belongs to (null for a scene's own objects).</summary>
+    public ObjectDef? Owner;
+    /// <summary>Material names replaced in this object and its descendants (name → material name or inline material).</summary>
+    public Dictionary<string, JsonElement>? MaterialMap;
     public string File = "";
 
-    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+    /// <summary>The name the built object gets: "$Knob" in an instance named "Drawer2" is "Drawer2Knob".</summary>
+    public string FinalName => Name.StartsWith('$') && Owner != null ? Owner.FinalName + Name[1..] : Name;
 
-    public ObjectDef DeepClone(ObjectDef? parent)
-    {
-        var d = new ObjectDef
-        {
-            Name = Name, Tag = Tag, Layer = Layer, Active = Active, Position = Position, Rotation = Rotation,
-            Scale = Scale, Parent = parent, File = File,
-        };
-        foreach (var c in Components) d.Components.Add(c.CloneDef());
-        foreach (var ch in Children) d.Children.Add(ch.DeepClone(d));
-        return d;
-    }
+    public string Path => Parent == null ? FinalName : Parent.Path + "/" + FinalName;
 }
 
 /// <summary>A prepared scene: its validated object definitions, ready to be built any number of times.</summary>

@@ -35,11 +35,17 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 }
 
-/// <summary>Draws a primitive shape (unit size, scaled by the object) with a material.</summary>
+/// <summary>
+/// Draws a primitive shape with a material: the unit shape stretched to <see cref="Size"/> in the object's
+/// local units, then moved by <see cref="Offset"/>, then placed by the object's transform. A part sized this
+/// way keeps scale 1, so its children and offsets stay in metres.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
     public MeshShape Shape = MeshShape.Box;
     public Material Material = new();
+    /// <summary>Extent of the shape in the object's local space (1 × 1 × 1 when the object's scale sizes it).</summary>
+    public Vector3 Size = Vector3.One;
     /// <summary>Offset of the mesh in the object's local space.</summary>
     public Vector3 Offset;
 }

@@ -85,6 +85,17 @@ public class ContentTests
     [InlineData("broken/unknown_material.json", "A", "no material \"marble\"")]
     [InlineData("broken/text_handler_takes_int.json", "A", "no component of \"A\" has a method Clicked(String)")]
     [InlineData("broken/bad_enum.json", "A", "expected one of Box, Plane, Quad, Cylinder, Sphere, Cone")]
+    [InlineData("broken/prefab_not_text.json", "A", "must be the text of a prefab file, found 3")]
+    [InlineData("broken/enabled_not_bool.json", "A", "must be true or false")]
+    [InlineData("broken/override_enabled_not_bool.json", "A/Bulb", "must be true or false")]
+    [InlineData("broken/size_not_vector.json", "A", "must be [x, y, z] in metres or one number")]
+    [InlineData("broken/shape_without_material.json", "A", "a part's shape needs a \"material\"")]
+    [InlineData("broken/dollar_outside_instance.json", "$A", "takes the name of its prefab instance")]
+    [InlineData("broken/remap_unknown_material.json", "A", "no material \"gold\"")]
+    [InlineData("broken/remap_file_missing.json", "A", "remap file \"kit/none.json\": file not found")]
+    [InlineData("broken/shell_no_footprint.json", "A", "needs \"size\"")]
+    [InlineData("broken/opening_off_wall.json", "A", "from the nearest wall")]
+    [InlineData("broken/opening_past_wall_end.json", "A", "runs past the end of its wall")]
     public void Broken_files_fail_with_a_message_naming_file_object_and_problem(string file, string objectPath, string message)
     {
         var lib = Fixtures.Library();

@@ -1,0 +1,43 @@
+namespace Roomlock.Engine;
+
+public sealed partial class ContentLibrary
+{
+    /// <summary>Parses and validates a prefab file on its own (for the content check).</summary>
+    public List<ContentProblem> CheckPrefab(string prefabFile)
+    {
+        var problems = new List<ContentProblem>();
+        var d = parser.InstantiatePrefabDef(prefabFile, prefabFile, "", problems, 0);
+        if (d != null) ObjectParser.Finish(d, prefabFile, problems);
+        if (d != null) converter.ConvertFields(d, new ValueConverter.ConvertContext(problems));
+        return problems;
+    }
+
+    // ---- the whole-content check ----
+
+    /// <summary>Validates the build list, every scene in it, every prefab under prefabs/ and builds each scene once.</summary>
+    public List<ContentProblem> CheckAll(Func<Runtime>? makeRuntime = null)
+    {
+        var all = new List<ContentProblem>(libraryProblems);
+        foreach (var e in build)
+        {
+            if (!SceneFileExists(e)) continue;
+            var ps = PrepareScene(e.File, out var problems);
+            all.AddRange(problems);
+            if (ps == null) continue;
+            try
+            {
+                var rt = makeRuntime?.Invoke() ?? new Runtime();
+                rt.Scenes.Source = this;
+                if (!rt.Scenes.LoadNow(e))
+                    all.Add(new ContentProblem(e.File, "", "", "the scene failed to build (see the log)"));
+            }
+            catch (ContentException ce) { all.AddRange(ce.Problems); }
+            catch (Exception ex) { all.Add(new ContentProblem(e.File, "", "", "building the scene failed: " + ex.Message)); }
+        }
+        var prefabDir = FullPath("prefabs");
+        if (Directory.Exists(prefabDir))
+            foreach (var f in Directory.GetFiles(prefabDir, "*.json", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))
+                all.AddRange(CheckPrefab(Path.GetRelativePath(Root, f).Replace('\\', '/')));
+        return all;
+    }
+}
