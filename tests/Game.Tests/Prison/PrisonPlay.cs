@@ -174,8 +174,13 @@ public static class PrisonPlay
     {
         var to = Path.Combine(Path.GetTempPath(), "roomlock-prison-copy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(dataDir, PrefsStore.FileName + "*"))
-            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        // The files a starting game reads: the main file, else its backup.
+        foreach (var name in new[] { PrefsStore.FileName, PrefsStore.FileName + ".bak" })
+        {
+            var f = Path.Combine(dataDir, name);
+            try { if (File.Exists(f)) File.Copy(f, Path.Combine(to, name)); }
+            catch (FileNotFoundException) { } // replaced by a save at this moment: the other file is whole
+        }
         return to;
     }
 
