@@ -41,12 +41,7 @@ public sealed partial class Pleyer_Menu_Prison
                 else Runtime.Scenes.LoadScene("main");
                 break;
             case "ResumeButton":
-                PauseObject?.SetActive(false);
-                PauseButton?.SetActive(true);
-                SetPause = false;
-                Cam.MovingCamera = true;
-                if (!Scaling) HintButton?.SetActive(true);
-                else BackButton?.SetActive(true);
+                Resume();
                 break;
             case "MapResumeButton":
                 HideMap();
@@ -100,6 +95,22 @@ public sealed partial class Pleyer_Menu_Prison
         GUIPressed = true;
     }
 
+    private void Resume()
+    {
+        PauseObject?.SetActive(false);
+        PauseButton?.SetActive(true);
+        SetPause = false;
+        Cam.MovingCamera = true;
+        if (!Scaling) HintButton?.SetActive(true);
+        else BackButton?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        // Esc closes the chapter's pause panel, as its resume button does.
+        if (SetPause && Shown(PauseObject) && InputSystem.For(Runtime).GetKeyDown(Key.Escape)) Resume();
+    }
+
     public void Pause()
     {
         if (GList.HasHitanium && Shown(GList.TitaniumMenu)) GList.TitaniumMenu!.SetActive(false);
@@ -148,6 +159,13 @@ public sealed partial class Pleyer_Menu_Prison
 
     public void tsShowHint()
     {
+        if (Map == null)
+        {
+            // Without a map there is nothing to show; the play goes on rather than waiting behind a pause.
+            Log.Error($"{this}: a hint was granted but the Prison has no map");
+            HintButton?.SetActive(true);
+            return;
+        }
         SetPause = true;
         Cam.MovingCamera = false;
         Invoke(nameof(ShowMap), 0.15f);

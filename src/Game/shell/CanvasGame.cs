@@ -164,6 +164,8 @@ public sealed class CanvasGame : Component
 
     public void MenuButton()
     {
+        // The Prison has a pause panel of its own (its restart begins the chapter anew).
+        if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
         FGControl.SetPause2(true);
         ShowInGameMenu();
     }

@@ -52,6 +52,34 @@ public sealed class PrisonControllerTests
         Assert.True(p.InView("Item0"));
     }
 
+    [Fact]
+    public void The_HUD_menu_button_opens_the_chapter_panel_and_Esc_closes_it()
+    {
+        using var p = new PrisonFixture(before: Saved(3, 1));
+        CanvasGame.instance!.MenuButton();
+        Assert.True(p.Obj("Interface/PausePanel").ActiveSelf);
+        Assert.True(p.Menu.SetPause);
+        Assert.False(RequesterMenu.instance!.IsOpen);
+        p.Game.Input.KeyDown(Key.Escape);
+        p.Game.Step();
+        p.Game.Input.KeyUp(Key.Escape);
+        p.Game.Step();
+        Assert.False(p.Obj("Interface/PausePanel").ActiveSelf);
+        Assert.False(p.Menu.SetPause);
+        Assert.True(CanvasGame.instance.menuButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hint_without_a_map_leaves_the_play_going()
+    {
+        using var p = new PrisonFixture(before: Saved(3, 1));
+        p.Menu.Map = null;
+        p.Menu.tsShowHint();
+        p.Game.StepSeconds(0.3f);
+        Assert.False(p.Menu.SetPause);
+        Assert.Contains(p.Game.LogLines, l => l.Contains("no map"));
+    }
+
     [Theory]
     [InlineData(16, true, "Prison")]
     [InlineData(16, false, "Main")]
