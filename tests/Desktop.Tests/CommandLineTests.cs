@@ -48,12 +48,17 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames -3", "--frames")]
     [InlineData("--frames lots", "--frames")]
+    [InlineData("--frames 99999999999", "(1 to 10000000)")]
+    [InlineData("--frames 10000001", "(1 to 10000000)")]
     [InlineData("--screenshot", "--screenshot needs")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("Level_01", "unknown option")]
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
+    [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
+    [InlineData("--contact-sheet", "--contact-sheet needs")]
+    [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
     public void Rejects_bad_command_lines_with_one_line(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));

@@ -38,15 +38,30 @@ public static class GameProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    /// <summary>
+    /// True when the game can be run as a user other than the one running the tests, whose file modes then
+    /// hold (root ignores them): the tests run as root and setpriv is there.
+    /// </summary>
+    public static bool CanRunUnprivileged => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
+
+    /// <summary>True when file modes hold for the game: run as another user, or the tests are not root.</summary>
+    public static bool FileModesHold => CanRunUnprivileged || (OperatingSystem.IsLinux() && Environment.UserName != "root");
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, bool unprivileged = false)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(unprivileged && CanRunUnprivileged ? "/usr/bin/setpriv" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (unprivileged && CanRunUnprivileged)
+        {
+            // The user "nobody", without the tests' groups.
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = Path.GetTempPath();
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)

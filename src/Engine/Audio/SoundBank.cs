@@ -51,6 +51,9 @@ public sealed class SoundBank
 
     public bool Contains(string name) => recipes.ContainsKey(name);
 
+    /// <summary>Largest sounds file read; a bigger one is refused unread.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     /// <summary>Reads a sounds file: a JSON object mapping clip names to <see cref="SoundParams"/>.</summary>
     /// <exception cref="SoundBankException">The file cannot be read, is not valid JSON, or has bad entries.</exception>
     public static SoundBank Load(string path, int sampleRate = Synth.DefaultSampleRate)
@@ -58,7 +61,9 @@ public sealed class SoundBank
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            var bytes = Storage.SafeFiles.ReadAllBytesLimited(path, MaxFileBytes)
+                ?? throw new SoundBankException(path, [new(null, null, $"larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read")]);
+            json = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -14,6 +14,26 @@ public sealed partial class ContentLibrary
 
     // ---- the whole-content check ----
 
+    /// <summary>Every walkthrough beside a scene of the build list must be readable (one problem per file).</summary>
+    public List<ContentProblem> CheckWalkthroughs()
+    {
+        var problems = new List<ContentProblem>();
+        foreach (var e in build)
+        {
+            var path = Walkthrough.FileFor(this, e);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                Walkthrough.Load(path);
+            }
+            catch (WalkthroughException ex)
+            {
+                problems.Add(new ContentProblem(Path.GetRelativePath(Root, path).Replace('\\', '/'), ex.Step > 0 ? $"step {ex.Step}" : "", "", ex.Reason));
+            }
+        }
+        return problems;
+    }
+
     /// <summary>Validates the build list, every scene in it, every prefab under prefabs/ and builds each scene once.</summary>
     public List<ContentProblem> CheckAll(Func<Runtime>? makeRuntime = null)
     {
@@ -34,6 +54,7 @@ public sealed partial class ContentLibrary
             catch (ContentException ce) { all.AddRange(ce.Problems); }
             catch (Exception ex) { all.Add(new ContentProblem(e.File, "", "", "building the scene failed: " + ex.Message)); }
         }
+        all.AddRange(CheckWalkthroughs());
         var prefabDir = FullPath("prefabs");
         if (Directory.Exists(prefabDir))
             foreach (var f in Directory.GetFiles(prefabDir, "*.json", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))

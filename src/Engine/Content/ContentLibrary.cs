@@ -10,14 +10,21 @@ namespace Roomlock.Engine;
 /// (materials.json) and animation clip files. A scene file is parsed and validated once, then built any
 /// number of times. Every problem names the file, the object path and the field.
 ///
-/// Scene file: <c>{ "objects": [ object… ] }</c>. Object: <c>name, tag, layer (name or number), active,
-/// position [x,y,z], rotation [pitch,yaw,roll] degrees, scale [x,y,z] or a number, components [ { "type": "ClassName",
-/// "enabled": bool, FieldName: value… } ], children [ object… ]</c>. A prefab instance is an object with
-/// <c>"prefab": "prefabs/file.json"</c> and optional name, placement, active, tag, <c>"overrides": { "Child/Path#Type":
-/// { field: value }, "Child/Path": { "active": false, … } }</c>, extra components and children.
+/// Scene file: <c>{ "objects": [ object… ] }</c>. Object: <c>name, tag, layer (name or number; it also reaches every
+/// descendant that sets none), active, position [x,y,z], rotation [pitch,yaw,roll] degrees, scale [x,y,z] or a number,
+/// components [ { "type": "ClassName", "enabled": bool, FieldName: value… } ], children [ object… ]</c>.
+/// A part: <c>"material"</c>, <c>"shape"</c> and <c>"size"</c> (metres, not the object's scale) make a MeshRenderer,
+/// <c>"collider": true | [x,y,z]</c> a BoxCollider; <c>"shell"</c> generates a room's floor, ceiling, walls and
+/// mouldings from a footprint (<see cref="RoomShell"/>); <c>"materials": { "from": "to" } | "remap/file.json"</c>
+/// replaces material names in the object and its descendants.
+/// A prefab instance is an object with <c>"prefab": "prefabs/file.json"</c> and optional name, placement, active, tag,
+/// <c>"overrides": { "Child/Path#Type": { field: value }, "Child/Path": { "active": false, "children": [ … ], … } }</c>,
+/// extra components and children. A prefab child named <c>"$Part"</c> is built as the instance's name + "Part".
 /// References: <c>"@Root/Child"</c> (an object, or for a component-typed field that component on it),
-/// <c>"@Root/Child#Type"</c>. In a prefab file paths start at the prefab's root: <c>"@."</c> is the root itself.
+/// <c>"@Root/Child#Type"</c>. In a prefab file paths start at the prefab's root: <c>"@."</c> is the root itself;
+/// in an instance's overrides, components and children <c>"@."</c> and <c>"@./Child"</c> start at the instance.
 /// Method bindings: <c>{ "target": "@Obj", "method": "Name", "arg": 3 }</c>, checked against the target's components.
+/// The room kit (content/prefabs/kit/README.md) shows all of it at work.
 /// </summary>
 public sealed partial class ContentLibrary : ISceneSource
 {
@@ -67,27 +74,32 @@ public sealed partial class ContentLibrary : ISceneSource
         const string file = "build.json";
         var doc = ReadJson(file, libraryProblems);
         if (doc == null) return;
-        if (!doc.Value.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+        if (doc.Value.ValueKind != JsonValueKind.Object || !doc.Value.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
         {
             libraryProblems.Add(new(file, "", "scenes", "missing array of scenes"));
             return;
         }
         foreach (var e in arr.EnumerateArray())
         {
-            if (!e.TryGetProperty("index", out var i) || i.ValueKind != JsonValueKind.Number ||
+            if (e.ValueKind != JsonValueKind.Object ||
+                !e.TryGetProperty("index", out var i) || i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out _) ||
                 !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String ||
                 !e.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String)
             {
-                libraryProblems.Add(new(file, "", "scenes", "each scene needs index, name and file: " + e.GetRawText()));
+                libraryProblems.Add(new(file, "", "scenes", "each scene needs index, name and file: " + Short(e.GetRawText())));
                 continue;
             }
             var aliases = new List<string>();
             if (e.TryGetProperty("aliases", out var al) && al.ValueKind == JsonValueKind.Array)
-                foreach (var a in al.EnumerateArray()) aliases.Add(a.GetString() ?? "");
+                foreach (var a in al.EnumerateArray())
+                    if (a.ValueKind == JsonValueKind.String) aliases.Add(a.GetString()!);
+                    else libraryProblems.Add(new(file, n.GetString()!, "aliases", "each alias is a text: " + Short(a.GetRawText())));
             build.Add(new BuildEntry(i.GetInt32(), n.GetString()!, f.GetString()!, aliases));
         }
         build.Sort((a, b) => a.Index.CompareTo(b.Index));
     }
+
+    private static string Short(string raw) => raw.Length <= 80 ? raw : raw[..80] + "…";
 
     private void LoadMaterials()
     {
@@ -95,6 +107,11 @@ public sealed partial class ContentLibrary : ISceneSource
         if (!File.Exists(FullPath(file))) return;
         var doc = ReadJson(file, libraryProblems);
         if (doc == null) return;
+        if (doc.Value.ValueKind != JsonValueKind.Object)
+        {
+            libraryProblems.Add(new(file, "", "", "the material library is an object of named materials"));
+            return;
+        }
         foreach (var p in doc.Value.EnumerateObject()) materials[p.Name] = p.Value;
     }
 
@@ -110,19 +127,44 @@ public sealed partial class ContentLibrary : ISceneSource
         return build.FirstOrDefault(SceneFileExists);
     }
 
-    /// <summary>The one place content files are read: a problem (not an exception) when missing or not JSON.</summary>
+    /// <summary>Largest content file read (scenes, prefabs, materials, the build list); a bigger one is refused unread.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// The one place content files are read: a problem (not an exception) when missing, unreadable, larger
+    /// than <see cref="MaxFileBytes"/> or not JSON.
+    /// </summary>
     internal JsonElement? ReadJson(string file, List<ContentProblem> problems)
     {
         var full = FullPath(file);
         if (!File.Exists(full)) { problems.Add(new(file, "", "", "file not found")); return null; }
+        byte[]? bytes;
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            bytes = Storage.SafeFiles.ReadAllBytesLimited(full, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new(file, "", "", "cannot be read: " + ex.Message));
+            return null;
+        }
+        if (bytes == null)
+        {
+            problems.Add(new(file, "", "", $"larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read"));
+            return null;
+        }
+        try
+        {
+            var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return doc.RootElement;
         }
         catch (JsonException ex)
         {
-            problems.Add(new(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
+            // The parser's message repeats the position at its end, counted from 0.
+            var why = ex.Message;
+            int at = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at > 0) why = why[..at];
+            problems.Add(new(file, "", "", $"not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {why}"));
             return null;
         }
     }
@@ -133,8 +175,18 @@ public sealed partial class ContentLibrary : ISceneSource
     {
         var r = PrepareScene(entry.File, out var problems);
         prepared = r;
-        error = r == null ? string.Join("; ", problems) : null;
+        error = r == null ? Summary(libraryProblems.Concat(problems).ToList()) : null;
         return r != null;
+    }
+
+    /// <summary>
+    /// One line for the log: the first few problems and how many more. The library's own problems come first:
+    /// a broken material file otherwise shows as one "no material" line per use.
+    /// </summary>
+    public static string Summary(IReadOnlyList<ContentProblem> problems, int shown = 3)
+    {
+        var line = string.Join("; ", problems.Take(shown));
+        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; --check-content lists them)" : line;
     }
 
     /// <summary>Parses and validates a scene file (cached once it is valid).</summary>

@@ -15,8 +15,11 @@ public static class Log
     private static readonly List<string> lines = new();
     private static readonly object gate = new();
 
-    /// <summary>Keep every line in memory (the headless harness and tests read them back).</summary>
-    public static bool Capture { get; set; } = true;
+    /// <summary>
+    /// Keep every line in memory, for the headless harness and tests that read them back. Off by default:
+    /// a game that plays for hours must not hold its whole log.
+    /// </summary>
+    public static bool Capture { get; set; }
 
     /// <summary>Lines written since the last <see cref="Clear"/>; error lines start with "ERROR: ".</summary>
     public static IReadOnlyList<string> Lines
@@ -68,20 +71,35 @@ public static class Log
         public void Write(bool error, string line) => Console.Error.WriteLine(error ? "ERROR: " + line : line);
     }
 
-    /// <summary>Appends to a file, one line each, flushed per line so a crash keeps what was logged.</summary>
+    /// <summary>
+    /// Appends to a file, one line each, flushed per line so a crash keeps what was logged. A symbolic link at
+    /// the path is refused, never followed. A write that fails turns the sink off (reported once on standard error).
+    /// </summary>
     public sealed class FileSink : ISink, IDisposable
     {
         private readonly StreamWriter writer;
+        private readonly string path;
+        private bool broken;
 
         public FileSink(string path)
         {
+            this.path = path;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            writer = new StreamWriter(Storage.SafeFiles.OpenAppendNoFollow(path)) { AutoFlush = true };
         }
 
         public void Write(bool error, string line)
         {
-            writer.WriteLine((error ? "ERROR: " : "") + line);
+            if (broken) return;
+            try
+            {
+                writer.WriteLine((error ? "ERROR: " : "") + line);
+            }
+            catch (IOException ex)
+            {
+                broken = true;
+                Console.Error.WriteLine($"ERROR: the log file {path} cannot be written any more: {ex.Message}");
+            }
         }
 
         public void Dispose() => writer.Dispose();

@@ -12,17 +12,35 @@ public interface ISceneSource
     IReadOnlyList<GameObject> Instantiate(object prepared, Runtime runtime, Scene scene);
 }
 
+/// <summary>A scene load asked for during play that could not be carried out.</summary>
+/// <param name="Request">The name or "#index" asked for.</param>
+/// <param name="Entry">The build entry, when the request named one.</param>
+/// <param name="Reason">Why it failed (also logged).</param>
+public sealed record SceneLoadFailure(string Request, BuildEntry? Entry, string Reason)
+{
+    /// <summary>The scene's name as the build list knows it, else the request.</summary>
+    public string Name => Entry?.Name ?? Request;
+
+    /// <summary>The main menu failed: build index 0, or asked for as "main"/"Main" while the build list has no such scene.</summary>
+    public bool IsMainMenu => Entry != null
+        ? Entry.Index == 0
+        : Request == "#0" || string.Equals(Request, "main", StringComparison.OrdinalIgnoreCase);
+}
+
 /// <summary>
 /// Scene loading by build index or name, deferred to the end of the frame. A load destroys the active
 /// scene's objects (persistent ones stay), creates the new scene's objects, makes their creation and
 /// enable calls in execution order, raises <see cref="SceneLoaded"/>, then makes their scene-start calls.
-/// A scene that is missing or fails to load is logged with its name and reason, and the active scene stays.
+/// A scene that is missing or fails to load is logged with its name and reason, and the active scene stays;
+/// a deferred load that fails raises <see cref="SceneLoadFailed"/> at the end of its frame, so the game can
+/// tell the player and go somewhere else.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly Runtime runtime;
     private BuildEntry? pending;
     private string? pendingRequest;
+    private SceneLoadFailure? pendingFailure;
 
     internal SceneManager(Runtime runtime)
     {
@@ -36,6 +54,9 @@ public sealed class SceneManager
 
     /// <summary>Raised after a new scene's creation and enable calls and before its scene-start calls.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised at the end of the frame in which a deferred load failed (the active scene stays).</summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed;
 
     /// <summary>The last load request that has not been carried out yet (tests and the walkthrough watch it).</summary>
     public string? PendingLoad => pendingRequest;
@@ -64,35 +85,71 @@ public sealed class SceneManager
     {
         var e = FindEntry(buildIndex);
         LoadRequests.Add("#" + buildIndex);
-        if (e == null) { Log.Error($"Scene load failed: no scene with build index {buildIndex} in the build list"); return; }
-        pending = e;
-        pendingRequest = e.Name;
+        if (e == null)
+        {
+            NotFound("#" + buildIndex, $"no scene with build index {buildIndex} in the build list");
+            return;
+        }
+        Request(e);
     }
 
     public void LoadScene(string name)
     {
         var e = FindEntry(name);
         LoadRequests.Add(name);
-        if (e == null) { Log.Error($"Scene load failed: no scene named \"{name}\" in the build list"); return; }
+        if (e == null)
+        {
+            NotFound(name, $"no scene named \"{name}\" in the build list");
+            return;
+        }
+        Request(e);
+    }
+
+    private void Request(BuildEntry e)
+    {
         pending = e;
         pendingRequest = e.Name;
+        pendingFailure = null; // a later good request supersedes a bad one
+    }
+
+    private void NotFound(string request, string reason)
+    {
+        Log.Error("Scene load failed: " + reason);
+        // A good request already waiting still goes ahead.
+        if (pending == null) pendingFailure = new SceneLoadFailure(request, null, reason);
     }
 
     internal void ProcessPendingLoad()
     {
-        if (pending == null) return;
-        var e = pending;
-        pending = null;
-        pendingRequest = null;
-        LoadNow(e);
+        var failure = pendingFailure;
+        pendingFailure = null;
+        if (pending != null)
+        {
+            var e = pending;
+            pending = null;
+            pendingRequest = null;
+            if (!TryLoad(e, out var error)) failure = new SceneLoadFailure(e.Name, e, error!);
+        }
+        if (failure == null) return;
+        try { SceneLoadFailed?.Invoke(failure); }
+        catch (Exception ex) { Log.Error($"Scene-load-failed handler failed: {ex}"); }
     }
 
-    /// <summary>Loads a scene at once (the host's first scene; tests).</summary>
-    public bool LoadNow(BuildEntry entry)
+    /// <summary>Loads a scene at once (the host's first scene; tests). False, logged, when it cannot be loaded.</summary>
+    public bool LoadNow(BuildEntry entry) => TryLoad(entry, out _);
+
+    private bool TryLoad(BuildEntry entry, out string? reason)
     {
-        if (Source == null) { Log.Error("Scene load failed: no content source"); return false; }
+        reason = null;
+        if (Source == null)
+        {
+            reason = "no content source";
+            Log.Error("Scene load failed: no content source");
+            return false;
+        }
         if (!Source.TryPrepare(entry, out var prepared, out var error) || prepared == null)
         {
+            reason = error ?? "unknown error";
             Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed to load: {error}");
             return false;
         }
@@ -106,6 +163,7 @@ public sealed class SceneManager
         }
         catch (Exception ex)
         {
+            reason = ex.Message;
             Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed to load: {ex.Message}");
             runtime.DestroyScene(scene);
             return false;

@@ -13,6 +13,8 @@ public sealed class HarnessOptions
     public int Width = 1280;
     public int Height = 720;
     public float FrameStep = 1f / 60f;
+    /// <summary>Opens a save file for reading; tests stand in failures (such as no permission) here.</summary>
+    public Func<string, Stream>? OpenPrefsFile;
 }
 
 /// <summary>
@@ -26,6 +28,7 @@ public sealed class HeadlessGame : IDisposable
     private HeadlessGame(HarnessOptions o)
     {
         Options = o;
+        Log.Capture = true;
         var root = o.ContentRoot ?? ContentLibrary.Locate(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)
             ?? throw new DirectoryNotFoundException("content folder with build.json not found");
         ownsDataDir = o.DataDir == null;
@@ -34,7 +37,7 @@ public sealed class HeadlessGame : IDisposable
         Runtime = new Runtime(new ManualClock(), o.Width, o.Height);
         Content = new ContentLibrary(root);
         Runtime.Scenes.Source = Content;
-        Prefs = PrefsStore.Open(DataDir);
+        Prefs = PrefsStore.Open(DataDir, o.OpenPrefsFile);
         PlayerPrefs.Attach(Runtime, Prefs);
         InputSystem.For(Runtime);
         TweenSystem.For(Runtime);

@@ -8,7 +8,10 @@ namespace Roomlock.Engine;
 /// <summary>
 /// A room's scripted solution, a data file beside its scene ("scenes/Level_01.walkthrough.json"):
 /// <c>{ "scene": "Level_01", "steps": [ { "tap": "Name" }, { "drag": "Icon", "to": "Target" },
-/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" } ] }</c>.
+/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" },
+/// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
+/// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
+/// first step, and the start scene is loaded again so that it starts with them.
 /// </summary>
 public sealed class Walkthrough
 {
@@ -27,31 +30,162 @@ public sealed class Walkthrough
 
     public string Scene { get; private init; } = "";
     public IReadOnlyList<Step> Steps { get; private init; } = Array.Empty<Step>();
+    /// <summary>Preferences to write before the first step: int, float or text values.</summary>
+    public IReadOnlyDictionary<string, object> Prefs { get; private init; } = new Dictionary<string, object>();
 
     public static string FileFor(ContentLibrary content, BuildEntry entry) =>
         content.FullPath(Path.ChangeExtension(entry.File, null) + ".walkthrough.json");
 
+    /// <summary>Largest walkthrough file read; a bigger one is refused unread.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private static readonly string[] Kinds = ["tap", "drag", "look", "wait", "code", "expect"];
+
+    /// <summary>
+    /// Reads a walkthrough file. Anything wrong with it (unreadable, too large, not JSON, a step that is not
+    /// one of the kinds or has a value of the wrong type) throws a <see cref="WalkthroughException"/> whose
+    /// message is one line naming the file and the step.
+    /// </summary>
     public static Walkthrough Load(string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var root = doc.RootElement;
-        var steps = new List<Step>();
-        int n = 0;
-        foreach (var s in root.GetProperty("steps").EnumerateArray())
+        byte[]? bytes;
+        try
         {
-            n++;
-            string Str(string k) => s.TryGetProperty(k, out var v) ? v.GetString() ?? "" : "";
-            if (s.TryGetProperty("tap", out _)) steps.Add(new Step(n, "tap", Str("tap"), null, default, 0, null));
-            else if (s.TryGetProperty("drag", out _)) steps.Add(new Step(n, "drag", Str("drag"), Str("to"), default, 0, null));
-            else if (s.TryGetProperty("look", out var lk)) steps.Add(new Step(n, "look", null, null, new Vector2(lk[0].GetSingle(), lk[1].GetSingle()), 0, null));
-            else if (s.TryGetProperty("wait", out var w)) steps.Add(new Step(n, "wait", null, null, default, w.GetSingle(), null));
-            else if (s.TryGetProperty("code", out _)) steps.Add(new Step(n, "code", null, null, default, 0, Str("code")));
-            else if (s.TryGetProperty("expect", out _))
-                steps.Add(new Step(n, "expect", Str("expect"), null, default, s.TryGetProperty("within", out var wi) ? wi.GetSingle() : 10f, null));
-            else throw new FormatException($"{path}: step {n} is none of tap, drag, look, wait, code, expect");
+            bytes = Storage.SafeFiles.ReadAllBytesLimited(path, MaxFileBytes);
         }
-        return new Walkthrough { Scene = root.TryGetProperty("scene", out var sc) ? sc.GetString() ?? "" : "", Steps = steps };
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new WalkthroughException(path, 0, "cannot be read: " + ex.Message);
+        }
+        if (bytes == null) throw new WalkthroughException(path, 0, $"larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read");
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            throw new WalkthroughException(path, 0, "not valid JSON: " + ex.Message);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "the file must hold an object with \"steps\"");
+            string scene = "";
+            if (root.TryGetProperty("scene", out var sc))
+            {
+                if (sc.ValueKind != JsonValueKind.String) throw new WalkthroughException(path, 0, "\"scene\" must be a scene name");
+                scene = sc.GetString()!;
+            }
+            if (!root.TryGetProperty("steps", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new WalkthroughException(path, 0, "\"steps\" must be a list of steps");
+            var steps = new List<Step>();
+            int n = 0;
+            foreach (var s in list.EnumerateArray())
+            {
+                n++;
+                steps.Add(ReadStep(path, n, s));
+            }
+            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root) };
+        }
     }
+
+    /// <summary>The optional "prefs" object: each key an integer, a number or a text.</summary>
+    private static Dictionary<string, object> ReadPrefs(string path, JsonElement root)
+    {
+        var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("prefs", out var pr)) return prefs;
+        if (pr.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "\"prefs\" must be an object of keys and values");
+        foreach (var p in pr.EnumerateObject())
+        {
+            prefs[p.Name] = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString()!,
+                JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
+                JsonValueKind.Number when p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
+                _ => throw new WalkthroughException(path, 0, $"preference \"{p.Name}\" must be a number or a text"),
+            };
+        }
+        return prefs;
+    }
+
+    private static Step ReadStep(string path, int n, JsonElement s)
+    {
+        WalkthroughException Bad(string why) => new(path, n, why);
+
+        if (s.ValueKind != JsonValueKind.Object) throw Bad("a step must be an object such as { \"tap\": \"Name\" }");
+        string? kind = null;
+        foreach (var k in Kinds)
+        {
+            if (!s.TryGetProperty(k, out _)) continue;
+            if (kind != null) throw Bad($"both \"{kind}\" and \"{k}\"; a step does one thing");
+            kind = k;
+        }
+        if (kind == null) throw Bad("none of " + string.Join(", ", Kinds));
+
+        string Name(string key)
+        {
+            if (!s.TryGetProperty(key, out var v)) throw Bad($"\"{kind}\" needs \"{key}\"");
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                throw Bad($"\"{key}\" must be an object name");
+            return v.GetString()!;
+        }
+
+        float Seconds(string key, float def)
+        {
+            if (!s.TryGetProperty(key, out var v)) return def;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f) || f < 0 || f > 3600)
+                throw Bad($"\"{key}\" must be a number of seconds from 0 to 3600");
+            return f;
+        }
+
+        switch (kind)
+        {
+            case "tap":
+                return new Step(n, "tap", Name("tap"), null, default, 0, null);
+            case "drag":
+                return new Step(n, "drag", Name("drag"), Name("to"), default, 0, null);
+            case "look":
+            {
+                var lk = s.GetProperty("look");
+                if (lk.ValueKind != JsonValueKind.Array || lk.GetArrayLength() != 2
+                    || lk[0].ValueKind != JsonValueKind.Number || lk[1].ValueKind != JsonValueKind.Number
+                    || !lk[0].TryGetSingle(out var dx) || !lk[1].TryGetSingle(out var dy)
+                    || !float.IsFinite(dx) || !float.IsFinite(dy) || MathF.Abs(dx) > 100_000 || MathF.Abs(dy) > 100_000)
+                    throw Bad("\"look\" must be [dx, dy] in pixels");
+                return new Step(n, "look", null, null, new Vector2(dx, dy), 0, null);
+            }
+            case "wait":
+                if (s.GetProperty("wait").ValueKind != JsonValueKind.Number) throw Bad("\"wait\" must be a number of seconds from 0 to 3600");
+                return new Step(n, "wait", null, null, default, Seconds("wait", 0), null);
+            case "code":
+            {
+                var c = s.GetProperty("code");
+                if (c.ValueKind != JsonValueKind.String || c.GetString()!.Length is 0 or > 64)
+                    throw Bad("\"code\" must be the keys to press, such as \"472\"");
+                return new Step(n, "code", null, null, default, 0, c.GetString());
+            }
+            default:
+            {
+                var e = s.GetProperty("expect");
+                if (e.ValueKind != JsonValueKind.String || e.GetString() is not ("nextScene" or "scene"))
+                    throw Bad("\"expect\" must be \"nextScene\" or \"scene\"");
+                if (e.GetString() == "scene") return new Step(n, "expect", "scene", Name("scene"), default, Seconds("within", 10f), null);
+                return new Step(n, "expect", "nextScene", null, default, Seconds("within", 10f), null);
+            }
+        }
+    }
+}
+
+/// <summary>A walkthrough file that cannot be used; the message is one line naming the file and the step.</summary>
+public sealed class WalkthroughException(string file, int step, string reason)
+    : FormatException(step > 0 ? $"{file}: step {step}: {reason}" : $"{file}: {reason}")
+{
+    public string File { get; } = file;
+    /// <summary>The step's number from 1, or 0 when the fault is in the file as a whole.</summary>
+    public int Step { get; } = step;
+    public string Reason { get; } = reason;
 }
 
 /// <summary>
@@ -67,6 +201,7 @@ public sealed class WalkthroughPlayer
     private readonly Queue<Action> pending = new();
     private int loadRequestsAtStart;
     private double expectDeadline = -1;
+    private bool prefsApplied;
 
     public WalkthroughPlayer(Runtime runtime, Walkthrough walkthrough)
     {
@@ -97,14 +232,21 @@ public sealed class WalkthroughPlayer
     public void Tick()
     {
         if (Done || Failed) return;
+        if (!prefsApplied) ApplyPrefs();
         if (pending.Count > 0) { pending.Dequeue()(); return; }
         if (rt.Time.GameTime < waitUntil) return;
         if (expectDeadline >= 0)
         {
-            if (rt.Scenes.LoadRequests.Count > loadRequestsAtStart) { expectDeadline = -1; index++; return; }
+            var expect = wt.Steps[index];
+            bool met = expect.Object == "scene"
+                ? rt.Scenes.ActiveScene.Name == expect.Target && rt.Scenes.PendingLoad == null
+                : rt.Scenes.LoadRequests.Count > loadRequestsAtStart;
+            if (met) { expectDeadline = -1; index++; return; }
             if (rt.Time.GameTime > expectDeadline)
             {
-                Fail(wt.Steps[index], "the room did not request the next scene in time");
+                Fail(expect, expect.Object == "scene"
+                    ? $"scene \"{expect.Target}\" was not reached in time (active: \"{rt.Scenes.ActiveScene.Name}\")"
+                    : "the room did not request the next scene in time");
                 return;
             }
             return;
@@ -161,10 +303,33 @@ public sealed class WalkthroughPlayer
                 index++;
                 break;
             case "expect":
-                if (step.Object != "nextScene") { Fail(step, "unknown expectation " + step.Object); return; }
+                if (step.Object is not ("nextScene" or "scene")) { Fail(step, "unknown expectation " + step.Object); return; }
+                if (step.Object == "scene" && string.IsNullOrEmpty(step.Target)) { Fail(step, "\"expect\": \"scene\" needs a \"scene\" name"); return; }
                 expectDeadline = rt.Time.GameTime + step.Seconds;
                 break;
         }
+    }
+
+    /// <summary>Writes the walkthrough's preferences and starts its scene again with them.</summary>
+    private void ApplyPrefs()
+    {
+        prefsApplied = true;
+        if (wt.Prefs.Count == 0) return;
+        var store = rt.Services.Get<Storage.PrefsStore>();
+        if (store == null) { Fail(wt.Steps.Count > 0 ? wt.Steps[0] : new Walkthrough.Step(0, "prefs", null, null, default, 0, null), "no preference store"); return; }
+        foreach (var (key, value) in wt.Prefs)
+        {
+            switch (value)
+            {
+                case int i: store.SetInt(key, i); break;
+                case float f: store.SetFloat(key, f); break;
+                case string t: store.SetString(key, t); break;
+            }
+        }
+        var scene = rt.Scenes.ActiveScene.Name;
+        rt.MakeCurrent();
+        if (!rt.Scenes.LoadNow(scene)) Fail(new Walkthrough.Step(0, "prefs", null, null, default, 0, null), $"scene \"{scene}\" could not be loaded again");
+        loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
     }
 
     private void QueueDrag(Vector2 from, Vector2 to, int moves)

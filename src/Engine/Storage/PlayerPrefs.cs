@@ -18,14 +18,29 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Makes a store the runtime's preferences and flushes it at the end of every frame that changed it.</summary>
+    /// <summary>
+    /// Tells the player something about their saves (the game shows a quick message); false when it cannot
+    /// yet, and it is asked again at the end of the next frame.
+    /// </summary>
+    public static Func<string, bool>? NotifyPlayer { get; set; }
+
+    /// <summary>What the player is told when progress cannot be saved.</summary>
+    public static string ProblemNotice(string problem) => $"Your progress cannot be saved: {problem}. Play goes on.";
+
+    /// <summary>
+    /// Makes a store the runtime's preferences and flushes it at the end of every frame that changed it (failed
+    /// saves are retried on the game clock). When progress cannot be saved the player is told once.
+    /// </summary>
     public static void Attach(Runtime rt, PrefsStore store)
     {
         rt.Services.Set(store);
         rt.Services.Set(new ObscuredPrefs(store));
+        store.Clock ??= () => rt.Time.GameTime;
         rt.AddEndOfFrame(() =>
         {
             if (store.IsDirty) store.Flush();
+            if (store.SaveProblem is { } problem && !store.SaveProblemShown && NotifyPlayer?.Invoke(ProblemNotice(problem)) == true)
+                store.SaveProblemShown = true;
         });
     }
 

@@ -45,14 +45,26 @@ public enum PrefsKind
 /// <para>Saving writes <c>prefs.json.tmp</c> and syncs it, refreshes <c>prefs.json.bak</c> from the current good
 /// main file (through <c>prefs.json.bak.tmp</c>, so the backup is never half written), renames the temp file over
 /// the main file and syncs the folder. A crash at any point leaves the old or the new main file whole.</para>
-/// <para>Loading reads the main file, else the backup, else starts empty. A damaged file is renamed to
-/// <c>&lt;name&gt;.damaged-yyyyMMddHHmmss</c> (UTC) and reported with one error line; it is never overwritten.
-/// Bad files and IO errors are logged, never thrown.</para>
+/// <para>Loading reads the main file, else the backup, else starts empty. A damaged file (or one over
+/// <see cref="MaxFileBytes"/>) is renamed to <c>&lt;name&gt;.damaged-yyyyMMddHHmmss</c> (UTC) and reported with
+/// one error line; it is never overwritten. Bad files and IO errors are logged, never thrown.</para>
+/// <para>Saves are never bought with a file's contents: when the main file exists but cannot be read, when a
+/// folder stands in its place, or when a damaged file cannot be moved aside, the store keeps its changes in
+/// memory for the whole run and leaves the folder alone (<see cref="SaveProblem"/> says why). A save that fails
+/// to write is logged once per distinct reason and retried with a growing pause (1 s doubling to a minute).
+/// A data folder that cannot be created gives an in-memory store. Temp files are created exclusively, so a
+/// symbolic link planted under their name is replaced, never written through.</para>
 /// </remarks>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
     public const int FormatVersion = 1;
+
+    /// <summary>Largest file loaded; a bigger one is treated as damaged without being read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Longest pause between attempts to write a save that keeps failing.</summary>
+    public const double MaxRetrySeconds = 60;
 
     private const string TempSuffix = ".tmp";
     private const string BackupSuffix = ".bak";
@@ -70,10 +82,19 @@ public sealed class PrefsStore
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string? folder;
+    private readonly Func<string, Stream> openRead;
 
-    private PrefsStore(string? folder)
+    // Saving is off for the whole run: the file on disk must stay as it is.
+    private bool savingBlocked;
+    private int failedSaves;
+    private double retryAt;
+    private string? lastSaveError;
+    private readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
+
+    private PrefsStore(string? folder, Func<string, Stream>? openRead)
     {
         this.folder = folder;
+        this.openRead = openRead ?? (path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         FilePath = folder is null ? "" : Path.Combine(folder, FileName);
     }
 
@@ -92,14 +113,48 @@ public sealed class PrefsStore
     /// </summary>
     public Action? BeforeRenameHook { get; set; }
 
-    /// <summary>A store with no file behind it; <see cref="Flush"/> only clears <see cref="IsDirty"/>.</summary>
-    public static PrefsStore InMemory() => new(null);
+    /// <summary>
+    /// Why changes cannot be saved, in words for the player ("… cannot be read (no permission)"); null while
+    /// saving works. The game tells the player once (<see cref="SaveProblemShown"/>).
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
-    /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing.</summary>
-    public static PrefsStore Open(string folder)
+    /// <summary>Set by whoever told the player about <see cref="SaveProblem"/>; a new problem clears it.</summary>
+    public bool SaveProblemShown { get; set; }
+
+    /// <summary>Saves attempted and failed since the last good one (each attempt after a growing pause).</summary>
+    public int FailedSaves => failedSaves;
+
+    /// <summary>True when nothing this store holds can reach the disk (in memory, or saving is off for this run).</summary>
+    public bool IsMemoryOnly => folder is null || savingBlocked;
+
+    /// <summary>Seconds on the clock that paces retries of failed saves; real time unless set (the game sets its own clock).</summary>
+    public Func<double>? Clock { get; set; }
+
+    /// <summary>A store with no file behind it; <see cref="Flush"/> only clears <see cref="IsDirty"/>.</summary>
+    public static PrefsStore InMemory() => new(null, null);
+
+    /// <summary>
+    /// Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing; a folder that
+    /// cannot be created gives an in-memory store with its <see cref="SaveProblem"/>. <paramref name="openRead"/>
+    /// opens a file for reading (tests stand in failures there).
+    /// </summary>
+    public static PrefsStore Open(string folder, Func<string, Stream>? openRead = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var store = new PrefsStore(Path.GetFullPath(folder));
+        var full = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"prefs: could not create folder {full}: {StorageErrors.FolderCreateFailure(full, ex)}; this run keeps its progress in memory only");
+            var mem = new PrefsStore(null, null);
+            mem.SaveProblem = $"the data folder {full} cannot be made ({StorageErrors.ForPlayer(ex)})";
+            return mem;
+        }
+        var store = new PrefsStore(full, openRead);
         store.Load();
         return store;
     }
@@ -166,8 +221,9 @@ public sealed class PrefsStore
     }
 
     /// <summary>
-    /// Writes pending changes (see the type remarks for the steps). Does nothing when nothing changed.
-    /// IO errors are logged and leave the store dirty, so a later flush tries again.
+    /// Writes pending changes (see the type remarks for the steps). Does nothing when nothing changed, while
+    /// saving is off for this run, or before the pause after a failed save has run out. A failure is logged
+    /// once per reason and leaves the store dirty, so a later flush tries again.
     /// </summary>
     public void Flush()
     {
@@ -177,23 +233,61 @@ public sealed class PrefsStore
             IsDirty = false;
             return;
         }
+        if (savingBlocked) return;
+        var now = Now();
+        if (failedSaves > 0 && now < retryAt) return;
 
         var tmp = FilePath + TempSuffix;
         try
         {
             Directory.CreateDirectory(folder);
+            if (Directory.Exists(FilePath)) throw new IOException($"{FilePath} is a folder, not a file");
             WriteSynced(tmp, Serialize());
-            RefreshBackup();
+            if (!RefreshBackup())
+            {
+                TryDelete(tmp);
+                return;
+            }
             BeforeRenameHook?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
             SyncFolder(folder);
             IsDirty = false;
+            if (failedSaves > 0)
+            {
+                Log.Info($"prefs: saved {FilePath} again after {failedSaves} failed attempt(s)");
+                failedSaves = 0;
+                lastSaveError = null;
+                SaveProblem = null;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs: could not save {FilePath}: {ex.Message}");
+            failedSaves++;
+            retryAt = now + Math.Min(MaxRetrySeconds, Math.Pow(2, Math.Min(failedSaves - 1, 30)));
+            if (ex.Message != lastSaveError)
+            {
+                lastSaveError = ex.Message;
+                Log.Error($"prefs: could not save {FilePath}: {ex.Message.TrimEnd('.')}; progress is kept in memory and saving is retried");
+            }
+            SetProblem($"the data folder {folder} cannot be written ({StorageErrors.ForPlayer(ex)})");
             TryDelete(tmp);
         }
+    }
+
+    private double Now() => Clock?.Invoke() ?? sinceStart.Elapsed.TotalSeconds;
+
+    private void SetProblem(string problem)
+    {
+        if (SaveProblem == problem) return;
+        SaveProblem = problem;
+        SaveProblemShown = false;
+    }
+
+    /// <summary>Turns saving off for this run, so the file on disk stays exactly as it is.</summary>
+    private void BlockSaving(string problem)
+    {
+        savingBlocked = true;
+        SetProblem(problem);
     }
 
     private bool TryGet(string key, PrefsKind kind, out Entry entry)
@@ -237,22 +331,28 @@ public sealed class PrefsStore
     {
         var main = FilePath;
         var backup = main + BackupSuffix;
-        try
-        {
-            Directory.CreateDirectory(folder!);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"prefs: could not create folder {folder}: {ex.Message}");
-            return;
-        }
 
         // A temp file left by a crash holds a save that never completed; the main file is authoritative.
         TryDelete(main + TempSuffix);
         TryDelete(backup + TempSuffix);
 
-        if (TryLoadFile(main)) return;
-        if (TryLoadFile(backup))
+        if (Directory.Exists(main))
+        {
+            Log.Error($"prefs: {main} is a folder, not a save file; it is left alone and this run keeps its progress in memory only");
+            BlockSaving($"a folder is in the place of the save file {main}");
+        }
+        else
+        {
+            var result = TryLoadFile(main);
+            if (result == LoadResult.Loaded) return;
+            if (result == LoadResult.Unreadable)
+            {
+                // The file holds the player's progress: never replace it. The backup, if readable, stands in for it.
+                if (TryLoadFile(backup) == LoadResult.Loaded) Log.Info($"prefs: loaded backup {backup} for this run");
+                return;
+            }
+        }
+        if (TryLoadFile(backup) == LoadResult.Loaded)
         {
             Log.Info($"prefs: loaded backup {backup}");
             IsDirty = true; // the next flush rewrites the main file
@@ -260,35 +360,51 @@ public sealed class PrefsStore
         // Otherwise start empty; the first flush with something in it writes a new main file.
     }
 
-    /// <summary>Loads <paramref name="path"/> into the store; false when missing, unreadable or damaged.</summary>
-    private bool TryLoadFile(string path)
+    private enum LoadResult { Loaded, Missing, Damaged, Unreadable }
+
+    /// <summary>Loads <paramref name="path"/> into the store, or says why not.</summary>
+    private LoadResult TryLoadFile(string path)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path)) return false;
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path)) return LoadResult.Missing;
+            using var s = openRead(path);
+            bytes = SafeFiles.ReadLimited(s, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return LoadResult.Missing;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs: could not read {path}: {ex.Message}");
-            return false;
+            var why = StorageErrors.ForPlayer(ex);
+            Log.Error($"prefs: could not read {path}: {ex.Message.TrimEnd('.')}; it is left as it is and this run keeps its progress in memory only");
+            BlockSaving($"the save file {path} cannot be read ({why})");
+            return LoadResult.Unreadable;
         }
 
-        var reason = Parse(bytes, out var loaded);
+        var loaded = new List<(string Key, Entry Entry)>();
+        var reason = bytes is null ? $"larger than {SafeFiles.Size(MaxFileBytes)}, not read" : Parse(bytes, out loaded);
         if (reason is null)
         {
             entries.Clear();
             foreach (var (k, e) in loaded) entries[k] = e;
             IsDirty = false;
-            return true;
+            return LoadResult.Loaded;
         }
 
         var moved = MoveAside(path, out var movedTo);
-        Log.Error(moved
-            ? $"prefs: {path} is damaged ({reason}); moved to {movedTo}"
-            : $"prefs: {path} is damaged ({reason}); could not move it aside: {movedTo}");
-        return false;
+        if (moved)
+        {
+            Log.Error($"prefs: {path} is damaged ({reason}); moved to {movedTo}");
+        }
+        else
+        {
+            Log.Error($"prefs: {path} is damaged ({reason}); could not move it aside ({movedTo}), so it is kept and this run keeps its progress in memory only");
+            BlockSaving($"the damaged save file {path} cannot be moved aside");
+        }
+        return LoadResult.Damaged;
     }
 
     /// <summary>Renames a damaged file to a fresh name; on failure <paramref name="result"/> is the error.</summary>
@@ -326,9 +442,10 @@ public sealed class PrefsStore
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!root.TryGetProperty("version", out var ver) || !ver.TryGetInt32(out var version))
-                return "no version";
-            if (version != FormatVersion) return $"unsupported version {version}";
+            if (!root.TryGetProperty("version", out var ver)) return "no version";
+            if (ver.ValueKind != JsonValueKind.Number)
+                return $"version is {Describe(ver)}, not a number";
+            if (!ver.TryGetInt32(out var version) || version != FormatVersion) return $"unsupported version {ver.GetRawText()}";
             if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
                 return "no entries object";
 
@@ -351,6 +468,20 @@ public sealed class PrefsStore
         {
             return "invalid JSON: " + ex.Message;
         }
+    }
+
+    /// <summary>A short description of a JSON value for a log line: <c>the string "1"</c>, <c>an array</c>.</summary>
+    private static string Describe(JsonElement v)
+    {
+        var text = v.GetRawText();
+        if (text.Length > 40) text = text[..40] + "…";
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => "the string " + text,
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "an array",
+            _ => text,
+        };
     }
 
     private static Entry? ParseEntry(JsonElement v, out string why)
@@ -463,32 +594,47 @@ public sealed class PrefsStore
         return Convert.ToHexStringLower(SHA256.HashData(ms.ToArray()));
     }
 
-    /// <summary>Copies the current main file to the backup, but only when it is a good file.</summary>
-    private void RefreshBackup()
+    /// <summary>
+    /// Copies the current main file to the backup, but only when it is a good file. False when the main file
+    /// exists and cannot be read: then it must not be replaced, and saving is off for the run.
+    /// </summary>
+    private bool RefreshBackup()
     {
-        byte[] current;
+        byte[]? current;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            current = File.ReadAllBytes(FilePath);
+            if (!File.Exists(FilePath)) return true;
+            using var s = openRead(FilePath);
+            current = SafeFiles.ReadLimited(s, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"prefs: could not read {FilePath} for the backup: {ex.Message}");
-            return;
+            Log.Error($"prefs: could not read {FilePath} before replacing it: {ex.Message.TrimEnd('.')}; it is left as it is and this run keeps its progress in memory only");
+            BlockSaving($"the save file {FilePath} cannot be read ({StorageErrors.ForPlayer(ex)})");
+            return false;
         }
         // A main file that went bad since it was loaded must not replace a good backup.
-        if (Parse(current, out _) is not null) return;
+        if (current is null || Parse(current, out _) is not null) return true;
 
         var backup = FilePath + BackupSuffix;
         var backupTmp = backup + TempSuffix;
         WriteSynced(backupTmp, current);
         File.Move(backupTmp, backup, overwrite: true);
+        return true;
     }
 
+    /// <summary>
+    /// Writes and syncs a new file. Whatever is at the path (a leftover temp file, a planted symbolic link) is
+    /// removed first and the file is created exclusively, so nothing is ever written through a link.
+    /// </summary>
     private static void WriteSynced(string path, byte[] bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        if (File.Exists(path) || SafeFiles.IsLink(path)) File.Delete(path);
+        using var fs = SafeFiles.CreateNew(path);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }
@@ -497,7 +643,7 @@ public sealed class PrefsStore
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path) || SafeFiles.IsLink(path)) File.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

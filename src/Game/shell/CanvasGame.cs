@@ -12,7 +12,7 @@ namespace Roomlock.Game;
 /// shown, else the menu button.
 /// </summary>
 [ExecutionOrder(-900)]
-public sealed class CanvasGame : Component
+public sealed partial class CanvasGame : Component
 {
     [ResetOnRuntimeStart] public static CanvasGame? instance;
 
@@ -40,12 +40,17 @@ public sealed class CanvasGame : Component
         if (instance != null && instance != this) return;
         instance = this;
         Runtime.Scenes.SceneLoaded += OnASceneLoaded;
+        Runtime.Scenes.SceneLoadFailed += OnASceneLoadFailed;
         subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (subscribed) Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
+        if (subscribed)
+        {
+            Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
+            Runtime.Scenes.SceneLoadFailed -= OnASceneLoadFailed;
+        }
         if (instance == this) instance = null;
     }
 
@@ -54,6 +59,7 @@ public sealed class CanvasGame : Component
 
     public void OnASceneLoaded(Scene scene)
     {
+        LoadedAfterFailure();
         if (scene.BuildIndex != 0)
         {
             hintButton?.SetActive(SceneName != "Tutorial");
@@ -175,6 +181,7 @@ public sealed class CanvasGame : Component
 
     public void ShowInGameMenu()
     {
+        RememberButtons();
         HidePlayButtons();
         Dialogs.ShowMenu(MenuHeader, this, nameof(MenuAnswer), MenuItems);
     }
@@ -184,6 +191,7 @@ public sealed class CanvasGame : Component
         switch (choice)
         {
             case -1 or 0:
+                ForgetButtons();
                 BackToGame();
                 break;
             case 1:
@@ -193,6 +201,7 @@ public sealed class CanvasGame : Component
                 Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.BuildIndex);
                 break;
             case 3:
+                ForgetButtons();
                 soundOn = !soundOn;
                 Runtime.ListenerVolume = soundOn ? 1f : 0f;
                 BackToGame();
@@ -271,6 +280,7 @@ public sealed class CanvasGame : Component
 
     public void MainMenuButton()
     {
+        RememberButtons();
         mainMenuButton?.SetActive(false);
         Runtime.Scenes.LoadScene("main");
     }
@@ -280,6 +290,7 @@ public sealed class CanvasGame : Component
     public void ShowGameOver()
     {
         GameOverContent?.SetActive(true);
+        GameOver.MarkShown();
         FGControl.SetPause2(true);
         HidePlayButtons();
     }
@@ -290,20 +301,11 @@ public sealed class CanvasGame : Component
 
     public void game2ButtonPressed() => downloadGame(1);
 
-    public void downloadGame(int index)
-    {
-        if (index < 0 || index >= otherGamesAndroid_Id.Length)
-        {
-            Log.Error($"CanvasGame: no promoted game {index} (otherGamesAndroid_Id has {otherGamesAndroid_Id.Length})");
-            return;
-        }
-        string id = otherGamesAndroid_Id[index];
-        Log.Info("Android Game " + index + " ID: " + id);
-        StoreLink.Open(storeDetailsAddress + Uri.EscapeDataString(id));
-    }
+    public void downloadGame(int index) => StoreLink.OpenPromotedGame("CanvasGame", otherGamesAndroid_Id, index, storeDetailsAddress);
 
     public void GameOverToMenuButtonPressed()
     {
+        RememberButtons();
         GameOverContent?.SetActive(false);
         Runtime.Scenes.LoadScene("main");
     }
@@ -341,6 +343,18 @@ public static class StoreLink
     {
         Log.Info("Open URL: " + url);
         if (Opener == null || !Opener(url)) Log.Info("Open URL: no opener for " + url);
+    }
+
+    /// <summary>Opens the store page of promoted game <paramref name="index"/> of <paramref name="ids"/>; an index out of range is logged.</summary>
+    public static void OpenPromotedGame(string who, string[] ids, int index, string detailsAddress)
+    {
+        if (index < 0 || index >= ids.Length)
+        {
+            Log.Error($"{who}: no promoted game {index} (otherGamesAndroid_Id has {ids.Length})");
+            return;
+        }
+        Log.Info("Android Game " + index + " ID: " + ids[index]);
+        Open(detailsAddress + Uri.EscapeDataString(ids[index]));
     }
 }
 

@@ -38,6 +38,18 @@ public sealed class SoundBankTests : IDisposable
         "drawer_open", "lock_open", "key_use", "code_click", "paper", "hint", "level_done"];
 
     [Fact]
+    public void A_sounds_file_over_the_size_limit_is_refused_unread_and_a_byte_order_mark_is_fine()
+    {
+        var big = Write("{ \"pad\": \"" + new string(' ', (int)SoundBank.MaxFileBytes) + "\" }");
+        var ex = Assert.Throws<SoundBankException>(() => SoundBank.Load(big));
+        Assert.Contains("larger than 4 MiB", ex.Message);
+
+        var path = Path.Combine(dir, "bom.json");
+        File.WriteAllText(path, "{ }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Empty(SoundBank.Load(path).Names);
+    }
+
+    [Fact]
     public void Content_defines_every_clip_the_game_uses()
     {
         var bank = SoundBank.Load(ContentSounds());

@@ -418,14 +418,16 @@ public sealed class PrefsStoreFileTests : IDisposable
         File.WriteAllText(blocker, "x");
 
         var store = PrefsStore.Open(blocker);
-        Assert.Single(Errors());
+        Assert.Contains("could not create folder", Assert.Single(Errors()));
         store.SetInt("Level", 1);
         Assert.Equal(1, store.GetInt("Level"));
 
+        // The store keeps its progress in memory: saving neither fails again nor touches the file.
         Log.Clear();
         store.Flush();
-        Assert.Contains("could not save", Assert.Single(Errors()));
-        Assert.True(store.IsDirty);
+        Assert.Empty(Errors());
+        Assert.True(store.IsMemoryOnly);
+        Assert.NotNull(store.SaveProblem);
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 

@@ -10,11 +10,11 @@ public sealed class HudFixture : IDisposable
 {
     private static readonly Lazy<string> content = new(MakeContent);
 
-    public HudFixture(string scene = "HudRoom", string? dataDir = null)
+    public HudFixture(string scene = "HudRoom", string? dataDir = null, string? contentRoot = null)
     {
         GameTypes.Register();
         Log.Clear();
-        Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value, DataDir = dataDir });
+        Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = contentRoot ?? content.Value, DataDir = dataDir });
         Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
         Game.Step();
     }
@@ -57,6 +57,26 @@ public sealed class HudFixture : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+
+    /// <summary>A fresh copy of the fixture content that a test may edit (deleted at the end of the run).</summary>
+    public static string ContentCopy() => CopyTree(content.Value);
+
+    /// <summary>A copy of a content folder under the temp folder, deleted at the end of the run.</summary>
+    public static string CopyTree(string from)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "roomlock-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    }
 
     /// <summary>The fixture scenes and build list with the game's own prefabs and sounds, made once per run.</summary>
     private static string MakeContent()
