@@ -50,11 +50,14 @@ public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
         return line!.Trim();
     }
 
-    /// <summary>Finishing a room saves the next build index as the furthest reached; the side room is left, not finished.</summary>
+    /// <summary>
+    /// Finishing a room saves the next build index as the furthest reached; the side room is left, not
+    /// finished, and the Prison keeps its own progress (it leaves "Level" as it was).
+    /// </summary>
     private static void CheckProgress(string scene, string proof, RoomRuns.Run r)
     {
         var entry = RoomRuns.Rooms.Single(e => e.Name == scene);
-        if (entry.Index == 22) return;
+        if (entry.Index is 21 or 22) return;
         Assert.True(proof.Contains($"\"Level\" = {entry.Index + 1}", StringComparison.Ordinal), proof + "\n" + r.Output);
     }
 }
