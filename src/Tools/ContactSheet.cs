@@ -42,6 +42,24 @@ public static class ContactSheet
             shots.Add(new Shot(FileFor("plane", plane.Name), $"the view of \"{path}\"", r => ZoomOnto(r, path), 0f));
         }
 
+        var prison = FindPrisonList(rt);
+        if (prison != null)
+        {
+            for (int i = 0; i < prison.Gadget.Length; i++)
+            {
+                int id = i;
+                var g = prison.Gadget[i];
+                if (g.ShowGadet is { } close && !GadgetsList_Prison.IsTitanium(g.Gadget))
+                    shots.Add(new Shot(FileFor("closeup", close.Name), $"the close-up of item {id} (\"{g.Gadget?.Name}\")",
+                        r => WithPrison(r, l => l.ShowGadget(id)), 1.5f));
+                if (g.Menu_Gadget != null)
+                    shots.Add(new Shot(FileFor("icon", g.Menu_Gadget.Name), $"the icon of item {id} in the bar",
+                        r => WithPrison(r, l => l.MenuGadgetAppear(id)), 0.3f));
+            }
+            shots.Add(new Shot(FileFor("map", rt.Scenes.ActiveScene.Name), "the map, as a hint opens it",
+                r => WithPrison(r, l => l.Menu.tsShowHint()), 0.5f));
+        }
+
         var list = FindList(rt);
         if (list != null)
         {
@@ -75,6 +93,21 @@ public static class ContactSheet
         return null;
     }
 
+    private static GadgetsList_Prison? FindPrisonList(Runtime rt)
+    {
+        foreach (var go in AllObjects(rt))
+            if (go.GetComponent<GadgetsList_Prison>() is { } l) return l;
+        return null;
+    }
+
+    private static string? WithPrison(Runtime rt, Action<GadgetsList_Prison> act)
+    {
+        var list = FindPrisonList(rt);
+        if (list == null) return "the Prison has no item list";
+        act(list);
+        return null;
+    }
+
     private static string? WithList(Runtime rt, Action<GadgetsList> act)
     {
         var list = FindList(rt);
@@ -91,7 +124,18 @@ public static class ContactSheet
         Camera_Move? cam = null;
         foreach (var go in AllObjects(rt))
             if (go.GetComponent<Camera_Move>() is { } c) { cam = c; break; }
-        if (cam == null) return "the room has no camera controller (Camera_Move)";
+        if (cam == null)
+        {
+            foreach (var go in AllObjects(rt))
+                if (go.GetComponent<Camera_Move_Prison>() is { } pc)
+                {
+                    pc.ScalePlane = plane;
+                    pc.ScalingCamera = true;
+                    for (float t = 0; t < MaxZoomSeconds && pc.ScalingCamera; t += 1f / 60f) rt.Step(1f / 60f);
+                    return pc.ScalingCamera ? $"the camera did not arrive at \"{path}\" within {MaxZoomSeconds:0} s" : null;
+                }
+            return "the room has no camera controller (Camera_Move)";
+        }
         cam.ScalePlane = plane;
         cam.ScalingCamera = true;
         for (float t = 0; t < MaxZoomSeconds && cam.ScalingCamera; t += 1f / 60f) rt.Step(1f / 60f);

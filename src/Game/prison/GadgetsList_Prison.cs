@@ -115,7 +115,7 @@ public sealed partial class GadgetsList_Prison : Component
     private static void Hide(GameObject? g) => g?.SetActive(false);
     private static void Show(GameObject? g) => g?.SetActive(true);
 
-    internal static bool IsTitanium(GameObject? g) => g != null && g.Name is "TitaniumKey" or "TitaniumKey1";
+    public static bool IsTitanium(GameObject? g) => g != null && g.Name is "TitaniumKey" or "TitaniumKey1";
 
     // ---- taking an item ----
 
