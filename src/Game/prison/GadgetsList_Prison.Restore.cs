@@ -16,11 +16,11 @@ public sealed partial class GadgetsList_Prison
     public void ReadSavedPrefs()
     {
         RestoreSwitches();
-        if (!PlayerPrefs.HasKey(PrisonKeys.GadgetNumber)) return;
+        if (!PlayerPrefs.HasKey(SavedKeys.Gadget_number.Name)) return;
         if (Gadget.Length == 0) { Log.Error($"{this}: no items to restore"); return; }
 
-        int id = PlayerPrefs.GetInt(PrisonKeys.GadgetNumber);
-        int used = PlayerPrefs.GetInt(PrisonKeys.Used);
+        int id = PlayerPrefs.GetInt(SavedKeys.Gadget_number.Name);
+        int used = PlayerPrefs.GetInt(SavedKeys.Used.Name);
         if (id < 0 || id >= Gadget.Length)
         {
             Log.Error($"{this}: saved item {id} is outside the chain of {Gadget.Length}; restoring the nearest");
@@ -56,14 +56,14 @@ public sealed partial class GadgetsList_Prison
         }
         else MenuGadgetAppear(0);
 
-        if (PlayerPrefs.HasKey(PrisonKeys.CodeBarsOk))
+        if (PlayerPrefs.HasKey(SavedKeys.CodeBarsOk.Name))
         {
             Menu.CodeBarsOpen = true;
             CodeDoorAnimation?.Play();
             for (int k = 0; k < CodeBarText.Length && k < CodeBarsAnswer.Length; k++)
                 GadgetsList.SetText(CodeBarText[k], CodeBarsAnswer[k].ToString());
         }
-        if (PlayerPrefs.HasKey(PrisonKeys.PasswordBrocken)) PasswordEnter();
+        if (PlayerPrefs.HasKey(SavedKeys.PasswordBrocken.Name)) PasswordEnter();
     }
 
     private bool SwitchIsOn(int i) => i < Switches.Length && Switches[i].SwitchOnOF;
@@ -92,11 +92,11 @@ public sealed partial class GadgetsList_Prison
             MCamera.Transform.SetPositionAndRotation(points[EndJumpPoint], EndCameraRotation);
         Invoke(nameof(CameraMoveToDoor), 1f);
         Invoke(nameof(DeleteSavedPrefs), 3f);
-        if (PlayerPrefs.HasKey(PrisonKeys.WasInPrison)) Invoke(nameof(NewLevel), 6f);
+        if (PlayerPrefs.HasKey(SavedKeys.WasInPrison.Name)) Invoke(nameof(NewLevel), 6f);
         else
         {
             Invoke(nameof(CongratulationScreenOn), 6f);
-            PlayerPrefs.SetInt(PrisonKeys.WasInPrison, 1);
+            PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
         }
     }
 
@@ -106,8 +106,8 @@ public sealed partial class GadgetsList_Prison
     /// </summary>
     private void RestoreSwitches()
     {
-        if (!PlayerPrefs.HasKey(PrisonKeys.Switches)) return;
-        string saved = PlayerPrefs.GetString(PrisonKeys.Switches);
+        if (!PlayerPrefs.HasKey(SavedKeys.Switches.Name)) return;
+        string saved = PlayerPrefs.GetString(SavedKeys.Switches.Name);
         if (SavedPrefsSwitches.Length != Switches.Length) SavedPrefsSwitches = new int[Switches.Length];
         Array.Clear(SavedPrefsSwitches);
         for (int i = 0; i < saved.Length && i < Switches.Length; i++)

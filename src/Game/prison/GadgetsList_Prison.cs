@@ -205,7 +205,7 @@ public sealed partial class GadgetsList_Prison : Component
         }
         BeginEnding();
         Invoke(nameof(CongratulationScreenOn), 6f);
-        PlayerPrefs.SetInt(PrisonKeys.WasInPrison, 1);
+        PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
         try
         {
             Runtime.Find("GameFunctions")?.SendMessage("registerLevelAnalytics", 99, requireReceiver: false);
@@ -302,12 +302,12 @@ public sealed partial class GadgetsList_Prison : Component
     public void SetSwitchPrefs(int i, bool on)
     {
         if (i < 0 || i >= Switches.Length) return;
-        string saved = PlayerPrefs.HasKey(PrisonKeys.Switches) ? PlayerPrefs.GetString(PrisonKeys.Switches) : "";
+        string saved = PlayerPrefs.HasKey(SavedKeys.Switches.Name) ? PlayerPrefs.GetString(SavedKeys.Switches.Name) : "";
         // A string saved for another set of switches is brought to this scene's length first.
         var chars = new char[Switches.Length];
         for (int k = 0; k < chars.Length; k++) chars[k] = k < saved.Length && saved[k] == '1' ? '1' : '0';
         chars[i] = on ? '1' : '0';
-        PlayerPrefs.SetString(PrisonKeys.Switches, new string(chars));
+        PlayerPrefs.SetString(SavedKeys.Switches.Name, new string(chars));
     }
 
     // ---- code bars ----
@@ -321,7 +321,7 @@ public sealed partial class GadgetsList_Prison : Component
         GadgetsList.SetText(CodeBarText[i], next.ToString(CultureInfo.InvariantCulture));
         if (CodeBarsShowAnswer())
         {
-            PlayerPrefs.SetInt(PrisonKeys.CodeBarsOk, 1);
+            PlayerPrefs.SetInt(SavedKeys.CodeBarsOk.Name, 1);
             Menu.CodeBarsOpen = true;
             CodeDoorAudio?.Play();
             CodeDoorAnimation?.Play();
@@ -378,7 +378,7 @@ public sealed partial class GadgetsList_Prison : Component
         Hide(MonitorPasswording);
         Show(MonitorWithExitCode);
         Lower(CodingExitPlane);
-        PlayerPrefs.SetInt(PrisonKeys.PasswordBrocken, 1);
+        PlayerPrefs.SetInt(SavedKeys.PasswordBrocken.Name, 1);
     }
 
     // ---- the end ----
@@ -394,7 +394,7 @@ public sealed partial class GadgetsList_Prison : Component
     /// <summary>Deletes the six progress keys; "WasInPrison" and "PrisonIsNotNew" stay.</summary>
     public void DeleteSavedPrefs()
     {
-        foreach (var k in PrisonKeys.Progress) PlayerPrefs.DeleteKey(k);
+        foreach (var k in SavedKeys.PrisonProgress) PlayerPrefs.DeleteKey(k.Name);
     }
 
     public void CongratulationScreenOn()

@@ -36,7 +36,7 @@ public sealed partial class Pleyer_Menu_Prison
         switch (name)
         {
             case "PauseToMainMenuButton":
-                if (Gadget_Number == 16 && PlayerPrefs.GetInt(PrisonKeys.WasInPrison) == 1)
+                if (Gadget_Number == 16 && PlayerPrefs.GetInt(SavedKeys.WasInPrison.Name) == 1)
                     Runtime.Find("Panel-MainMenuVellmarAds")?.SendMessageIfHandled("prisonGameOver");
                 else Runtime.Scenes.LoadScene("main");
                 break;

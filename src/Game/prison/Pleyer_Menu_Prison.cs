@@ -137,7 +137,7 @@ public sealed partial class Pleyer_Menu_Prison : Component
 
     protected override void Start()
     {
-        if (PlayerPrefs.HasKey(PrisonKeys.FirstTaken)) FirstGadgetTaken = true;
+        if (PlayerPrefs.HasKey(SavedKeys.FirstTaken.Name)) FirstGadgetTaken = true;
         else
         {
             try
@@ -151,13 +151,13 @@ public sealed partial class Pleyer_Menu_Prison : Component
                 Log.Info(ex.Message);
             }
         }
-        Gadget_Number = PlayerPrefs.GetInt(PrisonKeys.GadgetNumber, 0);
-        if (!PlayerPrefs.HasKey(PrisonKeys.Used)) PlayerPrefs.SetInt(PrisonKeys.Used, 0);
+        Gadget_Number = PlayerPrefs.GetInt(SavedKeys.Gadget_number.Name, 0);
+        if (!PlayerPrefs.HasKey(SavedKeys.Used.Name)) PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
         GList.ReadSavedPrefs();
         arownumber = StartJumpPoint;
         if (string.IsNullOrEmpty(Password)) Log.Error($"{this}: the password monitor has no password");
         GetArow(StartJumpPoint)?.SetActive(false);
-        PlayerPrefs.SetInt(PrisonKeys.PrisonIsNotNew, 1);
+        PlayerPrefs.SetInt(SavedKeys.PrisonIsNotNew.Name, 1);
         MapEventsNames = (string[])TaskTexts.Clone();
         for (int i = 0; i < ArrOfArrows.Length; i++)
             if (ArrOfArrows[i] != null) ArowList[ArrOfArrows[i].Name] = i;
@@ -213,7 +213,7 @@ public sealed partial class Pleyer_Menu_Prison : Component
         if (Showing && ValidItem(Gadget_Number))
         {
             GList.MenuGadgetAppear(Gadget_Number);
-            PlayerPrefs.SetInt(PrisonKeys.Used, 0);
+            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
             if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
             {
                 GList.ShowGadgetDisappear(Gadget_Number);
@@ -250,13 +250,13 @@ public sealed partial class Pleyer_Menu_Prison : Component
         // frame, so a restart in between never finds the new item marked as used.
         if (!keypadItem)
         {
-            PlayerPrefs.SetInt(PrisonKeys.GadgetNumber, a);
-            PlayerPrefs.SetInt(PrisonKeys.Used, 0);
+            PlayerPrefs.SetInt(SavedKeys.Gadget_number.Name, a);
+            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
         }
         if (!FirstGadgetTaken)
         {
             FirstGadgetTaken = true;
-            PlayerPrefs.SetInt(PrisonKeys.FirstTaken, 1);
+            PlayerPrefs.SetInt(SavedKeys.FirstTaken.Name, 1);
         }
         if (!GadgetsList_Prison.IsTitanium(obj)) GList.GadgetDisappear(a);
         GList.ShowGadget(a);
@@ -350,7 +350,7 @@ public sealed partial class Pleyer_Menu_Prison : Component
 
         if (hit != null && hit == item.Event_Gadget)
         {
-            PlayerPrefs.SetInt(PrisonKeys.Used, 1);
+            PlayerPrefs.SetInt(SavedKeys.Used.Name, 1);
             item.GadgetUsed = true;
             GList.MenuGadgetDisappear(n);
             GList.ScalePlaneOnOff(n);

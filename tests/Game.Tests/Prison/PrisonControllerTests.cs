@@ -47,7 +47,7 @@ public sealed class PrisonControllerTests
         p.Game.Tap("PauseButton");
         p.Game.Tap("RestartButton");
         p.Game.Step(2);
-        foreach (var k in PrisonKeys.Progress) Assert.False(p.Prefs.HasKey(k) && k != "Used", k);
+        foreach (var k in SavedKeys.PrisonProgress.Select(k => k.Name)) Assert.False(p.Prefs.HasKey(k) && k != "Used", k);
         Assert.Equal("Prison", p.Game.ActiveScene.Name);
         Assert.True(p.InView("Item0"));
     }

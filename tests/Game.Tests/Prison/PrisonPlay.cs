@@ -18,9 +18,9 @@ public static class PrisonPlay
     public const string Scene = "Prison";
 
     /// <summary>The saved progress, as one comparable line.</summary>
-    public static string Progress(PrefsStore s) => string.Join("; ", PrisonKeys.Progress.Concat([PrisonKeys.WasInPrison])
+    public static string Progress(PrefsStore s) => string.Join("; ", SavedKeys.PrisonProgress.Select(k => k.Name).Concat([SavedKeys.WasInPrison.Name])
         .Where(s.HasKey).OrderBy(k => k, StringComparer.Ordinal)
-        .Select(k => k + "=" + (k == PrisonKeys.Switches ? s.GetString(k) : s.GetInt(k).ToString(CultureInfo.InvariantCulture))));
+        .Select(k => k + "=" + (k == SavedKeys.Switches.Name ? s.GetString(k) : s.GetInt(k).ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>The saved progress of a data folder's file, read the way the game reads it.</summary>
     public static string Progress(string dataDir) => Progress(PrefsStore.Open(dataDir));
@@ -28,8 +28,8 @@ public static class PrisonPlay
     /// <summary>How far a saved progress is: items taken and used, then switches on, code bars, password.</summary>
     public static int Rank(PrefsStore s)
     {
-        if (!s.HasKey(PrisonKeys.GadgetNumber)) return s.HasKey(PrisonKeys.FirstTaken) ? 1 : 0;
-        return 10 + s.GetInt(PrisonKeys.GadgetNumber) * 2 + s.GetInt(PrisonKeys.Used);
+        if (!s.HasKey(SavedKeys.Gadget_number.Name)) return s.HasKey(SavedKeys.FirstTaken.Name) ? 1 : 0;
+        return 10 + s.GetInt(SavedKeys.Gadget_number.Name) * 2 + s.GetInt(SavedKeys.Used.Name);
     }
 
     /// <summary>

@@ -212,7 +212,7 @@ public sealed class PrisonProgressTests
             p.Game.StepSeconds(1f);
             Assert.True(p.Prefs.HasKey("Gadget_number"));
             p.Game.StepSeconds(1f);
-            foreach (var k in PrisonKeys.Progress) Assert.False(p.Prefs.HasKey(k), k);
+            foreach (var k in SavedKeys.PrisonProgress.Select(k => k.Name)) Assert.False(p.Prefs.HasKey(k), k);
             Assert.True(p.Prefs.HasKey("WasInPrison") && p.Prefs.HasKey("PrisonIsNotNew"));
             p.Game.StepSeconds(3f);
             Assert.True(CanvasGame.instance!.GameOverContent!.ActiveSelf);
