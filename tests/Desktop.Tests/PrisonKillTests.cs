@@ -52,8 +52,8 @@ public sealed class PrisonKillTests
             Assert.True(reachable.Contains(saved), $"{why}: saved a state the walkthrough never passes through: {saved}");
             Assert.True(PrisonPlay.Rank(PrefsStore.Open(copy)) >= lastRank, $"{why}: the progress after the kill is behind what was saved before it");
 
-            var resumed = PrisonPlay.Resume(copy, reference);
-            Assert.True(resumed.Done, $"{why}: the restored Prison did not play on: {resumed.Message}");
+            var (done, message) = PrisonPlay.Resume(copy, reference);
+            Assert.True(done, $"{why}: the restored Prison did not play on: {message}");
             Assert.Equal(final, PrisonPlay.Progress(PrefsStore.Open(copy)));
         }
     }

@@ -1,9 +1,8 @@
-using System.Numerics;
 using Roomlock.Engine;
 
 namespace Roomlock.Game;
 
-/// <summary>The Prison's intro panel; its close control sends it out of view.</summary>
+/// <summary>The Prison's intro panel; its start control sends it out of view.</summary>
 public sealed class PrisonIntro : Component
 {
     /// <summary>Height, relative to its parent, at which the panel is out of view.</summary>
@@ -11,7 +10,7 @@ public sealed class PrisonIntro : Component
 
     public void exitPrisonIntro()
     {
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, Away, p.Z);
+        var p = Hints.PanelPosition(GameObject);
+        Hints.SetPanelPosition(GameObject, new System.Numerics.Vector3(p.X, Away, p.Z));
     }
 }

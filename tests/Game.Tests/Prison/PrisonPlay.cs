@@ -28,9 +28,16 @@ public static class PrisonPlay
     /// <summary>How far a saved progress is: items taken and used, then switches on, code bars, password.</summary>
     public static int Rank(PrefsStore s)
     {
-        if (!s.HasKey(SavedKeys.Gadget_number.Name)) return s.HasKey(SavedKeys.FirstTaken.Name) ? 1 : 0;
+        if (!s.HasKey(SavedKeys.Gadget_number.Name))
+        {
+            if (s.HasKey(SavedKeys.WasInPrison.Name)) return Finished; // the end deletes the progress keys
+            return s.HasKey(SavedKeys.FirstTaken.Name) ? 1 : 0;
+        }
         return 10 + s.GetInt(SavedKeys.Gadget_number.Name) * 2 + s.GetInt(SavedKeys.Used.Name);
     }
+
+    /// <summary>The rank of a finished chapter.</summary>
+    public const int Finished = 100;
 
     /// <summary>
     /// What the player sees of the Prison: every object in the room with its place (the camera's own
@@ -189,26 +196,42 @@ public static class PrisonPlay
     /// reference run that saved the same progress and stood still out of any zoom: the player is put where
     /// the reference player stood then (where one stands is not saved), everything else is the restored scene.
     /// </summary>
-    public static WalkthroughPlayer Resume(string dataDir, List<Moment> reference, float maxSeconds = 1200f)
+    public static (bool Done, string Message) Resume(string dataDir, List<Moment> reference, float maxSeconds = 1200f)
     {
-        string saved = Progress(dataDir);
-        var from = reference.FirstOrDefault(m => m.Saved == saved && m.Seen.Length > 0)
+        var store = PrefsStore.Open(dataDir);
+        string saved = Progress(store);
+        if (Rank(store) == Finished) return (true, "the chapter was finished: the next opening starts a new one");
+        bool ending = store.GetInt(SavedKeys.Gadget_number.Name, -1) == 16 && store.GetInt(SavedKeys.Used.Name) == 1;
+        var from = ending ? null : reference.FirstOrDefault(m => m.Saved == saved && m.Seen.Length > 0)
             ?? throw new Xunit.Sdk.XunitException($"the saves ({saved}) match no resting moment of the walkthrough");
         GameTypes.Register();
         using var game = HeadlessGame.Start(new HarnessOptions { DataDir = dataDir });
         Assert.True(game.LoadScene(Scene), string.Join("\n", game.LogLines));
+        if (ending)
+        {
+            // The last item was used: the restored chapter ends again by itself.
+            int loads = game.Runtime.Scenes.LoadRequests.Count;
+            game.StepSeconds(7f);
+            bool ended = game.Runtime.Scenes.LoadRequests.Count > loads || CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true };
+            return (ended, ended ? "the chapter ended again" : "the restored chapter did not end");
+        }
         game.StepSeconds(4f);
         var rt = game.Runtime;
+        // Every start shows the intro panel; the player starts from it.
+        if (rt.Find("IntroStart") != null && Aim.TryAim(rt, "IntroStart", out _, out _))
+        {
+            game.Tap("IntroStart");
+            game.StepSeconds(0.5f);
+        }
         var menu = rt.Find("!!initGUI")!.GetComponent<Pleyer_Menu_Prison>()!;
         var cam = rt.Find("!!init")!.GetComponent<Camera_Move_Prison>()!;
         var camT = Camera.Main(rt)!.Transform;
-        camT.SetPositionAndRotation(from.CamPos, from.CamRot);
+        camT.SetPositionAndRotation(from!.CamPos, from.CamRot);
         cam.Pivot!.Transform.SetPositionAndRotation(from.CamPos, from.CamRot);
         menu.GetArow(menu.arownumber)?.SetActive(true);
         menu.arownumber = from.JumpPoint;
         menu.GetArow(from.JumpPoint)?.SetActive(false);
 
-        var all = Walkthrough.Load(WalkthroughFile(game.Content));
         var rest = Path.Combine(Path.GetTempPath(), "roomlock-prison-rest-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(rest, RestOf(WalkthroughFile(game.Content), from.StepsDone));
         var player = new WalkthroughPlayer(rt, Walkthrough.Load(rest));
@@ -219,7 +242,8 @@ public static class PrisonPlay
             player.Tick();
             game.Step();
         }
-        return player;
+        game.StepSeconds(3f);
+        return (player.Done, player.Message);
     }
 
     /// <summary>The walkthrough file without its first steps.</summary>
