@@ -235,10 +235,17 @@ public sealed partial class CanvasGame : Component
     {
         if (SceneName == "Prison")
         {
-            if (PrisonCamera() is { } pc) pc.UscalingCamera = on;
+            var pc = CameraController<Camera_Move_Prison>();
+            if (pc != null) pc.UscalingCamera = on;
             return;
         }
-        var cm = CameraController();
+        if (SceneName == "Tutorial")
+        {
+            var tc = CameraController<Camera_MoveTutorial>();
+            if (tc != null) tc.UscalingCamera = on;
+            return;
+        }
+        var cm = CameraController<Camera_Move>();
         if (cm != null) cm.UscalingCamera = on;
     }
 
@@ -246,27 +253,25 @@ public sealed partial class CanvasGame : Component
     {
         if (SceneName == "Prison")
         {
-            if (PrisonCamera() is { } pc) pc.MovingCamera = on;
+            var pc = CameraController<Camera_Move_Prison>();
+            if (pc != null) pc.MovingCamera = on;
             return;
         }
-        var cm = CameraController();
+        if (SceneName == "Tutorial")
+        {
+            var tc = CameraController<Camera_MoveTutorial>();
+            if (tc != null) tc.MovingCamera = on;
+            return;
+        }
+        var cm = CameraController<Camera_Move>();
         if (cm != null) cm.MovingCamera = on;
     }
 
-    /// <summary>The Prison's camera controller on <see cref="Cam"/>.</summary>
-    private Camera_Move_Prison? PrisonCamera()
+    /// <summary>The level's camera controller on <see cref="Cam"/>, of the kind the active scene uses.</summary>
+    private T? CameraController<T>() where T : Component
     {
         if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
-        var cm = Cam?.GetComponent<Camera_Move_Prison>();
-        if (cm == null) Log.Info("CanvasGame: no Prison camera on " + (Cam?.Path ?? "!!init"));
-        return cm;
-    }
-
-    /// <summary>The level's camera controller on <see cref="Cam"/>; the Prison and the tutorial bring their own kinds.</summary>
-    private Camera_Move? CameraController()
-    {
-        if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
-        var cm = Cam?.GetComponent<Camera_Move>();
+        var cm = Cam?.GetComponent<T>();
         if (cm == null) Log.Info("CanvasGame: no camera controller on " + (Cam?.Path ?? "_Scripts"));
         return cm;
     }
