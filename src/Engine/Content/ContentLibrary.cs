@@ -10,14 +10,21 @@ namespace Roomlock.Engine;
 /// (materials.json) and animation clip files. A scene file is parsed and validated once, then built any
 /// number of times. Every problem names the file, the object path and the field.
 ///
-/// Scene file: <c>{ "objects": [ object… ] }</c>. Object: <c>name, tag, layer (name or number), active,
-/// position [x,y,z], rotation [pitch,yaw,roll] degrees, scale [x,y,z] or a number, components [ { "type": "ClassName",
-/// "enabled": bool, FieldName: value… } ], children [ object… ]</c>. A prefab instance is an object with
-/// <c>"prefab": "prefabs/file.json"</c> and optional name, placement, active, tag, <c>"overrides": { "Child/Path#Type":
-/// { field: value }, "Child/Path": { "active": false, … } }</c>, extra components and children.
+/// Scene file: <c>{ "objects": [ object… ] }</c>. Object: <c>name, tag, layer (name or number; it also reaches every
+/// descendant that sets none), active, position [x,y,z], rotation [pitch,yaw,roll] degrees, scale [x,y,z] or a number,
+/// components [ { "type": "ClassName", "enabled": bool, FieldName: value… } ], children [ object… ]</c>.
+/// A part: <c>"material"</c>, <c>"shape"</c> and <c>"size"</c> (metres, not the object's scale) make a MeshRenderer,
+/// <c>"collider": true | [x,y,z]</c> a BoxCollider; <c>"shell"</c> generates a room's floor, ceiling, walls and
+/// mouldings from a footprint (<see cref="RoomShell"/>); <c>"materials": { "from": "to" } | "remap/file.json"</c>
+/// replaces material names in the object and its descendants.
+/// A prefab instance is an object with <c>"prefab": "prefabs/file.json"</c> and optional name, placement, active, tag,
+/// <c>"overrides": { "Child/Path#Type": { field: value }, "Child/Path": { "active": false, "children": [ … ], … } }</c>,
+/// extra components and children. A prefab child named <c>"$Part"</c> is built as the instance's name + "Part".
 /// References: <c>"@Root/Child"</c> (an object, or for a component-typed field that component on it),
-/// <c>"@Root/Child#Type"</c>. In a prefab file paths start at the prefab's root: <c>"@."</c> is the root itself.
+/// <c>"@Root/Child#Type"</c>. In a prefab file paths start at the prefab's root: <c>"@."</c> is the root itself;
+/// in an instance's overrides, components and children <c>"@."</c> and <c>"@./Child"</c> start at the instance.
 /// Method bindings: <c>{ "target": "@Obj", "method": "Name", "arg": 3 }</c>, checked against the target's components.
+/// The room kit (content/prefabs/kit/README.md) shows all of it at work.
 /// </summary>
 public sealed partial class ContentLibrary : ISceneSource
 {

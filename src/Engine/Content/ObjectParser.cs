@@ -22,7 +22,7 @@ internal sealed class ObjectParser(ContentLibrary lib)
 
     private static readonly HashSet<string> overrideKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "rotation", "scale", "shape", "material", "size", "materials", "comment",
+        "name", "tag", "layer", "active", "position", "rotation", "scale", "shape", "material", "size", "materials", "children", "comment",
     };
 
     public ObjectDef? ParseObject(JsonElement o, string file, ObjectDef? parent, Scope scope, List<ContentProblem> problems, int depth)
@@ -197,11 +197,22 @@ internal sealed class ObjectParser(ContentLibrary lib)
             {
                 foreach (var q in p.Value.EnumerateObject())
                     if (!overrideKeys.Contains(q.Name))
-                        problems.Add(new(file, target.Path, q.Name, "object overrides take name, tag, layer, active, position, rotation, scale, shape, material, size, materials"));
+                        problems.Add(new(file, target.Path, q.Name, "object overrides take name, tag, layer, active, position, rotation, scale, shape, material, size, materials, children"));
                 ApplyObjectProps(target, p.Value, file, problems);
                 ApplyMaterialMap(target, p.Value, file, problems);
                 OverridePart(target, p.Value, file, scope, problems);
                 if (p.Value.TryGetProperty("name", out var nn) && nn.ValueKind == JsonValueKind.String) target.Name = nn.GetString()!;
+                if (p.Value.TryGetProperty("children", out var added))
+                {
+                    // Children added to an object inside the prefab (the contents of a drawer, a model in a holder).
+                    if (added.ValueKind != JsonValueKind.Array) problems.Add(new(file, target.Path, "children", "must be an array"));
+                    else
+                        foreach (var c in added.EnumerateArray())
+                        {
+                            var cd = ParseObject(c, file, target, scope, problems, 1);
+                            if (cd != null) target.Children.Add(cd);
+                        }
+                }
                 continue;
             }
             var comp = target.Components.FirstOrDefault(c => c.Type.Name == typeName);

@@ -24,6 +24,8 @@ public class KitContentTests
         var knobB = At(rt, "Room/DeskB/DeskBKnob");
         Assert.NotSame(knobA, knobB);
         Assert.Same(knobA, At(rt, "Room/DeskA").GetComponent<Probe>()!.Other);
+        // A child added inside the instance by an override resolves "@./" from the instance as well.
+        Assert.Same(knobA, At(rt, "Room/DeskA/Front/Letter").GetComponent<Probe>()!.Other);
         // The scene's override of the second instance resolves "@./" from that instance.
         var probeB = At(rt, "Room/DeskB").GetComponent<Probe>()!;
         Assert.Equal(2, probeB.Count);
