@@ -22,11 +22,15 @@ public sealed record Options
     public bool Hints { get; init; }
     public bool Headless { get; init; }
     public bool CheckContent { get; init; }
+    /// <summary>Rewrite every content file in the canonical layout and exit.</summary>
+    public bool FormatContent { get; init; }
     public bool BenchRender { get; init; }
     /// <summary>Test hook: click the named object's projected screen position through the window input path.</summary>
     public string? ProbeClick { get; init; }
     /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
     public string? DialogDemo { get; init; }
+    /// <summary>Folder for the pictures of the start scene: start view, every scale plane, close-up and icon.</summary>
+    public string? ContactSheet { get; init; }
 }
 
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
@@ -44,16 +48,22 @@ public static class CommandLine
           --window WxH          window size in pixels (default 1280x720)
           --fullscreen          start in full screen
           --screenshot FILE     run some frames, save the window as a PNG to FILE and exit
+                                (with --walkthrough: the walkthrough's frame --frames)
           --frames N            frames to run before the screenshot or in a headless run (default 60)
           --walkthrough         play the start scene's scripted solution through the input path
           --hints               with --walkthrough: take a hint before every step and check that its arrow
                                 is shown, on the screen and within 60 px of what the step touches
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
+          --format-content      rewrite every content file in the canonical layout (vectors on one line,
+                                stable key order) and exit; files with comments or errors are left alone
+          --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
+                                every icon of the room as PNG files in DIR, named after their objects
           --bench-render        measure frame times of the renderer and print them
-          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right
+          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right,
+                                rate, rate-poor, rate-store, share, shared, files, files-options, photo
           --help                show this help
-        Keys: F5 switches full screen and a 1280x720 window.
+        Keys: F5 switches full screen and a 1280x720 window; F12 saves a photo of the window in the data folder's photos folder.
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string? error)
@@ -104,6 +114,9 @@ public static class CommandLine
                 case "--check-content":
                     o = o with { CheckContent = true };
                     break;
+                case "--format-content":
+                    o = o with { FormatContent = true };
+                    break;
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
@@ -123,13 +136,17 @@ public static class CommandLine
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = v };
                     break;
+                case "--contact-sheet":
+                    if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--contact-sheet needs a folder");
+                    o = o with { ContactSheet = v };
+                    break;
                 case "--probe-click":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--probe-click needs an object name");
                     o = o with { ProbeClick = v };
                     break;
                 case "--dialog-demo":
-                    if (!TakeValue(out v) || Array.IndexOf(Roomlock.Game.DialogDemo.Kinds, v) < 0)
-                        return Fail(out error, $"--dialog-demo needs one of {string.Join(", ", Roomlock.Game.DialogDemo.Kinds)}");
+                    if (!TakeValue(out v) || Array.IndexOf(Roomlock.Tools.DialogDemo.Kinds, v) < 0)
+                        return Fail(out error, $"--dialog-demo needs one of {string.Join(", ", Roomlock.Tools.DialogDemo.Kinds)}");
                     o = o with { DialogDemo = v };
                     break;
                 case "--frames":
@@ -147,11 +164,13 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--bench-render")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render")
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");
+        if (o.Headless && o.ContactSheet != null) return Fail(out error, "--contact-sheet needs a window; it cannot be combined with --headless");
         if (o.Headless && o.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         options = o;
         return true;

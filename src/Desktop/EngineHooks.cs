@@ -17,6 +17,8 @@ public interface IWalkthroughDriver
     WalkthroughState Tick(Runtime runtime, IInputSink input);
     /// <summary>The line naming the failed step (when <see cref="Tick"/> returned Failed).</summary>
     string? Failure { get; }
+    /// <summary>What a passed run showed, one line (or null).</summary>
+    string? Summary => null;
 }
 
 /// <summary>
@@ -29,17 +31,18 @@ public static class EngineHooks
     public static ContentLibrary? OpenContent(string? contentDir)
     {
         if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
-        Roomlock.Game.GameTypes.Register();
-        return new ContentLibrary(contentDir);
+        Roomlock.Tools.ToolTypes.Register();
+        var lib = new ContentLibrary(contentDir);
+        foreach (var p in lib.LibraryProblems) Log.Error("Content: " + p);
+        return lib;
     }
 
     /// <summary>Every content problem as one line each; empty when the content is fine.</summary>
     public static IReadOnlyList<string> CheckContent(string? contentDir)
     {
         if (contentDir == null) return ["no content folder found (looked for content/build.json above the game and the current folder)"];
-        var lib = OpenContent(contentDir);
-        if (lib == null) return [$"{Path.Combine(contentDir, ContentLocator.BuildFile)}: file not found"];
-        return lib.CheckAll().Select(p => p.ToString()).ToList();
+        if (!File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return [$"{Path.Combine(contentDir, ContentLocator.BuildFile)}: file not found"];
+        return Roomlock.Tools.ContentRules.ContentChecker.Check(contentDir).Select(p => p.ToString()).ToList();
     }
 
     /// <summary>
@@ -57,7 +60,7 @@ public static class EngineHooks
     /// </summary>
     public static void AttachEngine(Runtime rt, string dataDir, string? contentDir, IAudioBackend? audio)
     {
-        Roomlock.Game.GameTypes.Register();
+        Roomlock.Tools.ToolTypes.Register();
         try
         {
             PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir));
@@ -100,9 +103,7 @@ public static class EngineHooks
         {
             return new FailedDriver(ex.Message);
         }
-        var player = new WalkthroughPlayer(rt, wt);
-        if (WalkthroughHints) player.BeforeStep = new Roomlock.Game.HintWalkthroughCheck(rt, wt) { TopUpBalance = true }.BeforeStep;
-        return new PlayerDriver(player);
+        return new ProofDriver(new Roomlock.Tools.RoomProof(rt, wt, WalkthroughHints));
     }
 
     /// <summary>The walkthrough takes a hint before every step and checks its arrow (--hints).</summary>
@@ -115,14 +116,17 @@ public static class EngineHooks
         public string? Failure => reason;
     }
 
-    private sealed class PlayerDriver(WalkthroughPlayer player) : IWalkthroughDriver
+    /// <summary>The walkthrough played to the room's exit (next scene, end panel or game-over screen).</summary>
+    private sealed class ProofDriver(Roomlock.Tools.RoomProof proof) : IWalkthroughDriver
     {
-        public WalkthroughState Tick(Runtime runtime, IInputSink input)
+        public WalkthroughState Tick(Runtime runtime, IInputSink input) => proof.Tick() switch
         {
-            player.Tick();
-            return player.Failed ? WalkthroughState.Failed : player.Done ? WalkthroughState.Passed : WalkthroughState.Running;
-        }
+            Roomlock.Tools.RoomProof.State.Failed => WalkthroughState.Failed,
+            Roomlock.Tools.RoomProof.State.Passed => WalkthroughState.Passed,
+            _ => WalkthroughState.Running,
+        };
 
-        public string? Failure => player.Failed ? player.Message : null;
+        public string? Failure => proof.Current == Roomlock.Tools.RoomProof.State.Failed ? proof.Failure : null;
+        public string? Summary => proof.Current == Roomlock.Tools.RoomProof.State.Passed ? proof.Summary : null;
     }
 }

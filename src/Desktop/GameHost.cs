@@ -2,6 +2,7 @@ using System.Globalization;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
 using Roomlock.Engine.Audio;
+using Roomlock.Tools;
 
 namespace Roomlock.Desktop;
 
@@ -15,7 +16,7 @@ public static class GameHost
     public static int Run(Options o)
     {
         EngineHooks.WalkthroughHints = o.Hints;
-        bool needsWindow = !o.Headless && !o.CheckContent;
+        bool needsWindow = !o.Headless && !o.CheckContent && !o.FormatContent;
         if (needsWindow && !DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -35,6 +36,20 @@ public static class GameHost
             var problems = EngineHooks.CheckContent(contentDir);
             foreach (var p in problems) Console.WriteLine(p);
             Console.WriteLine(problems.Count == 0 ? $"content ok: {contentDir}" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
+        }
+
+        if (o.FormatContent)
+        {
+            if (contentDir == null)
+            {
+                Console.Error.WriteLine("Roomlock: no content folder found (looked for content/build.json above the game and the current folder)");
+                return Program.ExitFailed;
+            }
+            var (changed, problems) = ContentFormatter.FormatFolder(contentDir);
+            foreach (var f in changed) Console.WriteLine("formatted: " + f);
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.WriteLine($"content formatted: {changed.Count} file(s) rewritten in {contentDir}");
             return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
         }
 
@@ -100,7 +115,8 @@ public static class GameHost
             entry = lib.FirstExisting(0);
             if (entry == null)
             {
-                Log.Info("No scene of the build list exists yet; showing the built-in demo room");
+                if (lib.LibraryProblems.Any(p => p.File == ContentLocator.BuildFile)) Log.Error("The build list cannot be read; showing the built-in demo room");
+                else Log.Info("No scene of the build list exists yet; showing the built-in demo room");
                 DemoRoom.Build(rt);
                 return true;
             }
@@ -111,7 +127,10 @@ public static class GameHost
             if (entry == null && int.TryParse(request, NumberStyles.Integer, CultureInfo.InvariantCulture, out int idx)) entry = rt.Scenes.FindEntry(idx);
             if (entry == null)
             {
-                error = $"no scene \"{request}\" in the build list (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
+                var broken = lib.LibraryProblems.FirstOrDefault(p => p.File == ContentLocator.BuildFile);
+                error = broken != null
+                    ? $"no scene \"{request}\": the build list cannot be read: {broken}"
+                    : $"no scene \"{request}\" in the build list {lib.FullPath(ContentLocator.BuildFile)} (scenes: {string.Join(", ", lib.BuildList.Select(b => $"{b.Index} {b.Name}"))})";
                 return false;
             }
         }
@@ -130,13 +149,35 @@ public static class GameHost
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
         Roomlock.Game.StoreLink.Opener = platform.OpenUrl;
+        rt.Services.Set<Roomlock.Game.IAppInfo>(platform);
+        rt.Services.Set<Roomlock.Game.IPictureCodec>(new DesktopPictureCodec());
+        rt.Services.Set<Roomlock.Game.IReviewPlatform>(new DesktopReviewPlatform(platform.OpenUrl));
+        Roomlock.Game.IClipboard? clipboard = null;
+        if (platform.Window != null)
+        {
+            clipboard = new WindowClipboard(() => Raylib_cs.Raylib.IsWindowReady());
+            rt.Services.Set(clipboard);
+        }
+        rt.Services.Set<Roomlock.Game.IShareSheet>(new DesktopShareSheet(clipboard));
         return rt;
+    }
+
+    /// <summary>
+    /// A scripted walkthrough writes preferences of its own (a preset, the progress it makes): without an
+    /// explicit --data-dir it plays on preferences kept in memory, so the player's saves stay as they are.
+    /// </summary>
+    public static void KeepSavesApart(Runtime rt, Options o)
+    {
+        if (!o.Walkthrough || o.DataDir != null) return;
+        Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
+        Log.Info("Walkthrough: saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)
     {
         var platform = new DesktopPlatform(dataDir);
         var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
+        KeepSavesApart(rt, o);
         var lib = EngineHooks.OpenContent(contentDir);
         if (!LoadFirstScene(rt, lib, o, out var error))
         {
@@ -144,14 +185,17 @@ public static class GameHost
             return Program.ExitFailed;
         }
         var sink = EngineHooks.InputSinkFactory(rt);
-        if (o.Walkthrough) return RunWalkthrough(rt, contentDir, sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => { });
+        if (o.Walkthrough) return RunWalkthrough(rt, contentDir, sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => true);
         for (int i = 0; i < o.Frames; i++) rt.Step(FixedFrame);
         Console.WriteLine($"headless: {o.Frames} frames of \"{rt.Scenes.ActiveScene.Name}\"");
         return Program.ExitOk;
     }
 
-    /// <summary>Plays the start scene's walkthrough, one runtime frame per driver tick; <paramref name="frameDone"/> draws in a window.</summary>
-    public static int RunWalkthrough(Runtime rt, string? contentDir, IInputSink sink, int maxFrames, Action<Runtime> frameDone)
+    /// <summary>
+    /// Plays the start scene's walkthrough, one runtime frame per driver tick; <paramref name="frameDone"/>
+    /// draws in a window and returns false to stop there (a screenshot taken part way), which counts as done.
+    /// </summary>
+    public static int RunWalkthrough(Runtime rt, string? contentDir, IInputSink sink, int maxFrames, Func<Runtime, bool> frameDone)
     {
         var scene = rt.Scenes.ActiveScene;
         var driver = EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", scene);
@@ -166,6 +210,7 @@ public static class GameHost
             if (state == WalkthroughState.Passed)
             {
                 Console.WriteLine($"Walkthrough: \"{scene.Name}\" solved in {frame} frames");
+                if (driver.Summary != null) Console.WriteLine(driver.Summary);
                 return Program.ExitOk;
             }
             if (state == WalkthroughState.Failed)
@@ -174,7 +219,11 @@ public static class GameHost
                 return Program.ExitFailed;
             }
             rt.Step(FixedFrame);
-            frameDone(rt);
+            if (!frameDone(rt))
+            {
+                Console.WriteLine($"Walkthrough: \"{scene.Name}\" stopped after {frame + 1} frames");
+                return Program.ExitOk;
+            }
         }
         Console.Error.WriteLine($"Walkthrough failed: \"{scene.Name}\" not solved within {maxFrames} frames");
         return Program.ExitFailed;

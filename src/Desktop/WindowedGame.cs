@@ -27,6 +27,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopInput? input;
     private IInputSink? sink;
     private RecordingSink? recording;
+    private readonly WindowCapture capture = new();
+    private GameWindowService? gameWindow;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
     {
@@ -35,7 +37,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         this.contentDir = contentDir;
     }
 
-    /// <summary>When true (until the game's own full-screen option handles the key), F5 switches full screen here.</summary>
+    /// <summary>When true, F5 switches full screen here in scenes without the game's own full-screen option.</summary>
     public bool HandleF5 { get; set; } = true;
 
     public int Run()
@@ -55,13 +57,17 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         Raylib.SetWindowMinSize(320, 200);
         if (options.Fullscreen) SetFullscreen(true);
 
-        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough;
+        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null;
         if (!scripted) Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform(dataDir, this);
         audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        GameHost.KeepSavesApart(rt, options);
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
+        rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
+        rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
         renderer = new SceneRenderer(fonts);
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
@@ -77,30 +83,39 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;
         }
-        recording = new RecordingSink(EngineHooks.InputSinkFactory(rt));
-        sink = recording;
+        // The click probe reads back what the input path sent.
+        recording = options.ProbeClick != null ? new RecordingSink(EngineHooks.InputSinkFactory(rt)) : null;
+        sink = (IInputSink?)recording ?? EngineHooks.InputSinkFactory(rt);
         input = new DesktopInput(() => sink!);
 
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
+        if (options.ContactSheet != null)
+            return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
+        if (options.Walkthrough && options.Screenshot != null)
+        {
+            // A picture part way through: the walkthrough's frame --frames (default 60).
+            int shotAt = options.Frames, drawn = 0;
+            return GameHost.RunWalkthrough(rt, contentDir, sink, shotAt + 1, _ => DrawFrame(++drawn >= shotAt ? options.Screenshot : null));
+        }
         if (options.Walkthrough)
-            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame());
+            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
 
         int frame = 0;
         bool startupReported = false;
-        int probeFrame = -1;
-        while (!Raylib.WindowShouldClose())
+        var probe = options.ProbeClick != null ? new ClickProbe(rt, options.ProbeClick, recording!) : null;
+        while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
         {
             FollowWindowSize();
-            if (HandleF5 && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
+            // The game's full-screen option takes F5 when a scene carries it.
+            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
-            bool? button = null;
-            if (options.ProbeClick != null) button = ProbeButton(frame, ref probeFrame);
-            input.Poll(rt, button);
+            input.Poll(rt, probe?.Button(frame));
             rt.Step(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             audio.Update();
 
             Raylib.BeginDrawing();
             RenderFrame();
+            TakeWaitingPhotos();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
             bool saved = true;
@@ -116,23 +131,39 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 Log.Info($"startup_ms: {StartupMs():0}");
             }
             if (last) return saved ? Program.ExitOk : Program.ExitFailed;
-            if (options.ProbeClick != null && probeFrame >= 0 && frame > probeFrame + 2) return ReportProbe();
+            if (probe != null && probe.Done(frame)) return probe.Report();
         }
         return Program.ExitOk;
     }
 
-    /// <summary>One frame outside the main loop (walkthrough in a window).</summary>
-    private void DrawFrame()
+    /// <summary>One frame outside the main loop (walkthrough in a window); false once it saved the screenshot.</summary>
+    private bool DrawFrame(string? screenshot)
     {
         FollowWindowSize();
         Raylib.BeginDrawing();
         RenderFrame();
+        TakeWaitingPhotos();
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(screenshot);
+        }
         Raylib.EndDrawing();
+        return screenshot == null;
+    }
+
+    /// <summary>Pictures of the frame just drawn, for the game's photos.</summary>
+    private void TakeWaitingPhotos()
+    {
+        if (capture.Pending == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        capture.RunPending();
     }
 
     /// <summary>The room through every camera, then the canvases.</summary>
     private void RenderFrame()
     {
+        fonts!.NextFrame();
         renderer!.Draw(rt!);
         ui!.Draw(rt!);
     }
@@ -146,6 +177,17 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     // ---- screenshot ----
+
+    private bool DrawAndSave(string path)
+    {
+        FollowWindowSize();
+        Raylib.BeginDrawing();
+        RenderFrame();
+        Rlgl.DrawRenderBatchActive();
+        bool saved = SaveScreenshot(path);
+        Raylib.EndDrawing();
+        return saved;
+    }
 
     /// <summary>Saves the window as a PNG; false, with one line, when the file cannot be written.</summary>
     private static bool SaveScreenshot(string path)
@@ -165,55 +207,6 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             return false;
         }
         finally { Raylib.UnloadImage(img); }
-    }
-
-    // ---- click probe (tests): a press at an object's projected position through the window input path ----
-
-    private Vector2 probeWindowPos;
-    private string probeTarget = "";
-
-    private bool? ProbeButton(int frame, ref int probeFrame)
-    {
-        const int At = 3;
-        if (frame == At)
-        {
-            var target = rt!.Find(options.ProbeClick!);
-            var cam = Engine.Camera.Main(rt);
-            if (target == null || cam == null)
-            {
-                Console.WriteLine($"probe-click: no object \"{options.ProbeClick}\" or no main camera");
-                probeFrame = frame;
-                return null;
-            }
-            probeTarget = target.Path;
-            var col = target.GetComponent<Collider>();
-            var worldPoint = target.Transform.TransformPoint(col?.Center ?? Vector3.Zero);
-            var screen = cam.WorldToScreenPoint(worldPoint);
-            probeWindowPos = ScreenCoords.EngineToWindow(new Vector2(screen.X, screen.Y), rt.ScreenHeight, DesktopInput.DpiScale());
-            // Moves the real pointer of the window system; the next frames read it back through Raylib.
-            Raylib.SetMousePosition((int)MathF.Round(probeWindowPos.X), (int)MathF.Round(probeWindowPos.Y));
-            return false;
-        }
-        if (frame == At + 1) { probeFrame = frame; return true; }
-        if (frame == At + 2) return false;
-        return null;
-    }
-
-    private int ReportProbe()
-    {
-        var press = recording!.FirstDown(0);
-        if (press == null)
-        {
-            Console.WriteLine($"probe-click: {probeTarget}: the input path sent no press");
-            return Program.ExitFailed;
-        }
-        // Where the engine's input system saw finger 0 (its queue has been handled by the frames since).
-        var seen = InputSystem.For(rt!).PointerPosition(0);
-        var hit = SelectionSink.Pick(rt!, seen);
-        var mouse = Raylib.GetMousePosition();
-        Console.WriteLine($"probe-click: target {probeTarget} window ({probeWindowPos.X:0},{probeWindowPos.Y:0}) mouse ({mouse.X:0},{mouse.Y:0}) " +
-                          $"sent ({press.Value.X:0},{press.Value.Y:0}) engine input ({seen.X:0},{seen.Y:0}) hit {(hit?.Path ?? "nothing")}");
-        return hit?.Path == probeTarget ? Program.ExitOk : Program.ExitFailed;
     }
 
     // ---- IWindowControl ----
@@ -249,35 +242,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        ui?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
     }
-}
-
-/// <summary>Passes events on and remembers the pointer presses (the click probe reads them back).</summary>
-public sealed class RecordingSink(IInputSink inner) : IInputSink
-{
-    private readonly List<(int Finger, Vector2 Pos)> downs = new();
-
-    public IInputSink Inner => inner;
-    public Vector2? FirstDown(int finger)
-    {
-        foreach (var d in downs)
-            if (d.Finger == finger) return d.Pos;
-        return null;
-    }
-
-    public void PointerDown(int finger, Vector2 position)
-    {
-        if (downs.Count < 256) downs.Add((finger, position));
-        inner.PointerDown(finger, position);
-    }
-
-    public void PointerMove(int finger, Vector2 position) => inner.PointerMove(finger, position);
-    public void PointerUp(int finger, Vector2 position) => inner.PointerUp(finger, position);
-    public void Character(char c) => inner.Character(c);
-    public void KeyDown(Key key) => inner.KeyDown(key);
-    public void KeyUp(Key key) => inner.KeyUp(key);
 }

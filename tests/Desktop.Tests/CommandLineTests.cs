@@ -56,6 +56,9 @@ public class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
+    [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
+    [InlineData("--contact-sheet", "--contact-sheet needs")]
+    [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
     public void Rejects_bad_command_lines_with_one_line(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));

@@ -31,7 +31,10 @@ public class HostTests
     public void Check_content_passes_good_content_and_lists_each_problem_otherwise()
     {
         using var good = new TempDir();
-        Assert.Equal(0, GameHost.Run(new Options { CheckContent = true, ContentDir = MakeContent(good, GoodRoom), DataDir = good.File("data") }));
+        var g = MakeContent(good, GoodRoom);
+        // Good content lists only scenes whose file exists, at their index of the game's scene list.
+        File.WriteAllText(Path.Combine(g, "build.json"), """{ "scenes": [ { "index": 2, "name": "Level_01", "file": "scenes/Room.json" } ] }""");
+        Assert.Equal(0, GameHost.Run(new Options { CheckContent = true, ContentDir = g, DataDir = good.File("data") }));
 
         using var bad = new TempDir();
         var c = MakeContent(bad, """{ "objects": [ { "name": "Box", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
@@ -82,9 +85,12 @@ public class HostTests
     }
 
     [Theory]
-    [InlineData("""{ "steps": [ { "tap": "Box" }, { "wait": 0.2 } ] }""", 0, "solved")]
+    [InlineData("""{ "steps": [ { "tap": "Box" }, { "wait": 0.2 } ] }""", 1, "ended, but within 12 s the room neither requested the next scene")]
     [InlineData("""{ "steps": [ { "tap": "Ghost" } ] }""", 1, "step 1 (tap Ghost)")]
     [InlineData("""{ "steps": [ { "tap": "Box" }, { "expect": "nextScene", "within": 0.5 } ] }""", 1, "did not request the next scene")]
+    [InlineData("""{ "steps": [ { "expect": "scene", "scene": "Room", "within": 0.5 } ] }""", 0, "solved")]
+    [InlineData("""{ "steps": [ { "expect": "scene", "scene": "Later", "within": 0.5 } ] }""", 1, "scene \"Later\" was not reached in time (active: \"Room\")")]
+    [InlineData("""{ "prefs": { "Level": 5, "Name": "x" }, "steps": [ { "wait": 0.1 }, { "expect": "scene", "scene": "Room", "within": 0.5 } ] }""", 0, "solved")]
     public void Headless_walkthrough_reports_the_step_that_failed(string walkthrough, int exit, string expected)
     {
         using var tmp = new TempDir();
@@ -147,6 +153,9 @@ public class HostTests
             w.Write("{ \"name\": \"Last\" } ] }");
         }
 
+        // The build list as the game's scene list has it, so the check's build-list rules have nothing to say.
+        File.WriteAllText(Path.Combine(c, "build.json"),
+            """{ "scenes": [ { "index": 2, "name": "Level_01", "file": "scenes/Room.json" }, { "index": 3, "name": "Level_02", "file": "scenes/Later.json" } ] }""");
         var problems = EngineHooks.CheckContent(c);
 
         Assert.Single(problems, p => p == "scenes/Room.walkthrough.json: step 2: \"wait\" must be a number of seconds from 0 to 3600");
@@ -163,6 +172,23 @@ public class HostTests
         File.WriteAllText(path, "{ \"steps\": [" + string.Concat(Enumerable.Repeat("{ \"wait\": 0 },", 80_000)) + "{ \"wait\": 0 } ] }");
         var ex = Assert.Throws<WalkthroughException>(() => Walkthrough.Load(path));
         Assert.Contains("larger than 1 MiB", ex.Message);
+    }
+
+    [Fact]
+    public void A_walkthrough_without_a_data_folder_leaves_the_players_saves_alone()
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, GoodRoom);
+        File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), """{ "prefs": { "Level": 5 }, "steps": [ { "wait": 0.1 } ] }""");
+        var o = Headless(c, tmp.File("data"), "Room") with { Walkthrough = true };
+        var platform = new DesktopPlatform(tmp.File("data"));
+        var game = GameHost.CreateRuntime(new ManualClock(), 640, 480, platform, c, null);
+        var saved = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;
+        GameHost.KeepSavesApart(game, o with { DataDir = null });
+        var used = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;
+        Assert.NotSame(saved, used);
+        GameHost.KeepSavesApart(game, o);
+        Assert.Same(used, game.Services.Get<Roomlock.Engine.Storage.PrefsStore>());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Roomlock.Desktop;
 using Roomlock.Engine;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Desktop;
 

@@ -41,7 +41,7 @@ public sealed class SystemProcessLauncher : IProcessLauncher
 /// The desktop side of the platform: the app's identifier and data folder, opening web addresses,
 /// PNG encoding, and file helpers confined to a folder. Registered in the runtime's services.
 /// </summary>
-public sealed class DesktopPlatform
+public sealed class DesktopPlatform : Roomlock.Game.IAppInfo
 {
     public const string AppId = "com.roomlock.game";
     public const string AppFolderName = "roomlock";
@@ -57,6 +57,7 @@ public sealed class DesktopPlatform
 
     public string AppIdentifier => AppId;
     public string DataFolder { get; }
+    public string PersistentDataPath => Path.GetFullPath(DataFolder);
     /// <summary>Null in a headless run.</summary>
     public IWindowControl? Window { get; }
 

@@ -14,7 +14,8 @@ public sealed class FontCache : IDisposable
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
     private readonly string? regularPath, boldPath;
-    private readonly Dictionary<int, Font> fonts = new();
+    // Every window size asks for other pixel sizes: the atlases used longest ago go (about 64 MB of atlases kept).
+    private readonly EvictingCache<int, Font> fonts = new(48, 16L << 20, f => (long)f.Texture.Width * f.Texture.Height, Unload);
     private readonly int[] codepoints = BuildCodepoints();
     private bool warned;
 
@@ -36,7 +37,15 @@ public sealed class FontCache : IDisposable
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         int key = bold ? -size : size;
-        if (fonts.TryGetValue(key, out var f)) return f;
+        return fonts.GetOrAdd(key, _ => Load(size, bold));
+    }
+
+    /// <summary>Call once at the start of every frame: fonts drawn with this frame are never released during it.</summary>
+    public void NextFrame() => fonts.NextFrame();
+
+    private Font Load(int size, bool bold)
+    {
+        Font f;
         var path = bold ? boldPath : regularPath;
         if (path == null)
         {
@@ -49,8 +58,12 @@ public sealed class FontCache : IDisposable
             if (!Raylib.IsFontValid(f)) { Log.Error($"Fonts: could not load {path}"); f = Raylib.GetFontDefault(); }
             else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
-        fonts[key] = f;
         return f;
+    }
+
+    private static void Unload(Font f)
+    {
+        if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
     }
 
     /// <summary>Size of a single line of text at a pixel size, as it will be drawn.</summary>
@@ -71,10 +84,5 @@ public sealed class FontCache : IDisposable
         return list.Distinct().ToArray();
     }
 
-    public void Dispose()
-    {
-        foreach (var f in fonts.Values)
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-        fonts.Clear();
-    }
+    public void Dispose() => fonts.Clear();
 }

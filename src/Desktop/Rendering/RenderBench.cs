@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Roomlock.Engine;
+using Roomlock.Tools;
 
 namespace Roomlock.Desktop.Rendering;
 

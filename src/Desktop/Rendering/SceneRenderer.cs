@@ -27,7 +27,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] meshes = new Mesh[6];
     private readonly Matrix4x4[] shapeBase = new Matrix4x4[6];
     private readonly Dictionary<TextureKey, Texture2D> textures = new();
-    private readonly Dictionary<(string, TextAlign), LabelTexture> labels = new();
+    // Room labels change with play (codes, names); the cache keeps the recent ones within about 64 MB.
+    private readonly EvictingCache<(string, TextAlign), LabelTexture> labels =
+        new(512, 16L << 20, l => (long)l.Width * l.Height, l => Raylib.UnloadTexture(l.Texture));
     private readonly Texture2D white;
     private readonly LightSet lights = new();
     private readonly List<ECamera> cameras = new();
@@ -104,6 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime rt)
     {
+        labels.NextFrame();
         DrawCalls = 0;
         Triangles = 0;
         MergedDraws = 0;
@@ -727,9 +730,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public const int LabelPixelsPerLine = 64;
 
-    private LabelTexture LabelFor(string text, TextAlign align)
+    private LabelTexture LabelFor(string text, TextAlign align) => labels.GetOrAdd((text, align), k => MakeLabel(k.Item1, k.Item2));
+
+    private LabelTexture MakeLabel(string text, TextAlign align)
     {
-        if (labels.TryGetValue((text, align), out var lt)) return lt;
         var lines = text.Replace("\r", "").Split('\n');
         int size = LabelPixelsPerLine;
         var font = Fonts.Get(size);
@@ -754,9 +758,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        lt = new LabelTexture(tex, w, h, lines.Length);
-        labels[(text, align)] = lt;
-        return lt;
+        return new LabelTexture(tex, w, h, lines.Length);
     }
 
     private readonly record struct Transparent(MeshRenderer? Mesh, TextLabel3D? Label, float Distance);
@@ -768,7 +770,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ReleaseBatches();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        foreach (var l in labels.Values) Raylib.UnloadTexture(l.Texture);
         textures.Clear();
         labels.Clear();
         foreach (var m in meshes) Raylib.UnloadMesh(m);

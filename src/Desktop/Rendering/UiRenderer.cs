@@ -14,12 +14,14 @@ namespace Roomlock.Desktop.Rendering;
 /// labels are drawn run by run, glyph by glyph at the positions the engine's layout computed with the
 /// same font metrics, so what is measured is what is drawn; a focused input field shows a blinking caret.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly FontCache fonts;
     private readonly IFontMetrics metrics;
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<string> unknownIcons = new();
+    private readonly PictureTextures pictures = new();
+    private string? contentRoot;
 
     private readonly float raylibSizePerEm;
 
@@ -41,8 +43,13 @@ public sealed class UiRenderer
         InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
         int h = rt.ScreenHeight;
         double time = rt.Time.RealtimeSinceStartup;
+        contentRoot = (rt.Scenes.Source as ContentLibrary)?.Root;
         foreach (var c in canvases) DrawTree(c.GameObject, c.ScaleFactor, h, time, isRoot: true);
+        pictures.EndFrame();
     }
+
+    /// <summary>Releases the picture textures.</summary>
+    public void Dispose() => pictures.Dispose();
 
     private void DrawTree(GameObject go, float scale, int screenH, double time, bool isRoot)
     {
@@ -56,6 +63,7 @@ public sealed class UiRenderer
             switch (c)
             {
                 case EImage img: DrawImage(img, scale, screenH); break;
+                case RawImage raw: DrawPicture(raw, screenH); break;
                 case Label label: DrawLabel(label, scale, screenH); break;
                 case InputField field: DrawCaret(field, scale, screenH, time); break;
             }
@@ -99,6 +107,21 @@ public sealed class UiRenderer
         }
         if (!Icons.Draw(img.Icon, iconRect, iconCol) && unknownIcons.Add(img.Icon))
             Log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
+    }
+
+    private void DrawPicture(RawImage raw, int screenH)
+    {
+        if (string.IsNullOrEmpty(raw.File) || !RectLayout.TryGetScreenRect(raw.GameObject, out var sr)) return;
+        if (sr.Width < 1f || sr.Height < 1f) return;
+        var col = SceneRenderer.ToRl(raw.Color);
+        if (col.A == 0) return;
+        string path = Path.IsPathRooted(raw.File) || contentRoot == null ? raw.File : Path.Combine(contentRoot, raw.File);
+        var tex = pictures.Get(path, raw.Version, raw.GameObject.Path);
+        if (tex == null) return;
+        var t = tex.Value;
+        var dest = ToWindow(raw.Fit(sr, t.Width, t.Height), screenH);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, col);
+        Drawn++;
     }
 
     private void DrawLabel(Label label, float scale, int screenH)
@@ -174,7 +197,7 @@ public sealed class UiRenderer
 /// <summary>The interface's procedural icons, drawn in a colour inside a rectangle (window coordinates).</summary>
 public static class Icons
 {
-    public static readonly string[] Known = ["hint", "menu", "back", "home", "sound", "sound_off", "close", "lock", "unlock", "play", "settings", "arrow", "check", "star"];
+    public static readonly string[] Known = ["hint", "menu", "back", "home", "sound", "sound_off", "close", "lock", "unlock", "play", "settings", "arrow", "check", "star", "face1", "face2", "face3", "face4", "face5"];
 
     /// <summary>Raylib fills only counter-clockwise triangles (as seen on screen): order the corners so.</summary>
     private static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
@@ -182,6 +205,32 @@ public static class Icons
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) (b, c) = (c, b);
         Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    /// <summary>
+    /// A round face for a rating of 1 to 5: the disc in the colour, dark eyes, and a mouth that goes from a
+    /// frown (1) through a straight line (3) to a broad smile (5).
+    /// </summary>
+    private static void DrawFace(int rating, Vector2 c, float s, float t, RColor col)
+    {
+        var dark = new RColor((byte)30, (byte)28, (byte)34, (byte)255);
+        float r = s * 0.48f;
+        Raylib.DrawCircleV(c, r, col);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.36f, -r * 0.22f), r * 0.11f, dark);
+        Raylib.DrawCircleV(c + new Vector2(r * 0.36f, -r * 0.22f), r * 0.11f, dark);
+        float curve = (rating - 3) / 2f; // −1 frown … +1 smile
+        float w = r * 0.5f, y0 = c.Y + r * 0.32f, thick = MathF.Max(2f, t * 1.1f);
+        const int n = 16;
+        var prev = Vector2.Zero;
+        for (int i = 0; i <= n; i++)
+        {
+            float u = -1f + 2f * i / n;
+            // A parabola through the corners: down in the middle for a smile (window y grows down).
+            var p = new Vector2(c.X + u * w, y0 + curve * r * 0.26f * (1f - u * u) - curve * r * 0.08f);
+            if (i > 0) Raylib.DrawLineEx(prev, p, thick, dark);
+            Raylib.DrawCircleV(p, thick * 0.5f, dark); // round joints and ends
+            prev = p;
+        }
     }
 
     /// <summary>False for an unknown name (a dot is drawn instead).</summary>
@@ -264,6 +313,13 @@ public static class Icons
                     Tri(tip, rgt, l, col);
                     Tri(c, l, rgt, col);
                 }
+                return true;
+            case "face1":
+            case "face2":
+            case "face3":
+            case "face4":
+            case "face5":
+                DrawFace(name[4] - '0', c, s, t, col);
                 return true;
             default:
                 Raylib.DrawCircleV(c, s * 0.2f, col);

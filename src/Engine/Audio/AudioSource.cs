@@ -30,6 +30,15 @@ public sealed class AudioSystem
 
     public SoundBank? Bank { get; set; }
     public IAudioBackend? Backend { get; set; }
+
+    /// <summary>The player's master volume, 0 … 1, applied to every play with the listener volume.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float masterVolume = 1f;
     public List<PlayRecord> Played { get; } = new();
 
     /// <summary>Plays are recorded always; the list is capped so a long run does not grow without end.</summary>
@@ -42,7 +51,7 @@ public sealed class AudioSystem
         if (Backend == null || Bank == null) return -1;
         try
         {
-            return Backend.Play(Bank.Get(clip), volume * runtime.ListenerVolume, loop);
+            return Backend.Play(Bank.Get(clip), volume * runtime.ListenerVolume * masterVolume, loop);
         }
         catch (Exception ex)
         {

@@ -74,27 +74,32 @@ public sealed partial class ContentLibrary : ISceneSource
         const string file = "build.json";
         var doc = ReadJson(file, libraryProblems);
         if (doc == null) return;
-        if (!doc.Value.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+        if (doc.Value.ValueKind != JsonValueKind.Object || !doc.Value.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
         {
             libraryProblems.Add(new(file, "", "scenes", "missing array of scenes"));
             return;
         }
         foreach (var e in arr.EnumerateArray())
         {
-            if (!e.TryGetProperty("index", out var i) || i.ValueKind != JsonValueKind.Number ||
+            if (e.ValueKind != JsonValueKind.Object ||
+                !e.TryGetProperty("index", out var i) || i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out _) ||
                 !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String ||
                 !e.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String)
             {
-                libraryProblems.Add(new(file, "", "scenes", "each scene needs index, name and file: " + e.GetRawText()));
+                libraryProblems.Add(new(file, "", "scenes", "each scene needs index, name and file: " + Short(e.GetRawText())));
                 continue;
             }
             var aliases = new List<string>();
             if (e.TryGetProperty("aliases", out var al) && al.ValueKind == JsonValueKind.Array)
-                foreach (var a in al.EnumerateArray()) aliases.Add(a.GetString() ?? "");
+                foreach (var a in al.EnumerateArray())
+                    if (a.ValueKind == JsonValueKind.String) aliases.Add(a.GetString()!);
+                    else libraryProblems.Add(new(file, n.GetString()!, "aliases", "each alias is a text: " + Short(a.GetRawText())));
             build.Add(new BuildEntry(i.GetInt32(), n.GetString()!, f.GetString()!, aliases));
         }
         build.Sort((a, b) => a.Index.CompareTo(b.Index));
     }
+
+    private static string Short(string raw) => raw.Length <= 80 ? raw : raw[..80] + "…";
 
     private void LoadMaterials()
     {
@@ -102,6 +107,11 @@ public sealed partial class ContentLibrary : ISceneSource
         if (!File.Exists(FullPath(file))) return;
         var doc = ReadJson(file, libraryProblems);
         if (doc == null) return;
+        if (doc.Value.ValueKind != JsonValueKind.Object)
+        {
+            libraryProblems.Add(new(file, "", "", "the material library is an object of named materials"));
+            return;
+        }
         foreach (var p in doc.Value.EnumerateObject()) materials[p.Name] = p.Value;
     }
 
@@ -150,7 +160,11 @@ public sealed partial class ContentLibrary : ISceneSource
         }
         catch (JsonException ex)
         {
-            problems.Add(new(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}"));
+            // The parser's message repeats the position at its end, counted from 0.
+            var why = ex.Message;
+            int at = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at > 0) why = why[..at];
+            problems.Add(new(file, "", "", $"not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {why}"));
             return null;
         }
     }
@@ -161,8 +175,18 @@ public sealed partial class ContentLibrary : ISceneSource
     {
         var r = PrepareScene(entry.File, out var problems);
         prepared = r;
-        error = r == null ? string.Join("; ", problems) : null;
+        error = r == null ? Summary(libraryProblems.Concat(problems).ToList()) : null;
         return r != null;
+    }
+
+    /// <summary>
+    /// One line for the log: the first few problems and how many more. The library's own problems come first:
+    /// a broken material file otherwise shows as one "no material" line per use.
+    /// </summary>
+    public static string Summary(IReadOnlyList<ContentProblem> problems, int shown = 3)
+    {
+        var line = string.Join("; ", problems.Take(shown));
+        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; --check-content lists them)" : line;
     }
 
     /// <summary>Parses and validates a scene file (cached once it is valid).</summary>

@@ -14,6 +14,7 @@ namespace Roomlock.Engine;
 /// "shell": { "size": [6, 6] | "corners": [[x, z], …], "height": 3, "thickness": 0.1,
 ///            "wall": "wallpaper", "walls": { "Right": "brick" }, "floor": "floor", "ceiling": "ceiling",
 ///            "skirting": "skirting", "cornice": "plaster",      (false leaves a part out)
+///            "dado": "wall_tiles", "dadoHeight": 1.2, "dadoRail": "walnut",   (a lower band of the walls and its rail)
 ///            "openings": [ { "at": [x, z], "width": 1, "height": 2.1, "sill": 0 } ] }
 /// </code>
 /// The footprint is the inner face of the walls, in the object's local metres (y = 0 is the floor's top).
@@ -26,7 +27,8 @@ internal static class RoomShell
     private static readonly HashSet<string> keys = new(StringComparer.Ordinal)
     {
         "size", "corners", "height", "thickness", "wall", "walls", "floor", "ceiling", "skirting", "cornice",
-        "skirtingHeight", "skirtingDepth", "corniceHeight", "corniceDepth", "openings", "comment",
+        "skirtingHeight", "skirtingDepth", "corniceHeight", "corniceDepth", "openings", "dado", "dadoHeight", "dadoRail",
+        "dadoRailHeight", "dadoRailDepth", "comment",
     };
 
     private sealed record Opening(int Wall, float S, float Width, float Height, float Sill);
@@ -77,6 +79,11 @@ internal static class RoomShell
         var ceilMat = Mat(spec, "ceiling", "ceiling");
         var skirtMat = Mat(spec, "skirting", "skirting");
         var corniceMat = Mat(spec, "cornice", "plaster");
+        var dadoMat = spec.TryGetProperty("dado", out _) ? Mat(spec, "dado", "wall_tiles") : null;
+        var railMat = spec.TryGetProperty("dadoRail", out _) ? Mat(spec, "dadoRail", "walnut") : null;
+        float dadoH = Num(spec, "dadoHeight", 1.2f, Fail);
+        float railH = Num(spec, "dadoRailHeight", 0.04f, Fail), railD = Num(spec, "dadoRailDepth", 0.02f, Fail);
+        if ((dadoMat != null || railMat != null) && (dadoH <= 0 || dadoH >= height)) { Fail("dadoHeight", "must lie between the floor and the ceiling"); dadoMat = railMat = null; }
         var perWall = new Dictionary<int, JsonNode?>();
         if (spec.TryGetProperty("walls", out var wl))
         {
@@ -146,16 +153,29 @@ internal static class RoomShell
                     Fail("openings", $"two openings overlap on wall {wallNames[i]}");
             float cur = s0;
             int piece = 0;
-            string Next() => mine.Count == 0 ? name : $"{name}_{++piece}";
+            var pieces = new List<(float S0, float S1, float Y0, float Y1)>();
             foreach (var o in mine)
             {
                 float a = o.S - o.Width / 2, b = o.S + o.Width / 2;
-                if (a > cur + 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], normal[i], cur, a, 0, height, t, mat));
-                if (o.Sill > 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], normal[i], a, b, 0, o.Sill, t, mat));
-                if (o.Sill + o.Height < height - 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], normal[i], a, b, o.Sill + o.Height, height, t, mat));
+                if (a > cur + 1e-4f) pieces.Add((cur, a, 0, height));
+                if (o.Sill > 1e-4f) pieces.Add((a, b, 0, o.Sill));
+                if (o.Sill + o.Height < height - 1e-4f) pieces.Add((a, b, o.Sill + o.Height, height));
                 cur = b;
             }
-            if (s1 > cur + 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], normal[i], cur, s1, 0, height, t, mat));
+            if (s1 > cur + 1e-4f) pieces.Add((cur, s1, 0, height));
+            foreach (var pc in pieces)
+            {
+                string pn = pieces.Count == 1 ? name : $"{name}_{++piece}";
+                // With a dado the part of a piece below its height is of the dado's material.
+                if (dadoMat != null && pc.Y0 < dadoH - 1e-4f && pc.Y1 > dadoH + 1e-4f)
+                {
+                    output.Add(WallPiece(pn + "Dado", corners[i], dir[i], normal[i], pc.S0, pc.S1, pc.Y0, dadoH, t, dadoMat));
+                    output.Add(WallPiece(pn, corners[i], dir[i], normal[i], pc.S0, pc.S1, dadoH, pc.Y1, t, mat));
+                }
+                else
+                    output.Add(WallPiece(pc.Y1 <= dadoH + 1e-4f && dadoMat != null ? pn + "Dado" : pn, corners[i], dir[i], normal[i], pc.S0, pc.S1, pc.Y0, pc.Y1, t,
+                        pc.Y1 <= dadoH + 1e-4f && dadoMat != null ? dadoMat : mat));
+            }
         }
         for (int i = 0; i < n; i++)
         {
@@ -176,6 +196,23 @@ internal static class RoomShell
                     cur = o.S + o.Width / 2;
                 }
                 if (s1 > cur + 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], -normal[i], cur, s1, 0, skH, skD, skirtMat));
+            }
+            if (railMat != null)
+            {
+                // The rail stops at openings that reach across its height.
+                float r0 = dadoH - railH / 2, r1 = dadoH + railH / 2;
+                var cuts = openings.Where(o => o.Wall == i && o.Sill < r1 && o.Sill + o.Height > r0).OrderBy(o => o.S).ToList();
+                float cur = reflexStart ? -railD : 0, end = len[i] + (reflexEnd ? railD : 0);
+                int piece = 0;
+                string name = "DadoRail" + wallNames[i];
+                string Next() => cuts.Count == 0 ? name : $"{name}_{++piece}";
+                foreach (var o in cuts)
+                {
+                    float a = o.S - o.Width / 2;
+                    if (a > cur + 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], -normal[i], cur, a, r0, r1, railD, railMat));
+                    cur = o.S + o.Width / 2;
+                }
+                if (end > cur + 1e-4f) output.Add(WallPiece(Next(), corners[i], dir[i], -normal[i], cur, end, r0, r1, railD, railMat));
             }
             if (corniceMat != null)
             {

@@ -15,8 +15,11 @@ public static class Log
     private static readonly List<string> lines = new();
     private static readonly object gate = new();
 
-    /// <summary>Keep every line in memory (the headless harness and tests read them back).</summary>
-    public static bool Capture { get; set; } = true;
+    /// <summary>
+    /// Keep every line in memory, for the headless harness and tests that read them back. Off by default:
+    /// a game that plays for hours must not hold its whole log.
+    /// </summary>
+    public static bool Capture { get; set; }
 
     /// <summary>Lines written since the last <see cref="Clear"/>; error lines start with "ERROR: ".</summary>
     public static IReadOnlyList<string> Lines

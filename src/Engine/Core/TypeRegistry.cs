@@ -105,6 +105,27 @@ internal static class ObjectCloner
         }
     }
 
+    private static readonly Dictionary<Type, bool> holdsReferences = new();
+
+    /// <summary>Whether a struct has a field (directly or in a nested struct) that can hold an object or a component.</summary>
+    private static bool HoldsReferences(Type t)
+    {
+        lock (holdsReferences)
+        {
+            if (holdsReferences.TryGetValue(t, out var known)) return known;
+            holdsReferences[t] = false; // guards recursive layouts
+            bool any = false;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var ft = f.FieldType;
+                if (ft.IsPrimitive || ft.IsEnum || ft == typeof(string)) continue;
+                if (!ft.IsValueType || HoldsReferences(ft)) { any = true; break; }
+            }
+            holdsReferences[t] = any;
+            return any;
+        }
+    }
+
     public static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(src.GetType()))
@@ -122,9 +143,22 @@ internal static class ObjectCloner
             case string: return v;
             case GameObject or Component: return map.TryGetValue(v, out var m) ? m : v;
             case Delegate: return v;
+            case MethodBinding b:
+                // A binding to an object inside the copied tree calls the copy, like a plain reference.
+                if (b.Target != null && map.TryGetValue(b.Target, out var bt)) b.Target = (GameObject)bt;
+                return b;
         }
         var t = v.GetType();
-        if (t.IsValueType || t.IsPrimitive || t.IsEnum) return v;
+        if (t.IsPrimitive || t.IsEnum) return v;
+        if (t.IsValueType)
+        {
+            // A struct that holds references (a method binding's target) gets them mapped into the copy too.
+            if (!HoldsReferences(t)) return v;
+            object boxed = v; // already a copy of the struct
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                f.SetValue(boxed, CopyValue(f.GetValue(boxed), map));
+            return boxed;
+        }
         if (t.GetCustomAttribute<SharedDataAttribute>() != null) return v;
         if (map.TryGetValue(v, out var done)) return done;
         if (v is Array arr)

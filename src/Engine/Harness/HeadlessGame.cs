@@ -28,6 +28,7 @@ public sealed class HeadlessGame : IDisposable
     private HeadlessGame(HarnessOptions o)
     {
         Options = o;
+        Log.Capture = true;
         var root = o.ContentRoot ?? ContentLibrary.Locate(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)
             ?? throw new DirectoryNotFoundException("content folder with build.json not found");
         ownsDataDir = o.DataDir == null;

@@ -8,7 +8,10 @@ namespace Roomlock.Engine;
 /// <summary>
 /// A room's scripted solution, a data file beside its scene ("scenes/Level_01.walkthrough.json"):
 /// <c>{ "scene": "Level_01", "steps": [ { "tap": "Name" }, { "drag": "Icon", "to": "Target" },
-/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" } ] }</c>.
+/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" },
+/// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
+/// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
+/// first step, and the start scene is loaded again so that it starts with them.
 /// </summary>
 public sealed class Walkthrough
 {
@@ -27,6 +30,8 @@ public sealed class Walkthrough
 
     public string Scene { get; private init; } = "";
     public IReadOnlyList<Step> Steps { get; private init; } = Array.Empty<Step>();
+    /// <summary>Preferences to write before the first step: int, float or text values.</summary>
+    public IReadOnlyDictionary<string, object> Prefs { get; private init; } = new Dictionary<string, object>();
 
     public static string FileFor(ContentLibrary content, BuildEntry entry) =>
         content.FullPath(Path.ChangeExtension(entry.File, null) + ".walkthrough.json");
@@ -82,8 +87,27 @@ public sealed class Walkthrough
                 n++;
                 steps.Add(ReadStep(path, n, s));
             }
-            return new Walkthrough { Scene = scene, Steps = steps };
+            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root) };
         }
+    }
+
+    /// <summary>The optional "prefs" object: each key an integer, a number or a text.</summary>
+    private static Dictionary<string, object> ReadPrefs(string path, JsonElement root)
+    {
+        var prefs = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("prefs", out var pr)) return prefs;
+        if (pr.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "\"prefs\" must be an object of keys and values");
+        foreach (var p in pr.EnumerateObject())
+        {
+            prefs[p.Name] = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString()!,
+                JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
+                JsonValueKind.Number when p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
+                _ => throw new WalkthroughException(path, 0, $"preference \"{p.Name}\" must be a number or a text"),
+            };
+        }
+        return prefs;
     }
 
     private static Step ReadStep(string path, int n, JsonElement s)
@@ -145,8 +169,9 @@ public sealed class Walkthrough
             default:
             {
                 var e = s.GetProperty("expect");
-                if (e.ValueKind != JsonValueKind.String || e.GetString() != "nextScene")
-                    throw Bad("\"expect\" must be \"nextScene\"");
+                if (e.ValueKind != JsonValueKind.String || e.GetString() is not ("nextScene" or "scene"))
+                    throw Bad("\"expect\" must be \"nextScene\" or \"scene\"");
+                if (e.GetString() == "scene") return new Step(n, "expect", "scene", Name("scene"), default, Seconds("within", 10f), null);
                 return new Step(n, "expect", "nextScene", null, default, Seconds("within", 10f), null);
             }
         }
@@ -176,6 +201,7 @@ public sealed class WalkthroughPlayer
     private readonly Queue<Action> pending = new();
     private int loadRequestsAtStart;
     private double expectDeadline = -1;
+    private bool prefsApplied;
 
     public WalkthroughPlayer(Runtime runtime, Walkthrough walkthrough)
     {
@@ -206,14 +232,21 @@ public sealed class WalkthroughPlayer
     public void Tick()
     {
         if (Done || Failed) return;
+        if (!prefsApplied) ApplyPrefs();
         if (pending.Count > 0) { pending.Dequeue()(); return; }
         if (rt.Time.GameTime < waitUntil) return;
         if (expectDeadline >= 0)
         {
-            if (rt.Scenes.LoadRequests.Count > loadRequestsAtStart) { expectDeadline = -1; index++; return; }
+            var expect = wt.Steps[index];
+            bool met = expect.Object == "scene"
+                ? rt.Scenes.ActiveScene.Name == expect.Target && rt.Scenes.PendingLoad == null
+                : rt.Scenes.LoadRequests.Count > loadRequestsAtStart;
+            if (met) { expectDeadline = -1; index++; return; }
             if (rt.Time.GameTime > expectDeadline)
             {
-                Fail(wt.Steps[index], "the room did not request the next scene in time");
+                Fail(expect, expect.Object == "scene"
+                    ? $"scene \"{expect.Target}\" was not reached in time (active: \"{rt.Scenes.ActiveScene.Name}\")"
+                    : "the room did not request the next scene in time");
                 return;
             }
             return;
@@ -270,10 +303,33 @@ public sealed class WalkthroughPlayer
                 index++;
                 break;
             case "expect":
-                if (step.Object != "nextScene") { Fail(step, "unknown expectation " + step.Object); return; }
+                if (step.Object is not ("nextScene" or "scene")) { Fail(step, "unknown expectation " + step.Object); return; }
+                if (step.Object == "scene" && string.IsNullOrEmpty(step.Target)) { Fail(step, "\"expect\": \"scene\" needs a \"scene\" name"); return; }
                 expectDeadline = rt.Time.GameTime + step.Seconds;
                 break;
         }
+    }
+
+    /// <summary>Writes the walkthrough's preferences and starts its scene again with them.</summary>
+    private void ApplyPrefs()
+    {
+        prefsApplied = true;
+        if (wt.Prefs.Count == 0) return;
+        var store = rt.Services.Get<Storage.PrefsStore>();
+        if (store == null) { Fail(wt.Steps.Count > 0 ? wt.Steps[0] : new Walkthrough.Step(0, "prefs", null, null, default, 0, null), "no preference store"); return; }
+        foreach (var (key, value) in wt.Prefs)
+        {
+            switch (value)
+            {
+                case int i: store.SetInt(key, i); break;
+                case float f: store.SetFloat(key, f); break;
+                case string t: store.SetString(key, t); break;
+            }
+        }
+        var scene = rt.Scenes.ActiveScene.Name;
+        rt.MakeCurrent();
+        if (!rt.Scenes.LoadNow(scene)) Fail(new Walkthrough.Step(0, "prefs", null, null, default, 0, null), $"scene \"{scene}\" could not be loaded again");
+        loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
     }
 
     private void QueueDrag(Vector2 from, Vector2 to, int moves)

@@ -4,9 +4,20 @@ namespace Roomlock.Engine.UI;
 
 public enum VerticalAlign { Top, Middle, Bottom }
 
-/// <summary>The font measurements labels lay out with; the desktop sets its real font's at start-up.</summary>
+/// <summary>
+/// The font measurements labels lay out with (the desktop sets its real font's at start-up), and the
+/// faces of the game's typeface that a label can name in <see cref="Label.Font"/>.
+/// </summary>
 public static class UiFonts
 {
+    /// <summary>The regular face: a label in it is bold only by its own flag or markup.</summary>
+    public const string RegularFace = "DejaVuSans";
+    /// <summary>The bold face: a label in it is always bold.</summary>
+    public const string BoldFace = "DejaVuSans-Bold";
+
+    /// <summary>Whether a face name is one the game ships ("" is the default face).</summary>
+    public static bool IsKnownFace(string? face) => string.IsNullOrEmpty(face) || face == RegularFace || face == BoldFace;
+
     private static IFontMetrics metrics = ApproxFontMetrics.Instance;
 
     public static IFontMetrics Metrics
@@ -35,6 +46,8 @@ public sealed class Label : Component
     public bool RichText = true;
     public bool Bold;
     public float LineSpacing = 1f;
+    /// <summary>The face of the game's typeface (<see cref="UiFonts.RegularFace"/>, <see cref="UiFonts.BoldFace"/>); empty for the default face.</summary>
+    public string Font = "";
 
     private readonly TextLayoutCache cache = new();
     private readonly TextRun[] plain = new TextRun[1];
@@ -44,7 +57,7 @@ public sealed class Label : Component
     {
         get
         {
-            var style = new RichStyle(ToRgba(Color), Bold, false, FontSize > 0 ? FontSize : 1f);
+            var style = new RichStyle(ToRgba(Color), Bold || Font == UiFonts.BoldFace, false, FontSize > 0 ? FontSize : 1f);
             bool boxed = RectLayout.TryGetCanvasRect(GameObject, out var r);
             float width = boxed ? r.Width : float.PositiveInfinity;
             var align = Align switch

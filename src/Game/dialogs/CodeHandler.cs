@@ -49,7 +49,7 @@ public sealed class CodeHandler : Component
     {
         Release();
         SendTo("!!initGUI", "codeFromPrisonDoorDone", correct);
-        if (correct) PlayerPrefs.SetInt("Gadget_number", 15);
+        if (correct) SavedKeys.Gadget_number.SetInt(15);
     }
 
     private static void Release()

@@ -112,12 +112,13 @@ public abstract class Requester : Component
         openedAt = ++openCounter;
     }
 
-    protected void OpenPopIn()
+    /// <summary>Opens from a tenth of the size in x and y; <paramref name="startZ"/> is the depth scale it starts from.</summary>
+    protected void OpenPopIn(float startZ = 1f)
     {
         if (container == null) return;
         MarkOpening();
         container.SetActive(true);
-        container.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        container.Transform.LocalScale = new Vector3(0.1f, 0.1f, startZ);
         ht = Tween.ScaleLocal(container, Vector3.One, 0.6f, Ease.OutBack);
     }
 

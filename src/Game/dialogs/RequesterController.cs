@@ -8,10 +8,10 @@ namespace Roomlock.Game;
 /// The dialog canvas's controller: the canvas scaling for landscape or portrait, the three interface
 /// sounds, the show and hide events every dialog raises, and Escape for the dialog on top.
 /// <para>
-/// The engine draws every label in the game's one typeface, so there are no fonts to hand out; the
-/// walk over the canvas at start only moves the labels of "Button-Close" objects to
-/// <see cref="closeButtonTextAdjust"/> when that is not (0, 0). A label's local position is its
-/// <see cref="RectLayout.AnchoredPosition"/>.
+/// At start the canvas's labels take the configured faces of the game's typeface: <see cref="myFont"/>
+/// for plain labels, <see cref="richTextFont"/> for rich-text ones (unset: they keep their own). The
+/// same walk moves the labels directly under "Button-Close" objects to <see cref="closeButtonTextAdjust"/>
+/// when that is not (0, 0); a label's local position is its <see cref="RectLayout.AnchoredPosition"/>.
 /// </para>
 /// </summary>
 [ExecutionOrder(-650)]
@@ -24,6 +24,10 @@ public sealed class RequesterController : Component
     public string quickMessageSnd = "";
     public string buttonSnd = "";
     public string exitButtonSnd = "";
+    /// <summary>Face for every rich-text label under the canvas (<see cref="UiFonts.RegularFace"/> or <see cref="UiFonts.BoldFace"/>); empty for none.</summary>
+    public string richTextFont = "";
+    /// <summary>Face for every plain label under the canvas; empty for none.</summary>
+    public string myFont = "";
     public Vector2 closeButtonTextAdjust;
     public bool isLandscape;
     /// <summary>Called at the end of every dialog opening.</summary>
@@ -56,11 +60,11 @@ public sealed class RequesterController : Component
     protected override void Start()
     {
         if (string.IsNullOrEmpty(exitButtonSnd) && !string.IsNullOrEmpty(buttonSnd)) exitButtonSnd = buttonSnd;
-        if (closeButtonTextAdjust != Vector2.Zero)
-        {
-            changeFontInTransforms(GameObject);
-            changeRichTextFontInTransforms(GameObject);
-        }
+        myFont = KnownFace(myFont, nameof(myFont));
+        richTextFont = KnownFace(richTextFont, nameof(richTextFont));
+        bool adjust = closeButtonTextAdjust != Vector2.Zero;
+        if (!string.IsNullOrEmpty(myFont) || adjust) changeFontInTransforms(GameObject);
+        if (!string.IsNullOrEmpty(richTextFont) || adjust) changeRichTextFontInTransforms(GameObject);
         UpdateOrientation();
     }
 
@@ -103,24 +107,44 @@ public sealed class RequesterController : Component
 
     // ---- label walk ----
 
-    /// <summary>Moves the plain labels directly under every "Button-Close" below <paramref name="node"/> to the configured offset.</summary>
-    public void changeFontInTransforms(GameObject node) => Walk(node, richText: false);
-
-    /// <summary>Likewise for the rich-text labels.</summary>
-    public void changeRichTextFontInTransforms(GameObject node) => Walk(node, richText: true);
-
-    private void Walk(GameObject node, bool richText)
+    private string KnownFace(string face, string field)
     {
+        if (UiFonts.IsKnownFace(face)) return face ?? "";
+        Log.Error($"{GameObject.Path}: {field} \"{face}\" is not a face of the game's typeface ({UiFonts.RegularFace}, {UiFonts.BoldFace}); the labels keep theirs");
+        return "";
+    }
+
+    /// <summary>
+    /// Gives <see cref="myFont"/> to every plain label below <paramref name="node"/> and moves those directly
+    /// under a "Button-Close" to the configured offset.
+    /// </summary>
+    public void changeFontInTransforms(GameObject node) => Walk(node, richText: false, myFont);
+
+    /// <summary>Likewise for the rich-text labels with <see cref="richTextFont"/>; a label that had no face of its own is logged ("NULL: " and the parent's name).</summary>
+    public void changeRichTextFontInTransforms(GameObject node) => Walk(node, richText: true, richTextFont);
+
+    private void Walk(GameObject node, bool richText, string face)
+    {
+        bool setFace = !string.IsNullOrEmpty(face);
+        if (setFace && node.GetComponent<Label>() is { } own && own.RichText == richText) own.Font = face;
         foreach (var child in node.Children)
         {
             var label = child.GetComponent<Label>();
-            if (label != null && label.RichText == richText && node.Name == "Button-Close" && closeButtonTextAdjust != Vector2.Zero)
+            if (label != null && label.RichText == richText)
             {
-                var rect = child.GetComponent<RectLayout>();
-                if (rect != null) rect.AnchoredPosition = closeButtonTextAdjust;
-                else child.Transform.LocalPosition = new Vector3(closeButtonTextAdjust, 0f);
+                if (setFace)
+                {
+                    if (richText && string.IsNullOrEmpty(label.Font)) Log.Info("NULL: " + node.Name);
+                    label.Font = face;
+                }
+                if (node.Name == "Button-Close" && closeButtonTextAdjust != Vector2.Zero)
+                {
+                    var rect = child.GetComponent<RectLayout>();
+                    if (rect != null) rect.AnchoredPosition = closeButtonTextAdjust;
+                    else child.Transform.LocalPosition = new Vector3(closeButtonTextAdjust, 0f);
+                }
             }
-            if (child.Children.Count > 0) Walk(child, richText);
+            if (child.Children.Count > 0) Walk(child, richText, face);
         }
     }
 

@@ -174,9 +174,9 @@ public sealed class GadgetsList : Component
         if (scene == "Level_A3")
         {
             Hide(Menu.PauseButton);
-            PlayerPrefs.DeleteKey("BL");
+            SavedKeys.BL.Delete();
         }
-        if (scene == "Level_A8" && Titaniumtext != null) Titaniumtext.SetActive(!PlayerPrefs.HasKey("FindBL"));
+        if (scene == "Level_A8" && Titaniumtext != null) Titaniumtext.SetActive(!SavedKeys.FindBL.Exists);
     }
 
     public void MenuGadgetAppear(int id)
@@ -214,12 +214,12 @@ public sealed class GadgetsList : Component
     private void FinishLevel()
     {
         string scene = SceneName;
-        if (scene == "Level_A8") PlayerPrefs.SetInt("Prison", 1);
-        int l = PlayerPrefs.GetInt("Level", 0);
+        if (scene == "Level_A8") SavedKeys.Prison.SetInt(1);
+        int l = SavedKeys.Level.GetInt(0);
         int n = BuildIndex;
         if (l < n + 1)
         {
-            PlayerPrefs.SetInt("Level", n + 1);
+            SavedKeys.Level.SetInt(n + 1);
             try
             {
                 Runtime.Find("GameFunctions")?.SendMessage("registerLevelAnalytics", n - 1, requireReceiver: false);
@@ -229,8 +229,8 @@ public sealed class GadgetsList : Component
                 Log.Info("registerLevelAnalytics failed: " + ex.Message);
             }
         }
-        if (l <= 19 && n == 19) PlayerPrefs.SetInt("FirsPL", 1);
-        else if (l >= 17 && n == 15) PlayerPrefs.DeleteKey("BreackLevels");
+        if (l <= 19 && n == 19) SavedKeys.FirsPL.SetInt(1);
+        else if (l >= 17 && n == 15) SavedKeys.BreackLevels.Delete();
         Menu.SetPause = true;
         Hide(Menu.PauseButton);
         Hide(Menu.BackButton);
@@ -245,7 +245,7 @@ public sealed class GadgetsList : Component
         }
         if (scene == "Level_A8")
         {
-            PlayerPrefs.DeleteKey("FirsPL");
+            SavedKeys.FirsPL.Delete();
             Invoke(nameof(ShowTitaniumMenu), 3f);
         }
     }
@@ -336,7 +336,7 @@ public sealed class GadgetsList : Component
         Invoke(nameof(OtherLevel), 2f);
     }
 
-    public void SavedPrefsSets() => PlayerPrefs.SetInt("BL", 1);
+    public void SavedPrefsSets() => SavedKeys.BL.SetInt(1);
 
     public void OtherLevel()
     {

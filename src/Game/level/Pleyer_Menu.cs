@@ -79,7 +79,7 @@ public sealed partial class Pleyer_Menu : Component
 
     protected override void Start()
     {
-        int bl = PlayerPrefs.GetInt("BL", 0);
+        int bl = SavedKeys.BL.GetInt(0);
         switch (SceneName)
         {
             case "Level_02": lev02 = true; break;
@@ -92,7 +92,7 @@ public sealed partial class Pleyer_Menu : Component
             case "Level_11": lev11 = true; break;
             case "Level_12": lev12 = true; break;
             case "Level_A1": levA1 = true; break;
-            case "Level_A3": LevA3 = true; PlayerPrefs.SetInt("FindBL", 1); break;
+            case "Level_A3": LevA3 = true; SavedKeys.FindBL.SetInt(1); break;
             case "Level_A4": levA4 = true; break;
             case "Level_A5": LevA5 = true; break;
         }

@@ -94,7 +94,16 @@ public sealed partial class CanvasGame
     }
 
     /// <summary>The scene as the player may read it: its name, or "The room" for a build index not in the list.</summary>
-    private static string Named(SceneLoadFailure failure) => failure.Entry?.Name ?? (failure.Request.StartsWith('#') ? "The room" : failure.Request);
+    private static string Named(SceneLoadFailure failure)
+    {
+        if (failure.Entry != null) return failure.Entry.Name;
+        if (!failure.Request.StartsWith('#')) return failure.Request;
+        // A build index the list does not hold yet: named by its place in the chapters ("Tutorial", "Mansion · room 3").
+        return int.TryParse(failure.Request.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index)
+               && index >= MainMenu.FirstPlayable && index <= MainMenu.LastPlayable
+            ? MainMenu.RoomTitle(index)
+            : "The room";
+    }
 
     private static void Tell(string message)
     {

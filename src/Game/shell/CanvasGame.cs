@@ -269,6 +269,7 @@ public sealed partial class CanvasGame : Component
     public void ShowGameOver()
     {
         GameOverContent?.SetActive(true);
+        GameOver.MarkShown();
         FGControl.SetPause2(true);
         HidePlayButtons();
     }
@@ -279,17 +280,7 @@ public sealed partial class CanvasGame : Component
 
     public void game2ButtonPressed() => downloadGame(1);
 
-    public void downloadGame(int index)
-    {
-        if (index < 0 || index >= otherGamesAndroid_Id.Length)
-        {
-            Log.Error($"CanvasGame: no promoted game {index} (otherGamesAndroid_Id has {otherGamesAndroid_Id.Length})");
-            return;
-        }
-        string id = otherGamesAndroid_Id[index];
-        Log.Info("Android Game " + index + " ID: " + id);
-        StoreLink.Open(storeDetailsAddress + Uri.EscapeDataString(id));
-    }
+    public void downloadGame(int index) => StoreLink.OpenPromotedGame("CanvasGame", otherGamesAndroid_Id, index, storeDetailsAddress);
 
     public void GameOverToMenuButtonPressed()
     {
@@ -331,6 +322,18 @@ public static class StoreLink
     {
         Log.Info("Open URL: " + url);
         if (Opener == null || !Opener(url)) Log.Info("Open URL: no opener for " + url);
+    }
+
+    /// <summary>Opens the store page of promoted game <paramref name="index"/> of <paramref name="ids"/>; an index out of range is logged.</summary>
+    public static void OpenPromotedGame(string who, string[] ids, int index, string detailsAddress)
+    {
+        if (index < 0 || index >= ids.Length)
+        {
+            Log.Error($"{who}: no promoted game {index} (otherGamesAndroid_Id has {ids.Length})");
+            return;
+        }
+        Log.Info("Android Game " + index + " ID: " + ids[index]);
+        Open(detailsAddress + Uri.EscapeDataString(ids[index]));
     }
 }
 

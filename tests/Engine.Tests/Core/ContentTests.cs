@@ -118,4 +118,23 @@ public class ContentTests
         Assert.Same(copy, bulb.Other);
         Assert.NotSame(lamp, copy);
     }
+
+    [Fact]
+    public void Copied_bindings_to_objects_inside_the_template_call_the_copy_and_others_keep_their_target()
+    {
+        var rt = new Runtime();
+        rt.Scenes.Source = Fixtures.Library();
+        rt.Scenes.LoadNow("Main");
+        var lamp = rt.Find("LampA")!;
+        var outside = rt.CreateObject("Outside");
+        var probe = lamp.FindChild("Bulb")!.GetComponent<Probe>()!;
+        probe.Click = new MethodBinding(lamp, "Clicked", ArgKind.Int, "1");
+        probe.Items = [new ProbeItem { Target = outside }];
+        var copy = rt.Instantiate(lamp);
+        var copied = copy.FindChild("Bulb")!.GetComponent<Probe>()!;
+        Assert.Same(copy, copied.Click.Target);
+        Assert.Equal("Clicked", copied.Click.Method);
+        Assert.Same(lamp, probe.Click.Target);
+        Assert.Same(outside, copied.Items[0].Target);
+    }
 }

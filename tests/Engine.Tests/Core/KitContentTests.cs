@@ -128,6 +128,22 @@ public class KitContentTests
         Assert.True(Solid(skirting, new Vector3(1.985f, 0.07f, -0.5f)));
         Assert.True(Solid(skirting, new Vector3(0.3f, 0.07f, 1.485f)));  // under the window it runs on
         Assert.Empty(Boxes(rt, "Room", "Cornice"));                      // "cornice": false
+
+        // The dado: walls below 1 m are of its material, its rail runs at 1 m and stops at openings.
+        Color.TryParseHex("#55555C", out var iron);
+        Color.TryParseHex("#8B5A2B", out var oak);
+        var walls = At(rt, "Room").Children.Where(c => c.Name.StartsWith("Wall", StringComparison.Ordinal)).ToList();
+        Assert.All(walls, w =>
+        {
+            var mr = w.GetComponent<MeshRenderer>()!;
+            bool below = w.Transform.Position.Y + mr.Size.Y / 2 <= 1.0001f;
+            Assert.Equal(below ? iron : oak, mr.Material.Color);
+        });
+        var rail = Boxes(rt, "Room", "DadoRail");
+        Assert.True(Solid(rail, new Vector3(0f, 1f, -1.49f)));
+        Assert.False(Solid(rail, new Vector3(1.99f, 1f, 0.5f)));   // door
+        Assert.False(Solid(rail, new Vector3(0f, 1f, 1.49f)));     // window
+        Assert.True(Solid(rail, new Vector3(1f, 1f, 1.49f)));
     }
 
     [Theory]

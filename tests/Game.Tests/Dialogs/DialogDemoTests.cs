@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Game;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Game.Dialogs;
 
@@ -12,7 +13,7 @@ public class DialogDemoTests
     [MemberData(nameof(Kinds))]
     public void The_demo_opens_the_dialog_it_is_asked_for(string kind)
     {
-        GameTypes.Register();
+        ToolTypes.Register();
         Log.Clear();
         using var game = HeadlessGame.Start();
         Assert.True(game.Runtime.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())),
@@ -28,11 +29,18 @@ public class DialogDemoTests
             "menu" => RequesterMenu.instance!,
             "input" => RequesterInputText.instance!,
             "timer" => RequesterTimer.instance!,
+            "rate" or "rate-poor" or "rate-store" => RequesterRate.instance!,
+            "share" or "shared" => RequesterShare.instance!,
+            "files" or "files-options" => RequesterFileList.instance!,
+            "photo" => PhotoViewer.instance!,
             _ => RequesterCode.instance!,
         };
         Assert.True(dialog.IsVisible);
         Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR"));
         if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, RequesterCode.instance!.codeLabel!.Text);
+        if (kind == "rate-poor") Assert.True(RequesterRate.instance!.rateBoxPoor!.ActiveSelf);
+        if (kind == "rate-store") Assert.True(RequesterRate.instance!.rateBoxGoodInStore!.ActiveSelf);
+        if (kind == "files-options") Assert.True(RequesterFileList.instance!.Rows[0].moreOptionsOpen);
         if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, RequesterCode.instance!.codeLabel!.Text);
     }
 }

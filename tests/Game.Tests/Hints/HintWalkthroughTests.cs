@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Game;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Game;
 

@@ -1,35 +1,13 @@
 using Roomlock.Engine;
 using Roomlock.Engine.Storage;
 using Roomlock.Game;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Game;
 
-/// <summary>The shipped rooms played by their walkthroughs with a hint before every step.</summary>
+/// <summary>The shipped rooms' pause menu and Esc (every room's walkthrough with hints is played by the tools' room proofs).</summary>
 public class RealRoomHintTests
 {
-    [Theory]
-    [InlineData("Level_01")]
-    [InlineData("Level_02")]
-    public void Every_hint_of_the_walkthrough_shows_the_arrow_on_the_object_of_the_step_and_costs_one(string scene)
-    {
-        GameTypes.Register();
-        Log.Clear();
-        using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
-        game.Step();
-        const int balance = 60;
-        Hints.instance!.hints = balance;
-        var entry = game.Content.BuildList.Single(b => b.Name == scene);
-        var wt = Walkthrough.Load(Walkthrough.FileFor(game.Content, entry));
-        var (player, check) = HintWalkthroughTests.PlayWithHints(game, wt, 900f);
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", check.Report));
-        int actions = wt.Steps.Count(s => s.Kind is "tap" or "drag");
-        Assert.True(check.Checked >= actions / 2, $"only {check.Checked} of {actions} steps were checked");
-        Assert.Equal(balance - check.Checked, PlayerPrefs.Obscured.GetInt("h", -1));
-        Assert.False(game.Prefs.HasKey("h"));
-        Assert.Equal(entry.Index + 1, game.Prefs.GetInt("Level"));
-    }
-
     [Fact]
     public void In_Level_01_the_pause_menu_switches_the_sound_and_restarts_and_Esc_leaves_a_zoomed_view()
     {

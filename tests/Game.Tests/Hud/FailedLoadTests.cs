@@ -147,13 +147,10 @@ public class FailedLoadTests
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "build.json")))!;
         var scenes = build["scenes"]!.AsArray();
         foreach (var s in scenes.Where(s => (int)s!["index"]! == 4).ToList()) scenes.Remove(s);   // the room after Level_02
-        var main = scenes.FirstOrDefault(s => (int)s!["index"]! == 0);
-        if (main != null) scenes.Remove(main);
-        if (mainMenuExists)
+        if (!mainMenuExists)
         {
-            // Any scene with the dialogs serves as the main menu here.
-            File.Copy(Path.Combine(real, "scenes", "DialogDemo.json"), Path.Combine(content, "scenes", "TestMenu.json"), overwrite: true);
-            scenes.Add(JsonNode.Parse("""{ "index": 0, "name": "Main", "file": "scenes/TestMenu.json", "aliases": ["main"] }"""));
+            var main = scenes.FirstOrDefault(s => (int)s!["index"]! == 0);
+            if (main != null) scenes.Remove(main);
         }
         File.WriteAllText(Path.Combine(content, "build.json"), build.ToJsonString());
 
@@ -171,7 +168,7 @@ public class FailedLoadTests
         if (mainMenuExists)
         {
             Assert.Equal("Main", game.ActiveScene.Name);
-            Assert.Contains(Log.Lines, l => l == "Quick message: The room could not be opened.");
+            Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 3 could not be opened.");
         }
         else
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
 
-namespace Roomlock.Desktop;
+namespace Roomlock.Tools;
 
 /// <summary>
 /// A small room built in code: the renderer's own test scene (selected with <c>--scene @demo</c>) and the

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// The level selector: a pop-in dialog with a grid of one chapter's numbered level buttons. Reached
+/// levels show their number in <see cref="activeCol"/>; the others a lock in <see cref="disableCol"/>.
+/// Choosing a reached level answers its number within the chapter (from 1); a locked one shows a quick
+/// message and leaves the selector open; the close button answers −1.
+/// <para>
+/// Buttons are cloned from <see cref="levelButtonTemplate"/> on demand, named by their level number,
+/// reused by later showings and only deactivated when a showing asks for fewer. The panel is stretched
+/// over its parent and sized by the difference to it: in a landscape window by the number of columns,
+/// in a portrait one by the number of rows.
+/// </para>
+/// </summary>
+public sealed class RequesterLevelSelector : Requester
+{
+    [ResetOnRuntimeStart] public static RequesterLevelSelector? instance;
+
+    public const string LockedMessage = "This level is Locked";
+    public const float LockedMessageSeconds = 1.2f;
+
+    public GameObject? levelButtonsRoot;
+    public GameObject? levelButtonTemplate;
+    public Color activeCol = new(0.85f, 0.64f, 0.25f);
+    public Color disableCol = new(0.3f, 0.3f, 0.36f);
+    public GameObject[] levelButtons = Array.Empty<GameObject>();
+    public int availableLevels;
+
+    protected override Requester? Instance { get => instance; set => instance = (RequesterLevelSelector?)value; }
+
+    private bool shownOnce;
+    private bool subscribed;
+
+    protected override void Created()
+    {
+        Runtime.Scenes.SceneLoaded += OnASceneLoaded;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
+        base.OnDestroy();
+    }
+
+    // The room chosen is on the screen: a selector still shrinking away would hang over it.
+    private void OnASceneLoaded(Scene scene)
+    {
+        if (IsVisible && !IsOpen) HidePanel();
+    }
+
+    // The buttons are made by the selector alone (a showing before the first frame keeps its own).
+    protected override void Start()
+    {
+        if (!shownOnce) levelButtons = Array.Empty<GameObject>();
+    }
+
+    public void Show(int totalLevels, int unlockedLevels, GameObject? go, string func)
+    {
+        shownOnce = true;
+        availableLevels = unlockedLevels;
+        if (totalLevels < 0) totalLevels = 0;
+        EnsureButtons(totalLevels);
+        for (int j = 0; j < levelButtons.Length; j++)
+        {
+            var b = levelButtons[j];
+            if (b == null || b.IsDestroyed) continue;
+            b.SetActive(j < totalLevels);
+            bool reached = j < unlockedLevels;
+            SetBackground(b, reached ? activeCol : disableCol);
+            var button = b.GetComponent<RequesterLevelSelector_Button>();
+            if (button != null) button.SetLevelID(reached ? j + 1 : 0);
+            else Log.Error($"RequesterLevelSelector: {b.Path} has no RequesterLevelSelector_Button");
+        }
+        SizePanel(totalLevels);
+        Remember(go, func);
+        if (container == null) return;
+        OpenPopIn(startZ: 0.1f);
+        RaiseShow();
+    }
+
+    private void EnsureButtons(int totalLevels)
+    {
+        int n = levelButtons.Length;
+        if (n >= totalLevels) return;
+        var array = new GameObject[totalLevels];
+        var root = levelButtonsRoot;
+        for (int k = 0; k < n; k++)
+            array[k] = root != null && k < root.Children.Count ? root.Children[k] : levelButtons[k];
+        for (int k = n; k < totalLevels; k++)
+        {
+            if (levelButtonTemplate == null || root == null)
+            {
+                Log.Error("RequesterLevelSelector: levelButtonTemplate or levelButtonsRoot is not set");
+                Array.Resize(ref array, k);
+                break;
+            }
+            var clone = Runtime.Instantiate(levelButtonTemplate, root);
+            clone.Name = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            clone.SetActive(true);
+            array[k] = clone;
+        }
+        levelButtons = array;
+    }
+
+    private static void SetBackground(GameObject button, Color color)
+    {
+        var bg = button.Children.Count > 0 ? button.Children[0].GetComponent<Image>() : null;
+        if (bg != null) bg.Color = color;
+    }
+
+    /// <summary>Columns in a landscape window (width difference), rows in a portrait one (height difference).</summary>
+    public static Vector2 PanelSizeDelta(int totalLevels, bool landscape, Vector2 current)
+    {
+        if (landscape)
+        {
+            int columns = Math.Clamp((totalLevels + 2) / 3, 5, 9);
+            return new Vector2((columns - 10) * 200f, current.Y);
+        }
+        int rows = Math.Clamp((totalLevels + 3) / 4, 3, 9);
+        return new Vector2(current.X, -(9 - rows) * 200f - 100f);
+    }
+
+    private void SizePanel(int totalLevels)
+    {
+        var rect = container?.GetComponent<RectLayout>();
+        if (rect == null) return;
+        rect.SizeDelta = PanelSizeDelta(totalLevels, Runtime.ScreenWidth > Runtime.ScreenHeight, rect.SizeDelta);
+    }
+
+    public void ChooseItem(int selectedLevel)
+    {
+        if (selectedLevel > availableLevels)
+        {
+            if (QuickMessage.instance != null) QuickMessage.instance.Show(LockedMessage, LockedMessageSeconds);
+            else Log.Info(LockedMessage);
+            return;
+        }
+        Answer(selectedLevel);
+        ButtonSound();
+        exit();
+    }
+
+    public void closeButtonPressed()
+    {
+        Answer(-1);
+        ExitSound();
+        exit();
+    }
+
+    public override void CloseByEscape() => closeButtonPressed();
+
+    public void exit()
+    {
+        RaiseHide();
+        Forget();
+        ClosePopIn();
+    }
+
+    public void hideRequester() => HidePanel();
+}

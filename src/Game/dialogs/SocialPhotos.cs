@@ -1,0 +1,249 @@
+using System.Globalization;
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// The player's photos of the game: F12 saves a picture of the window as a PNG in the photos folder of
+/// the data folder; <see cref="ShowPhotos"/> (the main menu's Photos button) lists them in the file list,
+/// where they can be renamed and deleted, and a chosen photo opens in the <see cref="PhotoViewer"/>.
+/// Closing the viewer goes back to the list.
+/// </summary>
+public sealed class PhotoAlbum : Component
+{
+    [ResetOnRuntimeStart] public static PhotoAlbum? instance;
+
+    /// <summary>The folder under the data folder that holds the photos.</summary>
+    public string folderName = "photos";
+    public bool takeWithF12 = true;
+
+    public const string Ending = ".png";
+    public const string NoWindowMessage = "Photos can only be taken of the game window.";
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Full path of the photos folder.</summary>
+    public string Folder => Path.Combine(AppPlatform.PersistentDataPath(Runtime), folderName);
+
+    protected override void Update()
+    {
+        if (!takeWithF12) return;
+        var input = InputSystem.For(Runtime);
+        if (input.GetKeyDown(Key.F12)) TakePhoto();
+    }
+
+    public void TakePhoto()
+    {
+        var capture = AppPlatform.Get<IScreenCapture>(Runtime);
+        if (capture == null)
+        {
+            Log.Info("Photo: no window to take a picture of");
+            Quick(NoWindowMessage);
+            return;
+        }
+        capture.CaptureAfterFrame(p => SavePhoto(p));
+    }
+
+    /// <summary>Writes a picture as the next photo; the name is the moment it was taken. Returns the file name without extension, or null.</summary>
+    public string? SavePhoto(Picture? picture)
+    {
+        if (picture == null)
+        {
+            Quick("The photo could not be taken.");
+            return null;
+        }
+        var codec = AppPlatform.Get<IPictureCodec>(Runtime);
+        if (codec == null)
+        {
+            Log.Error("Photo: no picture encoder on this platform");
+            Quick("The photo could not be saved.");
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            string stem = "Photo " + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+            string name = stem;
+            for (int i = 2; File.Exists(Path.Combine(Folder, name + Ending)); i++) name = stem + " " + i.ToString(CultureInfo.InvariantCulture);
+            string path = Path.Combine(Folder, name + Ending);
+            string tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, codec.EncodePng(picture));
+            File.Move(tmp, path, overwrite: false);
+            Log.Info($"Photo: {path} ({picture.Width}x{picture.Height})");
+            Quick("Photo saved: " + name + "\nFind it under Photos in the main menu.");
+            return name;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Photo: cannot write in {Folder}: {ex.Message}");
+            Quick("The photo could not be saved.");
+            return null;
+        }
+    }
+
+    public void ShowPhotos()
+    {
+        var list = RequesterFileList.instance;
+        if (list == null)
+        {
+            Log.Error("PhotoAlbum: no file list dialog");
+            return;
+        }
+        if (list.header != null) list.header.Text = "Photos";
+        list.renamePrompt = "New name for this photo:";
+        list.Show(GameObject, nameof(PhotoChosen), Folder, Ending);
+    }
+
+    private string chosen = "";
+
+    /// <summary>The file list's answer. The viewer opens once the list has begun closing (next frame), so the dialog events stay in order.</summary>
+    public void PhotoChosen(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        chosen = name;
+        Invoke(nameof(OpenChosen), 0f);
+    }
+
+    public void OpenChosen()
+    {
+        string name = chosen;
+        string path = Path.Combine(Folder, name + Ending);
+        if (!File.Exists(path))
+        {
+            Quick(RequesterFileList.VanishedMessage);
+            return;
+        }
+        if (PhotoViewer.instance == null)
+        {
+            Log.Error("PhotoAlbum: no photo viewer");
+            return;
+        }
+        PhotoViewer.instance.Show(path, name, GameObject, nameof(ViewerClosed));
+        PhotoViewer.instance.Browse(Photos());
+    }
+
+    /// <summary>Full paths of the photos, in the file list's order.</summary>
+    public IReadOnlyList<string> Photos()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return Array.Empty<string>();
+            var files = Directory.GetFiles(Folder, "*" + Ending).ToList();
+            files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
+            return files;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Photo: cannot list {Folder}: {ex.Message}");
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>The viewer was closed: back to the list once the viewer has begun closing.</summary>
+    public void ViewerClosed(bool closed) => Invoke(nameof(ShowPhotos), 0f);
+
+    private static void Quick(string text)
+    {
+        if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 3f);
+        else Log.Info("Quick message: " + text);
+    }
+}
+
+/// <summary>
+/// Shows one picture file over the whole window with its name; a click anywhere, the close button or
+/// Escape closes it and answers true. Given the other pictures (<see cref="Browse"/>), Left and Right
+/// step through them. A pop-in dialog.
+/// </summary>
+public sealed class PhotoViewer : Requester
+{
+    [ResetOnRuntimeStart] public static PhotoViewer? instance;
+
+    public RawImage? picture;
+    public Label? title;
+
+    private static int version;
+    private readonly List<string> others = new();
+
+    protected override Requester? Instance { get => instance; set => instance = (PhotoViewer?)value; }
+
+    public void Show(string path, string name, GameObject? go, string func)
+    {
+        others.Clear();
+        ShowPicture(path, name);
+        Remember(go, func);
+        OpenPopIn();
+        RaiseShow();
+    }
+
+    private void ShowPicture(string path, string name)
+    {
+        if (picture != null)
+        {
+            picture.File = path;
+            // Read again: a photo renamed and a new one taken may share a path.
+            picture.Version = ++version;
+        }
+        if (title != null) title.Text = name;
+    }
+
+    /// <summary>The pictures Left and Right step through (full paths), the one shown among them.</summary>
+    public void Browse(IReadOnlyList<string> paths)
+    {
+        others.Clear();
+        others.AddRange(paths);
+    }
+
+    /// <summary>Shows the picture <paramref name="step"/> places on (wrapping round); false when there is no other.</summary>
+    public bool Step(int step)
+    {
+        if (picture == null || others.Count < 2) return false;
+        int at = others.IndexOf(picture.File);
+        int next = ((at < 0 ? 0 : at + step) % others.Count + others.Count) % others.Count;
+        ShowPicture(others[next], Path.GetFileNameWithoutExtension(others[next]));
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen) return;
+        var input = InputSystem.For(Runtime);
+        if (input.GetKeyDown(Key.Right)) Step(1);
+        else if (input.GetKeyDown(Key.Left)) Step(-1);
+    }
+
+    public void buttonExitPressed()
+    {
+        Answer(true);
+        ExitSound();
+        exit();
+    }
+
+    public override void CloseByEscape() => buttonExitPressed();
+
+    public void exit()
+    {
+        RaiseHide();
+        Forget();
+        ClosePopIn();
+    }
+
+    public void hideRequester()
+    {
+        HidePanel();
+        if (picture != null) picture.File = "";
+    }
+}

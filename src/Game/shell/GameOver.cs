@@ -1,0 +1,55 @@
+using Roomlock.Engine;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// A game-over screen: back to the main menu, the store page of this game and of two promoted games.
+/// The first showing of any game-over screen is remembered in "GameOver_LegacyGame".
+/// </summary>
+public sealed class GameOver : Component
+{
+    public string[] otherGamesAndroid_Id = Array.Empty<string>();
+    public GameObject? gameOverScreen;
+
+    public void showGameOverScreen()
+    {
+        gameOverScreen?.SetActive(true);
+        MarkShown();
+    }
+
+    /// <summary>Writes "GameOver_LegacyGame" the first time a game-over screen shows.</summary>
+    public static void MarkShown()
+    {
+        if (SavedKeys.GameOver_LegacyGame.Exists) return;
+        SavedKeys.GameOver_LegacyGame.SetInt(1);
+        SavedKey.Save();
+    }
+
+    public void mainMenuButtonPressed()
+    {
+        gameOverScreen?.SetActive(false);
+        Runtime.Scenes.LoadScene("main");
+    }
+
+    public void rateButtonPressed()
+    {
+        var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
+        if (functions == null)
+        {
+            Log.Error("GameOver: no GameFunctions object for the store link");
+            return;
+        }
+        StoreLink.Open(functions.AppDetailsAddress(functions.androidID));
+    }
+
+    public void game1ButtonPressed() => downloadGame(0);
+
+    public void game2ButtonPressed() => downloadGame(1);
+
+    public void downloadGame(int index)
+    {
+        var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
+        StoreLink.OpenPromotedGame("GameOver", otherGamesAndroid_Id, index,
+            functions?.storeDetailsAddress ?? "https://play.google.com/store/apps/details?id=");
+    }
+}

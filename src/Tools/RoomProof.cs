@@ -1,0 +1,127 @@
+using System.Globalization;
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+using Roomlock.Game;
+
+namespace Roomlock.Tools;
+
+/// <summary>
+/// Proves a room: plays its walkthrough through the real input path (optionally with a hint before every
+/// step) and then waits for the room's exit: the next scene requested, the chapter's end panel, or the
+/// game-over screen. A walkthrough that completes without the room being left fails the proof, unless its
+/// last step expects a scene by name (a menu tour says itself where it ends).
+/// Call <see cref="Tick"/> once before every frame step.
+/// </summary>
+public sealed class RoomProof
+{
+    public enum State { Running, Passed, Failed }
+
+    /// <summary>Seconds the room has, after the walkthrough's last step, to show its exit.</summary>
+    public const float ExitSeconds = 12f;
+
+    private readonly Runtime rt;
+    private readonly string scene;
+    private readonly WalkthroughPlayer player;
+    private readonly HintWalkthroughCheck? hints;
+    private readonly int loadRequestsAtStart;
+    private double exitDeadline = -1;
+    private int balanceAtStart = -1;
+    private readonly int actions;
+    private readonly bool endsInNamedScene;
+
+    public RoomProof(Runtime runtime, Walkthrough walkthrough, bool withHints)
+    {
+        rt = runtime;
+        scene = rt.Scenes.ActiveScene.Name;
+        player = new WalkthroughPlayer(rt, walkthrough);
+        loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
+        actions = walkthrough.Steps.Count(s => s.Kind is "tap" or "drag");
+        endsInNamedScene = walkthrough.Steps.Count > 0 && walkthrough.Steps[^1] is { Kind: "expect", Object: "scene" };
+        if (withHints)
+        {
+            hints = new HintWalkthroughCheck(rt, walkthrough);
+            player.BeforeStep = step =>
+            {
+                // Enough hints for a hint before every step, as a player who bought them would have.
+                if (balanceAtStart < 0 && Hints.instance is { } balance)
+                {
+                    if (balance.hints < actions) balance.hints = actions;
+                    balanceAtStart = balance.hints;
+                }
+                return hints.BeforeStep(step);
+            };
+        }
+    }
+
+    public State Current { get; private set; }
+    /// <summary>The line naming the failed step or the missing exit.</summary>
+    public string Failure { get; private set; } = "";
+    /// <summary>What the proof showed, one line: the exit, the saved progress and the hints.</summary>
+    public string Summary { get; private set; } = "";
+    /// <summary>The hint check's lines (with hints).</summary>
+    public IReadOnlyList<string> HintReport => hints?.Report ?? (IReadOnlyList<string>)Array.Empty<string>();
+
+    public State Tick()
+    {
+        if (Current != State.Running) return Current;
+        if (!player.Done)
+        {
+            player.Tick();
+            if (player.Failed) return Fail(player.Message);
+            return State.Running;
+        }
+        if (endsInNamedScene)
+        {
+            Summary = $"Room proof: \"{scene}\": ended in \"{rt.Scenes.ActiveScene.Name}\"; \"Level\" = {PlayerPrefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}";
+            Current = State.Passed;
+            return Current;
+        }
+        double now = rt.Time.GameTime;
+        if (exitDeadline < 0) exitDeadline = now + ExitSeconds;
+        var exit = Exit();
+        if (exit != null)
+        {
+            Summary = $"Room proof: \"{scene}\": {exit}; \"Level\" = {PlayerPrefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}";
+            Current = State.Passed;
+            return Current;
+        }
+        if (now > exitDeadline)
+            return Fail($"the walkthrough of \"{scene}\" ended, but within {ExitSeconds:0} s the room neither requested the next scene nor showed the chapter's end panel or the game-over screen");
+        return State.Running;
+    }
+
+    private State Fail(string why)
+    {
+        Failure = why;
+        Current = State.Failed;
+        return Current;
+    }
+
+    private string? Exit()
+    {
+        var requests = rt.Scenes.LoadRequests;
+        if (requests.Count > loadRequestsAtStart) return $"next scene {Describe(requests[loadRequestsAtStart])} requested";
+        if (CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
+        // The last rooms of the two chapters end on their end panel instead of a next scene.
+        if (rt.Scenes.ActiveScene.BuildIndex is 13 or 20)
+            foreach (var list in rt.ComponentsOf<GadgetsList>())
+                if (list.TitaniumMenu is { ActiveInHierarchy: true }) return "the chapter's end panel is shown";
+        return null;
+    }
+
+    /// <summary>A load request ("#3" for a build index, else a name) with the build list's name for it.</summary>
+    private string Describe(string request)
+    {
+        if (request.StartsWith('#') && int.TryParse(request.AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+            return rt.Scenes.FindEntry(index) is { } e ? $"{index} (\"{e.Name}\")" : $"{index} (not in the build list yet)";
+        return $"\"{request}\"";
+    }
+
+    private string HintsLine()
+    {
+        if (hints == null) return "";
+        int now = Hints.instance?.hints ?? -1;
+        int saved = SavedKeys.HintBalance.GetInt(-1);
+        return string.Create(CultureInfo.InvariantCulture, $"; hints: {hints.Checked} of {actions} steps checked, balance {balanceAtStart} → {now} (saved {saved})");
+    }
+}

@@ -1,0 +1,68 @@
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+using Roomlock.Game;
+using Roomlock.Tests.Game.Dialogs;
+
+namespace Roomlock.Tests.Game.Shell;
+
+/// <summary>The shipped main menu's share box and Photos button, through its widgets.</summary>
+public class MainMenuSocialTests
+{
+    private static float ShareX => RequesterShare.instance!.container!.GetComponent<RectLayout>()!.ScreenRect.XMin;
+
+    private static bool ShareIn(MenuFixture fx) =>
+        RequesterShare.instance!.container!.ActiveSelf && RequesterShare.instance.container.GetComponent<RectLayout>()!.ScreenRect.XMax <= fx.Rt.ScreenWidth + 0.5f;
+
+    [Fact]
+    public void A_new_player_sees_no_share_box()
+    {
+        using var fx = new MenuFixture();
+        fx.Game.StepSeconds(1f);
+        Assert.False(ShareIn(fx));
+    }
+
+    [Fact]
+    public void A_returning_player_gets_the_share_box_and_sharing_goes_to_the_share_sheet_with_the_picture()
+    {
+        using var fx = new MenuFixture(g => g.Prefs.SetInt("Level", 3));
+        var sheet = new RecordingShareSheet();
+        fx.Rt.Services.Set<IShareSheet>(sheet);
+        fx.Rt.Services.Set<IPictureCodec>(new TinyCodec());
+        fx.Game.StepSeconds(0.8f);
+        Assert.True(ShareIn(fx));
+
+        fx.Tap("Button-Share");
+        var (request, _, existed) = Assert.Single(sheet.Shared);
+        Assert.True(existed);
+        Assert.Equal(Path.Combine(fx.Game.DataDir, Social.PictureFileName), Assert.Single(request.Files));
+        Assert.Contains("Check out this game: 'Roomlock'", request.Text);
+        Assert.Contains("id=com.roomlock.game", request.Text);
+
+        fx.Tap("LevelSelectButton");
+        Assert.False(ShareIn(fx), "the chapter panel hides the share box");
+    }
+
+    [Fact]
+    public void The_photos_button_lists_the_photos_and_works_again_after_a_room()
+    {
+        using var fx = new MenuFixture(g => g.Prefs.SetInt("Level", 2));
+        fx.Tap("PhotosButton");
+        Assert.Equal(RequesterFileList.NoFilesMessage, QuickMessage.instance!.Info!.Text);
+        Assert.False(RequesterFileList.instance!.IsVisible);
+
+        var folder = PhotoAlbum.instance!.Folder;
+        Assert.Equal(Path.Combine(fx.Game.DataDir, "photos"), folder);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Photo 2026-01-02 10-11-12.png"), "");
+
+        Assert.True(fx.Game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        fx.Game.StepSeconds(0.5f);
+        Assert.True(fx.Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        fx.Game.StepSeconds(0.5f);
+        fx.Tap("PhotosButton");
+        var list = RequesterFileList.instance!;
+        Assert.True(list.IsOpen);
+        Assert.Equal(["Photo 2026-01-02 10-11-12"], list.Rows.Select(r => r.Label));
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Photo", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,238 @@
+using Roomlock.Engine;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game.Shell;
+
+/// <summary>The real main menu driven through its widgets, for players at each stage of the game.</summary>
+public class MainMenuTests
+{
+    private static MenuFixture WithLevel(int? level) =>
+        new(level == null ? null : g => g.Prefs.SetInt("Level", level.Value));
+
+    [Fact]
+    public void A_new_player_sees_no_level_select_and_Play_starts_the_tutorial()
+    {
+        using var m = WithLevel(null);
+        Assert.False(m.Shown("LevelSelectButton"));
+        Assert.Equal("PLAY", m.Game.Find("PlayButton")!.GetComponentInChildren<Roomlock.Engine.UI.Label>()!.Text);
+        Assert.False(Log.Contains("MainMenu: no share box in this build"), "the share box is asked for only by a returning player");
+        m.Tap("PlayButton");
+        Assert.Equal("#1", m.LastLoad);
+    }
+
+    [Fact]
+    public void Play_for_a_room_that_is_not_built_yet_says_so_and_stays_in_the_menu()
+    {
+        using var m = WithLevel(null);
+        m.Tap("PlayButton", settle: 1f);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains(Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
+        Assert.True(m.Shown("MainMenuPanel"));
+        Assert.True(QuickMessage.instance!.IsVisible);
+    }
+
+    [Theory]
+    // level, Play's scene, Mansion rooms offered, Horror rooms offered (null: the chapter does nothing), Prison opens
+    [InlineData(2, 2, 1, null, false)]
+    [InlineData(13, 13, 12, null, false)]
+    [InlineData(14, 14, 12, 1, false)]
+    [InlineData(16, 16, 12, 3, false)]
+    [InlineData(20, 20, 12, 7, false)]
+    [InlineData(21, 21, 12, 7, true)]
+    public void Each_stage_of_progress_unlocks_what_it_has_reached(int level, int play, int mansion, int? horror, bool prison)
+    {
+        using var m = WithLevel(level);
+        Assert.True(m.Shown("LevelSelectButton"));
+
+        m.Tap("LevelSelectButton");
+        Assert.False(m.Shown("MainMenuPanel"));
+        Assert.True(m.Shown("StorySelectPanel"));
+        Assert.Equal(horror == null, m.Shown("HorrorLock"));
+        Assert.Equal(!prison, m.Shown("PrisonLock"));
+
+        m.Tap("MansionButton");
+        Assert.False(m.Shown("StorySelectPanel"));
+        Assert.True(m.Selector.IsOpen);
+        Assert.Equal(mansion, m.Selector.availableLevels);
+        Assert.Equal(12, m.Selector.levelButtons.Count(b => b.ActiveSelf));
+        m.Tap("Button-Close");
+        Assert.True(m.Shown("StorySelectPanel"), "closing the selector goes back to the chapters");
+
+        int loads = m.Rt.Scenes.LoadRequests.Count;
+        m.Tap("HorrorButton");
+        if (horror == null)
+        {
+            Assert.False(m.Selector.IsVisible);
+            Assert.True(m.Shown("StorySelectPanel"));
+        }
+        else
+        {
+            Assert.True(m.Selector.IsOpen);
+            Assert.Equal(horror, m.Selector.availableLevels);
+            Assert.Equal(7, m.Selector.levelButtons.Count(b => b.ActiveSelf));
+            m.Tap("Button-Close");
+        }
+
+        m.Tap("PrisonButton");
+        Assert.Equal(prison ? "#21" : null, m.Rt.Scenes.LoadRequests.Count > loads ? m.LastLoad : null);
+
+        m.Tap("StoryBackButton");
+        Assert.True(m.Shown("MainMenuPanel"));
+        m.Tap("PlayButton");
+        Assert.Equal("#" + play, m.LastLoad);
+    }
+
+    [Fact]
+    public void The_menus_presses_sound_from_its_bank_and_a_locked_chapter_sounds_locked()
+    {
+        using var m = WithLevel(3);
+        m.Tap("LevelSelectButton");
+        m.Tap("HorrorButton");
+        m.Tap("PrisonButton");
+        m.Tap("StoryBackButton");
+        var menuSounds = m.Game.Played.Where(p => p.Source.EndsWith("_MenuSounds")).Select(p => p.Clip);
+        Assert.Equal(["ui_open", "ui_wrong", "ui_wrong", "ui_close"], menuSounds);
+    }
+
+    [Theory]
+    [InlineData(1, "#2")]
+    [InlineData(3, "#4")]
+    public void A_room_chosen_in_the_Mansion_selector_starts_that_room(int room, string load)
+    {
+        using var m = WithLevel(13);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        m.Tap(room.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(load, m.LastLoad);
+    }
+
+    [Fact]
+    public void A_chosen_room_that_is_not_built_yet_says_so_and_the_menu_stays()
+    {
+        using var m = WithLevel(13);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        m.Tap("9", settle: 1f);
+        Assert.Equal("#10", m.LastLoad);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
+        Assert.True(m.Shown("StorySelectPanel"), "the chapters come back instead of an empty menu");
+        m.Tap("MansionButton");
+        Assert.True(m.Selector.IsOpen);
+    }
+
+    [Fact]
+    public void A_room_chosen_in_the_Horror_selector_starts_its_build_index()
+    {
+        using var m = WithLevel(20);
+        m.Tap("LevelSelectButton");
+        m.Tap("HorrorButton");
+        m.Tap("7");
+        Assert.Equal("#20", m.LastLoad);
+    }
+
+    [Fact]
+    public void A_locked_room_says_so_and_the_selector_stays_open()
+    {
+        using var m = WithLevel(4);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        int loads = m.Rt.Scenes.LoadRequests.Count;
+        m.Tap("5", settle: 0.7f);
+        Assert.True(QuickMessage.instance!.IsVisible);
+        Assert.Equal("This level is Locked", QuickMessage.instance.Info!.Text);
+        Assert.True(m.Selector.IsOpen);
+        Assert.Equal(loads, m.Rt.Scenes.LoadRequests.Count);
+        m.Game.StepSeconds(1.5f);
+        Assert.False(QuickMessage.instance.IsVisible, "the message goes after 1.2 s and its slide");
+    }
+
+    [Theory]
+    // stored value → where Play goes: outside the scene list is clamped to it; a text reads its number, or 0
+    [InlineData(0, "#1")]
+    [InlineData(-7, "#1")]
+    [InlineData(22, "#21")]
+    [InlineData(5000, "#21")]
+    public void A_saved_level_outside_the_scene_list_never_names_a_scene_that_does_not_exist(int stored, string load)
+    {
+        using var m = WithLevel(stored);
+        m.Tap("PlayButton");
+        Assert.Equal(load, m.LastLoad);
+        Assert.True(Log.Contains("is outside 1…21"));
+    }
+
+    [Theory]
+    [InlineData("7", "#7")]
+    [InlineData(" 3 ", "#3")]
+    [InlineData("seven", "#1")]
+    public void A_saved_level_written_as_text_reads_its_number(string stored, string load)
+    {
+        using var m = new MenuFixture(g => g.Prefs.SetString("Level", stored));
+        m.Tap("PlayButton");
+        Assert.Equal(load, m.LastLoad);
+    }
+
+    [Fact]
+    public void Esc_closes_the_selector_then_leaves_the_chapters()
+    {
+        using var m = WithLevel(5);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        Press(m, Key.Escape);
+        m.Game.StepSeconds(0.6f);
+        Assert.False(m.Selector.IsVisible);
+        Assert.True(m.Shown("StorySelectPanel"));
+        Press(m, Key.Escape);
+        Assert.True(m.Shown("MainMenuPanel"));
+        Assert.False(m.Shown("StorySelectPanel"));
+    }
+
+    internal static void Press(MenuFixture m, Key key)
+    {
+        m.Game.Input.KeyDown(key);
+        m.Game.Step();
+        m.Game.Input.KeyUp(key);
+        m.Game.Step();
+    }
+
+    [Fact]
+    public void The_menu_walkthrough_goes_from_the_menu_into_a_room_and_back()
+    {
+        using var m = WithLevel(null);
+        var entry = m.Game.Content.BuildList.Single(b => b.Index == 0);
+        var player = m.Game.Play(Walkthrough.Load(Walkthrough.FileFor(m.Game.Content, entry)));
+        Assert.True(player.Done, player.Message);
+        Assert.Equal("Main", m.Game.ActiveScene.Name);
+        Assert.Contains("#3", m.Rt.Scenes.LoadRequests);
+    }
+
+    [Fact]
+    public void After_finishing_Level_01_and_quitting_Play_goes_on_with_Level_02()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "roomlock-menu-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new MenuFixture(dataDir: data))
+            {
+                Assert.True(first.Game.LoadScene("Level_01"));
+                var entry = first.Game.Content.BuildList.Single(b => b.Name == "Level_01");
+                var player = first.Game.Play(Walkthrough.Load(Walkthrough.FileFor(first.Game.Content, entry)));
+                Assert.True(player.Done, player.Message);
+            }
+            using var again = new MenuFixture(dataDir: data);
+            Assert.True(again.Shown("LevelSelectButton"));
+            again.Tap("LevelSelectButton");
+            again.Tap("MansionButton");
+            for (int room = 1; room <= 12; room++)
+                Assert.Equal(room > 2, MenuFixture.Locked(again.Button(room)));
+            again.Tap("Button-Close");
+            again.Tap("StoryBackButton");
+            again.Tap("PlayButton");
+            Assert.Equal("#3", again.LastLoad);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game.Shell;
+
+/// <summary>
+/// The shipped main menu in a headless game: saved preferences written before the scene starts, taps
+/// on its widgets through the real input path, and what the menu asked to load.
+/// </summary>
+public sealed class MenuFixture : IDisposable
+{
+    public MenuFixture(Action<HeadlessGame>? prefs = null, int width = 1280, int height = 720, string? dataDir = null)
+    {
+        GameTypes.Register();
+        Log.Clear();
+        Game = HeadlessGame.Start(new HarnessOptions { Width = width, Height = height, DataDir = dataDir });
+        prefs?.Invoke(Game);
+        Assert.True(Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Game.Step(2);
+    }
+
+    public HeadlessGame Game { get; }
+    public Runtime Rt => Game.Runtime;
+
+    public MainMenu Menu => Game.Find("Canvas-Menu")!.GetComponent<MainMenu>()!;
+    public RequesterLevelSelector Selector => RequesterLevelSelector.instance!;
+
+    public bool Shown(string name) => Game.Find(name) is { } g && g.ActiveInHierarchy;
+
+    /// <summary>Taps a widget and lets its answer and animations settle.</summary>
+    public void Tap(string name, float settle = 0.8f)
+    {
+        Game.Tap(name);
+        Game.StepSeconds(settle);
+    }
+
+    /// <summary>The last scene the game was asked to load ("#index" or a name), or null.</summary>
+    public string? LastLoad => Rt.Scenes.LoadRequests.Count == 0 ? null : Rt.Scenes.LoadRequests[^1];
+
+    public GameObject Button(int level) =>
+        Selector.levelButtons.Single(b => b.Name == level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static bool Locked(GameObject button) =>
+        button.GetComponent<RequesterLevelSelector_Button>()!.levelLock!.ActiveSelf;
+
+    public static string Caption(GameObject button) => button.GetComponentInChildren<Label>(includeInactive: true)!.Text;
+
+    public static Color Background(GameObject button) => button.Children[0].GetComponent<Image>()!.Color;
+
+    public void Dispose() => Game.Dispose();
+}

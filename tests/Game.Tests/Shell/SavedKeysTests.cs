@@ -1,0 +1,121 @@
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game.Shell;
+
+/// <summary>The table of saved keys and the reset of the saved preferences.</summary>
+public class SavedKeysTests
+{
+    private static HeadlessGame Start()
+    {
+        GameTypes.Register();
+        Log.Clear();
+        var g = HeadlessGame.Start();
+        g.Runtime.MakeCurrent();
+        return g;
+    }
+
+    [Fact]
+    public void Every_key_is_named_once_per_store()
+    {
+        var seen = SavedKeys.All.Select(k => (k.Name, k.Store)).ToList();
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        Assert.Contains(SavedKeys.HintBalance, SavedKeys.All);
+        Assert.Contains(SavedKeys.HintBalancePlain, SavedKeys.All);
+        Assert.All(SavedKeys.KeptIntsByReset, k => Assert.Contains(k, SavedKeys.All));
+        Assert.All(SavedKeys.PrisonProgress, k => Assert.Contains(k, SavedKeys.All));
+        Assert.All(SavedKeys.Settings, k => Assert.Contains(k, SavedKeys.All));
+    }
+
+    [Fact]
+    public void The_reset_clears_progress_and_keeps_the_listed_keys_and_the_settings()
+    {
+        using var g = Start();
+        var p = g.Prefs;
+        p.SetInt("Level", 10);
+        p.SetInt("BL", 1);
+        p.SetString("Switches", "0101");
+        p.SetInt("WasInPrison", 1);
+        p.SetInt("rteSessions", 7);
+        p.SetString("LRVTS", "3900000000");
+        p.SetInt("showInstructions", 2);
+        p.SetInt("socialPostCount", 0);
+        p.SetInt("NotifyGift", 5);
+        p.SetInt("boot", 9);
+        p.SetInt("gamenewsshow", 1);
+        SavedKeys.MasterVolume.SetFloat(0.4f);
+        SavedKeys.FullScreen.SetInt(1);
+
+        SavedKeys.ResetAll();
+
+        Assert.Equal(
+            ["NotifyGift", "Settings.FullScreen", "Settings.MasterVolume", "boot", "gamenewsshow", "showInstructions", "socialPostCount"],
+            p.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(2, p.GetInt("showInstructions"));
+        Assert.Equal(0, p.GetInt("socialPostCount"));
+        Assert.Equal(5, p.GetInt("NotifyGift"));
+        Assert.Equal(0.4f, SavedKeys.MasterVolume.GetFloat());
+        Assert.Equal(1, SavedKeys.FullScreen.GetInt());
+        Assert.False(p.IsDirty, "the reset is on disk at once");
+        Assert.False(SavedKeys.Level.Exists);
+    }
+
+    [Fact]
+    public void A_kept_key_with_a_negative_value_is_not_written_back()
+    {
+        using var g = Start();
+        g.Prefs.SetInt("boot", -4);
+        g.Prefs.SetInt("NotifyGift", -1);
+        g.Prefs.SetInt("gamenewsshow", 3);
+        SavedKeys.ResetAll();
+        Assert.False(g.Prefs.HasKey("boot"));
+        Assert.False(g.Prefs.HasKey("NotifyGift"));
+        Assert.Equal(3, g.Prefs.GetInt("gamenewsshow"));
+    }
+
+    [Theory]
+    // plain "h", obscured "h" → the balance after the reset (null: absent, the hint object's starting balance applies)
+    [InlineData(3, null, 3)]
+    [InlineData(null, 6, null)]
+    [InlineData(2, 8, 2)]
+    public void The_reset_keeps_a_plain_hint_balance_and_drops_an_obscured_one(int? plain, int? obscured, int? after)
+    {
+        using var g = Start();
+        if (plain != null) g.Prefs.SetInt("h", plain.Value);
+        if (obscured != null)
+        {
+            // The obscured store drops the plain entry when it writes its own: put the plain one back beside it.
+            SavedKeys.HintBalance.SetInt(obscured.Value);
+            if (plain != null) g.Prefs.SetInt("h", plain.Value);
+        }
+        g.Prefs.SetInt("Level", 10);
+        SavedKeys.ResetAll();
+        Assert.False(g.Prefs.HasKey("Level"));
+        Assert.False(g.Prefs.HasKey(ObscuredPrefs.StoreKey("h")));
+        Assert.Equal(after != null, SavedKeys.HintBalance.Exists);
+        if (after != null) Assert.Equal(after.Value, SavedKeys.HintBalance.GetInt(-1));
+    }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("-3", -3)]
+    [InlineData("twelve", 0)]
+    [InlineData("", 0)]
+    public void An_integer_key_holding_a_text_reads_its_number_or_zero(string text, int value)
+    {
+        using var g = Start();
+        g.Prefs.SetString("Level", text);
+        Assert.True(SavedKeys.Level.Exists);
+        Assert.Equal(value, SavedKeys.Level.GetInt(1));
+    }
+
+    [Fact]
+    public void An_absent_key_reads_its_default()
+    {
+        using var g = Start();
+        Assert.Equal(1, SavedKeys.Level.GetInt(1));
+        Assert.Equal("", SavedKeys.Switches.GetText());
+        Assert.Equal(1f, SavedKeys.MasterVolume.GetFloat(1f));
+    }
+}
