@@ -41,6 +41,9 @@ public sealed partial class Pleyer_Menu
     private Vector3 P => IsLast(G) ? Vector3.Zero : Pos(Pickup(G + 1));
     private static Vector3 Up(Vector3 v, float d) => v + new Vector3(0, d, 0);
 
+    /// <summary>Item g + 1's pickup is still raised out of the room (false for the last item).</summary>
+    private bool NextRaised => !IsLast(G) && H(Pickup(G + 1)) >= 90;
+
     private static readonly HintRule<GameObject?>[] ZoomRules =
     [
         new(1, null, m => !m.FirstGadgetTaken, m => m.GList.FirstGadgetPlane),
@@ -71,7 +74,9 @@ public sealed partial class Pleyer_Menu
 
     private static readonly HintRule<Vector3>[] ArrowRules =
     [
-        new(1, m => m.lev05, m => m.G is 0 or 1, m => Up(m.P, -99.2f)),
+        // 0.8 above the spot where the next item will come into view. Once the item in hand has been used,
+        // that pickup stands in the room and the point would lie 99 below it; the later rows then apply.
+        new(1, m => m.lev05, m => m.G is 0 or 1 && m.NextRaised, m => Up(m.P, -99.2f)),
         new(2, m => m.lev03, m => m.G == 1, m => Up(m.P, 0.2f)),
         new(3, m => m.lev06, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.2f)),
         new(4, m => m.lev06, m => m.G == 0 && H(m.Pickup(1)) > 100, m => Pos(m.GList.AlternativeScalePlane)),

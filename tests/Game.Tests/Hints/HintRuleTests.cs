@@ -88,6 +88,8 @@ public class HintRuleTests
     [InlineData("LevA5", 0, "first", 0, "Pick1-99.8")]
     [InlineData("lev05", 0, "", 1, "P-99.2")]
     [InlineData("lev05", 1, "", 1, "P-99.2")]
+    [InlineData("lev05", 0, "Pick1=1", 23, "Pick1+0.2")]            // item in hand used: its next pickup is in view
+    [InlineData("lev05", 1, "Pick2=1", 23, "Pick2+0.2")]
     [InlineData("lev03", 1, "", 2, "P+0.2")]
     [InlineData("lev06", 1, "Pick2=1", 3, "Pick2+0.2")]
     [InlineData("lev06", 0, "", 4, "AltPlane")]
