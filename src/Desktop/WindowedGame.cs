@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Roomlock.Desktop.Ads;
 using Roomlock.Desktop.Audio;
 using Roomlock.Desktop.Input;
 using Roomlock.Desktop.Platform;
@@ -19,6 +20,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private readonly string dataDir;
     private readonly string? contentDir;
     private bool windowOpen;
+    private RewardBreakProvider? rewards;
+    private BreakView? breakView;
     private Runtime? rt;
     private SceneRenderer? renderer;
     private UiRenderer? ui;
@@ -57,7 +60,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         Raylib.SetWindowMinSize(320, 200);
         if (options.Fullscreen) SetFullscreen(true);
 
-        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null;
+        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null || options.RewardsCheck;
         if (!scripted) Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform(dataDir, this);
@@ -78,6 +81,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         ui = new UiRenderer(fonts, UiFonts.Metrics);
         var lib = EngineHooks.OpenContent(contentDir);
+        rewards = RewardProviders.Install(rt, lib, asksConsent: !scripted) as RewardBreakProvider;
+        breakView = new BreakView(fonts);
+        // Scripted runs (tests, screenshots) never touch the network.
+        if (!scripted) rt.Services.Set<Roomlock.Game.INetworkTime>(new Roomlock.Game.SntpClient());
         if (!GameHost.LoadFirstScene(rt, lib, options, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
@@ -86,8 +93,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         // The click probe reads back what the input path sent.
         recording = options.ProbeClick != null ? new RecordingSink(EngineHooks.InputSinkFactory(rt)) : null;
         sink = (IInputSink?)recording ?? EngineHooks.InputSinkFactory(rt);
-        input = new DesktopInput(() => sink!);
+        input = new DesktopInput(CurrentSink);
 
+        if (options.RewardsCheck) return RunRewardsCheck();
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
         if (options.ContactSheet != null)
             return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
@@ -110,11 +118,11 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
             input.Poll(rt, probe?.Button(frame));
-            rt.Step(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            Advance(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             audio.Update();
 
             Raylib.BeginDrawing();
-            RenderFrame();
+            DrawWindow();
             TakeWaitingPhotos();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
@@ -169,6 +177,63 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Where the window's input goes: the playing break, else the game.</summary>
+    private IInputSink CurrentSink() => rewards is { Playing: true } ? rewards : sink!;
+
+    /// <summary>One frame of the game, or of the break while one plays (the game then stands still).</summary>
+    private void Advance(float dt)
+    {
+        if (rewards is { Playing: true })
+        {
+            rewards.Tick(dt);
+            if (!rewards.Playing) breakView?.Release();
+        }
+        else rt!.Step(dt);
+    }
+
+    private void DrawWindow()
+    {
+        if (rewards is { Playing: true }) breakView!.Draw(rewards, rt!.ScreenWidth, rt.ScreenHeight);
+        else RenderFrame();
+    }
+
+    /// <summary>The rewarded-hint check (<c>--rewards-check</c>): exit 0 when every finding holds, 1 naming the first that does not.</summary>
+    private int RunRewardsCheck()
+    {
+        if (rewards == null)
+        {
+            Console.Error.WriteLine($"Rewards check: the desktop breaks are not the rewarded-video provider ({RewardProviders.Variable})");
+            return Program.ExitFailed;
+        }
+        var check = new RewardsCheck(rt!, rewards, CurrentSink);
+        for (int frame = 0; frame < 60 * 120 && !Raylib.WindowShouldClose(); frame++)
+        {
+            FollowWindowSize();
+            bool running = check.Tick();
+            Advance(GameHost.FixedFrame);
+            Raylib.BeginDrawing();
+            DrawWindow();
+            if (check.PictureFrame && options.Screenshot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            foreach (var line in check.Report.Skip(reported)) Console.WriteLine("Rewards check: " + line);
+            reported = check.Report.Count;
+            if (!running) break;
+        }
+        if (check.Failure != null || !check.Done)
+        {
+            Console.Error.WriteLine("Rewards check failed: " + (check.Failure ?? "not finished in time"));
+            return Program.ExitFailed;
+        }
+        Console.WriteLine("Rewards check: passed");
+        return Program.ExitOk;
+    }
+
+    private int reported;
 
     private void FollowWindowSize()
     {
@@ -242,6 +307,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        breakView?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();

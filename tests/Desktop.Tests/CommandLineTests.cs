@@ -36,6 +36,8 @@ public class CommandLineTests
         Assert.True(o.Help);
         Assert.True(CommandLine.TryParse(["--bench-render", "--scene", "@demo"], out o, out _));
         Assert.True(o.BenchRender);
+        Assert.True(CommandLine.TryParse(["--format-content", "--content", "c"], out o, out _));
+        Assert.Equal((true, "c"), (o.FormatContent, o.ContentDir));
     }
 
     [Theory]
@@ -56,6 +58,8 @@ public class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
+    [InlineData("--headless --rewards-check", "cannot be combined with --headless")]
+    [InlineData("--rewards-check=all", "takes no value")]
     [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
     [InlineData("--contact-sheet", "--contact-sheet needs")]
     [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]

@@ -146,6 +146,8 @@ public static class SavedKeys
     public static readonly SavedKey HintBalancePlain = PlainInt("h", "the hint balance stored by earlier versions");
     public static readonly SavedKey OLTDiff = PlainInt("OLTDiff", "local clock minus network clock, seconds");
     public static readonly SavedKey LRVTS = PlainText("LRVTS", "seconds since 1900 before which the timed offer offers no video");
+    /// <summary>1 once the player has closed the consent question of the rewarded videos (asked again after a reset).</summary>
+    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "1: the consent question has been answered");
     public static readonly SavedKey GameOver_LegacyGame = PlainInt("GameOver_LegacyGame", "1: the game-over screen has been shown");
     public static readonly SavedKey showInstructions = PlainInt("showInstructions", "kept across a reset");
     public static readonly SavedKey socialPostCount = PlainInt("socialPostCount", "kept across a reset");
@@ -178,7 +180,7 @@ public static class SavedKeys
     [
         Level, BL, FindBL, Prison, FirsPL, BreackLevels,
         Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew,
-        HintBalance, HintBalancePlain, OLTDiff, LRVTS, GameOver_LegacyGame,
+        HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,
         rteSessions, rteCustom, rteShowNext, rteStop,
         MasterVolume, FullScreen,
