@@ -81,7 +81,9 @@ public sealed partial class Pleyer_Menu
         new(3, m => m.lev06, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.2f)),
         new(4, m => m.lev06, m => m.G == 0 && H(m.Pickup(1)) > 100, m => Pos(m.GList.AlternativeScalePlane)),
         new(5, m => m.lev06, m => m.G == 0, m => Up(m.Pickup(1), 0.21f)),
-        new(6, m => m.lev06, m => m.G == 3, m => Up(m.P, 0.1f)),
+        // Just above the next item, once it is in the room; while item 3 is still in hand the next pickup
+        // waits 100 above its spot and the default row points where it will appear.
+        new(6, m => m.lev06, m => m.G == 3 && !m.NextRaised, m => Up(m.P, 0.1f)),
         new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, 0.1f)),
         new(8, m => m.lev07, m => m.G == 2,
             m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),

@@ -94,7 +94,8 @@ public class HintRuleTests
     [InlineData("lev06", 1, "Pick2=1", 3, "Pick2+0.2")]
     [InlineData("lev06", 0, "", 4, "AltPlane")]
     [InlineData("lev06", 0, "Pick1=1", 5, "Pick1+0.21")]
-    [InlineData("lev06", 3, "", 6, "P+0.1")]
+    [InlineData("lev06", 3, "Pick4=1", 6, "P+0.1")]
+    [InlineData("lev06", 3, "", 23, "P-99.8")]                      // item 3 in hand: its next pickup still raised
     [InlineData("lev08", 0, "", 7, "P+0.1")]
     [InlineData("lev07", 2, "", 8, "AltPlane")]
     [InlineData("lev07", 2, "After2=1.2", 8, "MorePlane")]
