@@ -87,8 +87,11 @@ public sealed partial class Pleyer_Menu
         new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, 0.1f)),
         new(8, m => m.lev07, m => m.G == 2,
             m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),
-        new(9, m => m.lev07, m => m.G == 1, m => Up(m.P, -2633.5f)),
-        new(10, m => m.lev07, _ => true, m => Up(m.P, -99.8f)),
+        // Item 2's spot only for content whose item 2 waits 2633.5 above it; the usual 100 falls through.
+        new(9, m => m.lev07, m => m.G == 1 && H(m.Pickup(2)) > 2000, m => Up(m.P, -2633.5f)),
+        // 0.2 above where the next item will appear, while it is still raised; once it is in view, and for
+        // the last item (which has no next pickup), the default rows point at the pickup or the use target.
+        new(10, m => m.lev07, m => m.NextRaised, m => Up(m.P, -99.8f)),
         new(11, m => m.lev11, m => m.G is 0 or 1 && !m.SwitchOn(6), m => Up(m.SwitchObj(6), 0.2f)),
         new(12, m => m.lev11, m => m.G == 0 && m.SwitchOn(6) && H(m.After(0)) > 99, m => Pos(m.GList.TitaniumLoad)),
         new(13, m => m.lev11, m => m.G == 0 && m.SwitchOn(6), m => Up(m.Pickup(1), 0.4f)),

@@ -99,9 +99,11 @@ public class HintRuleTests
     [InlineData("lev08", 0, "", 7, "P+0.1")]
     [InlineData("lev07", 2, "", 8, "AltPlane")]
     [InlineData("lev07", 2, "After2=1.2", 8, "MorePlane")]
-    [InlineData("lev07", 1, "", 9, "P-2633.5")]
-    [InlineData("lev07", 4, "Pick5=1", 10, "P-99.8")]            // the room's own default wins over the mend
-    [InlineData("lev07", 5, "", 10, "O-99.8")]
+    [InlineData("lev07", 1, "Pick2=2634.5", 9, "P-2633.5")]
+    [InlineData("lev07", 1, "", 10, "P-99.8")]                   // item 2 waits the usual 100 above its spot
+    [InlineData("lev07", 4, "", 10, "P-99.8")]
+    [InlineData("lev07", 4, "Pick5=1", 23, "Pick5+0.2")]         // item in hand used, next pickup in view
+    [InlineData("lev07", 5, "", 23, "Use5+0.2")]                 // the last item: above its use target
     [InlineData("lev11", 1, "", 11, "Sw6+0.2")]
     [InlineData("lev11", 0, "sw6", 12, "TitanLoad")]
     [InlineData("lev11", 0, "sw6 After0=1.2", 13, "Pick1+0.4")]
