@@ -196,8 +196,12 @@ public sealed partial class Pleyer_Menu : Component
         if (GadgetList.TryGetValue(obj.Name, out int a))
         {
             Gadget_Number = a;
+            // Only the previous item's own use animation holds a pickup back. A flag left from an earlier tap
+            // (a code lock tapped while a drawer still slid) would otherwise keep every later item out of reach.
             if (a >= 1 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
                 AnimPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
+            else
+                AnimPlaying = false;
             if (obj.CompareTag("Code")) return;
             if (SceneName == "Level_11")
             {
