@@ -170,6 +170,8 @@ public sealed partial class CanvasGame : Component
 
     public void MenuButton()
     {
+        // The Prison has a pause panel of its own (its restart begins the chapter anew).
+        if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
         FGControl.SetPause2(true);
         ShowInGameMenu();
     }
@@ -231,21 +233,45 @@ public sealed partial class CanvasGame : Component
 
     public void SetUScalingCamera(bool on)
     {
-        var cm = CameraController();
+        if (SceneName == "Prison")
+        {
+            var pc = CameraController<Camera_Move_Prison>();
+            if (pc != null) pc.UscalingCamera = on;
+            return;
+        }
+        if (SceneName == "Tutorial")
+        {
+            var tc = CameraController<Camera_MoveTutorial>();
+            if (tc != null) tc.UscalingCamera = on;
+            return;
+        }
+        var cm = CameraController<Camera_Move>();
         if (cm != null) cm.UscalingCamera = on;
     }
 
     public void SetCameraMoving(bool on)
     {
-        var cm = CameraController();
+        if (SceneName == "Prison")
+        {
+            var pc = CameraController<Camera_Move_Prison>();
+            if (pc != null) pc.MovingCamera = on;
+            return;
+        }
+        if (SceneName == "Tutorial")
+        {
+            var tc = CameraController<Camera_MoveTutorial>();
+            if (tc != null) tc.MovingCamera = on;
+            return;
+        }
+        var cm = CameraController<Camera_Move>();
         if (cm != null) cm.MovingCamera = on;
     }
 
-    /// <summary>The level's camera controller on <see cref="Cam"/>; the Prison and the tutorial bring their own kinds.</summary>
-    private Camera_Move? CameraController()
+    /// <summary>The level's camera controller on <see cref="Cam"/>, of the kind the active scene uses.</summary>
+    private T? CameraController<T>() where T : Component
     {
         if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
-        var cm = Cam?.GetComponent<Camera_Move>();
+        var cm = Cam?.GetComponent<T>();
         if (cm == null) Log.Info("CanvasGame: no camera controller on " + (Cam?.Path ?? "_Scripts"));
         return cm;
     }
