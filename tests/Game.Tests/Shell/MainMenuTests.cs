@@ -21,10 +21,16 @@ public class MainMenuTests
     }
 
     /// <summary>The shipped content with the tutorial left out of the build list, made once per run.</summary>
-    private static readonly Lazy<string> withoutTutorial = new(() =>
+    private static readonly Lazy<string> withoutTutorial = new(() => ContentWithout("Tutorial"));
+
+    /// <summary>The shipped content with Mansion room 9 left out of the build list, made once per run.</summary>
+    private static readonly Lazy<string> withoutRoom9 = new(() => ContentWithout("Level_09"));
+
+    /// <summary>A copy of the shipped content whose build list lacks the named scene.</summary>
+    private static string ContentWithout(string scene)
     {
         var real = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("the game's content folder");
-        var dir = Path.Combine(Path.GetTempPath(), "roomlock-notutorial-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "roomlock-without-" + scene + "-" + Guid.NewGuid().ToString("N"));
         foreach (var f in Directory.GetFiles(real, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(dir, Path.GetRelativePath(real, f));
@@ -32,13 +38,13 @@ public class MainMenuTests
             File.Copy(f, to);
         }
         var build = Path.Combine(dir, "build.json");
-        File.WriteAllLines(build, File.ReadAllLines(build).Where(l => !l.Contains("\"name\": \"Tutorial\"", StringComparison.Ordinal)));
+        File.WriteAllLines(build, File.ReadAllLines(build).Where(l => !l.Contains($"\"name\": \"{scene}\"", StringComparison.Ordinal)));
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
         return dir;
-    });
+    }
 
     [Fact]
     public void Play_for_a_room_that_is_not_built_yet_says_so_and_stays_in_the_menu()
@@ -138,7 +144,8 @@ public class MainMenuTests
     [Fact]
     public void A_chosen_room_that_is_not_built_yet_says_so_and_the_menu_stays()
     {
-        using var m = WithLevel(13);
+        using var m = new MenuFixture(g => g.Prefs.SetInt("Level", 13), contentRoot: withoutRoom9.Value);
+        Assert.DoesNotContain(m.Game.Content.BuildList, e => e.Index == 10);
         m.Tap("LevelSelectButton");
         m.Tap("MansionButton");
         m.Tap("9", settle: 1f);
