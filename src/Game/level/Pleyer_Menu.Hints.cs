@@ -91,7 +91,9 @@ public sealed partial class Pleyer_Menu
         new(17, m => m.lev12, m => m.G == 1 && !m.SwitchOn(1), m => Up(m.SwitchObj(1), 0.4f)),
         new(18, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && !m.SwitchOn(4) && H(m.Pickup(3)) < 100,
             m => Up(m.SwitchObj(4), 0.2f)),
-        new(19, m => m.levA1, m => m.G == 1, m => Up(m.Pickup(2), 0.1f)),
+        // Item 2 comes into view when item 1 is used; until then it hangs 100 above the room, and the
+        // arrow follows the default (where item 1 is used).
+        new(19, m => m.levA1, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.1f)),
         new(20, m => m.LevA3, m => m.G == 2 && H(m.After(2)) > 100, m => Up(m.UseTarget(2), 0.2f)),
         new(21, m => m.levA4, m => m.G == 0 && H(m.Pickup(1)) < 100, m => Up(m.Pickup(1), 0.2f)),
         new(22, m => m.LevA5, m => H(m.Pickup(5)) < 1.5f, m => Up(m.P, 0.2f)),

@@ -107,7 +107,8 @@ public class HintRuleTests
     [InlineData("lev12", 1, "After1=1.2 sw1", 16, "Pick2+100.5")]
     [InlineData("lev12", 1, "After1=1.2", 17, "Sw1+0.4")]
     [InlineData("lev11", 2, "sw6 Pick3=1", 18, "Sw4+0.2")]
-    [InlineData("levA1", 1, "", 19, "Pick2+0.1")]
+    [InlineData("levA1", 1, "Pick2=1", 19, "Pick2+0.1")]
+    [InlineData("levA1", 1, "", 23, "P-99.8")]                   // item 2 not in view yet: where item 1 is used
     [InlineData("LevA3", 2, "", 20, "Use2+0.2")]
     [InlineData("levA4", 0, "Pick1=1", 21, "Pick1+0.2")]
     [InlineData("LevA5", 2, "Pick5=1", 22, "P+0.2")]
