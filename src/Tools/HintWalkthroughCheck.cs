@@ -91,6 +91,11 @@ public sealed class HintWalkthroughCheck
                     Note($"{step}: no hint while a close-up is open");
                     return Finish();
                 }
+                if (menu.SetTitan)
+                {
+                    Note($"{step}: no hint while the in-scene keypad is open");
+                    return Finish();
+                }
                 zoomedAt = menu.Scaling ? menu.Cam.ScalePlane : null;
                 return Wait(Phase.WaitButtons);
 
@@ -209,6 +214,17 @@ public sealed class HintWalkthroughCheck
         return false;
     }
 
+    /// <summary>
+    /// An alternative target is a secret the hint does not give away: a drop there is compared with the
+    /// item's own use target, where the hint sends the player.
+    /// </summary>
+    private static string OwnTarget(Pleyer_Menu menu, string name)
+    {
+        foreach (var g in menu.GList.Gadget)
+            if (g.Altenative_Event_Gadget?.Name == name && g.Event_Gadget != null) return g.Event_Gadget.Name;
+        return name;
+    }
+
     /// <summary>The object of this step, or of the next step, that touches the item chain.</summary>
     private string? Expected(Walkthrough.Step step, Pleyer_Menu menu)
     {
@@ -218,7 +234,7 @@ public sealed class HintWalkthroughCheck
         for (int i = Math.Max(at, 0); i < steps.Count; i++)
         {
             var s = steps[i];
-            if (s.Kind is ("tap" or "drag") && InChain(menu, Touched(s))) return Touched(s);
+            if (s.Kind is ("tap" or "drag") && InChain(menu, Touched(s))) return OwnTarget(menu, Touched(s)!);
         }
         return null;
     }

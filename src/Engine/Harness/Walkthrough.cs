@@ -241,7 +241,14 @@ public sealed class WalkthroughPlayer
             bool met = expect.Object == "scene"
                 ? rt.Scenes.ActiveScene.Name == expect.Target && rt.Scenes.PendingLoad == null
                 : rt.Scenes.LoadRequests.Count > loadRequestsAtStart;
-            if (met) { expectDeadline = -1; index++; return; }
+            if (met)
+            {
+                expectDeadline = -1;
+                index++;
+                // A walkthrough that goes on in the scene it reached waits for that scene's own next request.
+                loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
+                return;
+            }
             if (rt.Time.GameTime > expectDeadline)
             {
                 Fail(expect, expect.Object == "scene"

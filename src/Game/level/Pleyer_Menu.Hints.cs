@@ -41,9 +41,15 @@ public sealed partial class Pleyer_Menu
     private Vector3 P => IsLast(G) ? Vector3.Zero : Pos(Pickup(G + 1));
     private static Vector3 Up(Vector3 v, float d) => v + new Vector3(0, d, 0);
 
+    /// <summary>
+    /// The hint of a room nobody has touched yet: no close-up dismissed. A player back from the side room has
+    /// dismissed none in this scene either, but holds an item; their next step is that item's.
+    /// </summary>
+    private bool BeforeFirstCloseUp => !FirstGadgetTaken && !BackFromSideRoom;
+
     private static readonly HintRule<GameObject?>[] ZoomRules =
     [
-        new(1, null, m => !m.FirstGadgetTaken, m => m.GList.FirstGadgetPlane),
+        new(1, null, m => m.BeforeFirstCloseUp, m => m.GList.FirstGadgetPlane),
         new(2, m => m.lev02, m => m.G == 4, m => m.GList.AlternativeScalePlane),
         new(3, m => m.lev03, m => m.G == 2 && H(m.After(2)) < 100, m => m.GList.AlternativeScalePlane),
         new(4, m => m.lev07, m => m.G == 2, m => H(m.After(2)) > 100 ? m.PlaneOf(2) : m.PlaneOf(3)),
@@ -64,6 +70,8 @@ public sealed partial class Pleyer_Menu
     /// <summary>Before the first close-up has been dismissed.</summary>
     private static readonly HintRule<Vector3>[] FirstArrowRules =
     [
+        // Item 1 waits 100 above its place until item 0 opens; once it is in the room, point just above it.
+        new(0, m => m.LevA3, m => H(m.Pickup(1)) < 90, m => Up(m.Pickup(1), 0.2f)),
         new(0, m => m.LevA3, _ => true, m => Up(m.Pickup(1), -99.8f)),
         new(0, m => m.LevA5, _ => true, m => Up(m.Pickup(1), -99.8f)),
         new(0, null, _ => true, m => Up(m.Pickup(0), 0.2f)),
@@ -125,7 +133,7 @@ public sealed partial class Pleyer_Menu
     /// <summary>The world point the arrow points at now, and the table row that gave it (0 before the first close-up).</summary>
     public Vector3 HintArrowPoint(out int rule)
     {
-        if (!FirstGadgetTaken) return Pick(FirstArrowRules, Usable, "arrow", out rule);
+        if (BeforeFirstCloseUp) return Pick(FirstArrowRules, Usable, "arrow", out rule);
         var v = Pick(ArrowRules, Usable, "arrow", out rule);
         return rule == 0 ? Missing : v;
     }

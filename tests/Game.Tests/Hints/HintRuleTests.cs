@@ -23,6 +23,7 @@ public class HintRuleTests
         foreach (var s in state.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (s == "first") menu.FirstGadgetTaken = false;
+            else if (s == "back") menu.BackFromSideRoom = true;
             else if (s == "second") r.Cam.FirstPos = false;
             else if (s.StartsWith("sw")) r.List.Switches[int.Parse(s[2..], CultureInfo.InvariantCulture)].SwitchOnOF = true;
             else
@@ -60,6 +61,7 @@ public class HintRuleTests
     [InlineData("LevA5", 4, "", 14, "AltPlane")]
     [InlineData("LevA5", 4, "Pick5=1", 15, "Plane4")]
     [InlineData("-", 3, "", 15, "Plane3")]
+    [InlineData("-", 3, "first back", 15, "Plane3")]            // back from the side room with item 3 in hand
     public void The_zoom_target_is_the_first_row_that_applies(string flag, int g, string state, int rule, string plane)
     {
         using var r = Room(flag, g, state);
@@ -85,6 +87,7 @@ public class HintRuleTests
     [Theory]
     [InlineData("-", 0, "first", 0, "Pick0+0.2")]
     [InlineData("LevA3", 0, "first", 0, "Pick1-99.8")]
+    [InlineData("LevA3", 0, "first Pick1=1", 0, "Pick1+0.2")]     // item 0 opened: item 1 is in the room
     [InlineData("LevA5", 0, "first", 0, "Pick1-99.8")]
     [InlineData("lev05", 0, "", 1, "P-99.2")]
     [InlineData("lev05", 1, "", 1, "P-99.2")]
@@ -118,6 +121,7 @@ public class HintRuleTests
     [InlineData("-", 2, "Pick3=90", 23, "P-99.8")]
     [InlineData("lev11", 2, "sw6 sw4 Pick3=1", 23, "Pick3+0.2")]
     [InlineData("-", 5, "", 23, "Use5+0.2")]                     // the last item: above its use target
+    [InlineData("-", 3, "first back", 23, "P-99.8")]             // back from the side room: item 3's step, not item 0's
     public void The_arrow_point_is_the_first_row_that_applies(string flag, int g, string state, int rule, string expected)
     {
         using var r = Room(flag, g, state);
