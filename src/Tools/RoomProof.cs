@@ -100,7 +100,10 @@ public sealed class RoomProof
     private string? Exit()
     {
         var requests = rt.Scenes.LoadRequests;
-        if (requests.Count > loadRequestsAtStart) return $"next scene {Describe(requests[loadRequestsAtStart])} requested";
+        // A walkthrough may pass through other scenes on its way (the side room and back): the exit is the
+        // first request made in the scene it ends in.
+        int from = Math.Max(loadRequestsAtStart, player.LoadRequestsBaseline);
+        if (requests.Count > from) return $"next scene {Describe(requests[from])} requested";
         if (CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
         // The last rooms of the two chapters end on their end panel instead of a next scene.
         if (rt.Scenes.ActiveScene.BuildIndex is 13 or 20)
