@@ -15,7 +15,18 @@ namespace Roomlock.Tests.Tools;
 public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
 {
     public static TheoryData<string> Rooms => new(RoomRuns.Rooms.Select(r => r.Name));
-    public static TheoryData<string, string> OtherWays => new(RoomRuns.OtherWays.Select(w => (w.Entry.Name, w.Variant)));
+    public static TheoryData<string, string> OtherWays
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var (e, v) in RoomRuns.OtherWays) data.Add(e.Name, v);
+            return data;
+        }
+    }
+
+    /// <summary>The rooms that offer hints: all but the tutorial, whose HUD has no hint button.</summary>
+    public static TheoryData<string> HintRooms => new(RoomRuns.Rooms.Where(RoomRuns.HasHints).Select(r => r.Name));
 
     [Theory]
     [MemberData(nameof(Rooms))]
@@ -28,7 +39,7 @@ public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
     }
 
     [Theory]
-    [MemberData(nameof(Rooms))]
+    [MemberData(nameof(HintRooms))]
     public void The_room_is_played_to_its_exit_with_a_hint_before_every_step_each_costing_one(string scene)
     {
         var r = runs.Result(scene, hints: true);
@@ -48,7 +59,8 @@ public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
     [MemberData(nameof(OtherWays))]
     public void Another_way_through_the_room_is_played_to_its_exit_plainly_and_with_hints(string scene, string variant)
     {
-        foreach (bool hints in new[] { false, true })
+        var entry = RoomRuns.Rooms.Single(e => e.Name == scene);
+        foreach (bool hints in RoomRuns.HasHints(entry) ? new[] { false, true } : new[] { false })
         {
             var r = runs.Result(scene, hints, variant);
             Assert.True(r.ExitCode == 0, $"{scene}.{variant}{(hints ? " with hints" : "")}: {r.Output}");
@@ -108,13 +120,15 @@ public sealed class RoomRuns : IDisposable
         }
     }
 
+    public static bool HasHints(BuildEntry e) => e.Index != 1;
+
     public RoomRuns()
     {
         foreach (var e in Rooms)
-            foreach (var hints in new[] { false, true })
+            foreach (var hints in HasHints(e) ? new[] { false, true } : new[] { false })
                 _ = Get(e.Name, hints, "");
         foreach (var (e, v) in OtherWays)
-            foreach (var hints in new[] { false, true })
+            foreach (var hints in HasHints(e) ? new[] { false, true } : new[] { false })
                 _ = Get(e.Name, hints, v);
     }
 
