@@ -36,7 +36,7 @@ public sealed class RoomProof
         player = new WalkthroughPlayer(rt, walkthrough);
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
         actions = walkthrough.Steps.Count(s => s.Kind is "tap" or "drag");
-        endsInNamedScene = walkthrough.Steps.Count > 0 && walkthrough.Steps[^1] is { Kind: "expect", Object: "scene" };
+        endsInNamedScene = EndsInNamedScene(walkthrough);
         if (withHints)
         {
             hints = new HintWalkthroughCheck(rt, walkthrough);
@@ -88,6 +88,18 @@ public sealed class RoomProof
         if (now > exitDeadline)
             return Fail($"the walkthrough of \"{scene}\" ended, but within {ExitSeconds:0} s the room neither requested the next scene nor showed the chapter's end panel or the game-over screen");
         return State.Running;
+    }
+
+    /// <summary>The last expectation names a scene and nothing is done after it but waiting (a menu tour says where it ends).</summary>
+    private static bool EndsInNamedScene(Walkthrough walkthrough)
+    {
+        for (int i = walkthrough.Steps.Count - 1; i >= 0; i--)
+        {
+            var s = walkthrough.Steps[i];
+            if (s.Kind == "expect") return s.Object == "scene";
+            if (s.Kind != "wait") return false;
+        }
+        return false;
     }
 
     private State Fail(string why)
