@@ -47,6 +47,9 @@ public sealed partial class Pleyer_Menu
     /// </summary>
     private bool BeforeFirstCloseUp => !FirstGadgetTaken && !BackFromSideRoom;
 
+    /// <summary>Item g + 1's pickup is still raised out of the room (false for the last item).</summary>
+    private bool NextRaised => !IsLast(G) && H(Pickup(G + 1)) >= 90;
+
     private static readonly HintRule<GameObject?>[] ZoomRules =
     [
         new(1, null, m => m.BeforeFirstCloseUp, m => m.GList.FirstGadgetPlane),
@@ -79,17 +82,24 @@ public sealed partial class Pleyer_Menu
 
     private static readonly HintRule<Vector3>[] ArrowRules =
     [
-        new(1, m => m.lev05, m => m.G is 0 or 1, m => Up(m.P, -99.2f)),
+        // 0.8 above the spot where the next item will come into view. Once the item in hand has been used,
+        // that pickup stands in the room and the point would lie 99 below it; the later rows then apply.
+        new(1, m => m.lev05, m => m.G is 0 or 1 && m.NextRaised, m => Up(m.P, -99.2f)),
         new(2, m => m.lev03, m => m.G == 1, m => Up(m.P, 0.2f)),
         new(3, m => m.lev06, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.2f)),
         new(4, m => m.lev06, m => m.G == 0 && H(m.Pickup(1)) > 100, m => Pos(m.GList.AlternativeScalePlane)),
         new(5, m => m.lev06, m => m.G == 0, m => Up(m.Pickup(1), 0.21f)),
-        new(6, m => m.lev06, m => m.G == 3, m => Up(m.P, 0.1f)),
+        // Just above the next item, once it is in the room; while item 3 is still in hand the next pickup
+        // waits 100 above its spot and the default row points where it will appear.
+        new(6, m => m.lev06, m => m.G == 3 && !m.NextRaised, m => Up(m.P, 0.1f)),
         new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, 0.1f)),
         new(8, m => m.lev07, m => m.G == 2,
             m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),
-        new(9, m => m.lev07, m => m.G == 1, m => Up(m.P, -2633.5f)),
-        new(10, m => m.lev07, _ => true, m => Up(m.P, -99.8f)),
+        // Item 2's spot only for content whose item 2 waits 2633.5 above it; the usual 100 falls through.
+        new(9, m => m.lev07, m => m.G == 1 && H(m.Pickup(2)) > 2000, m => Up(m.P, -2633.5f)),
+        // 0.2 above where the next item will appear, while it is still raised; once it is in view, and for
+        // the last item (which has no next pickup), the default rows point at the pickup or the use target.
+        new(10, m => m.lev07, m => m.NextRaised, m => Up(m.P, -99.8f)),
         new(11, m => m.lev11, m => m.G is 0 or 1 && !m.SwitchOn(6), m => Up(m.SwitchObj(6), 0.2f)),
         new(12, m => m.lev11, m => m.G == 0 && m.SwitchOn(6) && H(m.After(0)) > 99, m => Pos(m.GList.TitaniumLoad)),
         new(13, m => m.lev11, m => m.G == 0 && m.SwitchOn(6), m => Up(m.Pickup(1), 0.4f)),

@@ -275,7 +275,9 @@ public sealed partial class Pleyer_Menu : Component
         }
         if (GadgetList.TryGetValue(obj.Name, out int a))
         {
-            bool animPlaying = AnimPlaying;
+            // Only the previous item's own use animation holds a pickup back. A flag left from an earlier tap
+            // (a code lock tapped while a drawer still slid) would otherwise keep every later item out of reach.
+            bool animPlaying = false;
             if (a >= 1 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
                 animPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
             if (act)

@@ -91,17 +91,22 @@ public class HintRuleTests
     [InlineData("LevA5", 0, "first", 0, "Pick1-99.8")]
     [InlineData("lev05", 0, "", 1, "P-99.2")]
     [InlineData("lev05", 1, "", 1, "P-99.2")]
+    [InlineData("lev05", 0, "Pick1=1", 23, "Pick1+0.2")]            // item in hand used: its next pickup is in view
+    [InlineData("lev05", 1, "Pick2=1", 23, "Pick2+0.2")]
     [InlineData("lev03", 1, "", 2, "P+0.2")]
     [InlineData("lev06", 1, "Pick2=1", 3, "Pick2+0.2")]
     [InlineData("lev06", 0, "", 4, "AltPlane")]
     [InlineData("lev06", 0, "Pick1=1", 5, "Pick1+0.21")]
-    [InlineData("lev06", 3, "", 6, "P+0.1")]
+    [InlineData("lev06", 3, "Pick4=1", 6, "P+0.1")]
+    [InlineData("lev06", 3, "", 23, "P-99.8")]                      // item 3 in hand: its next pickup still raised
     [InlineData("lev08", 0, "", 7, "P+0.1")]
     [InlineData("lev07", 2, "", 8, "AltPlane")]
     [InlineData("lev07", 2, "After2=1.2", 8, "MorePlane")]
-    [InlineData("lev07", 1, "", 9, "P-2633.5")]
-    [InlineData("lev07", 4, "Pick5=1", 10, "P-99.8")]            // the room's own default wins over the mend
-    [InlineData("lev07", 5, "", 10, "O-99.8")]
+    [InlineData("lev07", 1, "Pick2=2634.5", 9, "P-2633.5")]
+    [InlineData("lev07", 1, "", 10, "P-99.8")]                   // item 2 waits the usual 100 above its spot
+    [InlineData("lev07", 4, "", 10, "P-99.8")]
+    [InlineData("lev07", 4, "Pick5=1", 23, "Pick5+0.2")]         // item in hand used, next pickup in view
+    [InlineData("lev07", 5, "", 23, "Use5+0.2")]                 // the last item: above its use target
     [InlineData("lev11", 1, "", 11, "Sw6+0.2")]
     [InlineData("lev11", 0, "sw6", 12, "TitanLoad")]
     [InlineData("lev11", 0, "sw6 After0=1.2", 13, "Pick1+0.4")]
