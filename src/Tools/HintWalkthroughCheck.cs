@@ -13,9 +13,10 @@ namespace Roomlock.Tools;
 /// touched, and cost one hint.
 /// <para>
 /// The step's object is the tapped object or the drop target when it belongs to the item chain (a pickup, a
-/// use target or an alternative target). Steps the hint pointer has no rule for (a zoom onto a plane, a
-/// camera move, a switch that shows a clue, a HUD button) are compared with the next step that touches the
-/// item chain: the hint shows the next thing to do, and these steps are the way there.
+/// use target or an alternative target). A tapped switch passes when the arrow stands at it. Steps the hint
+/// pointer has no rule for (a zoom onto a plane, a camera move, a switch that shows a clue, a HUD button) are
+/// compared with the next step that touches the item chain: the hint shows the next thing to do, and these
+/// steps are the way there.
 /// </para>
 /// <para>
 /// In a zoomed view the check first leaves with the back button, as a player must to reach the hint
@@ -209,6 +210,9 @@ public sealed class HintWalkthroughCheck
         return false;
     }
 
+    private static bool IsSwitch(Pleyer_Menu menu, string? name) =>
+        name != null && menu.GList.Switches.Any(w => w.Switch?.Name == name);
+
     /// <summary>The object of this step, or of the next step, that touches the item chain.</summary>
     private string? Expected(Walkthrough.Step step, Pleyer_Menu menu)
     {
@@ -267,6 +271,13 @@ public sealed class HintWalkthroughCheck
         if (a.Z <= 0 || tip.X < 0 || tip.Y < 0 || tip.X > rt.ScreenWidth || tip.Y > rt.ScreenHeight)
             return $"the arrow is off the screen at ({tip.X:0}, {tip.Y:0})";
         string plane = menu.Cam.ScalePlane?.Name ?? "";
+        // Some rooms' hints point at the switch to toggle next: a switch step is right when the arrow is at it.
+        if (step.Kind == "tap" && IsSwitch(menu, step.Object) && Aim.TryAim(rt, step.Object!, out _, out _)
+            && ScreenBounds(Camera.Main(rt)!, rt.Find(step.Object!)!, out var switchBox) && DistanceTo(switchBox, tip) <= MaxDistance)
+        {
+            Note($"{step}: arrow {DistanceTo(switchBox, tip):0} px from the switch \"{step.Object}\" (rule {menu.HintArrowRule}, plane \"{plane}\")");
+            return null;
+        }
         string? name = Expected(step, menu);
         if (name == null)
         {

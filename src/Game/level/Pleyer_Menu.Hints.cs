@@ -87,7 +87,9 @@ public sealed partial class Pleyer_Menu
         new(13, m => m.lev11, m => m.G == 0 && m.SwitchOn(6), m => Up(m.Pickup(1), 0.4f)),
         new(14, m => m.lev11, m => m.G == 1 && m.SwitchOn(6) && H(m.After(1)) < 100, m => Up(m.Pickup(2), 0.2f)),
         new(15, m => m.lev12, m => m.G == 1 && H(m.After(1)) > 100, m => Up(m.UseTarget(1), 0.4f)),
-        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), 100.5f)),
+        // Using item 1 has brought item 2's pickup object into the room: 100.5 above it would be far over the
+        // ceiling, so point half a metre above it; the 100 counts only while it still waits raised.
+        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), H(m.Pickup(2)) < 90 ? 0.5f : 100.5f)),
         new(17, m => m.lev12, m => m.G == 1 && !m.SwitchOn(1), m => Up(m.SwitchObj(1), 0.4f)),
         new(18, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && !m.SwitchOn(4) && H(m.Pickup(3)) < 100,
             m => Up(m.SwitchObj(4), 0.2f)),

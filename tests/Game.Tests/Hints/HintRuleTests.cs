@@ -105,6 +105,7 @@ public class HintRuleTests
     [InlineData("lev11", 1, "sw6 After1=1.2", 14, "Pick2+0.2")]
     [InlineData("lev12", 1, "", 15, "Use1+0.4")]
     [InlineData("lev12", 1, "After1=1.2 sw1", 16, "Pick2+100.5")]
+    [InlineData("lev12", 1, "After1=1.2 sw1 Pick2=1", 16, "Pick2+0.5")]   // item 2 in the room: just above it
     [InlineData("lev12", 1, "After1=1.2", 17, "Sw1+0.4")]
     [InlineData("lev11", 2, "sw6 Pick3=1", 18, "Sw4+0.2")]
     [InlineData("levA1", 1, "", 19, "Pick2+0.1")]
