@@ -77,7 +77,9 @@ public sealed partial class Pleyer_Menu
         new(4, m => m.lev06, m => m.G == 0 && H(m.Pickup(1)) > 100, m => Pos(m.GList.AlternativeScalePlane)),
         new(5, m => m.lev06, m => m.G == 0, m => Up(m.Pickup(1), 0.21f)),
         new(6, m => m.lev06, m => m.G == 3, m => Up(m.P, 0.1f)),
-        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, 0.1f)),
+        // While item 0 is in hand, item 1's pickup object still waits 100 above its spot: point 0.1 above
+        // that spot, where item 0 is used, instead of into the sky; once item 1 is in the room, 0.1 above it.
+        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, H(m.Pickup(1)) > 90 ? -99.9f : 0.1f)),
         new(8, m => m.lev07, m => m.G == 2,
             m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),
         new(9, m => m.lev07, m => m.G == 1, m => Up(m.P, -2633.5f)),

@@ -93,7 +93,8 @@ public class HintRuleTests
     [InlineData("lev06", 0, "", 4, "AltPlane")]
     [InlineData("lev06", 0, "Pick1=1", 5, "Pick1+0.21")]
     [InlineData("lev06", 3, "", 6, "P+0.1")]
-    [InlineData("lev08", 0, "", 7, "P+0.1")]
+    [InlineData("lev08", 0, "Pick1=1", 7, "P+0.1")]
+    [InlineData("lev08", 0, "", 7, "P-99.9")]                     // item 1 still raised: just above its spot
     [InlineData("lev07", 2, "", 8, "AltPlane")]
     [InlineData("lev07", 2, "After2=1.2", 8, "MorePlane")]
     [InlineData("lev07", 1, "", 9, "P-2633.5")]
