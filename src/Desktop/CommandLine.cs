@@ -29,6 +29,10 @@ public sealed record Options
     public string? ProbeClick { get; init; }
     /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
     public string? DialogDemo { get; init; }
+    /// <summary>With --screenshot: steps in the walkthrough format played first (the picture is taken --frames after the last).</summary>
+    public string? Steps { get; init; }
+    /// <summary>Play the rewarded-hint breaks through the window input and check what they give.</summary>
+    public bool RewardsCheck { get; init; }
     /// <summary>Folder for the pictures of the start scene: start view, every scale plane, close-up and icon.</summary>
     public string? ContactSheet { get; init; }
 }
@@ -49,6 +53,8 @@ public static class CommandLine
           --fullscreen          start in full screen
           --screenshot FILE     run some frames, save the window as a PNG to FILE and exit
                                 (with --walkthrough: the walkthrough's frame --frames)
+          --steps FILE          with --screenshot: play these walkthrough-format steps first (tap, drag, look,
+                                wait, code, hover NAME, hold KEY, release KEY), then take the picture
           --frames N            frames to run before the screenshot or in a headless run (default 60)
           --walkthrough         play the start scene's scripted solution through the input path
           --hints               with --walkthrough: take a hint before every step and check that its arrow
@@ -62,6 +68,9 @@ public static class CommandLine
           --bench-render        measure frame times of the renderer and print them
           --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right,
                                 rate, rate-poor, rate-store, share, shared, files, files-options, photo
+          --rewards-check       in the start room with no hints left: a break closed early, then two
+                                watched to the end, through the HUD's free-hint button; checks the reward
+                                and the cap (with --screenshot: the picture halfway through a break)
           --help                show this help
         Keys: F5 switches full screen and a 1280x720 window; F12 saves a photo of the window in the data folder's photos folder.
         """;
@@ -136,6 +145,13 @@ public static class CommandLine
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = v };
                     break;
+                case "--steps":
+                    if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--steps needs a file");
+                    o = o with { Steps = v };
+                    break;
+                case "--rewards-check":
+                    o = o with { RewardsCheck = true };
+                    break;
                 case "--contact-sheet":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--contact-sheet needs a folder");
                     o = o with { ContactSheet = v };
@@ -164,11 +180,12 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render" or "--rewards-check")
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");
         if (o.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");
         if (o.Headless && o.ContactSheet != null) return Fail(out error, "--contact-sheet needs a window; it cannot be combined with --headless");
         if (o.Headless && o.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");

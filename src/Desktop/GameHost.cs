@@ -148,6 +148,7 @@ public static class GameHost
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
+        rt.Services.Set<Roomlock.Game.IAnalytics>(new Platform.LocalAnalytics(platform.DataFolder));
         Roomlock.Game.StoreLink.Opener = platform.OpenUrl;
         rt.Services.Set<Roomlock.Game.IAppInfo>(platform);
         rt.Services.Set<Roomlock.Game.IPictureCodec>(new DesktopPictureCodec());

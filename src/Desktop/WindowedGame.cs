@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Roomlock.Desktop.Ads;
 using Roomlock.Desktop.Audio;
 using Roomlock.Desktop.Input;
 using Roomlock.Desktop.Platform;
 using Roomlock.Desktop.Rendering;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
+using Roomlock.Game;
 
 namespace Roomlock.Desktop;
 
@@ -19,6 +21,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private readonly string dataDir;
     private readonly string? contentDir;
     private bool windowOpen;
+    private RewardBreakProvider? rewards;
+    private BreakView? breakView;
     private Runtime? rt;
     private SceneRenderer? renderer;
     private UiRenderer? ui;
@@ -57,7 +61,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         Raylib.SetWindowMinSize(320, 200);
         if (options.Fullscreen) SetFullscreen(true);
 
-        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null;
+        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null || options.RewardsCheck;
         if (!scripted) Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform(dataDir, this);
@@ -78,6 +82,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         ui = new UiRenderer(fonts, UiFonts.Metrics);
         var lib = EngineHooks.OpenContent(contentDir);
+        rewards = RewardProviders.Install(rt, lib, asksConsent: !scripted) as RewardBreakProvider;
+        breakView = new BreakView(fonts);
+        // Scripted runs (tests, screenshots) never touch the network.
+        if (!scripted) rt.Services.Set<Roomlock.Game.INetworkTime>(new Roomlock.Game.SntpClient());
         if (!GameHost.LoadFirstScene(rt, lib, options, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
@@ -86,8 +94,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         // The click probe reads back what the input path sent.
         recording = options.ProbeClick != null ? new RecordingSink(EngineHooks.InputSinkFactory(rt)) : null;
         sink = (IInputSink?)recording ?? EngineHooks.InputSinkFactory(rt);
-        input = new DesktopInput(() => sink!);
+        input = new DesktopInput(CurrentSink) { SendHover = !scripted };
 
+        if (options.RewardsCheck) return RunRewardsCheck();
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
         if (options.ContactSheet != null)
             return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
@@ -100,6 +109,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         if (options.Walkthrough)
             return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
 
+        WalkthroughPlayer? steps = null;
+        if (options.Steps != null)
+        {
+            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"Roomlock: --steps {options.Steps}: {ex.Message}");
+                return Program.ExitFailed;
+            }
+        }
         int frame = 0;
         bool startupReported = false;
         var probe = options.ProbeClick != null ? new ClickProbe(rt, options.ProbeClick, recording!) : null;
@@ -110,11 +129,22 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
             input.Poll(rt, probe?.Button(frame));
-            rt.Step(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            if (steps != null && !steps.Done)
+            {
+                steps.Tick();
+                if (steps.Failed)
+                {
+                    Console.Error.WriteLine("Roomlock: --steps: " + steps.Message);
+                    return Program.ExitFailed;
+                }
+                frame = 0; // the picture is taken --frames after the last step
+            }
+            Advance(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             audio.Update();
+            ShowCue();
 
             Raylib.BeginDrawing();
-            RenderFrame();
+            DrawWindow();
             TakeWaitingPhotos();
             frame++;
             bool last = options.Screenshot != null && frame >= options.Frames;
@@ -134,6 +164,22 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (probe != null && probe.Done(frame)) return probe.Report();
         }
         return Program.ExitOk;
+    }
+
+    private PointerCue? cue;
+    private bool handCursor;
+
+    /// <summary>The pointer cue of the frame: a hand over what a press acts on, its glow, the hotspots while Space is held.</summary>
+    private void ShowCue()
+    {
+        cue ??= PointerCue.For(rt!);
+        bool room = rewards is not { Playing: true }; // a playing break covers the room
+        renderer!.Highlight = room ? cue.Target : null;
+        renderer.Outlined = room && cue.ShowingHotspots ? cue.Hotspots : null;
+        bool hand = room && cue.Hand;
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(handCursor ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>One frame outside the main loop (walkthrough in a window); false once it saved the screenshot.</summary>
@@ -169,6 +215,63 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Where the window's input goes: the playing break, else the game.</summary>
+    private IInputSink CurrentSink() => rewards is { Playing: true } ? rewards : sink!;
+
+    /// <summary>One frame of the game, or of the break while one plays (the game then stands still).</summary>
+    private void Advance(float dt)
+    {
+        if (rewards is { Playing: true })
+        {
+            rewards.Tick(dt);
+            if (!rewards.Playing) breakView?.Release();
+        }
+        else rt!.Step(dt);
+    }
+
+    private void DrawWindow()
+    {
+        if (rewards is { Playing: true }) breakView!.Draw(rewards, rt!.ScreenWidth, rt.ScreenHeight);
+        else RenderFrame();
+    }
+
+    /// <summary>The rewarded-hint check (<c>--rewards-check</c>): exit 0 when every finding holds, 1 naming the first that does not.</summary>
+    private int RunRewardsCheck()
+    {
+        if (rewards == null)
+        {
+            Console.Error.WriteLine($"Rewards check: the desktop breaks are not the rewarded-video provider ({RewardProviders.Variable})");
+            return Program.ExitFailed;
+        }
+        var check = new RewardsCheck(rt!, rewards, CurrentSink);
+        for (int frame = 0; frame < 60 * 120 && !Raylib.WindowShouldClose(); frame++)
+        {
+            FollowWindowSize();
+            bool running = check.Tick();
+            Advance(GameHost.FixedFrame);
+            Raylib.BeginDrawing();
+            DrawWindow();
+            if (check.PictureFrame && options.Screenshot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            foreach (var line in check.Report.Skip(reported)) Console.WriteLine("Rewards check: " + line);
+            reported = check.Report.Count;
+            if (!running) break;
+        }
+        if (check.Failure != null || !check.Done)
+        {
+            Console.Error.WriteLine("Rewards check failed: " + (check.Failure ?? "not finished in time"));
+            return Program.ExitFailed;
+        }
+        Console.WriteLine("Rewards check: passed");
+        return Program.ExitOk;
+    }
+
+    private int reported;
 
     private void FollowWindowSize()
     {
@@ -242,6 +345,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        breakView?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
         audio?.Dispose();

@@ -42,22 +42,26 @@ public static class ContactSheet
             shots.Add(new Shot(FileFor("plane", plane.Name), $"the view of \"{path}\"", r => ZoomOnto(r, path), 0f));
         }
 
-        var list = FindList(rt);
-        if (list != null)
+        foreach (var (id, pickup, closeUp, icon) in Items(rt))
         {
-            for (int i = 0; i < list.Gadget.Length; i++)
-            {
-                int id = i;
-                var g = list.Gadget[i];
-                if (g.ShowGadet != null)
-                    shots.Add(new Shot(FileFor("closeup", g.ShowGadet.Name), $"the close-up of item {id} (\"{g.Gadget?.Name}\")",
-                        r => WithList(r, l => l.ShowGadget(id)), 1.5f));
-                if (g.Menu_Gadget != null)
-                    shots.Add(new Shot(FileFor("icon", g.Menu_Gadget.Name), $"the icon of item {id} in the bar",
-                        r => WithList(r, l => l.MenuGadgetAppear(id)), 0.3f));
-            }
+            if (closeUp != null)
+                shots.Add(new Shot(FileFor("closeup", closeUp.Name), $"the close-up of item {id} (\"{pickup?.Name}\")",
+                    r => WithList(r, l => l.ShowGadget(id), t => t.ShowGadget(id)), 1.5f));
+            if (icon != null)
+                shots.Add(new Shot(FileFor("icon", icon.Name), $"the icon of item {id} in the bar",
+                    r => WithList(r, l => l.MenuGadgetAppear(id), t => t.MenuGadgetAppear(id)), 0.3f));
         }
         return shots;
+    }
+
+    /// <summary>The room's items (a standard room's or the tutorial's list): index, pickup, close-up and icon.</summary>
+    private static IEnumerable<(int Id, GameObject? Pickup, GameObject? CloseUp, GameObject? Icon)> Items(Runtime rt)
+    {
+        if (FindList(rt) is { } list)
+            return list.Gadget.Select((g, i) => (i, (GameObject?)g.Gadget, (GameObject?)g.ShowGadet, (GameObject?)g.Menu_Gadget));
+        if (FindTutorialList(rt) is { } tutorial)
+            return tutorial.Gadget.Select((g, i) => (i, (GameObject?)g.Gadget, g.ShowGadet, (GameObject?)g.Menu_Gadget));
+        return [];
     }
 
     /// <summary>A file name made of the object's name: letters, digits, '-', '_' and '.' stay, others become '_'.</summary>
@@ -75,11 +79,18 @@ public static class ContactSheet
         return null;
     }
 
-    private static string? WithList(Runtime rt, Action<GadgetsList> act)
+    private static GadgetsListTutorial? FindTutorialList(Runtime rt)
     {
-        var list = FindList(rt);
-        if (list == null) return "the room has no item list";
-        act(list);
+        foreach (var go in AllObjects(rt))
+            if (go.GetComponent<GadgetsListTutorial>() is { } l) return l;
+        return null;
+    }
+
+    private static string? WithList(Runtime rt, Action<GadgetsList> act, Action<GadgetsListTutorial> tutorialAct)
+    {
+        if (FindList(rt) is { } list) act(list);
+        else if (FindTutorialList(rt) is { } tutorial) tutorialAct(tutorial);
+        else return "the room has no item list";
         return null;
     }
 
@@ -88,14 +99,27 @@ public static class ContactSheet
     {
         var plane = AllObjects(rt).FirstOrDefault(g => g.Path == path);
         if (plane == null) return $"no object \"{path}\" after reloading the room";
-        Camera_Move? cam = null;
+        Func<bool>? zooming = null;
         foreach (var go in AllObjects(rt))
-            if (go.GetComponent<Camera_Move>() is { } c) { cam = c; break; }
-        if (cam == null) return "the room has no camera controller (Camera_Move)";
-        cam.ScalePlane = plane;
-        cam.ScalingCamera = true;
-        for (float t = 0; t < MaxZoomSeconds && cam.ScalingCamera; t += 1f / 60f) rt.Step(1f / 60f);
-        return cam.ScalingCamera ? $"the camera did not arrive at \"{path}\" within {MaxZoomSeconds:0} s" : null;
+        {
+            if (go.GetComponent<Camera_Move>() is { } c)
+            {
+                c.ScalePlane = plane;
+                c.ScalingCamera = true;
+                zooming = () => c.ScalingCamera;
+                break;
+            }
+            if (go.GetComponent<Camera_MoveTutorial>() is { } tc)
+            {
+                tc.ScalePlane = plane;
+                tc.ScalingCamera = true;
+                zooming = () => tc.ScalingCamera;
+                break;
+            }
+        }
+        if (zooming == null) return "the room has no camera controller (Camera_Move)";
+        for (float t = 0; t < MaxZoomSeconds && zooming(); t += 1f / 60f) rt.Step(1f / 60f);
+        return zooming() ? $"the camera did not arrive at \"{path}\" within {MaxZoomSeconds:0} s" : null;
     }
 
     /// <summary>Every object of the active scene, inactive ones included, parents before children.</summary>

@@ -36,6 +36,8 @@ public class CommandLineTests
         Assert.True(o.Help);
         Assert.True(CommandLine.TryParse(["--bench-render", "--scene", "@demo"], out o, out _));
         Assert.True(o.BenchRender);
+        Assert.True(CommandLine.TryParse(["--format-content", "--content", "c"], out o, out _));
+        Assert.Equal((true, "c"), (o.FormatContent, o.ContentDir));
     }
 
     [Theory]
@@ -56,6 +58,8 @@ public class CommandLineTests
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
+    [InlineData("--headless --rewards-check", "cannot be combined with --headless")]
+    [InlineData("--rewards-check=all", "takes no value")]
     [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
     [InlineData("--contact-sheet", "--contact-sheet needs")]
     [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
@@ -87,4 +91,19 @@ public class CommandLineTests
     public void Window_sizes_out_of_range_or_malformed(string s) => Assert.False(CommandLine.TryParseSize(s, out _, out _));
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}
+
+public class KeyMapTests
+{
+    [Fact]
+    public void The_numeric_keypad_types_the_digit_keys_and_its_Enter_is_Enter_while_keys_name_the_main_row()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Contains((Roomlock.Engine.Key.Digit0 + i, Raylib_cs.KeyboardKey.Kp0 + i), Roomlock.Desktop.Input.KeyMap.Pairs);
+            Assert.Equal(Raylib_cs.KeyboardKey.Zero + i, Roomlock.Desktop.Input.KeyMap.ToRaylib(Roomlock.Engine.Key.Digit0 + i));
+        }
+        Assert.Contains((Roomlock.Engine.Key.Enter, Raylib_cs.KeyboardKey.KpEnter), Roomlock.Desktop.Input.KeyMap.Pairs);
+        Assert.Equal(Raylib_cs.KeyboardKey.Enter, Roomlock.Desktop.Input.KeyMap.ToRaylib(Roomlock.Engine.Key.Enter));
+    }
 }

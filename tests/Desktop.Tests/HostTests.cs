@@ -28,6 +28,18 @@ public class HostTests
         new() { Headless = true, ContentDir = content, DataDir = data, Scene = scene, Frames = 3 };
 
     [Fact]
+    public void Format_content_rewrites_the_content_folder_and_fails_on_a_file_it_must_leave_alone()
+    {
+        using var tmp = new TempDir();
+        var c = MakeContent(tmp, """{"objects":[{"name":"Box","position":[0,1,0]}]}""");
+        Assert.Equal(0, GameHost.Run(new Options { FormatContent = true, ContentDir = c, DataDir = tmp.File("data") }));
+        Assert.Equal("{\n  \"objects\": [{ \"name\": \"Box\", \"position\": [0, 1, 0] }]\n}\n", File.ReadAllText(Path.Combine(c, "scenes", "Room.json")));
+        File.WriteAllText(Path.Combine(c, "scenes", "Later.json"), "{ /* kept */ \"objects\": [] }");
+        Assert.Equal(1, GameHost.Run(new Options { FormatContent = true, ContentDir = c, DataDir = tmp.File("data") }));
+        Assert.Equal("{ /* kept */ \"objects\": [] }", File.ReadAllText(Path.Combine(c, "scenes", "Later.json")));
+    }
+
+    [Fact]
     public void Check_content_passes_good_content_and_lists_each_problem_otherwise()
     {
         using var good = new TempDir();

@@ -16,6 +16,9 @@ public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
 {
     public static TheoryData<string> Rooms => new(RoomRuns.Rooms.Select(r => r.Name));
 
+    /// <summary>The rooms that offer hints: all but the tutorial, whose HUD has no hint button.</summary>
+    public static TheoryData<string> HintRooms => new(RoomRuns.Rooms.Where(RoomRuns.HasHints).Select(r => r.Name));
+
     [Theory]
     [MemberData(nameof(Rooms))]
     public void The_room_is_played_to_its_exit_by_its_walkthrough(string scene)
@@ -27,7 +30,7 @@ public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
     }
 
     [Theory]
-    [MemberData(nameof(Rooms))]
+    [MemberData(nameof(HintRooms))]
     public void The_room_is_played_to_its_exit_with_a_hint_before_every_step_each_costing_one(string scene)
     {
         var r = runs.Result(scene, hints: true);
@@ -85,10 +88,12 @@ public sealed class RoomRuns : IDisposable
         }
     }
 
+    public static bool HasHints(BuildEntry e) => e.Index != 1;
+
     public RoomRuns()
     {
         foreach (var e in Rooms)
-            foreach (var hints in new[] { false, true })
+            foreach (var hints in HasHints(e) ? new[] { false, true } : new[] { false })
                 _ = Get(e.Name, hints);
     }
 

@@ -13,6 +13,8 @@ internal sealed class ObjectParser(ContentLibrary lib)
 {
     private readonly Dictionary<string, (ObjectDef Root, Scope Scope)> prefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, JsonElement>?> remapFiles = new(StringComparer.Ordinal);
+    /// <summary>Prefab files being parsed now: one met again contains itself.</summary>
+    private readonly HashSet<string> parsing = new(StringComparer.Ordinal);
 
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
     {
@@ -43,7 +45,7 @@ internal sealed class ObjectParser(ContentLibrary lib)
                 problems.Add(new(file, where + (TryName(o) ?? "?"), "prefab", $"must be the text of a prefab file, found {pf.GetRawText()}"));
                 return null;
             }
-            var inst = InstantiatePrefabDef(pf.GetString()!, file, where, problems, depth);
+            var inst = InstantiatePrefabDef(pf.GetString()!, file, where, problems, depth, TryName(o));
             if (inst == null) return null;
             d = inst;
             d.Parent = parent;
@@ -232,29 +234,46 @@ internal sealed class ObjectParser(ContentLibrary lib)
     }
 
 
-    public ObjectDef? InstantiatePrefabDef(string prefabFile, string file, string where, List<ContentProblem> problems, int depth)
+    public ObjectDef? InstantiatePrefabDef(string prefabFile, string file, string where, List<ContentProblem> problems, int depth, string? objectName = null)
     {
         if (!prefabs.TryGetValue(prefabFile, out var tpl))
         {
-            var pp = new List<ContentProblem>();
-            var el = lib.ReadJson(prefabFile, pp);
-            if (el == null)
+            if (!parsing.Add(prefabFile))
             {
-                problems.Add(new(file, where, "prefab", $"prefab \"{prefabFile}\": {string.Join("; ", pp.Select(x => x.Message))}"));
+                problems.Add(new(file, where + (objectName ?? "?"), "prefab", $"prefab \"{prefabFile}\" contains an instance of itself"));
                 return null;
             }
-            var root = new ObjectDef { File = prefabFile };
-            var scope = new Scope(root);
-            var parsed = ParseObject(el.Value, prefabFile, null, scope, pp, depth + 1);
-            if (parsed == null || pp.Count > 0)
-            {
-                problems.AddRange(pp);
-                return null;
-            }
-            scope.PrefabRoot = parsed;
-            tpl = (parsed, scope);
-            prefabs[prefabFile] = tpl;
+            try { tpl = ParsePrefab(prefabFile, file, where, problems, depth) ?? default; }
+            finally { parsing.Remove(prefabFile); }
+            if (tpl.Root == null) return null;
         }
+        return Clone(tpl);
+    }
+
+    /// <summary>Reads and parses a prefab file once; its template is cloned for every instance.</summary>
+    private (ObjectDef Root, Scope Scope)? ParsePrefab(string prefabFile, string file, string where, List<ContentProblem> problems, int depth)
+    {
+        var pp = new List<ContentProblem>();
+        var el = lib.ReadJson(prefabFile, pp);
+        if (el == null)
+        {
+            problems.Add(new(file, where, "prefab", $"prefab \"{prefabFile}\": {string.Join("; ", pp.Select(x => x.Message))}"));
+            return null;
+        }
+        var scope = new Scope(new ObjectDef { File = prefabFile });
+        var parsed = ParseObject(el.Value, prefabFile, null, scope, pp, depth + 1);
+        if (parsed == null || pp.Count > 0)
+        {
+            problems.AddRange(pp);
+            return null;
+        }
+        scope.PrefabRoot = parsed;
+        prefabs[prefabFile] = (parsed, scope);
+        return (parsed, scope);
+    }
+
+    private static ObjectDef Clone((ObjectDef Root, Scope Scope) tpl)
+    {
         var scopes = new Dictionary<Scope, Scope>(ReferenceEqualityComparer.Instance);
         var defs = new Dictionary<ObjectDef, ObjectDef>(ReferenceEqualityComparer.Instance);
         var clone = CloneDef(tpl.Root, null, defs);

@@ -31,6 +31,9 @@ internal static class RoomShell
         "dadoRailHeight", "dadoRailDepth", "comment",
     };
 
+    /// <summary>Limits that keep a mistaken footprint from generating without end.</summary>
+    public const int MaxCorners = 64, MaxOpenings = 64;
+
     private sealed record Opening(int Wall, float S, float Width, float Height, float Sill);
 
     public static List<JsonElement> Generate(JsonElement spec, string file, string path, List<ContentProblem> problems)
@@ -63,6 +66,7 @@ internal static class RoomShell
                     corners.Add(new(c[0].GetSingle(), c[1].GetSingle()));
                 }
             if (corners.Count < 3 || MathF.Abs(Area(corners)) < 1e-4f) { Fail("corners", "a footprint needs at least three corners around an area"); return output; }
+            if (corners.Count > MaxCorners) { Fail("corners", $"a footprint has at most {MaxCorners} corners"); return output; }
             wallNames = Enumerable.Range(1, corners.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
         }
         else { Fail("", "needs \"size\": [width, depth] or \"corners\": [[x, z], …]"); return output; }
@@ -122,6 +126,7 @@ internal static class RoomShell
         if (spec.TryGetProperty("openings", out var ops))
         {
             if (ops.ValueKind != JsonValueKind.Array) Fail("openings", "must be an array");
+            else if (ops.GetArrayLength() > MaxOpenings) Fail("openings", $"a shell has at most {MaxOpenings} openings");
             else
             {
                 int k = 0;

@@ -43,9 +43,15 @@ public sealed class Runtime
     private static readonly Dictionary<Type, bool> overridesUpdate = new();
 
     public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720)
+        : this(clock, screenWidth, screenHeight, detached: false) { }
+
+    private Runtime(IClock? clock, int screenWidth, int screenHeight, bool detached)
     {
-        current = this;
-        TypeRegistry.ResetStatics();
+        if (!detached)
+        {
+            current = this;
+            TypeRegistry.ResetStatics();
+        }
         Time = new FrameTime(clock ?? new ManualClock());
         Timers = new Timers(this);
         Coroutines = new Coroutines(this);
@@ -53,6 +59,12 @@ public sealed class Runtime
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
     }
+
+    /// <summary>
+    /// A second world beside the running one, for showing a scene's objects: it leaves the singletons and
+    /// the current runtime alone. Build its scene with <see cref="SceneManager.LoadStill"/>.
+    /// </summary>
+    public static Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, detached: true);
 
     /// <summary>The runtime of this thread (the one most recently created or activated on it).</summary>
     public static Runtime? Current => current;

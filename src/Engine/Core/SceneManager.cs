@@ -179,6 +179,33 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>
+    /// Builds a scene's objects as authored, without any lifecycle call (nothing awakes, starts or
+    /// registers), and makes it the active scene: a still picture of the scene for a detached runtime.
+    /// </summary>
+    public bool LoadStill(BuildEntry entry)
+    {
+        if (Source == null) { Log.Error($"Scene \"{entry.Name}\" cannot be shown: no content source"); return false; }
+        if (!Source.TryPrepare(entry, out var prepared, out var error) || prepared == null)
+        {
+            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) cannot be shown: {error}");
+            return false;
+        }
+        var scene = new Scene(entry.Name, entry.Index, entry.File);
+        try { Source.Instantiate(prepared, runtime, scene); }
+        catch (Exception ex)
+        {
+            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) cannot be shown: {ex.Message}");
+            runtime.DestroyScene(scene);
+            return false;
+        }
+        runtime.DestroyScene(ActiveScene);
+        ActiveScene.IsLoaded = false;
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        return true;
+    }
+
     public bool LoadNow(string name)
     {
         var e = FindEntry(name) ?? (int.TryParse(name, out var i) ? FindEntry(i) : null);

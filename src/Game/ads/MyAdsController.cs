@@ -3,20 +3,23 @@ using Roomlock.Engine;
 namespace Roomlock.Game;
 
 /// <summary>
-/// The ad controller's timed call: a period without progress leads to an offer of help. Only the
-/// timer reset that play triggers lives here for now; the level calls it through <see cref="instance"/>
-/// and skips it while no controller exists.
+/// The facade the rest of the game calls for ads: rewarded videos, the timed-call timer and consent,
+/// each forwarded to <see cref="AdsController.instance"/>. The timed-offer handler sits on its object.
+/// Without a controller a video request is answered false at once and the timer calls do nothing.
 /// </summary>
+[ExecutionOrder(-790)]
 public sealed class MyAdsController : Component
 {
     [ResetOnRuntimeStart] public static MyAdsController? instance;
 
-    /// <summary>Game time of the last progress (an item taken or used).</summary>
-    public double LastProgressTime { get; private set; }
-
     protected override void Awake()
     {
-        instance ??= this;
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
     }
 
     protected override void OnDestroy()
@@ -24,5 +27,27 @@ public sealed class MyAdsController : Component
         if (instance == this) instance = null;
     }
 
-    public void resetTimedAdsTimer() => LastProgressTime = Runtime.Time.GameTime;
+    private static AdsController? Controller => AdsController.instance is { IsDestroyed: false } c ? c : null;
+
+    public void showRewardedVideo(GameObject? go, string? func)
+    {
+        if (Controller != null) Controller.showRewardedVideo(go, func);
+        else
+        {
+            Log.Info("MyAdsController: no ad controller; no video");
+            if (go != null && !go.IsDestroyed && !string.IsNullOrEmpty(func)) go.SendMessage(func, false);
+        }
+    }
+
+    public void showRewardedVideoJS(IReadOnlyDictionary<string, object?> args) => Controller?.showRewardedVideoJS(args);
+
+    public void resetTimedAdsTimer()
+    {
+        var c = Controller;
+        if (c != null) c.timedAdTimer = Runtime.Time.RealtimeSinceStartup + c.timedCallDelay;
+    }
+
+    public void extendTimedAdsTimer() => Controller?.extendTimedAdsTimer();
+
+    public void SetGDPRConsent(bool consent) => AdsServices.Sdk(Runtime).SetUserConsent(consent);
 }

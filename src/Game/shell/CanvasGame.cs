@@ -231,21 +231,33 @@ public sealed partial class CanvasGame : Component
 
     public void SetUScalingCamera(bool on)
     {
-        var cm = CameraController();
+        if (SceneName == "Tutorial")
+        {
+            var tc = CameraController<Camera_MoveTutorial>();
+            if (tc != null) tc.UscalingCamera = on;
+            return;
+        }
+        var cm = CameraController<Camera_Move>();
         if (cm != null) cm.UscalingCamera = on;
     }
 
     public void SetCameraMoving(bool on)
     {
-        var cm = CameraController();
+        if (SceneName == "Tutorial")
+        {
+            var tc = CameraController<Camera_MoveTutorial>();
+            if (tc != null) tc.MovingCamera = on;
+            return;
+        }
+        var cm = CameraController<Camera_Move>();
         if (cm != null) cm.MovingCamera = on;
     }
 
-    /// <summary>The level's camera controller on <see cref="Cam"/>; the Prison and the tutorial bring their own kinds.</summary>
-    private Camera_Move? CameraController()
+    /// <summary>The level's camera controller on <see cref="Cam"/>, of the kind the active scene uses.</summary>
+    private T? CameraController<T>() where T : Component
     {
         if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
-        var cm = Cam?.GetComponent<Camera_Move>();
+        var cm = Cam?.GetComponent<T>();
         if (cm == null) Log.Info("CanvasGame: no camera controller on " + (Cam?.Path ?? "_Scripts"));
         return cm;
     }

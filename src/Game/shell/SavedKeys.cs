@@ -123,6 +123,8 @@ public static class SavedKeys
     public static readonly SavedKey Prison = PlainInt("Prison", "1: the Horror chapter has been finished");
     public static readonly SavedKey FirsPL = PlainInt("FirsPL", "1: the room before the Horror chapter's last was finished for the first time");
     public static readonly SavedKey BreackLevels = PlainInt("BreackLevels", "never written; deleted by one room's finish");
+    /// <summary>1 once the player has looked around in a room that shows the look-around tip.</summary>
+    public static readonly SavedKey LookTipDone = PlainInt("Tips.LookAround", "1: the player has looked around; the look-around tip is not shown again");
 
     // ---- the Prison ----
 
@@ -146,6 +148,8 @@ public static class SavedKeys
     public static readonly SavedKey HintBalancePlain = PlainInt("h", "the hint balance stored by earlier versions");
     public static readonly SavedKey OLTDiff = PlainInt("OLTDiff", "local clock minus network clock, seconds");
     public static readonly SavedKey LRVTS = PlainText("LRVTS", "seconds since 1900 before which the timed offer offers no video");
+    /// <summary>1 once the player has closed the consent question of the rewarded videos (asked again after a reset).</summary>
+    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "1: the consent question has been answered");
     public static readonly SavedKey GameOver_LegacyGame = PlainInt("GameOver_LegacyGame", "1: the game-over screen has been shown");
     public static readonly SavedKey showInstructions = PlainInt("showInstructions", "kept across a reset");
     public static readonly SavedKey socialPostCount = PlainInt("socialPostCount", "kept across a reset");
@@ -176,9 +180,9 @@ public static class SavedKeys
     /// <summary>Every key, in the order above.</summary>
     public static readonly IReadOnlyList<SavedKey> All =
     [
-        Level, BL, FindBL, Prison, FirsPL, BreackLevels,
+        Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
         Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew,
-        HintBalance, HintBalancePlain, OLTDiff, LRVTS, GameOver_LegacyGame,
+        HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,
         rteSessions, rteCustom, rteShowNext, rteStop,
         MasterVolume, FullScreen,

@@ -96,6 +96,7 @@ public class ContentTests
     [InlineData("broken/shell_no_footprint.json", "A", "needs \"size\"")]
     [InlineData("broken/opening_off_wall.json", "A", "from the nearest wall")]
     [InlineData("broken/opening_past_wall_end.json", "A", "runs past the end of its wall")]
+    [InlineData("broken/shell_too_many_corners.json", "A", "a footprint has at most 64 corners")]
     public void Broken_files_fail_with_a_message_naming_file_object_and_problem(string file, string objectPath, string message)
     {
         var lib = Fixtures.Library();
@@ -104,6 +105,16 @@ public class ContentTests
         Assert.Equal(file, p.File);
         Assert.Equal(objectPath, p.ObjectPath);
         Assert.Contains(message, p.Message);
+    }
+
+    [Fact]
+    public void A_prefab_that_contains_itself_is_a_problem_where_it_does_so()
+    {
+        var lib = Fixtures.Library();
+        Assert.Null(lib.PrepareScene("broken/prefab_contains_itself.json", out var problems));
+        var p = Assert.Single(problems);
+        Assert.Equal(("kit/loop_b.json", "LoopB/Back", "prefab"), (p.File, p.ObjectPath, p.Field));
+        Assert.Contains("prefab \"kit/loop_a.json\" contains an instance of itself", p.Message);
     }
 
     [Fact]

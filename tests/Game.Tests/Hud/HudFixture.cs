@@ -19,6 +19,8 @@ public sealed class HudFixture : IDisposable
         Game.Step();
     }
 
+    public static string ContentFolder => content.Value;
+
     public HeadlessGame Game { get; }
     public CanvasGame Hud => CanvasGame.instance!;
     public Hints Balance => Game.Find("Hints")!.GetComponent<Hints>()!;

@@ -71,4 +71,16 @@ public class KitExampleTests
         Assert.True(player.Done, player.Message + "\n" + string.Join("\n", check.Report));
         Assert.True(check.Checked >= 3, $"only {check.Checked} steps were checked");
     }
+
+    [Fact]
+    public void The_guide_shows_the_example_room_and_its_walkthrough_as_they_are_tested()
+    {
+        var real = ContentLibrary.Locate(AppContext.BaseDirectory)!;
+        var guide = File.ReadAllText(Path.Combine(real, "prefabs", "kit", "README.md"));
+        var blocks = System.Text.RegularExpressions.Regex.Matches(guide, "```json\n(.*?)```", System.Text.RegularExpressions.RegexOptions.Singleline)
+            .Select(m => m.Groups[1].Value).ToList();
+        var fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "kit");
+        Assert.Contains(File.ReadAllText(Path.Combine(fixtures, "KitExample.json")), blocks);
+        Assert.Contains(File.ReadAllText(Path.Combine(fixtures, "KitExample.walkthrough.json")), blocks);
+    }
 }

@@ -20,10 +20,31 @@ public class MainMenuTests
         Assert.Equal("#1", m.LastLoad);
     }
 
+    /// <summary>The shipped content with the tutorial left out of the build list, made once per run.</summary>
+    private static readonly Lazy<string> withoutTutorial = new(() =>
+    {
+        var real = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("the game's content folder");
+        var dir = Path.Combine(Path.GetTempPath(), "roomlock-notutorial-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(real, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(real, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var build = Path.Combine(dir, "build.json");
+        File.WriteAllLines(build, File.ReadAllLines(build).Where(l => !l.Contains("\"name\": \"Tutorial\"", StringComparison.Ordinal)));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
+
     [Fact]
     public void Play_for_a_room_that_is_not_built_yet_says_so_and_stays_in_the_menu()
     {
-        using var m = WithLevel(null);
+        using var m = new MenuFixture(contentRoot: withoutTutorial.Value);
+        Assert.DoesNotContain(m.Game.Content.BuildList, e => e.Index == 1);
         m.Tap("PlayButton", settle: 1f);
         Assert.Equal("Main", m.Game.ActiveScene.Name);
         Assert.Contains(Log.Lines, l => l == "Quick message: Tutorial could not be opened.");

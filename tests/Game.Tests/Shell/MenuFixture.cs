@@ -10,11 +10,11 @@ namespace Roomlock.Tests.Game.Shell;
 /// </summary>
 public sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(Action<HeadlessGame>? prefs = null, int width = 1280, int height = 720, string? dataDir = null)
+    public MenuFixture(Action<HeadlessGame>? prefs = null, int width = 1280, int height = 720, string? dataDir = null, string? contentRoot = null)
     {
         GameTypes.Register();
         Log.Clear();
-        Game = HeadlessGame.Start(new HarnessOptions { Width = width, Height = height, DataDir = dataDir });
+        Game = HeadlessGame.Start(new HarnessOptions { Width = width, Height = height, DataDir = dataDir, ContentRoot = contentRoot });
         prefs?.Invoke(Game);
         Assert.True(Game.LoadScene("Main"), string.Join("\n", Log.Lines));
         Game.Step(2);

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using Roomlock.Engine;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// Turns rewarded videos into hints: offers a video (the HUD's free-hint button, the timed offer),
+/// starts it through the ad controller and credits one hint per video watched to the end. The timed
+/// offer offers no video for <see cref="rewardedTimeFrameInSecs"/> after the run in which
+/// <see cref="canShowRewardedVideosPerTimeFrame"/> videos were completed, measured on a clock that is
+/// corrected once in the game's life with network time, so that moving the device clock does not lift
+/// the block.
+/// <para>
+/// The corrected clock counts seconds since 1900-01-01: network time + <see cref="oltDiff"/> when the
+/// network answers, else the local clock. The query runs beside the first frames (bounded by
+/// <see cref="NtpBoundMs"/>, name resolution included); the game starts on the local clock and the
+/// answer is applied on the main thread when it arrives, and at the latest before anything reads the clock.
+/// </para>
+/// </summary>
+[ExecutionOrder(-780)]
+public sealed class RewardedHints : Component
+{
+    public const string OffsetKey = "OLTDiff";
+    public const string BlockKey = "LRVTS";
+    private static SavedKey Offset => SavedKeys.OLTDiff;
+    private static SavedKey Block => SavedKeys.LRVTS;
+    public const int NtpBoundMs = 1000;
+    public const string NtpFailure = "Could not get NTP time: ";
+
+    public const string VideoQuestion = "Do you want to see a video to get a hint?";
+    public const string VideoHeader = "Need a hint?";
+    public const string HelpQuestion = "Are you stuck? Do you want to use hints?";
+    public const string HelpHeader = "Need help?";
+
+    private static readonly DateTime Epoch1900 = new(1900, 1, 1, 0, 0, 0);
+
+    [ResetOnRuntimeStart] public static RewardedHints? instance;
+
+    public double myStartUpTime;
+    public double lastRVTimeStamp;
+    public int oltDiff;
+    public int canShowRewardedVideosPerTimeFrame = 2;
+    public int counterRewardedCompleted;
+    public double rewardedTimeFrameInSecs = 21600;
+    /// <summary>The NTP server pool asked once at start.</summary>
+    public string ntpHost = "pool.ntp.org";
+    public int ntpPort = 123;
+
+    private Task<NtpReply>? query;
+    private long queryStarted;
+    private bool timingSettled = true;
+
+    /// <summary>True once the network answer (or its absence) has been applied to the clock.</summary>
+    public bool TimingSettled => timingSettled;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed) return;
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        myStartUpTime = LocalTime();
+        if (Offset.Exists) oltDiff = Offset.GetInt();
+        if (Block.Exists && double.TryParse(Block.GetText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var stamp))
+            lastRVTimeStamp = stamp;
+        var source = AdsServices.NetworkTime(Runtime);
+        if (source == null)
+        {
+            Log.Info(NtpFailure + "no network-time service in this build");
+            return;
+        }
+        timingSettled = false;
+        string host = ntpHost;
+        int port = ntpPort;
+        queryStarted = Stopwatch.GetTimestamp();
+        query = Task.Run(() => source.Query(host, port, NtpBoundMs));
+    }
+
+    protected override void Update()
+    {
+        if (!timingSettled && query != null && query.IsCompleted) SettleTiming();
+    }
+
+    /// <summary>The local clock now: the device's local date and time as seconds since 1900-01-01, with fractions.</summary>
+    public static double LocalTime()
+    {
+        var rt = Runtime.Current;
+        var now = rt != null ? AdsServices.LocalNow(rt)() : DateTime.Now;
+        return (now - Epoch1900).TotalSeconds;
+    }
+
+    /// <summary>Network time in whole seconds since 1900-01-01 UTC, or 0 (with one log line) when there is none.</summary>
+    public static double NtpTime(NtpReply reply)
+    {
+        if (reply.Ok) return reply.Seconds;
+        Log.Info(NtpFailure + reply.Failure);
+        return 0;
+    }
+
+    /// <summary>Applies the network answer, waiting for it first when it has not come yet (never beyond the bound).</summary>
+    public void SettleTiming()
+    {
+        if (timingSettled) return;
+        timingSettled = true;
+        var q = query!;
+        int waited = (int)Stopwatch.GetElapsedTime(queryStarted).TotalMilliseconds;
+        // The query keeps its own bound; the margin covers a worker that has not been scheduled yet.
+        bool done;
+        try { done = q.IsCompleted || q.Wait(Math.Max(0, NtpBoundMs + 250 - waited)); }
+        catch (AggregateException) { done = true; }
+        var reply = !done ? NtpReply.Fail($"no answer within {NtpBoundMs} ms")
+            : q.IsCompletedSuccessfully ? q.Result
+            : NtpReply.Fail(q.Exception?.InnerException?.Message ?? "the query failed");
+        double ntp = NtpTime(reply);
+        if (!Offset.Exists && ntp != 0)
+        {
+            oltDiff = (int)(myStartUpTime - ntp);
+            Offset.SetInt(oltDiff);
+            SavedKey.Save();
+        }
+        if (ntp != 0) myStartUpTime = ntp + oltDiff;
+    }
+
+    // ---- the offers ----
+
+    /// <summary>Hints left: the balance when the hint object is there, else the saved balance.</summary>
+    private static bool HasHints()
+    {
+        if (Hints.instance is { IsDestroyed: false } h) return h.hints > 0;
+        return SavedKeys.HintBalance.Exists && SavedKeys.HintBalance.GetInt() > 0;
+    }
+
+    public void AskShowRewardedVideoIfAvailable()
+    {
+        SettleTiming();
+        bool hasHints = HasHints();
+        bool canShowRewarded = myStartUpTime > lastRVTimeStamp && AdsServices.Sdk(Runtime).IsRewardedVideoAvailable();
+        Log.Info("hasHints: " + (hasHints ? "True" : "False") + " - canShowRewarded: " + (canShowRewarded ? "True" : "False"));
+        FGControl.instance?.SetPause(true);
+        bool video = !hasHints && canShowRewarded;
+        string text = video ? VideoQuestion : HelpQuestion;
+        string header = video ? VideoHeader : HelpHeader;
+        string answer = video ? nameof(requesterShowVideoAnswer) : nameof(answerUseCurrentHint);
+        if (RequesterYN.instance != null) RequesterYN.instance.Show(text, header, GameObject, answer);
+        else
+        {
+            Log.Info("RewardedHints: no yes/no dialog for: " + text);
+            CanvasGame.ReleasePause();
+        }
+    }
+
+    public void answerUseCurrentHint(bool answer)
+    {
+        var timed = TimedAdsHandler();
+        if (timed != null) timed.answerUseHints(answer);
+        else CanvasGame.ReleasePause();
+    }
+
+    public void requesterShowVideoAnswer(bool yes)
+    {
+        CanvasGame.ReleasePause();
+        if (!yes) return;
+        if (MyAdsController.instance != null) MyAdsController.instance.showRewardedVideo(GameObject, nameof(rewardedVideoDone));
+        else Log.Info("RewardedHints: no ad controller; no video");
+    }
+
+    public void rewardedVideoDone(bool completed)
+    {
+        if (!completed) return;
+        SettleTiming();
+        Log.Info("counterRewardedCompleted: " + counterRewardedCompleted + " - canShowRewardedVideosPerTimeFrame: " + canShowRewardedVideosPerTimeFrame);
+        counterRewardedCompleted++;
+        if (counterRewardedCompleted >= canShowRewardedVideosPerTimeFrame)
+        {
+            lastRVTimeStamp = myStartUpTime + rewardedTimeFrameInSecs;
+            Block.SetText(lastRVTimeStamp.ToString("R", CultureInfo.InvariantCulture));
+            SavedKey.Save();
+        }
+        MyAdsController.instance?.resetTimedAdsTimer();
+        var timed = TimedAdsHandler();
+        if (timed != null) timed.rewardUserHint();
+        else Log.Info("RewardedHints: no timed-offer handler for the reward");
+    }
+
+    /// <summary>
+    /// Whether the HUD offers a video: fewer completed this run than the cap, and a video to show (a
+    /// button that could only fail is not offered).
+    /// </summary>
+    public bool isRewardedAvailable() =>
+        counterRewardedCompleted < canShowRewardedVideosPerTimeFrame && AdsServices.Sdk(Runtime).IsRewardedVideoAvailable();
+
+    private static TimedAds? TimedAdsHandler() => MyAdsController.instance?.GetComponent<TimedAds>();
+}

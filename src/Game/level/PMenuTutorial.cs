@@ -1,0 +1,256 @@
+using System.Numerics;
+using Roomlock.Engine;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// Touch controller of the tutorial room, on "_GUI": zoom, take the access card, drag its icon onto
+/// the card reader, turn the code plane's wheels. Guides the player with a bouncing arrow (first on
+/// the card, then on the reader) and an instruction label, and runs the room's in-scene pause menu.
+/// </summary>
+[ExecutionOrder(-10)]
+public sealed class PMenuTutorial : Component
+{
+    public Camera_MoveTutorial Cam = null!;
+    public GadgetsListTutorial GList = null!;
+    public GameObject Menu_Plane = null!;
+    /// <summary>The HUD's menu button once the HUD is found; in the content, the room's own pause button.</summary>
+    public GameObject? PauseButton;
+    public GameObject? PauseObject;
+    /// <summary>Pressed highlight of the pause and back buttons.</summary>
+    public GameObject? PauseActiveButton;
+    /// <summary>Pressed highlight of the pause menu's buttons (tag "PauseButtons").</summary>
+    public GameObject? ActiveButton;
+    public GameObject? BackButton;
+    public GameObject? SoundText;
+    /// <summary>The instruction label.</summary>
+    public GameObject? TutorialText;
+    public GameObject? TutorialArrow;
+    public GameObject? AccessCardObj;
+    public GameObject? CardReaderObj;
+    /// <summary>Its default clip plays while the card is to be dropped on it.</summary>
+    public GameObject? CardReader;
+    public int Gadget_Number;
+    public Vector3 Menu_Gadget_Start_Position;
+    public float Half_Of_Screen_Width;
+    public float Half_Of_Screen_Height;
+    public bool Coding;
+    public int dragFingerIndex;
+    public bool MenuDragging;
+    public bool SetPause;
+    public bool Scaling;
+    public bool Showing;
+
+    public readonly Dictionary<string, int> GadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> MenuGadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> EventGadgetList = new(StringComparer.Ordinal);
+
+    public const string DropCardText = "Drag Access card icon on cardreader";
+    public const string SoundOffText = "sound:off";
+    public const string SoundOnText = "sound:on";
+
+    private static bool Shown(GameObject? g) => g != null && g.ActiveSelf;
+
+    protected override void Awake()
+    {
+        var canvas = Runtime.Find("Canvas-Game")?.GetComponent<CanvasGame>();
+        if (canvas == null)
+        {
+            // Without the HUD the room's own pause button stays: it is then the only way to pause.
+            Log.Info("canvasGame NOT FOUND!!!");
+            return;
+        }
+        BackButton = canvas.backButton;
+        PauseButton?.SetActive(false);
+        PauseButton = canvas.menuButton;
+    }
+
+    protected override void Start()
+    {
+        Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
+        Half_Of_Screen_Height = GUISettings.MyScreen.Y / 2f;
+        if (TutorialArrow != null && AccessCardObj != null)
+        {
+            TutorialArrow.SetParent(AccessCardObj, true);
+            TutorialArrow.GetComponent<Animation>()?.Play();
+        }
+        for (int i = 0; i < GList.Gadget.Length; i++)
+        {
+            var g = GList.Gadget[i];
+            if (g.Gadget != null) GadgetList[g.Gadget.Name] = i;
+            if (g.Menu_Gadget != null) MenuGadgetList[g.Menu_Gadget.Name] = i;
+            if (g.Event_Gadget != null) EventGadgetList[g.Event_Gadget.Name] = i;
+        }
+    }
+
+    public void OnTapMain(TapGesture gesture)
+    {
+        var obj = gesture.Selection;
+        if (obj == null || SetPause) return;
+
+        if (Showing)
+        {
+            GList.MenuGadgetAppear(Gadget_Number);
+            GList.ShowGadgetDisappear(Gadget_Number);
+            BackButton?.SetActive(false);
+            TutorialText?.SetActive(true);
+            Invoke(nameof(UscalingCam), 0.1f);
+        }
+
+        if (obj.CompareTag("Scale"))
+        {
+            Cam.ScalingCamera = true;
+            Cam.ScalePlane = obj;
+        }
+        else if (obj.CompareTag("Code") && !Coding)
+        {
+            Coding = true;
+            if (GadgetList.TryGetValue("Code", out int code))
+            {
+                Gadget_Number = code;
+                if (GList.CodePlane != null) GList.CodePlane.Transform.Position -= new Vector3(0, 1000f, 0);
+                GList.MenuGadgetAppear(code);
+            }
+            else Log.Error($"{obj.Path} is tagged Code but no item's pickup is named \"Code\"");
+        }
+
+        if (!Scaling) return;
+        if (GadgetList.TryGetValue(obj.Name, out int a))
+        {
+            Gadget_Number = a;
+            if (TutorialArrow != null && CardReaderObj != null)
+            {
+                // The arrow keeps its place relative to what it points at.
+                TutorialArrow.SetParent(CardReaderObj, false);
+            }
+            CardReader?.GetComponent<Animation>()?.Play();
+            GadgetsList.SetText(TutorialText, DropCardText);
+            TutorialText?.SetActive(false);
+            GList.GadgetDisappear(a);
+            BackButton?.SetActive(false);
+            if (!obj.CompareTag("Code")) GList.ShowGadget(a);
+        }
+    }
+
+    /// <summary>The in-scene pause menu, the room's back button and the code wheels.</summary>
+    public void OnTap(TapGesture gesture)
+    {
+        var obj = gesture.Selection;
+        if (obj == null) return;
+        if (SetPause)
+        {
+            switch (obj.Name)
+            {
+                case "PauseToMainMenuButton":
+                    Runtime.Scenes.LoadScene("main");
+                    SetPause = false;
+                    break;
+                case "ResumeButton":
+                    PauseObject?.SetActive(false);
+                    PauseButton?.SetActive(true);
+                    SetPause = false;
+                    Cam.MovingCamera = true;
+                    break;
+                case "SoundOffButton":
+                    string now = SoundLabel();
+                    GadgetsList.SetText(SoundText, now == SoundOffText ? SoundOnText : SoundOffText);
+                    break;
+            }
+            return;
+        }
+        if (obj.Name == "PauseButton") Pause();
+        else if (obj.Name == "BackButton")
+        {
+            Cam.UscalingCamera = true;
+            BackButton?.SetActive(false);
+        }
+        if (!obj.CompareTag("Code")) return;
+        switch (obj.Name)
+        {
+            case "CodeText1": GList.Coding(0); break;
+            case "CodeText2": GList.Coding(1); break;
+            case "CodeText3": GList.Coding(2); break;
+        }
+    }
+
+    private string SoundLabel()
+    {
+        if (SoundText == null) return "";
+        return SoundText.GetComponent<TextLabel3D>()?.Text ?? SoundText.GetComponent<Roomlock.Engine.UI.Label>()?.Text ?? "";
+    }
+
+    public void OnFingerDown(FingerDownEvent e)
+    {
+        var obj = e.Selection;
+        if (obj == null) return;
+        if (obj.Name != "Menu_Plane" && !MenuDragging && MenuGadgetList.TryGetValue(obj.Name, out int id))
+        {
+            MenuDragging = true;
+            Gadget_Number = id;
+            GList.ScalePlaneOnOff(id + 1);
+            dragFingerIndex = e.FingerIndex;
+            Menu_Gadget_Start_Position = GList.Gadget[id].Menu_Gadget.Transform.Position;
+            return;
+        }
+        if (obj.Name == "PauseButton") Press(PauseActiveButton, PauseButton, new Vector3(0, 0, -0.5f));
+        else if (obj.Name == "BackButton") Press(PauseActiveButton, BackButton, new Vector3(0, 0, -0.5f));
+        else if (obj.CompareTag("PauseButtons")) Press(ActiveButton, obj, new Vector3(0, -0.5f, 0));
+    }
+
+    private static void Press(GameObject? highlight, GameObject? at, Vector3 offset)
+    {
+        if (highlight == null || at == null) return;
+        highlight.Transform.Position = at.Transform.Position + offset;
+        highlight.SetActive(true);
+    }
+
+    public void OnDrag(DragGesture drag)
+    {
+        if (drag.Phase != GesturePhase.Updated || !MenuDragging || SetPause) return;
+        if (drag.FingerIndex != dragFingerIndex) return;
+        var icon = GList.Gadget[Gadget_Number].Menu_Gadget.Transform;
+        float w = GUISettings.MyScreen.X, h = GUISettings.MyScreen.Y;
+        float x = drag.Position.X / Runtime.ScreenWidth * w - w / 2f;
+        float y = drag.Position.Y / Runtime.ScreenHeight * h - h / 2f;
+        icon.LocalPosition = new Vector3(x, y, icon.LocalPosition.Z);
+    }
+
+    public void OnFingerUp(FingerUpEvent e)
+    {
+        // The pressed highlights go with the press, as in every room.
+        if (Shown(PauseActiveButton)) PauseActiveButton!.SetActive(false);
+        else if (Shown(ActiveButton)) ActiveButton!.SetActive(false);
+
+        if (e.FingerIndex != dragFingerIndex || !MenuDragging || SetPause) return;
+        MenuDragging = false;
+        int id = Gadget_Number;
+        var item = GList.Gadget[id];
+        var cam = Camera.Main(Runtime);
+        GameObject? hit = null;
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
+            hit = h.GameObject;
+        if (hit != null && hit == item.Event_Gadget)
+        {
+            GList.MenuGadgetDisappear(id);
+            TutorialArrow?.SetActive(false);
+            TutorialText?.SetActive(false);
+            CardReader?.GetComponent<Animation>()?.Stop();
+            GList.ScalePlaneOnOff(id + 1);
+        }
+        else
+        {
+            item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
+        }
+        GList.ScalePlaneOnOff(id + 1);
+    }
+
+    public void UscalingCam() => Cam.UscalingCamera = true;
+
+    /// <summary>Opens the in-scene pause menu.</summary>
+    public void Pause()
+    {
+        PauseButton?.SetActive(false);
+        PauseObject?.SetActive(true);
+        SetPause = true;
+    }
+}
