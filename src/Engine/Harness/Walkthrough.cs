@@ -8,8 +8,9 @@ namespace Roomlock.Engine;
 /// <summary>
 /// A room's scripted solution, a data file beside its scene ("scenes/Level_01.walkthrough.json"):
 /// <c>{ "scene": "Level_01", "steps": [ { "tap": "Name" }, { "drag": "Icon", "to": "Target" },
-/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" },
+/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "type": "text" }, { "expect": "nextScene" },
 /// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
+/// "code" presses the code keypad's keys; "type" types the text on the keyboard into the focused field.
 /// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
 /// first step, and the start scene is loaded again so that it starts with them.
 /// Three more steps stage a picture rather than solve a room: <c>{ "hover": "Name" }</c> rests the
@@ -27,6 +28,7 @@ public sealed class Walkthrough
             "look" => $"step {Number} (look {Look.X},{Look.Y})",
             "wait" => $"step {Number} (wait {Seconds.ToString(CultureInfo.InvariantCulture)})",
             "code" => $"step {Number} (code {Code})",
+            "type" => $"step {Number} (type {Code?.Length ?? 0} characters)",
             "hover" => $"step {Number} (hover {Object})",
             "hold" or "release" => $"step {Number} ({Kind} {Object})",
             _ => $"step {Number} ({Kind})",
@@ -44,7 +46,7 @@ public sealed class Walkthrough
     /// <summary>Largest walkthrough file read; a bigger one is refused unread.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    private static readonly string[] Kinds = ["tap", "drag", "look", "wait", "code", "hover", "hold", "release", "expect"];
+    private static readonly string[] Kinds = ["tap", "drag", "look", "wait", "code", "type", "hover", "hold", "release", "expect"];
 
     /// <summary>
     /// Reads a walkthrough file. Anything wrong with it (unreadable, too large, not JSON, a step that is not
@@ -180,6 +182,13 @@ public sealed class Walkthrough
                     throw Bad("\"code\" must be the keys to press, such as \"472\"");
                 return new Step(n, "code", null, null, default, 0, c.GetString());
             }
+            case "type":
+            {
+                var t = s.GetProperty("type");
+                if (t.ValueKind != JsonValueKind.String || t.GetString()!.Length is 0 or > 256)
+                    throw Bad("\"type\" must be the text to type");
+                return new Step(n, "type", null, null, default, 0, t.GetString());
+            }
             default:
             {
                 var e = s.GetProperty("expect");
@@ -311,6 +320,15 @@ public sealed class WalkthroughPlayer
                         Input.PointerDown(0, kp);
                     });
                     pending.Enqueue(() => Input.PointerUp(0, kp));
+                    pending.Enqueue(() => { });
+                }
+                waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "type":
+                foreach (char c in step.Code ?? "")
+                {
+                    pending.Enqueue(() => Input.Char(c));
                     pending.Enqueue(() => { });
                 }
                 waitUntil = rt.Time.GameTime + SettleSeconds;
