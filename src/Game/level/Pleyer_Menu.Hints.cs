@@ -92,7 +92,9 @@ public sealed partial class Pleyer_Menu
         // Just above the next item, once it is in the room; while item 3 is still in hand the next pickup
         // waits 100 above its spot and the default row points where it will appear.
         new(6, m => m.lev06, m => m.G == 3 && !m.NextRaised, m => Up(m.P, 0.1f)),
-        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, 0.1f)),
+        // While item 0 is in hand, item 1's pickup object still waits 100 above its spot: point 0.1 above
+        // that spot, where item 0 is used, instead of into the sky; once item 1 is in the room, 0.1 above it.
+        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, H(m.Pickup(1)) > 90 ? -99.9f : 0.1f)),
         new(8, m => m.lev07, m => m.G == 2,
             m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),
         // Item 2's spot only for content whose item 2 waits 2633.5 above it; the usual 100 falls through.
@@ -105,7 +107,9 @@ public sealed partial class Pleyer_Menu
         new(13, m => m.lev11, m => m.G == 0 && m.SwitchOn(6), m => Up(m.Pickup(1), 0.4f)),
         new(14, m => m.lev11, m => m.G == 1 && m.SwitchOn(6) && H(m.After(1)) < 100, m => Up(m.Pickup(2), 0.2f)),
         new(15, m => m.lev12, m => m.G == 1 && H(m.After(1)) > 100, m => Up(m.UseTarget(1), 0.4f)),
-        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), 100.5f)),
+        // Using item 1 has brought item 2's pickup object into the room: 100.5 above it would be far over the
+        // ceiling, so point half a metre above it; the 100 counts only while it still waits raised.
+        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), H(m.Pickup(2)) < 90 ? 0.5f : 100.5f)),
         new(17, m => m.lev12, m => m.G == 1 && !m.SwitchOn(1), m => Up(m.SwitchObj(1), 0.4f)),
         new(18, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && !m.SwitchOn(4) && H(m.Pickup(3)) < 100,
             m => Up(m.SwitchObj(4), 0.2f)),

@@ -99,7 +99,8 @@ public class HintRuleTests
     [InlineData("lev06", 0, "Pick1=1", 5, "Pick1+0.21")]
     [InlineData("lev06", 3, "Pick4=1", 6, "P+0.1")]
     [InlineData("lev06", 3, "", 23, "P-99.8")]                      // item 3 in hand: its next pickup still raised
-    [InlineData("lev08", 0, "", 7, "P+0.1")]
+    [InlineData("lev08", 0, "Pick1=1", 7, "P+0.1")]
+    [InlineData("lev08", 0, "", 7, "P-99.9")]                     // item 1 still raised: just above its spot
     [InlineData("lev07", 2, "", 8, "AltPlane")]
     [InlineData("lev07", 2, "After2=1.2", 8, "MorePlane")]
     [InlineData("lev07", 1, "Pick2=2634.5", 9, "P-2633.5")]
@@ -113,6 +114,7 @@ public class HintRuleTests
     [InlineData("lev11", 1, "sw6 After1=1.2", 14, "Pick2+0.2")]
     [InlineData("lev12", 1, "", 15, "Use1+0.4")]
     [InlineData("lev12", 1, "After1=1.2 sw1", 16, "Pick2+100.5")]
+    [InlineData("lev12", 1, "After1=1.2 sw1 Pick2=1", 16, "Pick2+0.5")]   // item 2 in the room: just above it
     [InlineData("lev12", 1, "After1=1.2", 17, "Sw1+0.4")]
     [InlineData("lev11", 2, "sw6 Pick3=1", 18, "Sw4+0.2")]
     [InlineData("levA1", 1, "Pick2=1", 19, "Pick2+0.1")]
