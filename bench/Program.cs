@@ -11,7 +11,7 @@ var mode = args.Length > 0 ? args[0] : "quick";
 Log.Capture = false;
 if (mode == "render")
 {
-    Environment.Exit(Bench.RunRender());
+    Environment.Exit(Bench.RunRender(args.Skip(1).ToArray()));
 }
 if (mode != "quick")
 {
@@ -150,16 +150,24 @@ public static class Bench
         }
     }
 
-    /// <summary>Runs the desktop game's render benchmark (it needs a display, e.g. under xvfb-run) and passes its figures on.</summary>
-    public static int RunRender()
+    /// <summary>
+    /// Plays the game's rooms in a window in this process (it needs a display, e.g. under xvfb-run), with
+    /// the plain Raylib peer drawing the same rooms; saves go to a temporary folder. Room names after
+    /// "render" limit the run to those rooms.
+    /// </summary>
+    public static int RunRender(IReadOnlyList<string> rooms)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Roomlock.dll");
-        if (!File.Exists(exe)) { Console.Error.WriteLine("Roomlock.dll not found next to the bench"); return 1; }
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-        psi.ArgumentList.Add(exe);
-        psi.ArgumentList.Add("--bench-render");
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
+        var data = Path.Combine(Path.GetTempPath(), "roomlock-bench-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            if (rooms.Count > 0) Roomlock.Desktop.Rendering.RenderBench.RoomFilter = rooms;
+            Roomlock.Desktop.Rendering.RenderBench.PeerFactory = () => new Roomlock.Bench.PlainRaylibRoom();
+            return Roomlock.Desktop.Program.Main(["--bench-render", "--data-dir", data]);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }

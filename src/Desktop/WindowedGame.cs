@@ -96,7 +96,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         input = new DesktopInput(CurrentSink);
 
         if (options.RewardsCheck) return RunRewardsCheck();
-        if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
+        if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame, contentDir, sink);
         if (options.ContactSheet != null)
             return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
         if (options.Walkthrough && options.Screenshot != null)
