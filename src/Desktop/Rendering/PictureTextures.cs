@@ -19,6 +19,7 @@ public sealed class PictureTextures : IDisposable
     }
 
     private readonly Dictionary<string, Entry> loaded = new(StringComparer.Ordinal);
+    private readonly List<string> stale = new();
     private readonly HashSet<(string, int)> failed = new();
     private long frame;
 
@@ -62,7 +63,10 @@ public sealed class PictureTextures : IDisposable
     {
         frame++;
         if (loaded.Count == 0 || frame % 60 != 0) return;
-        foreach (var key in loaded.Where(p => frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
+        stale.Clear();
+        foreach (var (key, e) in loaded)
+            if (frame - e.LastUsed > KeepFrames) stale.Add(key);
+        foreach (var key in stale)
         {
             Raylib.UnloadTexture(loaded[key].Texture);
             loaded.Remove(key);

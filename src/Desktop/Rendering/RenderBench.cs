@@ -40,7 +40,7 @@ public static class RenderBench
     {
         public required string Name;
         public double ChangeMs, Median, P99, Max, GameIdle, PeerIdle, Ratio;
-        public long AllocPerFrame;
+        public long AllocPerFrame, StepAllocPerFrame;
         public int Frames, Draws;
         public string Result = "";
     }
@@ -92,12 +92,18 @@ public static class RenderBench
                 var game = new double[PeerPairs];
                 var peerTimes = new double[PeerPairs];
                 peer?.Prepare(rt);
-                long alloc = 0;
+                long alloc = 0, stepAlloc = 0;
                 for (int i = 0; i < PeerPairs; i++)
                 {
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
-                    game[i] = TimedFrame(rt, drawFrame, sw);
-                    alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    sw.Restart();
+                    rt.Step(GameHost.FixedFrame);
+                    long a1 = GC.GetAllocatedBytesForCurrentThread();
+                    Frame(drawFrame);
+                    game[i] = sw.Elapsed.TotalMilliseconds;
+                    long a2 = GC.GetAllocatedBytesForCurrentThread();
+                    alloc += a2 - a0;
+                    stepAlloc += a1 - a0;
                     if (peer != null)
                     {
                         sw.Restart();
@@ -108,6 +114,7 @@ public static class RenderBench
                     }
                 }
                 f.AllocPerFrame = alloc / PeerPairs;
+                f.StepAllocPerFrame = stepAlloc / PeerPairs;
                 f.GameIdle = Percentile(game, 0.5);
                 f.PeerIdle = peer != null ? Percentile(peerTimes, 0.5) : 0;
                 f.Ratio = f.PeerIdle > 0 ? f.GameIdle / f.PeerIdle : 0;
@@ -186,6 +193,7 @@ public static class RenderBench
         Line("peer_start_view_ms_median", f.PeerIdle);
         Line("peer_ratio", f.Ratio);
         Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
+        Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
     }
 
     private static void Line(string name, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {v:0.00}"));

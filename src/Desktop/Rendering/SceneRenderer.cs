@@ -31,15 +31,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly EvictingCache<(string, TextAlign), LabelTexture> labels =
         new(512, 16L << 20, l => (long)l.Width * l.Height, l => Raylib.UnloadTexture(l.Texture));
     private readonly Texture2D white;
+    private readonly TextureDiskCache? diskCache;
     private readonly LightSet lights = new();
     private readonly List<ECamera> cameras = new();
     private readonly List<Transparent> transparent = new();
     private readonly Comparison<ECamera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly Comparison<Transparent> backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    public SceneRenderer(FontCache fonts)
+    public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache = null)
     {
         Fonts = fonts;
+        this.diskCache = diskCache;
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.ProgramFor(SurfaceMapping.Plain);
@@ -114,10 +116,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
-            if (rt.Scenes.ActiveScene != preparedScene) ReleaseBatches();
+            bool sceneChanged = rt.Scenes.ActiveScene != preparedScene;
+            if (sceneChanged) ReleaseBatches();
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
-            Prewarm(renderersNow);
+            Prewarm(renderersNow, sceneChanged);
         }
         if (planOn != MergeStatic) ReleaseBatches();
         planOn = MergeStatic;
@@ -680,24 +683,46 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Scene? preparedScene;
     private int preparedCount = -1;
 
-    /// <summary>Generates the patterns a scene needs, all at once on worker threads, before its first frame.</summary>
-    private void Prewarm(List<Component> renderers)
+    /// <summary>
+    /// Makes the patterns a scene needs, all at once on worker threads (read from the disk cache when it
+    /// has them), before its first frame. On a scene change, the patterns and labels no renderer of the new
+    /// scene uses are released first: nothing of the frame refers to them yet.
+    /// </summary>
+    private void Prewarm(List<Component> renderers, bool sceneChanged)
     {
-        var todo = new HashSet<TextureKey>();
+        var used = new HashSet<TextureKey>();
         foreach (var c in renderers)
         {
             var m = ((MeshRenderer)c).Material;
             if (m == null || m.Texture == TextureKind.None) continue;
-            var key = KeyOf(m);
-            if (!textures.ContainsKey(key)) todo.Add(key);
+            used.Add(KeyOf(m));
         }
-        if (todo.Count == 0) return;
-        var keys = todo.ToArray();
+        if (sceneChanged)
+        {
+            foreach (var (key, tex) in textures.Where(kv => !used.Contains(kv.Key)).ToList())
+            {
+                Raylib.UnloadTexture(tex);
+                textures.Remove(key);
+            }
+            labels.Clear();
+        }
+        used.RemoveWhere(textures.ContainsKey);
+        if (used.Count == 0) return;
+        var keys = used.ToArray();
         var pixels = new byte[keys.Length][];
-        Parallel.For(0, keys.Length, i => pixels[i] = ProceduralTextures.Generate(keys[i].Kind, keys[i].C1, keys[i].C2, keys[i].Seed));
+        Parallel.For(0, keys.Length, i => pixels[i] = Pixels(keys[i]));
         for (int i = 0; i < keys.Length; i++)
             textures[keys[i]] = Upload(pixels[i], ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
     }
+
+    /// <summary>Patterns held on the GPU now (tests, the benchmark).</summary>
+    public int TextureCount => textures.Count;
+
+    /// <summary>Room label textures held on the GPU now.</summary>
+    public int LabelCount => labels.Count;
+
+    private byte[] Pixels(in TextureKey key) =>
+        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ?? ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed);
 
     private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
     private static TextureKey KeyOf(in SurfaceKey m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
@@ -706,7 +731,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var key = KeyOf(m);
         if (textures.TryGetValue(key, out var t)) return t;
-        var px = ProceduralTextures.Generate(m.Texture, key.C1, key.C2, m.Seed);
+        var px = Pixels(key);
         t = Upload(px, ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
         textures[key] = t;
         return t;
@@ -730,7 +755,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public const int LabelPixelsPerLine = 64;
 
-    private LabelTexture LabelFor(string text, TextAlign align) => labels.GetOrAdd((text, align), k => MakeLabel(k.Item1, k.Item2));
+    private LabelTexture LabelFor(string text, TextAlign align) => labels.GetOrAdd((text, align), makeLabel ??= k => MakeLabel(k.Item1, k.Item2));
+
+    private Func<(string, TextAlign), LabelTexture>? makeLabel;
 
     private LabelTexture MakeLabel(string text, TextAlign align)
     {

@@ -44,7 +44,7 @@ public sealed class UiRenderer : IDisposable
         int h = rt.ScreenHeight;
         double time = rt.Time.RealtimeSinceStartup;
         contentRoot = (rt.Scenes.Source as ContentLibrary)?.Root;
-        foreach (var c in canvases) DrawTree(c.GameObject, c.ScaleFactor, h, time, isRoot: true);
+        for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, h, time, isRoot: true);
         pictures.EndFrame();
     }
 
@@ -136,11 +136,15 @@ public sealed class UiRenderer : IDisposable
         float left = box.X * scale;
         float top = screenH - (box.Y + box.Height) * scale + label.TopOffset * scale * k.Y;
         Drawn++;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float baseline = top + line.Baseline * scale * k.Y;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (int ri = 0; ri < runs.Count; ri++)
             {
+                var run = runs[ri];
                 var st = run.Style;
                 var col = new RColor(st.Color.R, st.Color.G, st.Color.B, st.Color.A);
                 if (col.A == 0 || run.Text.Length == 0) continue;
