@@ -27,6 +27,7 @@ finally
 {
     Directory.Delete(content, true);
 }
+Bench.LoadScaling();
 
 public sealed class BenchTarget : Component
 {
@@ -148,6 +149,36 @@ public static class Bench
         {
             Directory.Delete(prefsDir, true);
         }
+    }
+
+    /// <summary>Scene change time with ten times the objects: about 10 when loading and teardown are linear.</summary>
+    public static void LoadScaling()
+    {
+        var ms = new double[2];
+        int[] sizes = [300, 3000];
+        for (int k = 0; k < 2; k++)
+        {
+            var dir = MakeContent(sizes[k]);
+            try
+            {
+                var rt = new Runtime(new ManualClock(), 1280, 720);
+                rt.Scenes.Source = new ContentLibrary(dir);
+                var loads = new List<double>();
+                for (int i = 0; i < 25; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    rt.Scenes.LoadNow("Bench");
+                    if (i >= 5) loads.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                ms[k] = Median(loads);
+            }
+            finally
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+        Console.WriteLine($"scene_load_ms_median_3000: {ms[1]:0.00}");
+        Console.WriteLine($"scene_load_scaling_10x: {ms[1] / ms[0]:0.0}");
     }
 
     /// <summary>

@@ -43,6 +43,19 @@ public static class RenderBench
         public long AllocPerFrame, StepAllocPerFrame;
         public int Frames, Draws;
         public string Result = "";
+        public readonly List<LongFrame> Longest = new();
+    }
+
+    private readonly record struct LongFrame(int Frame, double Ms, double DriverMs, double StepMs, double DrawMs, int Gcs, int NewTextures, int NewLabels, int Draws);
+
+    /// <summary>Keeps the three longest frames.</summary>
+    private static void Keep(List<LongFrame> longest, LongFrame f)
+    {
+        if (longest.Count == 3 && longest[2].Ms >= f.Ms) return;
+        if (longest.Count == 3) longest.RemoveAt(2);
+        int i = 0;
+        while (i < longest.Count && longest[i].Ms >= f.Ms) i++;
+        longest.Insert(i, f);
     }
 
     /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
@@ -136,11 +149,20 @@ public static class RenderBench
                             f.Result = state == WalkthroughState.Passed ? "passed" : "failed: " + driver.Failure;
                             break;
                         }
+                        int gc0 = GC.CollectionCount(0), tex0 = renderer.TextureCount, lab0 = renderer.LabelCount;
+                        double tickMs = sw.Elapsed.TotalMilliseconds;
                         rt.Step(GameHost.FixedFrame);
+                        double stepMs = sw.Elapsed.TotalMilliseconds;
                         Frame(drawFrame);
                         double ms = sw.Elapsed.TotalMilliseconds;
                         var now = rt.Scenes.ActiveScene;
-                        if (now == scene) { times.Add(ms); continue; }
+                        if (now == scene)
+                        {
+                            times.Add(ms);
+                            Keep(f.Longest, new LongFrame(frame, ms, tickMs, stepMs - tickMs, ms - stepMs, GC.CollectionCount(0) - gc0,
+                                renderer.TextureCount - tex0, renderer.LabelCount - lab0, renderer.DrawCalls));
+                            continue;
+                        }
                         // A scene change inside the walkthrough: the room again with its preset, or the way out.
                         scene = now;
                         if (now.Name == entry.Name) continue;
@@ -194,6 +216,9 @@ public static class RenderBench
         Line("peer_ratio", f.Ratio);
         Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
         Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
+        foreach (var l in f.Longest)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.Draws} mesh draws)"));
     }
 
     private static void Line(string name, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {v:0.00}"));
