@@ -37,7 +37,7 @@ public sealed class FontCache : IDisposable
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         int key = bold ? -size : size;
-        return fonts.GetOrAdd(key, _ => Load(size, bold));
+        return fonts.TryGet(key, out var f) ? f : fonts.GetOrAdd(key, _ => Load(size, bold));
     }
 
     /// <summary>Call once at the start of every frame: fonts drawn with this frame are never released during it.</summary>

@@ -25,7 +25,7 @@ public sealed class PictureTextures : IDisposable
 
     public int Count => loaded.Count;
 
-    public Texture2D? Get(string path, int version, string owner)
+    public Texture2D? Get(string path, int version, Roomlock.Engine.GameObject owner)
     {
         if (loaded.TryGetValue(path, out var e))
         {
@@ -42,7 +42,7 @@ public sealed class PictureTextures : IDisposable
         if (tex == null)
         {
             failed.Add((path, version));
-            Log.Error($"UI: picture {path} on {owner} cannot be shown: {error}");
+            Log.Error($"UI: picture {path} on {owner.Path} cannot be shown: {error}");
             return null;
         }
         loaded[path] = new Entry { Texture = tex.Value, Version = version, LastUsed = frame };

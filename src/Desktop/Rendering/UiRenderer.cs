@@ -115,13 +115,24 @@ public sealed class UiRenderer : IDisposable
         if (sr.Width < 1f || sr.Height < 1f) return;
         var col = SceneRenderer.ToRl(raw.Color);
         if (col.A == 0) return;
-        string path = Path.IsPathRooted(raw.File) || contentRoot == null ? raw.File : Path.Combine(contentRoot, raw.File);
-        var tex = pictures.Get(path, raw.Version, raw.GameObject.Path);
+        string path = Path.IsPathRooted(raw.File) || contentRoot == null ? raw.File : ContentPath(raw.File);
+        var tex = pictures.Get(path, raw.Version, raw.GameObject);
         if (tex == null) return;
         var t = tex.Value;
         var dest = ToWindow(raw.Fit(sr, t.Width, t.Height), screenH);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, col);
         Drawn++;
+    }
+
+    private readonly Dictionary<string, string> contentPaths = new(StringComparer.Ordinal);
+    private string? contentPathsRoot;
+
+    /// <summary>A content file's full path, made once per file rather than every frame.</summary>
+    private string ContentPath(string file)
+    {
+        if (contentPathsRoot != contentRoot) { contentPaths.Clear(); contentPathsRoot = contentRoot; }
+        if (!contentPaths.TryGetValue(file, out var full)) contentPaths[file] = full = Path.Combine(contentRoot!, file);
+        return full;
     }
 
     private void DrawLabel(Label label, float scale, int screenH)
