@@ -39,7 +39,7 @@ public static class RenderBench
     private sealed class RoomFigures
     {
         public required string Name;
-        public double ChangeMs, Median, P99, Max, GameIdle, PeerIdle, Ratio;
+        public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio;
         public long AllocPerFrame, StepAllocPerFrame;
         public int Frames, Draws;
         public string Result = "";
@@ -79,7 +79,7 @@ public static class RenderBench
         var peer = PeerFactory?.Invoke();
         var figures = new List<RoomFigures>();
         double memFirst = 0;
-        double changeNext = -1;
+        double changeNext = -1, changeNextStep = 0;
         try
         {
             for (int r = 0; r < rooms.Count; r++)
@@ -87,11 +87,18 @@ public static class RenderBench
                 var entry = rooms[r];
                 var f = new RoomFigures { Name = entry.Name };
                 if (rt.Scenes.ActiveScene.Name == entry.Name && (r == 0 || changeNext >= 0))
+                {
                     f.ChangeMs = r == 0 && changeNext < 0 ? firstFrame : changeNext;
+                    f.ChangeStepMs = r == 0 && changeNext < 0 ? 0 : changeNextStep;
+                }
                 else
                 {
                     rt.Scenes.LoadScene(entry.Name);
-                    f.ChangeMs = TimedFrame(rt, drawFrame, sw);
+                    sw.Restart();
+                    rt.Step(GameHost.FixedFrame);
+                    f.ChangeStepMs = sw.Elapsed.TotalMilliseconds;
+                    Frame(drawFrame);
+                    f.ChangeMs = sw.Elapsed.TotalMilliseconds;
                 }
                 changeNext = -1;
                 if (rt.Scenes.ActiveScene.Name != entry.Name)
@@ -166,7 +173,7 @@ public static class RenderBench
                         // A scene change inside the walkthrough: the room again with its preset, or the way out.
                         scene = now;
                         if (now.Name == entry.Name) continue;
-                        if (r + 1 < rooms.Count && now.Name == rooms[r + 1].Name) changeNext = ms;
+                        if (r + 1 < rooms.Count && now.Name == rooms[r + 1].Name) { changeNext = ms; changeNextStep = stepMs; }
                         f.Result = "passed";
                         break;
                     }
@@ -211,6 +218,7 @@ public static class RenderBench
         Line("frame_ms_p99", f.P99);
         Line("frame_ms_max", f.Max);
         Line("room_change_ms", f.ChangeMs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  room change: {f.ChangeStepMs:0.0} ms in the engine's frame (the scene load), {f.ChangeMs - f.ChangeStepMs:0.0} ms drawing the first picture"));
         Line("game_start_view_ms_median", f.GameIdle);
         Line("peer_start_view_ms_median", f.PeerIdle);
         Line("peer_ratio", f.Ratio);

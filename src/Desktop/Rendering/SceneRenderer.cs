@@ -708,11 +708,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         used.RemoveWhere(textures.ContainsKey);
         if (used.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int made = diskCache?.Misses ?? 0;
         var keys = used.ToArray();
         var pixels = new byte[keys.Length][];
         Parallel.For(0, keys.Length, i => pixels[i] = Pixels(keys[i]));
+        double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         for (int i = 0; i < keys.Length; i++)
-            textures[keys[i]] = Upload(pixels[i], ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
+            textures[keys[i]] = UploadPattern(pixels[i]);
+        made = diskCache != null ? diskCache.Misses - made : keys.Length;
+        Log.Info($"Renderer: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
+                 $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
     }
 
     /// <summary>Patterns held on the GPU now (tests, the benchmark).</summary>
@@ -721,8 +727,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Room label textures held on the GPU now.</summary>
     public int LabelCount => labels.Count;
 
+    /// <summary>The pattern with its mipmap chain.</summary>
     private byte[] Pixels(in TextureKey key) =>
-        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ?? ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed);
+        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ??
+        ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed), ProceduralTextures.DefaultSize);
 
     private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
     private static TextureKey KeyOf(in SurfaceKey m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
@@ -731,21 +739,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var key = KeyOf(m);
         if (textures.TryGetValue(key, out var t)) return t;
-        var px = Pixels(key);
-        t = Upload(px, ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
+        t = UploadPattern(Pixels(key));
         textures[key] = t;
         return t;
     }
 
-    private static Texture2D Upload(byte[] rgba, int w, int h)
+    /// <summary>A pattern and its mipmaps as made on the CPU: no mipmap pass on the GPU.</summary>
+    private static Texture2D UploadPattern(byte[] chain)
     {
+        int size = ProceduralTextures.DefaultSize;
         Texture2D t;
-        fixed (byte* p = rgba)
+        fixed (byte* p = chain)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;

@@ -5,8 +5,8 @@ using Roomlock.Engine;
 namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
-/// Generated surface patterns kept on disk, one file per pattern named by its parameters, so a room's
-/// textures are made once per machine rather than at every room change. The files sit in a folder per
+/// Generated surface patterns kept on disk with their mipmaps, one file per pattern named by its
+/// parameters, so a room's textures are made once per machine rather than at every room change. The files sit in a folder per
 /// build of the generator (patterns change with the code); folders of other builds are removed. A file
 /// that is short, damaged or of another size is made again; files are written whole under a temporary
 /// name and then moved into place, so a crash or a second game writing the same file leaves no half file.
@@ -14,7 +14,7 @@ namespace Roomlock.Desktop.Rendering;
 /// </summary>
 public sealed class TextureDiskCache
 {
-    private static readonly byte[] Magic = "RLTX"u8.ToArray();
+    private static readonly byte[] Magic = "RLT2"u8.ToArray();
     private const int HeaderSize = 4 + 4 + 4 + 8;
 
     private readonly string? folder;
@@ -70,7 +70,10 @@ public sealed class TextureDiskCache
     private static string Bits(Color c) =>
         string.Create(CultureInfo.InvariantCulture, $"{BitConverter.SingleToUInt32Bits(c.R):x8}{BitConverter.SingleToUInt32Bits(c.G):x8}{BitConverter.SingleToUInt32Bits(c.B):x8}");
 
-    /// <summary>The pattern's pixels from disk, else generated (and stored). Safe to call from several threads.</summary>
+    /// <summary>
+    /// The pattern's pixels with their mipmap chain (<see cref="ProceduralTextures.WithMipmaps"/>) from disk,
+    /// else generated (and stored). Safe to call from several threads.
+    /// </summary>
     public byte[] GetOrGenerate(TextureKind kind, Color c1, Color c2, int seed, int size = ProceduralTextures.DefaultSize)
     {
         string? path = folder == null ? null : Path.Combine(folder, FileName(kind, c1, c2, seed, size));
@@ -80,12 +83,12 @@ public sealed class TextureDiskCache
             return cached;
         }
         Interlocked.Increment(ref misses);
-        var px = ProceduralTextures.Generate(kind, c1, c2, seed, size);
+        var px = ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(kind, c1, c2, seed, size), size);
         if (path != null) Write(path, px, size);
         return px;
     }
 
-    /// <summary>The pixels of a whole, undamaged file of the expected size; null otherwise.</summary>
+    /// <summary>The pixels (with mipmaps) of a whole, undamaged file of the expected size; null otherwise.</summary>
     public static byte[]? TryRead(string path, int size)
     {
         byte[] bytes;
@@ -98,7 +101,7 @@ public sealed class TextureDiskCache
         {
             return null;
         }
-        int n = size * size * 4;
+        int n = ProceduralTextures.ChainBytes(size);
         if (bytes.Length != HeaderSize + n || !bytes.AsSpan(0, 4).SequenceEqual(Magic) ||
             BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != size ||
             BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != size ||
