@@ -108,7 +108,7 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
         meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
         meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
         for (int i = 0; i < shapeBase.Length; i++) shapeBase[i] = Matrix4x4.Identity;
-        shapeBase[(int)MeshShape.Quad] = SceneRenderer.QuadBase;
+        shapeBase[(int)MeshShape.Quad] = ShapeSet.QuadBase;
         shapeBase[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         shapeBase[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     }
@@ -143,8 +143,8 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
         Raylib.ClearBackground(cam != null ? SceneRenderer.ToRl(cam.Background) : RColor.Black);
         if (cam == null) return;
         SetLights(rt, cam.Transform.Position);
-        var view = SceneRenderer.ViewMatrix(cam);
-        var proj = SceneRenderer.ProjectionMatrix(cam);
+        var view = ViewMath.ViewMatrix(cam);
+        var proj = ViewMath.ProjectionMatrix(cam);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));

@@ -29,6 +29,8 @@ public sealed record Options
     public string? ProbeClick { get; init; }
     /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
     public string? DialogDemo { get; init; }
+    /// <summary>With --screenshot: steps in the walkthrough format played first (the picture is taken --frames after the last).</summary>
+    public string? Steps { get; init; }
     /// <summary>Play the rewarded-hint breaks through the window input and check what they give.</summary>
     public bool RewardsCheck { get; init; }
     /// <summary>Folder for the pictures of the start scene: start view, every scale plane, close-up and icon.</summary>
@@ -51,6 +53,8 @@ public static class CommandLine
           --fullscreen          start in full screen
           --screenshot FILE     run some frames, save the window as a PNG to FILE and exit
                                 (with --walkthrough: the walkthrough's frame --frames)
+          --steps FILE          with --screenshot: play these walkthrough-format steps first (tap, drag, look,
+                                wait, code, hover NAME, hold KEY, release KEY), then take the picture
           --frames N            frames to run before the screenshot or in a headless run (default 60)
           --walkthrough         play the start scene's scripted solution through the input path
           --hints               with --walkthrough: take a hint before every step and check that its arrow
@@ -140,6 +144,10 @@ public static class CommandLine
                 case "--screenshot":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = v };
+                    break;
+                case "--steps":
+                    if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--steps needs a file");
+                    o = o with { Steps = v };
                     break;
                 case "--rewards-check":
                     o = o with { RewardsCheck = true };

@@ -8,6 +8,7 @@ using Roomlock.Desktop.Platform;
 using Roomlock.Desktop.Rendering;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
+using Roomlock.Game;
 
 namespace Roomlock.Desktop;
 
@@ -93,7 +94,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         // The click probe reads back what the input path sent.
         recording = options.ProbeClick != null ? new RecordingSink(EngineHooks.InputSinkFactory(rt)) : null;
         sink = (IInputSink?)recording ?? EngineHooks.InputSinkFactory(rt);
-        input = new DesktopInput(CurrentSink);
+        input = new DesktopInput(CurrentSink) { SendHover = !scripted };
 
         if (options.RewardsCheck) return RunRewardsCheck();
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame, contentDir, sink);
@@ -108,6 +109,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         if (options.Walkthrough)
             return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
 
+        WalkthroughPlayer? steps = null;
+        if (options.Steps != null)
+        {
+            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"Roomlock: --steps {options.Steps}: {ex.Message}");
+                return Program.ExitFailed;
+            }
+        }
         int frame = 0;
         bool startupReported = false;
         var probe = options.ProbeClick != null ? new ClickProbe(rt, options.ProbeClick, recording!) : null;
@@ -118,8 +129,19 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
             input.Poll(rt, probe?.Button(frame));
+            if (steps != null && !steps.Done)
+            {
+                steps.Tick();
+                if (steps.Failed)
+                {
+                    Console.Error.WriteLine("Roomlock: --steps: " + steps.Message);
+                    return Program.ExitFailed;
+                }
+                frame = 0; // the picture is taken --frames after the last step
+            }
             Advance(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             audio.Update();
+            ShowCue();
 
             Raylib.BeginDrawing();
             DrawWindow();
@@ -142,6 +164,22 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             if (probe != null && probe.Done(frame)) return probe.Report();
         }
         return Program.ExitOk;
+    }
+
+    private PointerCue? cue;
+    private bool handCursor;
+
+    /// <summary>The pointer cue of the frame: a hand over what a press acts on, its glow, the hotspots while Space is held.</summary>
+    private void ShowCue()
+    {
+        cue ??= PointerCue.For(rt!);
+        bool room = rewards is not { Playing: true }; // a playing break covers the room
+        renderer!.Highlight = room ? cue.Target : null;
+        renderer.Outlined = room && cue.ShowingHotspots ? cue.Hotspots : null;
+        bool hand = room && cue.Hand;
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(handCursor ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>One frame outside the main loop (walkthrough in a window); false once it saved the screenshot.</summary>

@@ -42,6 +42,23 @@ public static class ContactSheet
             shots.Add(new Shot(FileFor("plane", plane.Name), $"the view of \"{path}\"", r => ZoomOnto(r, path), 0f));
         }
 
+        if (FindPrisonList(rt) is { } prison)
+        {
+            for (int i = 0; i < prison.Gadget.Length; i++)
+            {
+                int id = i;
+                var g = prison.Gadget[i];
+                if (g.ShowGadet is { } close && !GadgetsList_Prison.IsTitanium(g.Gadget))
+                    shots.Add(new Shot(FileFor("closeup", close.Name), $"the close-up of item {id} (\"{g.Gadget?.Name}\")",
+                        r => WithPrison(r, l => l.ShowGadget(id)), 1.5f));
+                if (g.Menu_Gadget != null)
+                    shots.Add(new Shot(FileFor("icon", g.Menu_Gadget.Name), $"the icon of item {id} in the bar",
+                        r => WithPrison(r, l => l.MenuGadgetAppear(id)), 0.3f));
+            }
+            shots.Add(new Shot(FileFor("map", rt.Scenes.ActiveScene.Name), "the map, as a hint opens it",
+                r => WithPrison(r, l => l.Menu.tsShowHint()), 0.5f));
+        }
+
         foreach (var (id, pickup, closeUp, icon) in Items(rt))
         {
             if (closeUp != null)
@@ -86,6 +103,20 @@ public static class ContactSheet
         return null;
     }
 
+    private static GadgetsList_Prison? FindPrisonList(Runtime rt)
+    {
+        foreach (var go in AllObjects(rt))
+            if (go.GetComponent<GadgetsList_Prison>() is { } l) return l;
+        return null;
+    }
+
+    private static string? WithPrison(Runtime rt, Action<GadgetsList_Prison> act)
+    {
+        if (FindPrisonList(rt) is not { } list) return "the Prison has no item list";
+        act(list);
+        return null;
+    }
+
     private static string? WithList(Runtime rt, Action<GadgetsList> act, Action<GadgetsListTutorial> tutorialAct)
     {
         if (FindList(rt) is { } list) act(list);
@@ -107,6 +138,13 @@ public static class ContactSheet
                 c.ScalePlane = plane;
                 c.ScalingCamera = true;
                 zooming = () => c.ScalingCamera;
+                break;
+            }
+            if (go.GetComponent<Camera_Move_Prison>() is { } pc)
+            {
+                pc.ScalePlane = plane;
+                pc.ScalingCamera = true;
+                zooming = () => pc.ScalingCamera;
                 break;
             }
             if (go.GetComponent<Camera_MoveTutorial>() is { } tc)

@@ -24,7 +24,7 @@ namespace Roomlock.Tools;
 /// Hook <see cref="BeforeStep"/> into the walkthrough player.
 /// </para>
 /// </summary>
-public sealed class HintWalkthroughCheck
+public sealed class HintWalkthroughCheck : IHintCheck
 {
     public const float MaxDistance = 60f;
     private const double Patience = 8.0;

@@ -22,7 +22,7 @@ public sealed class RoomProof
     private readonly Runtime rt;
     private readonly string scene;
     private readonly WalkthroughPlayer player;
-    private readonly HintWalkthroughCheck? hints;
+    private readonly IHintCheck? hints;
     private readonly int loadRequestsAtStart;
     private double exitDeadline = -1;
     private int balanceAtStart = -1;
@@ -39,7 +39,9 @@ public sealed class RoomProof
         endsInNamedScene = walkthrough.Steps.Count > 0 && walkthrough.Steps[^1] is { Kind: "expect", Object: "scene" };
         if (withHints)
         {
-            hints = new HintWalkthroughCheck(rt, walkthrough);
+            // The Prison's hint is its map; every other room points with the hint arrow.
+            IHintCheck check = scene == "Prison" ? new PrisonMapHintCheck(rt, walkthrough) : new HintWalkthroughCheck(rt, walkthrough);
+            hints = check;
             player.BeforeStep = step =>
             {
                 // Enough hints for a hint before every step, as a player who bought them would have.
@@ -48,7 +50,7 @@ public sealed class RoomProof
                     if (balance.hints < actions) balance.hints = actions;
                     balanceAtStart = balance.hints;
                 }
-                return hints.BeforeStep(step);
+                return check.BeforeStep(step);
             };
         }
     }

@@ -92,3 +92,18 @@ public class CommandLineTests
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
+
+public class KeyMapTests
+{
+    [Fact]
+    public void The_numeric_keypad_types_the_digit_keys_and_its_Enter_is_Enter_while_keys_name_the_main_row()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Contains((Roomlock.Engine.Key.Digit0 + i, Raylib_cs.KeyboardKey.Kp0 + i), Roomlock.Desktop.Input.KeyMap.Pairs);
+            Assert.Equal(Raylib_cs.KeyboardKey.Zero + i, Roomlock.Desktop.Input.KeyMap.ToRaylib(Roomlock.Engine.Key.Digit0 + i));
+        }
+        Assert.Contains((Roomlock.Engine.Key.Enter, Raylib_cs.KeyboardKey.KpEnter), Roomlock.Desktop.Input.KeyMap.Pairs);
+        Assert.Equal(Raylib_cs.KeyboardKey.Enter, Roomlock.Desktop.Input.KeyMap.ToRaylib(Roomlock.Engine.Key.Enter));
+    }
+}

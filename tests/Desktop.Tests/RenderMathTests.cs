@@ -18,7 +18,7 @@ public class RenderMathTests
     public void A_draw_gets_a_point_light_only_when_its_range_reaches_the_box(float x, float y, float z, float range, bool expected)
     {
         var into = new PointLight[LitShader.MaxPointLights];
-        int n = SceneRenderer.SelectLights([new PointLight(new Vector3(x, y, z), Vector3.One, range)], Min, Max, into, new float[into.Length]);
+        int n = LightSelection.Select([new PointLight(new Vector3(x, y, z), Vector3.One, range)], Min, Max, into, new float[into.Length]);
         Assert.Equal(expected ? 1 : 0, n);
     }
 
@@ -29,7 +29,7 @@ public class RenderMathTests
         for (int i = 0; i < 12; i++) all.Add(new PointLight(new Vector3(0.5f, 0.5f, -0.2f * i), new Vector3(0.1f * (i + 1)), 5f));
         all.Add(new PointLight(new Vector3(0.5f, 0.5f, 30f), new Vector3(50f), 5f)); // strong but out of reach
         var into = new PointLight[LitShader.MaxPointLights];
-        int n = SceneRenderer.SelectLights(all, Min, Max, into, new float[into.Length]);
+        int n = LightSelection.Select(all, Min, Max, into, new float[into.Length]);
         Assert.Equal(LitShader.MaxPointLights, n);
         // Strength falls with distance more slowly than it grows with i here: the brightest eight are kept, strongest first.
         Assert.Equal(all[11], into[0]);
@@ -44,20 +44,20 @@ public class RenderMathTests
         var camGo = rt.CreateObject("cam");
         var cam = camGo.AddComponent<Camera>();
         camGo.Transform.LocalPosition = Vector3.Zero; // looks along +z
-        var viewProj = SceneRenderer.ViewMatrix(cam) * Matrix4x4.Transpose(SceneRenderer.ProjectionMatrix(cam));
+        var viewProj = ViewMath.ViewMatrix(cam) * Matrix4x4.Transpose(ViewMath.ProjectionMatrix(cam));
 
-        Assert.True(SceneRenderer.Visible(new Vector3(-0.5f, -0.5f, 4), new Vector3(0.5f, 0.5f, 5), viewProj));
-        Assert.False(SceneRenderer.Visible(new Vector3(-0.5f, -0.5f, -5), new Vector3(0.5f, 0.5f, -4), viewProj)); // behind
-        Assert.False(SceneRenderer.Visible(new Vector3(40, -0.5f, 4), new Vector3(41, 0.5f, 5), viewProj));        // far to the right
-        Assert.False(SceneRenderer.Visible(new Vector3(-0.5f, 100, 4), new Vector3(0.5f, 101, 5), viewProj));      // a hidden close-up
-        Assert.True(SceneRenderer.Visible(new Vector3(-50, -1, -50), new Vector3(50, 0, 50), viewProj));           // a floor around the camera
+        Assert.True(ViewMath.Visible(new Vector3(-0.5f, -0.5f, 4), new Vector3(0.5f, 0.5f, 5), viewProj));
+        Assert.False(ViewMath.Visible(new Vector3(-0.5f, -0.5f, -5), new Vector3(0.5f, 0.5f, -4), viewProj)); // behind
+        Assert.False(ViewMath.Visible(new Vector3(40, -0.5f, 4), new Vector3(41, 0.5f, 5), viewProj));        // far to the right
+        Assert.False(ViewMath.Visible(new Vector3(-0.5f, 100, 4), new Vector3(0.5f, 101, 5), viewProj));      // a hidden close-up
+        Assert.True(ViewMath.Visible(new Vector3(-50, -1, -50), new Vector3(50, 0, 50), viewProj));           // a floor around the camera
     }
 
     [Fact]
     public void Transformed_bounds_hold_every_transformed_corner()
     {
         var m = Matrix4x4.CreateScale(2, 0.5f, 1) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.3f, -0.2f) * Matrix4x4.CreateTranslation(1, 2, 3);
-        SceneRenderer.TransformBounds(new Vector3(-0.5f), new Vector3(0.5f), m, out var min, out var max);
+        ViewMath.TransformBounds(new Vector3(-0.5f), new Vector3(0.5f), m, out var min, out var max);
         for (int k = 0; k < 8; k++)
         {
             var p = Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f), m);
@@ -122,5 +122,5 @@ public class RenderMathTests
     [InlineData(0, -1, 0, 0.2f, 0.4f)]   // ±y faces: (x, z)
     [InlineData(0, 0, 1, 0.2f, -0.3f)]   // ±z faces: (x, −y)
     public void A_flat_face_takes_the_projection_its_normal_points_along(float nx, float ny, float nz, float u, float v) =>
-        Assert.Equal(new Vector2(u, v), SceneRenderer.PlanarProjection(new Vector3(0.2f, 0.3f, 0.4f), new Vector3(nx, ny, nz)));
+        Assert.Equal(new Vector2(u, v), MergedMeshes.PlanarProjection(new Vector3(0.2f, 0.3f, 0.4f), new Vector3(nx, ny, nz)));
 }

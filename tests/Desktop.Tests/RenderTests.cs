@@ -226,4 +226,48 @@ public class RenderTests
         Assert.True(lit > pixels / 4, "the sized scene drew almost nothing");
         Assert.True(differ < pixels / 500, $"{differ} of {pixels} pixels differ by more than 8 levels");
     }
+
+    [DisplayFact]
+    public void A_pale_metal_part_close_to_several_lamps_keeps_its_grain_instead_of_turning_white()
+    {
+        // A close-up as the rooms make them: a light steel blade a few tenths in front of the camera, its
+        // own lamp beside the camera and the room's lamps reaching it as well.
+        using var tmp = new TempDir();
+        var c = Directory.CreateDirectory(tmp.File("content")).FullName;
+        Directory.CreateDirectory(Path.Combine(c, "scenes"));
+        File.WriteAllText(Path.Combine(c, "build.json"), """{ "scenes": [ { "index": 0, "name": "Close", "file": "scenes/Close.json" } ] }""");
+        File.WriteAllText(Path.Combine(c, "materials.json"),
+            """{ "pale_steel": { "Color": "#C8CCD2", "Texture": "Metal", "Color2": "#8E939A", "Shininess": 0.9, "TextureScale": 3 }, "wall": { "Color": "#B0A080" } }""");
+        File.WriteAllText(Path.Combine(c, "scenes", "Close.json"), """
+            { "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, 0], "components": [ { "type": "Camera", "NearClip": 0.03 } ] },
+            { "name": "Ambient", "components": [ { "type": "Light", "Kind": "Ambient", "Color": "#FFE8C8", "Intensity": 0.3 } ] },
+            { "name": "CloseLight", "position": [0.05, 0.12, 0.0], "components": [ { "type": "Light", "Kind": "Point", "Color": "#FFF4E0", "Intensity": 1.3, "Range": 0.9 } ] },
+            { "name": "Pendant", "position": [0.3, 0.8, 0.2], "components": [ { "type": "Light", "Kind": "Point", "Color": "#FFDCA8", "Intensity": 1.15, "Range": 6 } ] },
+            { "name": "Ceiling", "position": [-0.6, 1.1, -0.4], "components": [ { "type": "Light", "Kind": "Point", "Color": "#FFE2B0", "Intensity": 0.85, "Range": 5 } ] },
+            { "name": "Blade", "position": [0, 0, 0.3], "size": [0.24, 0.06, 0.006], "material": "pale_steel" },
+            { "name": "Back", "position": [0, 0, 2], "size": [6, 6, 0.1], "material": "wall" }
+            ] }
+            """);
+        var shot = tmp.File("close.png");
+        var r = GameProcess.Run(["--scene", "Close", "--content", c, "--screenshot", shot, "--frames", "5", "--data-dir", tmp.File("data")],
+            new Dictionary<string, string?> { ["ROOMLOCK_MSAA"] = "0" });
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var px = Pixels(shot);
+        // The blade fills the middle of the picture: look at a band across it.
+        int w = 1280, white = 0, n = 0, lo = 255, hi = 0;
+        for (int y = 340; y < 380; y++)
+            for (int x = 440; x < 840; x++)
+            {
+                int i = (y * w + x) * 4;
+                int m = Math.Max(px[i], Math.Max(px[i + 1], px[i + 2]));
+                if (px[i] >= 248 && px[i + 1] >= 248 && px[i + 2] >= 248) white++;
+                lo = Math.Min(lo, m);
+                hi = Math.Max(hi, m);
+                n++;
+            }
+        Assert.True(white < n / 50, $"{white} of {n} blade pixels are pure white");
+        Assert.True(hi - lo >= 12, $"the blade is one flat tone ({lo}…{hi}): its grain is lost");
+        Assert.True(lo > 60, $"the blade is dark ({lo})");
+    }
 }

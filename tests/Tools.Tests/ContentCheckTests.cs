@@ -48,7 +48,7 @@ public class ContentCheckTests
         { Sounds, "\"volume\": 0.3 }", "\"volume\": \"loud\" }", "sounds.json: click" },
         { Sounds, "{\n", "{{\n", "sounds.json: (file)" },
         { "materials.json", "", "{ \"Oak\": { \"Color\": \"#806040\" ", "materials.json: (file): not valid JSON" },
-        { Walk, "{ \"tap\": \"Plane0\" }", "{ \"tapp\": \"Plane0\" }", "scenes/Room.walkthrough.json: step 1: none of tap, drag, look, wait, code, expect" },
+        { Walk, "{ \"tap\": \"Plane0\" }", "{ \"tapp\": \"Plane0\" }", "scenes/Room.walkthrough.json: step 1: none of tap, drag, look, wait, code, type, hover, hold, release, expect" },
         { Walk, "\"scene\": \"Level_01\"", "\"scene\": \"Level_02\"", "scenes/Room.walkthrough.json: (file): scene: names \"Level_02\", but it lies beside \"Level_01\"" },
         { Walk, "{ \"tap\": \"Key\" }", "{ \"tap\": \"Kee\" }", "scenes/Room.walkthrough.json: Kee: step 3: no object \"Kee\" in \"Level_01\"" },
         { Walk, "{ \"drag\": \"Icon0\", \"to\": \"Lock\" }", "{ \"drag\": \"Icon0\", \"to\": \"Lok\" }", "scenes/Room.walkthrough.json: Lok: step 7: no object \"Lok\"" },

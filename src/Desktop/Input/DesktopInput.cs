@@ -59,6 +59,10 @@ public static class KeyMap
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        // The numeric keypad's digits and Enter are the same keys to the game (listed after the main ones,
+        // so that ToRaylib names those).
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Kp0 + i));
+        list.Add((Key.Enter, KeyboardKey.KpEnter));
         return list.ToArray();
     }
 }
@@ -91,6 +95,10 @@ public sealed class DesktopInput
     private readonly List<int> ended = new();
 
     public DesktopInput(Func<IInputSink> sink) => this.sink = sink;
+
+    /// <summary>Whether a mouse that moves without a button reaches the game (the pointer cue); off in scripted runs,
+    /// where the window system's pointer sits wherever it happens to be.</summary>
+    public bool SendHover { get; set; } = true;
 
     /// <summary>Pixels per screen unit (the render size over the window size).</summary>
     public static Vector2 DpiScale()
@@ -141,6 +149,7 @@ public sealed class DesktopInput
         if (down && !mouseDown) s.PointerDown(0, mouse);
         else if (down && mouseDown && mouse != lastMouse) s.PointerMove(0, mouse);
         else if (!down && mouseDown) s.PointerUp(0, mouse);
+        else if (!down && SendHover && mouse != lastMouse) s.PointerMove(0, mouse); // hovering: the pointer cue follows it
         mouseDown = down;
         lastMouse = mouse;
 
@@ -154,8 +163,6 @@ public sealed class DesktopInput
             if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) s.KeyDown(key);
             else if (Raylib.IsKeyReleased(rl)) s.KeyUp(key);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) s.KeyDown(Key.Enter);
-        else if (Raylib.IsKeyReleased(KeyboardKey.KpEnter)) s.KeyUp(Key.Enter);
     }
 }
 

@@ -111,6 +111,16 @@ public sealed unsafe class LitShader : IDisposable
         uniform float pointRange[8];
         uniform vec3 viewPos;
         out vec4 finalColor;
+        // Light beyond what a surface can show is eased, never clipped: the light falling on a surface
+        // and its highlights saturate softly (however many lamps reach it), and the lit colour's brightest
+        // channel bends towards 1 above 0.8, keeping the hue. Close-ups and lamp-lit corners keep their texture.
+        vec3 ease(vec3 e, float knee, float room)
+        {
+            float m = max(e.r, max(e.g, e.b));
+            if (m <= knee) return e;
+            float x = m - knee;
+            return e * ((knee + room * x / (x + room)) / m);
+        }
         void main()
         {
             vec4 base = colDiffuse;
@@ -167,8 +177,8 @@ public sealed unsafe class LitShader : IDisposable
                 vec3 h = normalize(pl + v);
                 specular += pointColor[i] * pow(max(dot(n, h), 0.0), expo) * ks * att;
             }
-            vec3 c = base.rgb * diffuse + specular + emission;
-            finalColor = vec4(c, base.a);
+            vec3 c = base.rgb * ease(diffuse, 0.8, 0.35) + ease(specular, 0.35, 0.3) + emission;
+            finalColor = vec4(ease(c, 0.8, 0.2), base.a);
         }
         """;
 

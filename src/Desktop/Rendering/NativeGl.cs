@@ -3,15 +3,18 @@ using System.Runtime.InteropServices;
 namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
-/// The one OpenGL call rlgl does not expose: clearing only the depth buffer (a camera that draws over
-/// the previous one, keeping its picture). glClear is exported by every platform's GL library and acts
-/// on the context current on this thread, the one Raylib created.
+/// The OpenGL calls rlgl does not expose: clearing only the depth buffer (a camera that draws over
+/// the previous one, keeping its picture) and polygon offset (a glow drawn over a surface). They are
+/// exported by every platform's GL library and act on the context current on this thread, the one
+/// Raylib created.
 /// </summary>
 internal static unsafe class NativeGl
 {
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> glClear;
     private static delegate* unmanaged<uint, byte*> glGetString;
+    private static delegate* unmanaged<uint, void> glEnable, glDisable;
+    private static delegate* unmanaged<float, float, void> glPolygonOffset;
     private static bool tried;
 
     private static void Resolve()
@@ -24,6 +27,9 @@ internal static unsafe class NativeGl
             if (!NativeLibrary.TryGetExport(lib, "glClear", out var f)) continue;
             glClear = (delegate* unmanaged<uint, void>)f;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) glGetString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) glEnable = (delegate* unmanaged<uint, void>)en;
+            if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) glDisable = (delegate* unmanaged<uint, void>)dis;
+            if (NativeLibrary.TryGetExport(lib, "glPolygonOffset", out var po)) glPolygonOffset = (delegate* unmanaged<float, float, void>)po;
             break;
         }
     }
@@ -49,6 +55,20 @@ internal static unsafe class NativeGl
         if (glClear == null) return false;
         glClear(DepthBufferBit);
         return true;
+    }
+
+    /// <summary>Pulls the following fills slightly towards the viewer (a surface drawn again over itself), or stops.</summary>
+    public static void PolygonOffset(bool on)
+    {
+        Resolve();
+        if (glEnable == null || glDisable == null || glPolygonOffset == null) return;
+        const uint PolygonOffsetFill = 0x8037;
+        if (on)
+        {
+            glPolygonOffset(-1f, -4f);
+            glEnable(PolygonOffsetFill);
+        }
+        else glDisable(PolygonOffsetFill);
     }
 
     private static IEnumerable<string> LibraryNames()

@@ -10,28 +10,23 @@ using RMaterial = Raylib_cs.Material;
 namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's world with Raylib. The engine is left-handed (y up, looking along +z) and Raylib
-/// right-handed: the conversion happens here and only here, by mirroring z in the view matrix. Model
-/// matrices stay the engine's own (so lighting works in engine world space), and since the one mirror
-/// flips the apparent winding of every triangle, the 3D passes cull front faces instead of back faces.
-/// Each frame: still opaque objects are drawn from merged meshes (<see cref="StaticBatchPlan"/>), the
-/// rest one by one; whatever lies outside the view is skipped, opaque draws go nearest first so the
-/// depth test spares hidden pixels, and every draw gets only the point lights whose range reaches it.
+/// Draws the engine's world with Raylib, pass by pass (one per camera). Model matrices stay the engine's
+/// own (so lighting works in engine world space); the view matrix mirrors z (<see cref="ViewMath"/>), and
+/// since that one mirror flips the apparent winding of every triangle, the 3D passes cull front faces
+/// instead of back faces. Each frame: still opaque objects are drawn from merged meshes
+/// (<see cref="StaticBatchPlan"/>, <see cref="MergedMeshes"/>), the rest one by one; whatever lies outside
+/// the view is skipped, opaque draws go nearest first so the depth test spares hidden pixels, and every
+/// draw gets only the point lights whose range reaches it (<see cref="LightSelection"/>).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
-
     private readonly LitShader shader;
     private RMaterial material;
-    private readonly Mesh[] meshes = new Mesh[6];
-    private readonly Matrix4x4[] shapeBase = new Matrix4x4[6];
-    private readonly Dictionary<TextureKey, Texture2D> textures = new();
-    // Room labels change with play (codes, names); the cache keeps the recent ones within about 64 MB.
-    private readonly EvictingCache<(string, TextAlign), LabelTexture> labels =
-        new(512, 16L << 20, l => (long)l.Width * l.Height, l => Raylib.UnloadTexture(l.Texture));
+    private readonly ShapeSet shapes;
+    private readonly MergedMeshes merged;
+    private readonly SurfaceTextures textures;
+    private readonly LabelTextures labels;
     private readonly Texture2D white;
-    private readonly TextureDiskCache? diskCache;
     private readonly LightSet lights = new();
     private readonly List<ECamera> cameras = new();
     private readonly List<Transparent> transparent = new();
@@ -40,39 +35,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache = null)
     {
+        textures = new SurfaceTextures(diskCache);
         Fonts = fonts;
-        this.diskCache = diskCache;
+        labels = new LabelTextures(fonts);
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.ProgramFor(SurfaceMapping.Plain);
         var img = Raylib.GenImageColor(4, 4, RColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-
-        meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshShape.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshShape.Cylinder] = Upload(ShapeMeshes.Cylinder(0.5f, 1f, 24));
-        meshes[(int)MeshShape.Sphere] = Upload(ShapeMeshes.Sphere(0.5f, 16, 24));
-        meshes[(int)MeshShape.Cone] = Upload(ShapeMeshes.Cone(0.5f, 1f, 24));
-        // Mesh space to the shape's unit space in the engine: centred, unit size; the quad faces −z.
-        shapeBase[(int)MeshShape.Box] = Matrix4x4.Identity;
-        shapeBase[(int)MeshShape.Plane] = Matrix4x4.Identity;
-        shapeBase[(int)MeshShape.Quad] = QuadBase;
-        shapeBase[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        shapeBase[(int)MeshShape.Sphere] = Matrix4x4.Identity;
-        shapeBase[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        for (int i = 0; i < meshes.Length; i++) ReadShape(i);
+        shapes = new ShapeSet();
+        merged = new MergedMeshes(shapes);
     }
 
-    /// <summary>Turns Raylib's xz plane (facing +y, texture v along +z) into an xy quad facing −z with v up.</summary>
-    public static readonly Matrix4x4 QuadBase = new(
-        1, 0, 0, 0,
-        0, 0, -1, 0,
-        0, 1, 0, 0,
-        0, 0, 0, 1);
-
     public FontCache Fonts { get; }
+
+    /// <summary>Pattern and room label textures held on the GPU now (the benchmark, tests).</summary>
+    public int TextureCount => textures.Count;
+    public int LabelCount => labels.Count;
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
     public int DrawCalls { get; private set; }
@@ -104,6 +84,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly StaticBatchPlan plan = new();
     private bool planOn;
+    private Scene? preparedScene;
+    private int preparedCount = -1;
 
     /// <summary>Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Runtime rt)
@@ -113,16 +95,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         MergedDraws = 0;
         Culled = 0;
+        GlowDraws = 0;
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
             bool sceneChanged = rt.Scenes.ActiveScene != preparedScene;
-            if (sceneChanged) ReleaseBatches();
+            if (sceneChanged)
+            {
+                MergedMeshes.Release(plan);
+                labels.Clear();
+            }
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
-            Prewarm(renderersNow, sceneChanged);
+            textures.Prewarm(renderersNow, releaseUnused: sceneChanged);
         }
-        if (planOn != MergeStatic) ReleaseBatches();
+        if (planOn != MergeStatic) MergedMeshes.Release(plan);
         planOn = MergeStatic;
         if (planOn)
         {
@@ -131,7 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             plan.Update(renderersNow);
             var bs = plan.Batches;
             for (int i = 0; i < bs.Count; i++)
-                if (bs[i].Dirty) Rebuild(bs[i]);
+                if (bs[i].Dirty) merged.Rebuild(bs[i]);
             if (first && bs.Count > 0)
                 Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} batches " +
                          $"({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms)");
@@ -161,6 +148,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCamera(rt, cam);
         }
+        DrawFrames(rt);
+    }
+
+    private void DrawFrames(Runtime rt)
+    {
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)(rt.Time.RealtimeSinceStartup * 4.0));
+        var outlined = Outlined;
+        if (outlined != null)
+            for (int i = 0; i < outlined.Count; i++)
+                HotspotFrames.Draw(outlined[i], cameras, rt.ScreenWidth, rt.ScreenHeight, filled: false, pulse: 1f);
+        // Something with nothing of its own to glow is framed; a small thing that glows is framed as well, to be found.
+        if (Highlight != null && Highlight.ActiveInHierarchy)
+            HotspotFrames.Draw(Highlight, cameras, rt.ScreenWidth, rt.ScreenHeight, filled: GlowDraws == 0, pulse,
+                onlyBelow: GlowDraws == 0 ? float.PositiveInfinity : SmallOnScreen);
     }
 
     private int pass;
@@ -179,20 +180,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Type[] DrawnTypes = [typeof(MeshRenderer), typeof(TextLabel3D), typeof(ParticleBurst)];
 
-    public static Matrix4x4 ViewMatrix(ECamera cam) => cam.WorldToCamera * MirrorZ;
-
-    public static Matrix4x4 ProjectionMatrix(ECamera cam)
-    {
-        float aspect = cam.Aspect;
-        float near = MathF.Max(cam.NearClip, 1e-4f), far = MathF.Max(cam.FarClip, near + 1e-3f);
-        if (cam.Orthographic)
-        {
-            double hh = cam.OrthographicSize, hw = hh * aspect;
-            return Raymath.MatrixOrtho(-hw, hw, -hh, hh, near, far);
-        }
-        return Raymath.MatrixPerspective(cam.FieldOfView * MathX.Deg2Rad, aspect, near, far);
-    }
-
     /// <summary>An opaque draw of the pass: one renderer or one merged mesh, with its world bounds.</summary>
     private struct Opaque
     {
@@ -208,8 +195,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawCamera(Runtime rt, ECamera cam)
     {
-        var view = ViewMatrix(cam);
-        var proj = ProjectionMatrix(cam);
+        var view = ViewMath.ViewMatrix(cam);
+        var proj = ViewMath.ProjectionMatrix(cam);
         var viewProj = view * Matrix4x4.Transpose(proj);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(proj);
@@ -217,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front faces, see the class comment
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
-        GatherLights(rt, camPos, camFwd);
+        LightSelection.Gather(rt, camFwd, lights);
         shader.SetFrame(lights.Ambient, lights.DirDirection, lights.DirColor, camPos);
         int mask = cam.CullingMask;
         transparent.Clear();
@@ -230,7 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var b = bs[i];
                 if (b.Meshes.Count == 0 || (mask & (1 << b.Key.Layer)) == 0) continue;
-                if (!Visible(b.BoundsMin, b.BoundsMax, viewProj)) { Culled++; continue; }
+                if (!ViewMath.Visible(b.BoundsMin, b.BoundsMax, viewProj)) { Culled++; continue; }
                 opaque.Add(new Opaque { Batch = b, Min = b.BoundsMin, Max = b.BoundsMax, Distance = Vector3.DistanceSquared((b.BoundsMin + b.BoundsMax) * 0.5f, camPos) });
             }
         }
@@ -242,7 +229,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mr = planOn ? plan.Loose[i] : (MeshRenderer)all[i];
             if (!mr.IsActiveAndEnabled || (mask & (1 << mr.GameObject.Layer)) == 0) continue;
             var m = mr.Material;
-            if (m == null || (uint)mr.Shape >= (uint)meshes.Length) continue;
+            if (m == null || (uint)mr.Shape >= (uint)ShapeSet.Count) continue;
             if (m.Transparent)
             {
                 var p = mr.Transform.TransformPoint(mr.Offset);
@@ -250,7 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var o = Place(mr);
-            if (!Visible(o.Min, o.Max, viewProj)) { Culled++; continue; }
+            if (!ViewMath.Visible(o.Min, o.Max, viewProj)) { Culled++; continue; }
             o.Distance = Vector3.DistanceSquared((o.Min + o.Max) * 0.5f, camPos);
             opaque.Add(o);
         }
@@ -283,7 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (tr.Mesh != null)
                 {
                     var o = Place(tr.Mesh);
-                    if (!Visible(o.Min, o.Max, viewProj)) { Culled++; continue; }
+                    if (!ViewMath.Visible(o.Min, o.Max, viewProj)) { Culled++; continue; }
                     SetLightsFor(o.Min, o.Max);
                     DrawSingle(tr.Mesh, o.Model, o.MeshToObject, view, proj);
                 }
@@ -293,6 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             depthWrite = true;
         }
 
+        if (Highlight != null) DrawGlow(Highlight, mask, view, proj, rt.Time.RealtimeSinceStartup);
         DrawParticles(rt, mask);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -300,56 +288,71 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private bool depthWrite = true;
 
+    // ---- pointer cue ----
+
+    /// <summary>The object under the pointer that a press acts on: its renderers get a soft glow.</summary>
+    public GameObject? Highlight { get; set; }
+
+    /// <summary>Objects to frame on screen (the hotspots shown while Space is held), or null.</summary>
+    public IReadOnlyList<GameObject>? Outlined { get; set; }
+
+    /// <summary>Glow draws of the last frame (tests).</summary>
+    public int GlowDraws { get; private set; }
+
+    private static readonly RColor GlowColor = new(255, 226, 150, 255);
+
+    /// <summary>A glowing target narrower than this on screen (pixels) gets a frame too.</summary>
+    private const float SmallOnScreen = 72f;
+
+    /// <summary>
+    /// The target's renderers once more, unlit and added onto the picture with a slow pulse. The depth
+    /// test keeps the glow on the visible surface; nothing is written to the depth buffer.
+    /// </summary>
+    private void DrawGlow(GameObject target, int mask, in Matrix4x4 view, in Matrix4x4 proj, double time)
+    {
+        if (!target.ActiveInHierarchy) return;
+        float pulse = 0.32f + 0.08f * MathF.Sin((float)(time * 4.0));
+        var col = new RColor(GlowColor.R, GlowColor.G, GlowColor.B, ToByte(pulse));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        NativeGl.PolygonOffset(true);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        depthWrite = false;
+        drawLightCount = 0;
+        GlowTree(target, mask, col, view, proj);
+        Raylib.EndBlendMode();
+        NativeGl.PolygonOffset(false);
+        Rlgl.EnableDepthMask();
+        depthWrite = true;
+    }
+
+    private void GlowTree(GameObject go, int mask, RColor col, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        if (!go.ActiveSelf) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer mr || !mr.Enabled || mr.Material == null || (mask & (1 << go.Layer)) == 0) continue;
+            if ((uint)mr.Shape >= (uint)ShapeSet.Count) continue;
+            var o = Place(mr);
+            Use(SurfaceMapping.Plain);
+            shader.SetSurface(1f, Vector3.Zero, 0f, true);
+            shader.SetObject(o.MeshToObject, mr.Transform.LossyScale);
+            shader.SetMerged(false);
+            Submit(shapes.Mesh(mr.Shape), o.Model, white, col, view, proj);
+            GlowDraws++;
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) GlowTree(children[i], mask, col, view, proj);
+    }
+
     /// <summary>A renderer's model matrices and world bounds.</summary>
     private Opaque Place(MeshRenderer mr)
     {
-        int shape = (int)mr.Shape;
-        var meshToObject = MeshToObject(mr);
+        var meshToObject = shapes.MeshToObject(mr);
         var model = meshToObject * mr.Transform.LocalToWorld;
-        TransformBounds(shapeMin[shape], shapeMax[shape], model, out var min, out var max);
+        shapes.WorldBounds(mr.Shape, model, out var min, out var max);
         return new Opaque { Renderer = mr, Model = model, MeshToObject = meshToObject, Min = min, Max = max };
-    }
-
-    private Matrix4x4 MeshToObject(MeshRenderer mr)
-    {
-        int shape = (int)mr.Shape;
-        var m = shapeBase[shape];
-        if (mr.Size != Vector3.One) m *= Matrix4x4.CreateScale(mr.Size);
-        return mr.Offset == Vector3.Zero ? m : m * Matrix4x4.CreateTranslation(mr.Offset);
-    }
-
-    /// <summary>Axis-aligned bounds of a box after a transform (engine layout, row vectors).</summary>
-    public static void TransformBounds(Vector3 min, Vector3 max, in Matrix4x4 m, out Vector3 wmin, out Vector3 wmax)
-    {
-        var c = Vector3.Transform((min + max) * 0.5f, m);
-        var e = (max - min) * 0.5f;
-        var we = new Vector3(
-            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        wmin = c - we;
-        wmax = c + we;
-    }
-
-    /// <summary>False only when the box lies wholly outside one side of the view volume.</summary>
-    public static bool Visible(Vector3 min, Vector3 max, in Matrix4x4 viewProj)
-    {
-        int all = 0x3F;
-        for (int k = 0; k < 8; k++)
-        {
-            var p = new Vector4((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z, 1f);
-            var c = Vector4.Transform(p, viewProj);
-            int code = 0;
-            if (c.X < -c.W) code |= 1;
-            if (c.X > c.W) code |= 2;
-            if (c.Y < -c.W) code |= 4;
-            if (c.Y > c.W) code |= 8;
-            if (c.Z < -c.W) code |= 16;
-            if (c.Z > c.W) code |= 32;
-            all &= code;
-            if (all == 0) return true;
-        }
-        return all == 0;
     }
 
     private readonly PointLight[] drawLights = new PointLight[LitShader.MaxPointLights];
@@ -358,7 +361,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int drawLightCount;
 
     /// <summary>Picks the point lights whose range reaches the box, strongest first, at most the shader's limit, for the next draw.</summary>
-    private void SetLightsFor(Vector3 min, Vector3 max) => drawLightCount = SelectLights(lights.Points, min, max, drawLights, drawScore);
+    private void SetLightsFor(Vector3 min, Vector3 max) => drawLightCount = LightSelection.Select(lights.Points, min, max, drawLights, drawScore);
 
     /// <summary>Makes the mapping's program current with the pass's lighting and the draw's lights.</summary>
     private void Use(SurfaceMapping mapping)
@@ -370,42 +373,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static SurfaceMapping MappingOf(in SurfaceKey surface, MeshShape shape) =>
         surface.Texture == TextureKind.None ? SurfaceMapping.Plain : StaticBatchPlan.IsFlat(shape) ? SurfaceMapping.Planar : SurfaceMapping.Box;
 
-    /// <summary>
-    /// The lights of <paramref name="all"/> that reach the box (the shader's falloff ends at the range),
-    /// ordered by their strength at the box's nearest point; returns how many went into <paramref name="into"/>.
-    /// </summary>
-    public static int SelectLights(IReadOnlyList<PointLight> all, Vector3 min, Vector3 max, PointLight[] into, float[] score)
-    {
-        int n = 0, cap = into.Length;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var l = all[i];
-            float r2 = l.Range * l.Range;
-            float d2 = Vector3.DistanceSquared(Vector3.Clamp(l.Position, min, max), l.Position);
-            if (d2 >= r2) continue;
-            float a = 1f - d2 / r2;
-            float s = (l.Color.X + l.Color.Y + l.Color.Z) * a * a;
-            if (n == cap && s <= score[n - 1]) continue;
-            int at = n < cap ? n : n - 1;
-            while (at > 0 && score[at - 1] < s)
-            {
-                if (at < cap) { score[at] = score[at - 1]; into[at] = into[at - 1]; }
-                at--;
-            }
-            score[at] = s;
-            into[at] = l;
-            if (n < cap) n++;
-        }
-        return n;
-    }
-
     private void DrawSingle(MeshRenderer mr, in Matrix4x4 model, in Matrix4x4 meshToObject, in Matrix4x4 view, in Matrix4x4 proj)
     {
         var surface = SurfaceKey.Of(mr.Material);
         Use(MappingOf(surface, mr.Shape));
         SetSurfaceOf(surface, out var tex, out var col);
         shader.SetObject(meshToObject, mr.Transform.LossyScale);
-        Submit(meshes[(int)mr.Shape], model, tex, col, view, proj);
+        Submit(shapes.Mesh(mr.Shape), model, tex, col, view, proj);
     }
 
     private void DrawMerged(StaticBatchPlan.Batch b, in Matrix4x4 view, in Matrix4x4 proj)
@@ -423,7 +397,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetSurfaceOf(in SurfaceKey m, out Texture2D tex, out RColor col)
     {
         bool textured = m.Texture != TextureKind.None;
-        tex = textured ? TextureFor(m) : white;
+        tex = textured ? textures.For(m) : white;
         col = textured ? new RColor((byte)255, (byte)255, (byte)255, ToByte(m.Color.A)) : ToRl(m.Color);
         shader.SetSurface(m.TextureScale <= 0 ? 1f : m.TextureScale,
             new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) * m.Emission.A, Math.Clamp(m.Shininess, 0f, 1f), m.Unlit);
@@ -439,159 +413,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass, shader.Mapping, shader.Current.Copy(), depthWrite));
     }
 
-    // ---- merged meshes ----
-
-    private readonly ShapeData[] shapes = new ShapeData[6];
-    private readonly Vector3[] shapeMin = new Vector3[6], shapeMax = new Vector3[6];
-
-    private static Mesh Upload(ShapeData d)
-    {
-        int n = d.Positions.Length;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = d.TriangleCount };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector3)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector3)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector2)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(d.Indices.Length * sizeof(ushort)));
-        d.Positions.CopyTo(new Span<Vector3>(mesh.Vertices, n));
-        d.Normals.CopyTo(new Span<Vector3>(mesh.Normals, n));
-        d.TexCoords.CopyTo(new Span<Vector2>(mesh.TexCoords, n));
-        d.Indices.CopyTo(new Span<ushort>(mesh.Indices, d.Indices.Length));
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    /// <summary>Keeps an indexed copy of each shape's mesh (for merging) and its bounds.</summary>
-    private void ReadShape(int shape)
-    {
-        var m = meshes[shape];
-        int n = m.VertexCount;
-        var v = (Vector3*)m.Vertices;
-        var vn = (Vector3*)m.Normals;
-        var d = new ShapeData
-        {
-            Positions = new Span<Vector3>(v, n).ToArray(),
-            Normals = vn != null ? new Span<Vector3>(vn, n).ToArray() : Enumerable.Repeat(Vector3.UnitY, n).ToArray(),
-            TexCoords = new Vector2[n],
-            Indices = m.Indices != null ? new Span<ushort>(m.Indices, m.TriangleCount * 3).ToArray() : Enumerable.Range(0, n).Select(i => (ushort)i).ToArray(),
-        };
-        shapes[shape] = d;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in d.Positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        shapeMin[shape] = min;
-        shapeMax[shape] = max;
-    }
-
-    private const int MaxMeshVertices = ushort.MaxValue + 1;
-
-    /// <summary>
-    /// The members in world space, as few meshes as 16-bit indices allow: positions and normals as the
-    /// per-object draw's vertex shader would compute them, with the box-mapping inputs (scaled object
-    /// position in the tangents, object normal in the two texture coordinate sets).
-    /// </summary>
-    private void Rebuild(StaticBatchPlan.Batch b)
-    {
-        foreach (var old in b.Meshes) Raylib.UnloadMesh(old);
-        b.Meshes.Clear();
-        b.Dirty = false;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        int first = 0;
-        while (first < b.Members.Count)
-        {
-            int verts = 0, tris = 0, end = first;
-            while (end < b.Members.Count)
-            {
-                var d = shapes[(int)b.Members[end].Shape];
-                if (verts + d.Positions.Length > MaxMeshVertices && end > first) break;
-                verts += d.Positions.Length;
-                tris += d.TriangleCount;
-                end++;
-            }
-            b.Meshes.Add(BuildMerged(b.Members, first, end, verts, tris, b.Key.Mapping == SurfaceMapping.Planar, ref min, ref max));
-            first = end;
-        }
-        b.BoundsMin = min;
-        b.BoundsMax = max;
-    }
-
-    private Mesh BuildMerged(List<MeshRenderer> members, int first, int end, int verts, int tris, bool planar, ref Vector3 min, ref Vector3 max)
-    {
-        var mesh = new Mesh { VertexCount = verts, TriangleCount = tris };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
-        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector4)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
-        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(tris * 3 * sizeof(ushort)));
-        var vp = (Vector3*)mesh.Vertices;
-        var vn = (Vector3*)mesh.Normals;
-        var vt = (Vector4*)mesh.Tangents;
-        var uv = (Vector2*)mesh.TexCoords;
-        var uv2 = (Vector2*)mesh.TexCoords2;
-        int w = 0, wi = 0;
-        for (int m = first; m < end; m++)
-        {
-            var mr = members[m];
-            var d = shapes[(int)mr.Shape];
-            var meshToObject = MeshToObject(mr);
-            var model = meshToObject * mr.Transform.LocalToWorld;
-            Matrix4x4.Invert(model, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            var scale = mr.Transform.LossyScale;
-            int baseVertex = w;
-            for (int i = 0; i < d.Positions.Length; i++, w++)
-            {
-                var p = Vector3.Transform(d.Positions[i], model);
-                vp[w] = p;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                var n = Vector3.TransformNormal(d.Normals[i], normalMatrix);
-                float len = n.Length();
-                vn[w] = len > 0 ? n / len : n;
-                var op = Vector3.Transform(d.Positions[i], meshToObject) * scale;
-                var on = Vector3.TransformNormal(d.Normals[i], meshToObject);
-                vt[w] = new Vector4(op, 0);
-                uv[w] = planar ? PlanarProjection(op, on) : new Vector2(on.X, on.Y);
-                uv2[w] = new Vector2(on.Z, 0);
-            }
-            foreach (var k in d.Indices) mesh.Indices[wi++] = (ushort)(baseVertex + k);
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        // The GPU has the vertices; the CPU copies are not needed again. The indices stay: DrawMesh draws
-        // indexed only when the mesh has them on the CPU side.
-        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
-        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
-        Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
-        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
-        return mesh;
-    }
-
-    /// <summary>The box mapping's projection for a face with normal <paramref name="n"/> (as the planar vertex shader picks it).</summary>
-    public static Vector2 PlanarProjection(Vector3 p, Vector3 n)
-    {
-        var a = Vector3.Abs(n);
-        if (a.X >= a.Y && a.X >= a.Z) return new Vector2(p.Z, -p.Y);
-        return a.Y >= a.Z ? new Vector2(p.X, p.Z) : new Vector2(p.X, -p.Y);
-    }
-
-    private void ReleaseBatches()
-    {
-        foreach (var b in plan.Reset())
-        {
-            foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
-            b.Meshes.Clear();
-        }
-    }
-
     private void DrawLabel(TextLabel3D label, in Matrix4x4 view, in Matrix4x4 proj)
     {
-        var lt = LabelFor(label.Text, label.Align);
+        var lt = labels.For(label.Text, label.Align);
         float h = MathF.Max(label.Size, 1e-4f) * lt.Lines;
         float w = h * lt.Width / lt.Height;
         float ax = label.Align switch { TextAlign.Left => w * 0.5f, TextAlign.Right => -w * 0.5f, _ => 0f };
@@ -599,12 +423,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         float z = -0.001f;
         var mr = label.GameObject.GetComponent<MeshRenderer>();
         if (mr != null && mr.Shape == MeshShape.Box) z = (mr.Offset.Z - 0.5f * mr.Size.Z) * label.Transform.LossyScale.Z - 0.002f;
-        var model = QuadBase * Matrix4x4.CreateScale(w, h, 1) * Matrix4x4.CreateTranslation(ax, 0, z) *
+        var model = ShapeSet.QuadBase * Matrix4x4.CreateScale(w, h, 1) * Matrix4x4.CreateTranslation(ax, 0, z) *
                     Matrix4x4.CreateFromQuaternion(label.Transform.Rotation) * Matrix4x4.CreateTranslation(label.Transform.Position);
         drawLightCount = 0;
         Use(SurfaceMapping.Label);
         shader.SetSurface(1f, Vector3.Zero, 0f, true);
-        Submit(meshes[(int)MeshShape.Quad], model, lt.Texture, ToRl(label.Color), view, proj);
+        Submit(shapes.Mesh(MeshShape.Quad), model, lt.Texture, ToRl(label.Color), view, proj);
     }
 
     private void DrawParticles(Runtime rt, int mask)
@@ -626,175 +450,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // ---- lights ----
-
-    private void GatherLights(Runtime rt, Vector3 camPos, Vector3 camFwd)
-    {
-        var list = rt.RawComponentsOf(typeof(Light));
-        var ambient = Vector3.Zero;
-        bool anyAmbient = false, anyLight = false;
-        float bestDir = -1;
-        lights.DirColor = Vector3.Zero;
-        lights.Points.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            var l = (Light)list[i];
-            if (!l.IsActiveAndEnabled) continue;
-            anyLight = true;
-            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * MathF.Max(l.Intensity, 0f);
-            switch (l.Kind)
-            {
-                case LightKind.Ambient:
-                    ambient += c;
-                    anyAmbient = true;
-                    break;
-                case LightKind.Directional:
-                    float strength = c.X + c.Y + c.Z;
-                    if (strength > bestDir)
-                    {
-                        bestDir = strength;
-                        lights.DirColor = c;
-                        lights.DirDirection = Vector3.Normalize(l.Transform.Forward);
-                    }
-                    break;
-                case LightKind.Point:
-                    if (c != Vector3.Zero) lights.Points.Add(new PointLight(l.Transform.Position, c, MathF.Max(l.Range, 0.01f)));
-                    break;
-            }
-        }
-        if (!anyLight)
-        {
-            // A scene without lights is still readable: soft ambient and a light from the viewer.
-            ambient = new Vector3(0.45f);
-            lights.DirColor = new Vector3(0.6f);
-            lights.DirDirection = Vector3.Normalize(camFwd + new Vector3(0, -0.3f, 0));
-        }
-        else if (!anyAmbient) ambient = new Vector3(0.15f);
-        lights.Ambient = ambient;
-    }
-
     /// <summary>The lights of the last pass (tests).</summary>
     public LightSet Lights => lights;
-
-    // ---- caches ----
-
-    private readonly record struct TextureKey(TextureKind Kind, EColor C1, EColor C2, int Seed);
-
-    private Scene? preparedScene;
-    private int preparedCount = -1;
-
-    /// <summary>
-    /// Makes the patterns a scene needs, all at once on worker threads (read from the disk cache when it
-    /// has them), before its first frame. On a scene change, the patterns and labels no renderer of the new
-    /// scene uses are released first: nothing of the frame refers to them yet.
-    /// </summary>
-    private void Prewarm(List<Component> renderers, bool sceneChanged)
-    {
-        var used = new HashSet<TextureKey>();
-        foreach (var c in renderers)
-        {
-            var m = ((MeshRenderer)c).Material;
-            if (m == null || m.Texture == TextureKind.None) continue;
-            used.Add(KeyOf(m));
-        }
-        if (sceneChanged)
-        {
-            foreach (var (key, tex) in textures.Where(kv => !used.Contains(kv.Key)).ToList())
-            {
-                Raylib.UnloadTexture(tex);
-                textures.Remove(key);
-            }
-            labels.Clear();
-        }
-        used.RemoveWhere(textures.ContainsKey);
-        if (used.Count == 0) return;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        int made = diskCache?.Misses ?? 0;
-        var keys = used.ToArray();
-        var pixels = new byte[keys.Length][];
-        Parallel.For(0, keys.Length, i => pixels[i] = Pixels(keys[i]));
-        double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        for (int i = 0; i < keys.Length; i++)
-            textures[keys[i]] = UploadPattern(pixels[i]);
-        made = diskCache != null ? diskCache.Misses - made : keys.Length;
-        Log.Info($"Renderer: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
-                 $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
-    }
-
-    /// <summary>Patterns held on the GPU now (tests, the benchmark).</summary>
-    public int TextureCount => textures.Count;
-
-    /// <summary>Room label textures held on the GPU now.</summary>
-    public int LabelCount => labels.Count;
-
-    /// <summary>The pattern with its mipmap chain.</summary>
-    private byte[] Pixels(in TextureKey key) =>
-        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ??
-        ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed), ProceduralTextures.DefaultSize);
-
-    private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
-    private static TextureKey KeyOf(in SurfaceKey m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
-
-    private Texture2D TextureFor(in SurfaceKey m)
-    {
-        var key = KeyOf(m);
-        if (textures.TryGetValue(key, out var t)) return t;
-        t = UploadPattern(Pixels(key));
-        textures[key] = t;
-        return t;
-    }
-
-    /// <summary>A pattern and its mipmaps as made on the CPU: no mipmap pass on the GPU.</summary>
-    private static Texture2D UploadPattern(byte[] chain)
-    {
-        int size = ProceduralTextures.DefaultSize;
-        Texture2D t;
-        fixed (byte* p = chain)
-        {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
-        return t;
-    }
-
-    private sealed record LabelTexture(Texture2D Texture, int Width, int Height, int Lines);
-
-    public const int LabelPixelsPerLine = 64;
-
-    private LabelTexture LabelFor(string text, TextAlign align) => labels.GetOrAdd((text, align), makeLabel ??= k => MakeLabel(k.Item1, k.Item2));
-
-    private Func<(string, TextAlign), LabelTexture>? makeLabel;
-
-    private LabelTexture MakeLabel(string text, TextAlign align)
-    {
-        var lines = text.Replace("\r", "").Split('\n');
-        int size = LabelPixelsPerLine;
-        var font = Fonts.Get(size);
-        int fontSize = (int)(size * 0.86f);
-        var widths = new float[lines.Length];
-        float maxW = 1;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            widths[i] = Raylib.MeasureTextEx(font, lines[i], fontSize, 0).X;
-            maxW = MathF.Max(maxW, widths[i]);
-        }
-        int pad = 4;
-        int w = (int)MathF.Ceiling(maxW) + pad * 2, h = size * lines.Length;
-        var img = Raylib.GenImageColor(w, h, new RColor(255, 255, 255, 0));
-        for (int i = 0; i < lines.Length; i++)
-        {
-            float x = align switch { TextAlign.Left => pad, TextAlign.Right => w - pad - widths[i], _ => (w - widths[i]) * 0.5f };
-            Raylib.ImageDrawTextEx(ref img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, RColor.White);
-        }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return new LabelTexture(tex, w, h, lines.Length);
-    }
 
     private readonly record struct Transparent(MeshRenderer? Mesh, TextLabel3D? Label, float Distance);
 
@@ -803,11 +460,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        ReleaseBatches();
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        textures.Clear();
-        labels.Clear();
-        foreach (var m in meshes) Raylib.UnloadMesh(m);
+        MergedMeshes.Release(plan);
+        textures.Dispose();
+        labels.Dispose();
+        shapes.Dispose();
         Raylib.UnloadTexture(white);
         shader.Dispose();
     }

@@ -8,10 +8,14 @@ namespace Roomlock.Engine;
 /// <summary>
 /// A room's scripted solution, a data file beside its scene ("scenes/Level_01.walkthrough.json"):
 /// <c>{ "scene": "Level_01", "steps": [ { "tap": "Name" }, { "drag": "Icon", "to": "Target" },
-/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "expect": "nextScene" },
+/// { "look": [dx, dy] }, { "wait": 2.0 }, { "code": "472" }, { "type": "text" }, { "expect": "nextScene" },
 /// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
+/// "code" presses the code keypad's keys; "type" types the text on the keyboard into the focused field.
 /// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
 /// first step, and the start scene is loaded again so that it starts with them.
+/// Three more steps stage a picture rather than solve a room: <c>{ "hover": "Name" }</c> rests the
+/// pointer over an object without pressing, <c>{ "hold": "Space" }</c> and <c>{ "release": "Space" }</c>
+/// press and let go of a key.
 /// </summary>
 public sealed class Walkthrough
 {
@@ -24,6 +28,9 @@ public sealed class Walkthrough
             "look" => $"step {Number} (look {Look.X},{Look.Y})",
             "wait" => $"step {Number} (wait {Seconds.ToString(CultureInfo.InvariantCulture)})",
             "code" => $"step {Number} (code {Code})",
+            "type" => $"step {Number} (type {Code?.Length ?? 0} characters)",
+            "hover" => $"step {Number} (hover {Object})",
+            "hold" or "release" => $"step {Number} ({Kind} {Object})",
             _ => $"step {Number} ({Kind})",
         };
     }
@@ -39,7 +46,7 @@ public sealed class Walkthrough
     /// <summary>Largest walkthrough file read; a bigger one is refused unread.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    private static readonly string[] Kinds = ["tap", "drag", "look", "wait", "code", "expect"];
+    private static readonly string[] Kinds = ["tap", "drag", "look", "wait", "code", "type", "hover", "hold", "release", "expect"];
 
     /// <summary>
     /// Reads a walkthrough file. Anything wrong with it (unreadable, too large, not JSON, a step that is not
@@ -159,12 +166,28 @@ public sealed class Walkthrough
             case "wait":
                 if (s.GetProperty("wait").ValueKind != JsonValueKind.Number) throw Bad("\"wait\" must be a number of seconds from 0 to 3600");
                 return new Step(n, "wait", null, null, default, Seconds("wait", 0), null);
+            case "hover":
+                return new Step(n, "hover", Name("hover"), null, default, 0, null);
+            case "hold" or "release":
+            {
+                var k = Name(kind);
+                if (!Enum.TryParse<Key>(k, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+                    throw Bad($"\"{kind}\" must be a key name, such as \"Space\"");
+                return new Step(n, kind, k, null, default, 0, null);
+            }
             case "code":
             {
                 var c = s.GetProperty("code");
                 if (c.ValueKind != JsonValueKind.String || c.GetString()!.Length is 0 or > 64)
                     throw Bad("\"code\" must be the keys to press, such as \"472\"");
                 return new Step(n, "code", null, null, default, 0, c.GetString());
+            }
+            case "type":
+            {
+                var t = s.GetProperty("type");
+                if (t.ValueKind != JsonValueKind.String || t.GetString()!.Length is 0 or > 256)
+                    throw Bad("\"type\" must be the text to type");
+                return new Step(n, "type", null, null, default, 0, t.GetString());
             }
             default:
             {
@@ -300,6 +323,26 @@ public sealed class WalkthroughPlayer
                     pending.Enqueue(() => { });
                 }
                 waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "type":
+                foreach (char c in step.Code ?? "")
+                {
+                    pending.Enqueue(() => Input.Char(c));
+                    pending.Enqueue(() => { });
+                }
+                waitUntil = rt.Time.GameTime + SettleSeconds;
+                index++;
+                break;
+            case "hover":
+                if (!TryAim(step.Object!, out var hp, out var err4)) { Fail(step, err4); return; }
+                Input.PointerMove(0, hp);
+                index++;
+                break;
+            case "hold" or "release":
+                var key = Enum.Parse<Key>(step.Object!, ignoreCase: true);
+                if (step.Kind == "hold") Input.KeyDown(key);
+                else Input.KeyUp(key);
                 index++;
                 break;
             case "expect":

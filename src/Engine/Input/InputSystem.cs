@@ -39,6 +39,7 @@ public sealed class InputSystem : IFrameSystem
         public bool Down;
         public bool Ui;
         public bool DragStarted;
+        public bool Seen;
         public Vector2 Position;
     }
 
@@ -91,6 +92,9 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>The finger's last reported position (finger 0 also follows a hovering mouse).</summary>
     public Vector2 PointerPosition(int finger) => ValidFinger(finger) ? fingers[finger].Position : default;
 
+    /// <summary>The host has reported a position for the finger (a press, or finger 0's mouse moving over the window).</summary>
+    public bool HasPosition(int finger) => ValidFinger(finger) && fingers[finger].Seen;
+
     /// <summary>The finger's current press belongs to the interface.</summary>
     public bool IsOverUi(int finger) => ValidFinger(finger) && fingers[finger].Down && fingers[finger].Ui;
 
@@ -142,7 +146,7 @@ public sealed class InputSystem : IFrameSystem
         if (!ValidFinger(finger)) return;
         // A press whose release the host lost ends where the finger was last seen.
         if (fingers[finger].Down) Up(finger, fingers[finger].Position);
-        fingers[finger] = new Finger { Down = true, Position = px };
+        fingers[finger] = new Finger { Down = true, Seen = true, Position = px };
         var widget = Ui.HitTest(px);
         Ui.PointerDown(finger, px, widget);
         if (widget != null)
@@ -164,6 +168,7 @@ public sealed class InputSystem : IFrameSystem
         if (!ValidFinger(finger)) return;
         ref var f = ref fingers[finger];
         f.Position = px;
+        f.Seen = true;
         if (!f.Down) return;
         if (f.Ui)
         {

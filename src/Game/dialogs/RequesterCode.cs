@@ -10,7 +10,8 @@ namespace Roomlock.Game;
 /// <para>
 /// One opening gives one answer: a right code schedules the closing one second later, and whichever
 /// comes first — that, the close button or Escape — answers; the other finds the answer given and does nothing.
-/// With the keypad on top, the number keys type digits and Backspace clears.
+/// With the keypad on top, the number keys (top row and numeric keypad) type digits and Backspace takes
+/// back the last one; the clear button empties the entry.
 /// </para>
 /// </summary>
 public sealed class RequesterCode : Requester
@@ -73,6 +74,14 @@ public sealed class RequesterCode : Requester
         Typed = "";
     }
 
+    /// <summary>Takes back the last typed digit; a shown verdict goes as a whole.</summary>
+    public void removeLastDigit()
+    {
+        if (codeDone) return;
+        var typed = Typed;
+        Typed = typed.Length == 0 || typed.Contains("RIGHT") || typed.Contains("WRONG") ? "" : typed[..^1];
+    }
+
     /// <summary>Answers whether the code was solved and closes; only the first call of an opening does anything.</summary>
     public void exit()
     {
@@ -99,6 +108,6 @@ public sealed class RequesterCode : Requester
         var input = InputSystem.For(Runtime);
         for (int d = 0; d <= 9; d++)
             if (input.GetKeyDown(Key.Digit0 + d)) enterCodeDigit(((char)('0' + d)).ToString());
-        if (input.GetKeyDown(Key.Backspace)) clearCode();
+        if (input.GetKeyDown(Key.Backspace)) removeLastDigit();
     }
 }

@@ -20,6 +20,8 @@ public sealed class RequesterMenu : Requester
     public Label? Header;
     /// <summary>The panel's height at creation: title and margins without items.</summary>
     public float startHeight;
+    /// <summary>Full-screen shade behind the menu, shown while the menu is open.</summary>
+    public GameObject? blackBG;
 
     protected override Requester? Instance { get => instance; set => instance = (RequesterMenu?)value; }
 
@@ -48,6 +50,7 @@ public sealed class RequesterMenu : Requester
             menuItem[i]?.SetActive(true);
             if (i < menuItemText.Length && menuItemText[i] != null) menuItemText[i]!.Text = parts[i];
         }
+        blackBG?.SetActive(true);
         OpenPopIn();
         RaiseShow();
     }
@@ -77,10 +80,15 @@ public sealed class RequesterMenu : Requester
 
     public void exit()
     {
+        blackBG?.SetActive(false);
         RaiseHide();
         Forget();
         ClosePopIn();
     }
 
-    public void hideRequester() => HidePanel();
+    public void hideRequester()
+    {
+        blackBG?.SetActive(false);
+        HidePanel();
+    }
 }

@@ -159,9 +159,26 @@ public sealed partial class Pleyer_Menu
             HA.Transform.LocalPosition = new Vector3(vp.X * w - w / 2f, vp.Y * h - h / 2f, 1f);
             HintArrow.SetParent(HA, true);
             HintArrow.SetActive(true);
+            arrowView = Cam.ScalePlane;
         }
         else if (HA == null || HintArrow == null) Log.Error($"{SceneName}: the room has no hint arrow (HintArrow, HA)");
         Cam.hint = false;
         Cam.showhint = false;
+    }
+
+    /// <summary>The plane the camera was zoomed onto when the arrow was placed.</summary>
+    private GameObject? arrowView;
+
+    /// <summary>The arrow points at a place in the view it was put in: once the camera leaves that view
+    /// (Back, a zoom elsewhere, a walk), it would point at the wrong thing, so it goes.</summary>
+    private void KeepArrowToItsView()
+    {
+        if (!Shown(HintArrow) || arrowView == null) return;
+        var cam = Cam.MainCamera;
+        bool left = Cam.ScalePlane != arrowView || Cam.UscalingCamera || Cam.CameraChangingPosition || arrowView.IsDestroyed ||
+                    (cam != null && Vector3.Distance(cam.Transform.Position, arrowView.Transform.Position) > 0.2f);
+        if (!left) return;
+        HideArrow();
+        arrowView = null;
     }
 }

@@ -115,6 +115,42 @@ public sealed partial class Pleyer_Menu : Component
             if (GList.Switches[i].Switch != null) SwitchesList[GList.Switches[i].Switch.Name] = i;
     }
 
+    protected override void Update()
+    {
+        FollowSlot();
+        StepShake();
+        KeepArrowToItsView();
+    }
+
+    private Vector3 slotSeen = new(float.NaN);
+
+    /// <summary>The slot is anchored to a screen corner and moves when the window changes shape: an icon
+    /// lying in it (or on its way back to it) moves along.</summary>
+    private void FollowSlot()
+    {
+        if (Menu_Plane == null) return;
+        var slot = Menu_Plane.Transform.Position;
+        if (slot == slotSeen) return;
+        var old = slotSeen;
+        slotSeen = slot;
+        if (float.IsNaN(old.X)) return;
+        var delta = slot - old;
+        var inBar = old + new Vector3(0, 0, -5);
+        foreach (var g in GList.Gadget)
+        {
+            var icon = g.Menu_Gadget;
+            if (icon == null) continue;
+            var t = icon.Transform;
+            if (Vector3.Distance(t.Position, inBar) < 0.01f && !(MenuDragging && GList.Gadget[Gadget_Number] == g)) t.Position += delta;
+        }
+        if (Vector3.Distance(Menu_Gadget_Start_Position, inBar) < 0.01f) Menu_Gadget_Start_Position += delta;
+        if (shaking != null && Vector3.Distance(shakeHome, inBar) < 0.01f)
+        {
+            shakeHome += delta;
+            shaking.Transform.Position = shakeHome;
+        }
+    }
+
     public void OnTap(TapGesture gesture)
     {
         if (gesture.Selection != null) HideArrow();
@@ -125,10 +161,29 @@ public sealed partial class Pleyer_Menu : Component
         var obj = gesture.Selection;
         if (obj == null) return;
         HideArrow();
-        if (SetPause) return;
+        Tap(obj, act: true);
+    }
+
+    /// <summary>
+    /// What a tap on <paramref name="obj"/> does now, without doing it: the first effect the tap would
+    /// have (a tap that dismisses a close-up may act on the object as well). The pointer cue asks this;
+    /// the tap itself runs the same steps.
+    /// </summary>
+    public TapAction TapActionFor(GameObject? obj) => obj == null ? TapAction.None : Tap(obj, act: false);
+
+    /// <summary>
+    /// The tap decision. With <paramref name="act"/> false nothing changes and the first effect found is
+    /// returned; with it set every step runs and the first effect is returned all the same.
+    /// </summary>
+    private TapAction Tap(GameObject obj, bool act)
+    {
+        if (SetPause) return TapAction.None;
+        var first = TapAction.None;
 
         if (Showing)
         {
+            if (!act) return TapAction.Dismiss;
+            first = TapAction.Dismiss;
             GList.MenuGadgetAppear(Gadget_Number);
             HideArrow();
             FirstGadgetTaken = true;
@@ -144,12 +199,16 @@ public sealed partial class Pleyer_Menu : Component
         {
             if (!Scaling && !SetPause && !GUIPressed)
             {
+                if (!act) return TapAction.Zoom;
+                if (first == TapAction.None) first = TapAction.Zoom;
                 Cam.ScalingCamera = true;
                 Cam.ScalePlane = obj;
             }
         }
         else if (obj.CompareTag("Code") && !Coding)
         {
+            if (!act) return TapAction.Code;
+            if (first == TapAction.None) first = TapAction.Code;
             PauseButton?.SetActive(false);
             Coding = true;
             BackButton?.SetActive(false);
@@ -158,67 +217,100 @@ public sealed partial class Pleyer_Menu : Component
             else Log.Info("GameFunctions not found: openDigitCodePanel not sent");
         }
 
-        if (Scaling && !GUIPressed) ZoomedTap(obj);
-        if (Scaling) return;
-        if (Coding || Showing) return;
-        if (obj.CompareTag("CameraChangePosition")) Cam.CameraChangePosition();
+        if (Scaling && !GUIPressed)
+        {
+            var zoomed = ZoomedTap(obj, act);
+            if (first == TapAction.None) first = zoomed;
+        }
+        if (Scaling) return first;
+        if (Coding || Showing) return first;
+        if (obj.CompareTag("CameraChangePosition"))
+        {
+            if (!act) return TapAction.Walk;
+            if (first == TapAction.None) first = TapAction.Walk;
+            Cam.CameraChangePosition();
+        }
         if (obj.CompareTag("LevelChanging"))
         {
+            if (!act) return TapAction.ChangeLevel;
+            if (first == TapAction.None) first = TapAction.ChangeLevel;
             GList.ChangeLevel();
             Cam.MovingCamera = false;
         }
+        return first;
     }
 
-    private void ZoomedTap(GameObject obj)
+    private TapAction ZoomedTap(GameObject obj, bool act)
     {
         if (obj.CompareTag("SelfOpen"))
         {
             if (!EventGadgetList.TryGetValue(obj.Name, out int id))
             {
-                Log.Error($"{obj.Path} is tagged SelfOpen but is no item's use target");
-                return;
+                if (act) Log.Error($"{obj.Path} is tagged SelfOpen but is no item's use target");
+                return TapAction.None;
             }
-            Gadget_Number = id;
+            if (act) Gadget_Number = id;
             var plane = GList.Gadget[id].ScaleCameraPlane;
             if (Cam.ScalePlane != null && plane != null &&
                 Vector3.Distance(Cam.ScalePlane.Transform.Position, plane.Transform.Position) < 0.00001f)
-                GList.SelfOpenGadget(id);
-            return;
+            {
+                if (act) GList.SelfOpenGadget(id);
+                return TapAction.SelfOpen;
+            }
+            return TapAction.None;
         }
         if (obj.CompareTag("Switch") && SwitchesList.TryGetValue(obj.Name, out int sw))
         {
             if (SceneName == "Level_12" && sw == 1 && Gadget_Number >= 1 && GList.Switches.Length > 2 && GList.Switches[2].SwitchOnOF)
-                return;
-            SwitchNumber = sw;
-            GList.SwitchOnOff(sw);
-            return;
+                return TapAction.None;
+            if (act)
+            {
+                SwitchNumber = sw;
+                GList.SwitchOnOff(sw);
+            }
+            return TapAction.Switch;
         }
         if (GadgetList.TryGetValue(obj.Name, out int a))
         {
-            Gadget_Number = a;
+            bool animPlaying = AnimPlaying;
             if (a >= 1 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
-                AnimPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
-            if (obj.CompareTag("Code")) return;
+                animPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
+            if (act)
+            {
+                Gadget_Number = a;
+                AnimPlaying = animPlaying;
+            }
+            if (obj.CompareTag("Code")) return TapAction.None;
             if (SceneName == "Level_11")
             {
                 if (a != 2)
                 {
-                    GList.ShowGadget(a);
-                    if (!IsTitanium(obj)) GList.GadgetDisappear(a);
+                    if (act)
+                    {
+                        GList.ShowGadget(a);
+                        if (!IsTitanium(obj)) GList.GadgetDisappear(a);
+                    }
+                    return TapAction.Pickup;
                 }
-                else if (GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF)
+                if (GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF)
                 {
-                    GList.ShowGadget(2);
+                    if (act) GList.ShowGadget(2);
+                    return TapAction.Pickup;
                 }
-                return;
+                return TapAction.None;
             }
-            if (!AnimPlaying)
+            if (!animPlaying)
             {
-                HideArrow();
-                if (!IsTitanium(obj)) GList.GadgetDisappear(a);
-                GList.ShowGadget(a);
+                if (act)
+                {
+                    HideArrow();
+                    if (!IsTitanium(obj)) GList.GadgetDisappear(a);
+                    GList.ShowGadget(a);
+                }
+                return TapAction.Pickup;
             }
         }
+        return TapAction.None;
     }
 
     public void OnFingerDown(FingerDownEvent e)
@@ -275,33 +367,48 @@ public sealed partial class Pleyer_Menu : Component
         if (e.FingerIndex != dragFingerIndex || !MenuDragging || SetPause) return;
         MenuDragging = false;
         var item = GList.Gadget[Gadget_Number];
-        var cam = Camera.Main(Runtime);
-        GameObject? hit = null;
-        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
-            hit = h.GameObject;
+        switch (DropAt(e.Position, out _))
+        {
+            case DropResult.Use:
+                GList.MenuGadgetDisappear(Gadget_Number);
+                GList.ScalePlaneOnOff(Gadget_Number);
+                break;
+            case DropResult.Alternative:
+                GList.AlternativeEventRun(Gadget_Number);
+                LevelName = "Level_A3";
+                Invoke(nameof(LoadLevel), 1f);
+                break;
+            default:
+                bool tried = Vector3.Distance(item.Menu_Gadget.Transform.Position, Menu_Gadget_Start_Position) > ShakeMinDistance;
+                item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
+                if (tried) ShakeIcon(item.Menu_Gadget);
+                break;
+        }
+        GList.ScalePlaneOnOff(Gadget_Number);
+    }
 
-        if (hit != null && hit == item.Event_Gadget)
+    /// <summary>
+    /// What dropping the current item's icon at a screen point does: the object the main camera's ray
+    /// hits there (<paramref name="target"/>) and whether it uses the item. The drop and the drag's cue
+    /// both ask this.
+    /// </summary>
+    public DropResult DropAt(Vector2 px, out GameObject? target)
+    {
+        target = null;
+        if (Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
+        var item = GList.Gadget[Gadget_Number];
+        var cam = Camera.Main(Runtime);
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
+            target = h.GameObject;
+        if (target == null) return DropResult.Miss;
+        if (target == item.Event_Gadget)
         {
             bool accepted = !(SceneName == "Level_11" && Gadget_Number == 1 &&
                               !(GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF));
-            if (accepted)
-            {
-                GList.MenuGadgetDisappear(Gadget_Number);
-                GList.ScalePlaneOnOff(Gadget_Number);
-            }
-            else item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
+            return accepted ? DropResult.Use : DropResult.Refused;
         }
-        else if (hit != null && hit == item.Altenative_Event_Gadget)
-        {
-            GList.AlternativeEventRun(Gadget_Number);
-            LevelName = "Level_A3";
-            Invoke(nameof(LoadLevel), 1f);
-        }
-        else
-        {
-            item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
-        }
-        GList.ScalePlaneOnOff(Gadget_Number);
+        if (target == item.Altenative_Event_Gadget) return DropResult.Alternative;
+        return DropResult.Miss;
     }
 
     public void digitCodeDoneMenu(bool correct)

@@ -170,6 +170,8 @@ public sealed partial class CanvasGame : Component
 
     public void MenuButton()
     {
+        // The Prison has a pause panel of its own (its restart begins the chapter anew).
+        if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
         FGControl.SetPause2(true);
         ShowInGameMenu();
     }
@@ -231,6 +233,12 @@ public sealed partial class CanvasGame : Component
 
     public void SetUScalingCamera(bool on)
     {
+        if (SceneName == "Prison")
+        {
+            var pc = CameraController<Camera_Move_Prison>();
+            if (pc != null) pc.UscalingCamera = on;
+            return;
+        }
         if (SceneName == "Tutorial")
         {
             var tc = CameraController<Camera_MoveTutorial>();
@@ -243,6 +251,12 @@ public sealed partial class CanvasGame : Component
 
     public void SetCameraMoving(bool on)
     {
+        if (SceneName == "Prison")
+        {
+            var pc = CameraController<Camera_Move_Prison>();
+            if (pc != null) pc.MovingCamera = on;
+            return;
+        }
         if (SceneName == "Tutorial")
         {
             var tc = CameraController<Camera_MoveTutorial>();

@@ -123,6 +123,8 @@ public static class SavedKeys
     public static readonly SavedKey Prison = PlainInt("Prison", "1: the Horror chapter has been finished");
     public static readonly SavedKey FirsPL = PlainInt("FirsPL", "1: the room before the Horror chapter's last was finished for the first time");
     public static readonly SavedKey BreackLevels = PlainInt("BreackLevels", "never written; deleted by one room's finish");
+    /// <summary>1 once the player has looked around in a room that shows the look-around tip.</summary>
+    public static readonly SavedKey LookTipDone = PlainInt("Tips.LookAround", "1: the player has looked around; the look-around tip is not shown again");
 
     // ---- the Prison ----
 
@@ -178,7 +180,7 @@ public static class SavedKeys
     /// <summary>Every key, in the order above.</summary>
     public static readonly IReadOnlyList<SavedKey> All =
     [
-        Level, BL, FindBL, Prison, FirsPL, BreackLevels,
+        Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
         Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew,
         HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,

@@ -13,6 +13,7 @@ public sealed class LookedUpNamesAreUnique : ISceneRule
     [
         "_GUI", "_Scripts", "!!initGUI", "!!init", "Canvas-Game", "GameFunctions", "Hints", "Panel-Hints", "Panel-loading",
         "Panel-TutorialHand", "Menu_Plane", "Code", "TitaniumKey", "TitaniumKey1", "TouchInput", "_TouchInputObj", "!!TouchInputObj",
+        "Panel-MainMenuVellmarAds",
     ];
 
     public void Check(BuiltScene scene, ProblemList problems)

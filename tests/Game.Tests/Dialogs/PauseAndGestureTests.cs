@@ -168,6 +168,33 @@ public class PauseAndGestureTests
         Assert.True(RequesterCode.instance.codeDone);
     }
 
+    [Fact]
+    public void Backspace_takes_back_one_digit_and_a_shown_verdict_as_a_whole_and_Enter_changes_nothing()
+    {
+        using var fx = new DialogsFixture();
+        var code = RequesterCode.instance!;
+        code.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Step(0.7f);
+        fx.Press(Key.Digit4);
+        fx.Press(Key.Digit1);
+        Assert.Equal("41", code.codeLabel!.Text);
+        fx.Press(Key.Backspace);
+        Assert.Equal("4", code.codeLabel.Text);
+        fx.Press(Key.Enter);
+        Assert.Equal("4", code.codeLabel.Text);
+        fx.Press(Key.Digit0);
+        fx.Press(Key.Digit0);
+        Assert.Equal(RequesterCode.Wrong, code.codeLabel.Text);
+        fx.Press(Key.Backspace);
+        Assert.Equal("", code.codeLabel.Text);
+        fx.Press(Key.Backspace); // nothing left: stays empty
+        Assert.Equal("", code.codeLabel.Text);
+        foreach (var k in new[] { Key.Digit4, Key.Digit7, Key.Digit2 }) fx.Press(k);
+        Assert.True(code.codeDone);
+        fx.Press(Key.Backspace); // a solved code stays solved
+        Assert.Equal(RequesterCode.Right, code.codeLabel.Text);
+    }
+
     public static TheoryData<string, string, bool, bool, string?> KeepMeCases() => new()
     {
         { "Authored", "", false, false, "RenameTo is NOT set in gameObject: Authored" },

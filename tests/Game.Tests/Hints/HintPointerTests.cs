@@ -76,12 +76,11 @@ public class HintPointerTests
     }
 
     [Fact]
-    public void The_arrow_is_placed_once_and_stays_when_the_camera_moves_on()
+    public void The_arrow_is_placed_once_and_stays_put_while_the_camera_rests_in_its_view()
     {
         using var r = new HudFixture();
         r.AskAndAccept();
         var placed = r.Menu.HA!.Transform.LocalPosition;
-        r.Hud.BackButton();
         r.Game.StepSeconds(2.5f);
         Assert.Equal(placed, r.Menu.HA.Transform.LocalPosition);
         Assert.True(r.Arrow.ActiveSelf);
@@ -135,5 +134,32 @@ public class HintPointerTests
         r.AskAndAccept(3f);
         Assert.True(Log.Contains("has no hint arrow"));
         Assert.False(r.Cam.hint || r.Cam.showhint);
+    }
+
+    [Fact]
+    public void The_arrow_stays_while_the_view_it_points_in_is_shown_and_goes_once_Back_leaves_it()
+    {
+        using var r = new HudFixture();
+        r.AskAndAccept();
+        Assert.True(r.Arrow.ActiveSelf);
+        r.Game.StepSeconds(3f); // the camera settles on the plane; nobody touches anything
+        Assert.True(r.Arrow.ActiveSelf);
+        r.Hud.BackButton();
+        r.Game.StepSeconds(0.3f);
+        Assert.False(r.Arrow.ActiveSelf, "the arrow still points into a view the camera has left");
+        r.Game.StepSeconds(3f);
+        Assert.False(r.Arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_arrow_goes_when_the_camera_is_sent_to_another_plane()
+    {
+        using var r = new HudFixture();
+        r.AskAndAccept();
+        Assert.True(r.Arrow.ActiveSelf);
+        r.Cam.ScalePlane = r.Game.Find("Plane1");
+        r.Cam.ScalingCamera = true;
+        r.Game.Step(2);
+        Assert.False(r.Arrow.ActiveSelf);
     }
 }

@@ -34,6 +34,24 @@ public class PauseMenuTests
     }
 
     [Theory]
+    [InlineData("Button-Close")]
+    [InlineData("Button-MenuItem0")]
+    public void The_room_is_dimmed_behind_the_menu_while_it_is_open(string button)
+    {
+        using var r = new HudFixture();
+        Assert.False(r.Shown("Panel-MenuDim"));
+        r.Press("MenuButton");
+        r.Game.StepSeconds(0.7f);
+        Assert.True(r.Shown("Panel-MenuDim"));
+        // Above the room, below the menu: drawn before the menu's panel on the same canvas.
+        var canvas = r.Game.Find("Panel-MenuDim")!.Parent!;
+        var order = canvas.Children.Select(c => c.Name).ToList();
+        Assert.True(order.IndexOf("Panel-MenuDim") < order.IndexOf("RequesterMenu"));
+        r.Press(button);
+        Assert.False(r.Shown("Panel-MenuDim"));
+    }
+
+    [Theory]
     [InlineData("Button-Close")]     // closed without a choice: −1
     [InlineData("Button-MenuItem0")] // Resume
     public void Closing_or_resuming_brings_the_play_buttons_back_and_releases_the_pause_half_a_second_later(string button)

@@ -44,6 +44,11 @@ public class ItemChainTests
         var start = r.Game.Find("Icon0")!.Transform.Position;
         var to = target == null ? new Vector2(5, 5) : r.Game.ScreenPointOf(target);
         r.Game.DragAt(r.Game.ScreenPointOf("Icon0"), to);
+        // Back in the slot at once, shaken side to side about it for a moment, then at rest there.
+        var now = r.Game.Find("Icon0")!.Transform.Position;
+        Assert.Equal((start.Y, start.Z), (now.Y, now.Z));
+        Assert.True(MathF.Abs(now.X - start.X) <= Pleyer_Menu.ShakeAmplitude);
+        r.Game.StepSeconds(Pleyer_Menu.ShakeSeconds);
         Assert.Equal(start, r.Game.Find("Icon0")!.Transform.Position);
         Assert.Equal(1.5f, r.Y("Lock"), 2);
         Assert.True(r.Game.Find("Plane0")!.ActiveSelf); // the plane is back as it was

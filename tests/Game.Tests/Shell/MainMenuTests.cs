@@ -96,6 +96,14 @@ public class MainMenuTests
 
         m.Tap("PrisonButton");
         Assert.Equal(prison ? "#21" : null, m.Rt.Scenes.LoadRequests.Count > loads ? m.LastLoad : null);
+        if (prison)
+        {
+            // The Prison opened; the menu is where its main-menu button leads back to.
+            Assert.Equal("Prison", m.Rt.Scenes.ActiveScene.Name);
+            Assert.True(m.Game.LoadScene("Main"));
+            m.Game.Step();
+            m.Tap("LevelSelectButton");
+        }
 
         m.Tap("StoryBackButton");
         Assert.True(m.Shown("MainMenuPanel"));

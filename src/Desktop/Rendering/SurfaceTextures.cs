@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Roomlock.Engine;
+using EColor = Roomlock.Engine.Color;
+using EMaterial = Roomlock.Engine.Material;
+
+namespace Roomlock.Desktop.Rendering;
+
+/// <summary>
+/// The generated pattern textures, one per pattern, colours and seed, with their mipmaps made on the CPU
+/// (read from the disk cache when it has them). A scene's patterns are kept until a scene that does not
+/// use them comes.
+/// </summary>
+public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) : IDisposable
+{
+    private readonly record struct TextureKey(TextureKind Kind, EColor C1, EColor C2, int Seed);
+
+    private readonly Dictionary<TextureKey, Texture2D> textures = new();
+
+    /// <summary>Patterns held on the GPU now.</summary>
+    public int Count => textures.Count;
+
+    /// <summary>
+    /// Makes the patterns the renderers need, all at once on worker threads, before a scene's first frame.
+    /// With <paramref name="releaseUnused"/> (a scene change: nothing of the frame refers to a texture yet),
+    /// the patterns none of the renderers uses are released first.
+    /// </summary>
+    public void Prewarm(List<Component> renderers, bool releaseUnused = false)
+    {
+        var used = new HashSet<TextureKey>();
+        foreach (var c in renderers)
+        {
+            var m = ((MeshRenderer)c).Material;
+            if (m == null || m.Texture == TextureKind.None) continue;
+            used.Add(KeyOf(m));
+        }
+        if (releaseUnused && textures.Count > 0)
+        {
+            foreach (var (key, tex) in textures.Where(kv => !used.Contains(kv.Key)).ToList())
+            {
+                Raylib.UnloadTexture(tex);
+                textures.Remove(key);
+            }
+        }
+        used.RemoveWhere(textures.ContainsKey);
+        if (used.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int misses = diskCache?.Misses ?? 0;
+        var keys = used.ToArray();
+        var pixels = new byte[keys.Length][];
+        Parallel.For(0, keys.Length, i => pixels[i] = Pixels(keys[i]));
+        double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(pixels[i]);
+        int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
+        Log.Info($"Renderer: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
+                 $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
+    }
+
+    private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
+    private static TextureKey KeyOf(in SurfaceKey m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
+
+    public Texture2D For(in SurfaceKey m)
+    {
+        var key = KeyOf(m);
+        if (textures.TryGetValue(key, out var t)) return t;
+        t = Upload(Pixels(key));
+        textures[key] = t;
+        return t;
+    }
+
+    /// <summary>The pattern with its mipmap chain.</summary>
+    private byte[] Pixels(in TextureKey key) =>
+        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ??
+        ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed), ProceduralTextures.DefaultSize);
+
+    /// <summary>A pattern and its mipmaps as made on the CPU: no mipmap pass on the GPU.</summary>
+    private static Texture2D Upload(byte[] chain)
+    {
+        int size = ProceduralTextures.DefaultSize;
+        Texture2D t;
+        fixed (byte* p = chain)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,173 @@
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+
+namespace Roomlock.Game;
+
+/// <summary>The Prison controller's interface: its pause panel, the in-scene keypad, the door code and the hint request.</summary>
+public sealed partial class Pleyer_Menu_Prison
+{
+    public const string SoundOnText = "sound:on";
+    public const string SoundOffText = "sound:off";
+
+    public void OnTap(TapGesture gesture)
+    {
+        var obj = gesture.Selection;
+        if (obj == null) return;
+        string name = obj.Name;
+
+        if (SetTitan)
+        {
+            if (name == "PauseButton") Pause();
+            if (obj.CompareTag("Numbers")) KeypadKey(name);
+        }
+        if (!SetPause)
+        {
+            switch (name)
+            {
+                case "PauseButton": Pause(); break;
+                case "BackButton":
+                    Cam.UscalingCamera = true;
+                    BackButton?.SetActive(false);
+                    break;
+                case "HintButton": helperClickedPrison(); break;
+            }
+            return;
+        }
+        switch (name)
+        {
+            case "PauseToMainMenuButton":
+                if (Gadget_Number == 16 && PlayerPrefs.GetInt(SavedKeys.WasInPrison.Name) == 1)
+                    Runtime.Find("Panel-MainMenuVellmarAds")?.SendMessageIfHandled("prisonGameOver");
+                else Runtime.Scenes.LoadScene("main");
+                break;
+            case "ResumeButton":
+                Resume();
+                break;
+            case "MapResumeButton":
+                HideMap();
+                break;
+            case "GoThereButton":
+                Invoke(nameof(HideMap), 0.2f);
+                GoThere();
+                break;
+            case "SoundOffButton":
+                bool turnOn = GadgetsList_Prison.TextOf(SoundText) == SoundOffText;
+                GadgetsList.SetText(SoundText, turnOn ? SoundOnText : SoundOffText);
+                Runtime.ListenerVolume = turnOn ? 1f : 0f;
+                break;
+            case "RestartButton":
+                GList.DeleteSavedPrefs();
+                Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.BuildIndex);
+                break;
+        }
+    }
+
+    /// <summary>A key of the in-scene keypad: "C" clears, "Off" closes, a digit is typed (at most four).</summary>
+    private void KeypadKey(string name)
+    {
+        if (name == "C")
+        {
+            GadgetsList.SetText(GList.Titaniumtext, "");
+            CodeCount = 0;
+        }
+        else if (name == "Off") TitaniumOff();
+        else
+        {
+            CodeCount++;
+            if (CodeCount <= 4)
+            {
+                string text = GadgetsList_Prison.TextOf(GList.Titaniumtext) + name;
+                GadgetsList.SetText(GList.Titaniumtext, text);
+                if (CodeNumber < GList.TitaniumCode.Length && text == GList.TitaniumCode[CodeNumber])
+                {
+                    GadgetsList.SetText(GList.Titaniumtext, "Right !");
+                    if (ValidItem(Gadget_Number)) GList.Gadget[Gadget_Number].GadgetUsed = true;
+                    Invoke(nameof(TitaniumOff), 0.5f);
+                    CodeNumber++;
+                    if (ValidItem(Gadget_Number))
+                    {
+                        GList.GadgetDisappear(Gadget_Number);
+                        GList.MenuGadgetDisappear(Gadget_Number);
+                    }
+                }
+            }
+        }
+        GUIPressed = true;
+    }
+
+    private void Resume()
+    {
+        PauseObject?.SetActive(false);
+        PauseButton?.SetActive(true);
+        SetPause = false;
+        Cam.MovingCamera = true;
+        if (!Scaling) HintButton?.SetActive(true);
+        else BackButton?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        // Esc closes the chapter's pause panel, as its resume button does.
+        if (SetPause && Shown(PauseObject) && InputSystem.For(Runtime).GetKeyDown(Key.Escape)) Resume();
+    }
+
+    public void Pause()
+    {
+        if (GList.HasHitanium && Shown(GList.TitaniumMenu)) GList.TitaniumMenu!.SetActive(false);
+        PauseButton?.SetActive(false);
+        PauseObject?.SetActive(true);
+        HintButton?.SetActive(false);
+        SetPause = true;
+        if (SetTitan) SetTitan = false;
+    }
+
+    public void codeFromPrisonDoorDone(bool correct)
+    {
+        Log.Info("Retur code is: " + (correct ? "True" : "False"));
+        if (correct && ValidItem(Gadget_Number))
+        {
+            GList.Gadget[Gadget_Number].GadgetUsed = true;
+            GList.GadgetDisappear(Gadget_Number);
+            GList.MenuGadgetDisappear(Gadget_Number);
+        }
+        Invoke(nameof(TitaniumOff), 0.4f);
+    }
+
+    public void TitaniumOff()
+    {
+        GList.GadgetName?.SetActive(false);
+        GList.TitaniumMenu?.SetActive(false);
+        GadgetsList.SetText(GList.Titaniumtext, "");
+        CodeCount = 0;
+        SetTitan = false;
+        Showing = false;
+        BackButton?.SetActive(true);
+    }
+
+    /// <summary>The hint key: the current item's index and "1" when it has been used, else "0".</summary>
+    public string HintKey() =>
+        Gadget_Number.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        (ValidItem(Gadget_Number) && GList.Gadget[Gadget_Number].GadgetUsed ? "1" : "0");
+
+    public void helperClickedPrison()
+    {
+        Log.Info("Gadget_Number" + Gadget_Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var hints = Runtime.Find("Hints");
+        if (hints != null) hints.SendMessage("helperClicked", HintKey());
+        else Log.Info("helperClickedPrison: no Hints object");
+    }
+
+    public void tsShowHint()
+    {
+        if (Map == null)
+        {
+            // Without a map there is nothing to show; the play goes on rather than waiting behind a pause.
+            Log.Error($"{this}: a hint was granted but the Prison has no map");
+            HintButton?.SetActive(true);
+            return;
+        }
+        SetPause = true;
+        Cam.MovingCamera = false;
+        Invoke(nameof(ShowMap), 0.15f);
+    }
+}

@@ -1,0 +1,384 @@
+using System.Numerics;
+using Roomlock.Engine;
+using Roomlock.Engine.Storage;
+
+namespace Roomlock.Game;
+
+/// <summary>
+/// Touch controller of the Prison, on "!!initGUI". Decides from the touched object's tag, its name and
+/// its own flags what a gesture means, drives the item list and the camera, saves the progress as play
+/// goes and runs the restore at start. Switches and code bars answer taps at any time; arrows move the
+/// camera between jump points.
+/// </summary>
+[ExecutionOrder(-10)]
+public sealed partial class Pleyer_Menu_Prison : Component
+{
+    public Camera_Move_Prison Cam = null!;
+    public GadgetsList_Prison GList = null!;
+    public GameObject Menu_Plane = null!;
+    public GameObject? PauseButton;
+    /// <summary>The chapter's own pause panel.</summary>
+    public GameObject? PauseObject;
+    /// <summary>Highlight over a pressed "PauseButton", "BackButton" or "HintButton".</summary>
+    public GameObject? PauseActiveButton;
+    /// <summary>Highlight over a pressed pause-panel button.</summary>
+    public GameObject? ActiveButton;
+    public GameObject? HintButton;
+    public GameObject? BackButton;
+    /// <summary>The pause panel's sound label.</summary>
+    public GameObject? SoundText;
+    public int Gadget_Number;
+    public int SwitchNumber;
+    /// <summary>The arrow of each jump point.</summary>
+    public GameObject[] ArrOfArrows = Array.Empty<GameObject>();
+    /// <summary>The position of each jump point.</summary>
+    public Vector3[] ArrPointofChangaPosition = Array.Empty<Vector3>();
+    /// <summary>The jump point where the camera stands.</summary>
+    public int arownumber;
+    /// <summary>The jump point left by the last arrow tap.</summary>
+    public int currentarownumber;
+    public Vector3 Menu_Gadget_Start_Position;
+    public float Half_Of_Screen_Width;
+    public float Half_Of_Screen_Height;
+    public int dragFingerIndex;
+    public bool FirstGadgetTaken;
+    public bool MenuDragging;
+    public bool SetPause;
+    public bool SetTitan;
+    public bool Scaling;
+    public bool Showing;
+    public bool GUIPressed;
+    public bool GUIStringOn;
+    /// <summary>The password monitor's answer: eight characters, lower-case letters and one digit.</summary>
+    public string Password = "";
+    public GameObject[] PasswordTexts = Array.Empty<GameObject>();
+    /// <summary>Cell colourings: 0 not in the password, 1 elsewhere in it, 2 right here.</summary>
+    public Material[] ArrMaterial = Array.Empty<Material>();
+    public GameObject? Map;
+    public GameObject[] MapGadgets = Array.Empty<GameObject>();
+    public GameObject[] MapEvents = Array.Empty<GameObject>();
+    public GameObject? MapCodeBar;
+    public GameObject[] MapPlayerPositions = Array.Empty<GameObject>();
+    public GameObject? MapArrow;
+    public GameObject? MapPassword;
+    public GameObject? MapNeedToFind;
+    public string[] MapEventsNames = Array.Empty<string>();
+    public bool CodeBarsOpen;
+    public bool PassworBrocken;
+    /// <summary>Keys pressed on the keypad panel since it was cleared.</summary>
+    public int CodeCount;
+    /// <summary>Index into the list's keypad codes of the code asked next.</summary>
+    public int CodeNumber;
+    public bool AnimPlaying;
+
+    // Kept from the record; nothing reads them (Coding is never set).
+    public GameObject? ResumeButton;
+    public GameObject? MainMenuButton;
+    public GameObject? RestartButton;
+    public GameObject? SounOffButton;
+    public string stringToEdit = "";
+    public bool Coding;
+    public int dragFinger;
+    public int GothereNum;
+    public string LevelName = "";
+
+    public readonly Dictionary<string, int> GadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> MenuGadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> SwitchesList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> ArowList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> BarList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> EventGadgetList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> ShowGadgetList = new(StringComparer.Ordinal);
+
+    /// <summary>The jump point where every start begins.</summary>
+    public const int StartJumpPoint = 12;
+
+    /// <summary>What each item of the chain is for, one line per item (the map's need-to-find line).</summary>
+    public static readonly string[] TaskTexts =
+    [
+        "Use the magnet to find a key",
+        "use the key to open some door",
+        "use the cheese to find a mouse",
+        "use the nail to open some door",
+        "use the key to open some door",
+        "use the lockpick to open some door",
+        "wet the paper",
+        "use the wet paper to clean something",
+        "use the card to open some doors",
+        "Sharp the weight plate, using the stone",
+        "Need to cut something",
+        "use screwdriwer to unscrew something",
+        " dig something ",
+        "Connect contacts with wires",
+        "Connect contacts with wires",
+        "",
+        "use the rope to climb up",
+    ];
+
+    private static bool Shown(GameObject? g) => g != null && g.ActiveSelf;
+
+    protected override void Awake()
+    {
+        var canvas = Runtime.Find("Canvas-Game")?.GetComponent<CanvasGame>();
+        if (canvas != null) BackButton = canvas.backButton;
+        else Log.Info("canvasGame NOT FOUND!!!");
+        HintButton?.SetActive(false);
+        PauseButton?.SetActive(false);
+        if (canvas != null)
+        {
+            HintButton = canvas.hintButton;
+            PauseButton = canvas.menuButton;
+        }
+    }
+
+    protected override void OnEnable() => OnOffInputFieldSubscribers(true);
+
+    protected override void OnDisable() => OnOffInputFieldSubscribers(false);
+
+    protected override void Start()
+    {
+        if (PlayerPrefs.HasKey(SavedKeys.FirstTaken.Name)) FirstGadgetTaken = true;
+        else
+        {
+            try
+            {
+                var hints = Runtime.Find("Hints");
+                if (hints == null) throw new InvalidOperationException("no object named Hints for prisonIntro");
+                hints.SendMessage("prisonIntro");
+            }
+            catch (Exception ex)
+            {
+                Log.Info(ex.Message);
+            }
+        }
+        Gadget_Number = PlayerPrefs.GetInt(SavedKeys.Gadget_number.Name, 0);
+        if (!PlayerPrefs.HasKey(SavedKeys.Used.Name)) PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
+        GList.ReadSavedPrefs();
+        arownumber = StartJumpPoint;
+        if (string.IsNullOrEmpty(Password)) Log.Error($"{this}: the password monitor has no password");
+        GetArow(StartJumpPoint)?.SetActive(false);
+        PlayerPrefs.SetInt(SavedKeys.PrisonIsNotNew.Name, 1);
+        MapEventsNames = (string[])TaskTexts.Clone();
+        for (int i = 0; i < ArrOfArrows.Length; i++)
+            if (ArrOfArrows[i] != null) ArowList[ArrOfArrows[i].Name] = i;
+        Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
+        Half_Of_Screen_Height = GUISettings.MyScreen.Y / 2f;
+        for (int i = 0; i < GList.Gadget.Length; i++)
+        {
+            var g = GList.Gadget[i];
+            if (g.Gadget != null) GadgetList[g.Gadget.Name] = i;
+            if (g.Menu_Gadget != null) MenuGadgetList[g.Menu_Gadget.Name] = i;
+            if (g.Event_Gadget != null) EventGadgetList[g.Event_Gadget.Name] = i;
+            if (g.ShowGadet != null) ShowGadgetList[g.ShowGadet.Name] = i;
+        }
+        for (int i = 0; i < GList.Switches.Length; i++)
+            if (GList.Switches[i].Switch != null) SwitchesList[GList.Switches[i].Switch.Name] = i;
+        for (int i = 0; i < GList.CodeBars.Length; i++)
+            if (GList.CodeBars[i] != null) BarList[GList.CodeBars[i].Name] = i;
+    }
+
+    public GameObject? GetArow(int index) => index >= 0 && index < ArrOfArrows.Length ? ArrOfArrows[index] : null;
+
+    private bool ValidItem(int id) => id >= 0 && id < GList.Gadget.Length;
+
+    // ---- scene taps ----
+
+    public void OnTapMain(TapGesture gesture)
+    {
+        var obj = gesture.Selection;
+        if (obj == null || SetPause) return;
+
+        if (!GUIPressed && obj.Name == "MonitorInsertCode")
+        {
+            GUIStringOn = true;
+            OnOffInputField();
+        }
+        else if (GUIStringOn)
+        {
+            GUIStringOn = false;
+            OnOffInputField();
+        }
+
+        if (obj.CompareTag("CodeBars"))
+        {
+            if (!BarList.TryGetValue(obj.Name, out int bar)) return;
+            GList.CodeBarsCoding(bar);
+        }
+        else if ((obj.CompareTag("Switch") || obj.CompareTag("Pillow")) && SwitchesList.TryGetValue(obj.Name, out int sw))
+        {
+            SwitchNumber = sw;
+            GList.SwitchOnOff(sw);
+        }
+
+        if (Showing && ValidItem(Gadget_Number))
+        {
+            GList.MenuGadgetAppear(Gadget_Number);
+            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
+            if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+            {
+                GList.ShowGadgetDisappear(Gadget_Number);
+                BackButton?.SetActive(false);
+                Invoke(nameof(UscalingCam), 0.1f);
+            }
+        }
+
+        if (!GUIPressed && obj.CompareTag("Scale") && !Scaling && !SetPause)
+        {
+            Cam.ScalingCamera = true;
+            Cam.ScalePlane = obj;
+        }
+
+        if (Scaling)
+        {
+            if (GUIPressed) return;
+            if (GadgetList.TryGetValue(obj.Name, out int a)) TakeItem(obj, a);
+            return;
+        }
+
+        if (Showing || GUIPressed) return;
+        if (obj.CompareTag("CameraChangePosition")) JumpByArrow(obj);
+    }
+
+    private void TakeItem(GameObject obj, int a)
+    {
+        bool keypadItem = Gadget_Number == 14 && a == 15;
+        Gadget_Number = a;
+        if (a > 0 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
+            AnimPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
+        if (obj.CompareTag("Code") || AnimPlaying) return;
+        // The progress is saved only once the item is really taken, and "Used" with it in the same
+        // frame, so a restart in between never finds the new item marked as used.
+        if (!keypadItem)
+        {
+            PlayerPrefs.SetInt(SavedKeys.Gadget_number.Name, a);
+            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
+        }
+        if (!FirstGadgetTaken)
+        {
+            FirstGadgetTaken = true;
+            PlayerPrefs.SetInt(SavedKeys.FirstTaken.Name, 1);
+        }
+        if (!GadgetsList_Prison.IsTitanium(obj)) GList.GadgetDisappear(a);
+        GList.ShowGadget(a);
+    }
+
+    /// <summary>Glides the camera to the tapped arrow's jump point; the arrow there hides and the one left shows.</summary>
+    private void JumpByArrow(GameObject arrow)
+    {
+        if (!ArowList.TryGetValue(arrow.Name, out int to) || to >= ArrPointofChangaPosition.Length) return;
+        currentarownumber = arownumber;
+        arownumber = to;
+        GetArow(arownumber)?.SetActive(false);
+        GetArow(currentarownumber)?.SetActive(true);
+        if (Cam.ElsePivot == null) return;
+        Cam.ElsePivot.Transform.Position = ArrPointofChangaPosition[arownumber];
+        Cam.CameraChangePosition();
+    }
+
+    // ---- finger down, drag, drop ----
+
+    public void OnFingerDown(FingerDownEvent e)
+    {
+        var obj = e.Selection;
+        if (obj == null)
+        {
+            GUIPressed = false;
+            return;
+        }
+        if (obj.Name != "Menu_Plane" && !MenuDragging && MenuGadgetList.TryGetValue(obj.Name, out int id))
+        {
+            MenuDragging = true;
+            Gadget_Number = id;
+            if (id == PillowCutter) GList.ScalePlanesPilows?.SetActive(false);
+            else GList.ScalePlaneOnOff(id);
+            dragFingerIndex = e.FingerIndex;
+            var icon = GList.Gadget[id].Menu_Gadget;
+            if (icon != null) Menu_Gadget_Start_Position = icon.Transform.Position;
+            return;
+        }
+        if (obj.Name is "PauseButton" or "BackButton" or "HintButton")
+        {
+            GUIPressed = true;
+            Highlight(PauseActiveButton, obj);
+            return;
+        }
+        if (obj.CompareTag("PauseButtons"))
+        {
+            Highlight(ActiveButton, obj);
+            return;
+        }
+        if (obj.CompareTag("Numbers")) Highlight(GList.TitaniumActive, obj);
+    }
+
+    private static void Highlight(GameObject? highlight, GameObject over)
+    {
+        if (highlight == null) return;
+        highlight.Transform.Position = over.Transform.Position + new Vector3(0, 0, -0.5f);
+        highlight.SetActive(true);
+    }
+
+    /// <summary>The item that cuts pillows and the duvet.</summary>
+    public const int PillowCutter = 10;
+
+    public void OnDrag(DragGesture drag)
+    {
+        if (drag.Phase != GesturePhase.Updated || !MenuDragging || SetPause) return;
+        if (drag.FingerIndex != dragFingerIndex || !ValidItem(Gadget_Number)) return;
+        var icon = GList.Gadget[Gadget_Number].Menu_Gadget?.Transform;
+        if (icon == null) return;
+        float w = GUISettings.MyScreen.X, h = GUISettings.MyScreen.Y;
+        float x = drag.Position.X / Runtime.ScreenWidth * w - Half_Of_Screen_Width;
+        float y = drag.Position.Y / Runtime.ScreenHeight * h - Half_Of_Screen_Height;
+        icon.LocalPosition = new Vector3(x, y, icon.LocalPosition.Z);
+    }
+
+    public void OnFingerUp(FingerUpEvent e)
+    {
+        if (Shown(PauseActiveButton)) PauseActiveButton!.SetActive(false);
+        else if (Shown(ActiveButton)) ActiveButton!.SetActive(false);
+        if (GList.HasTitaniumActive && Shown(GList.TitaniumActive)) GList.TitaniumActive!.SetActive(false);
+
+        if (e.FingerIndex != dragFingerIndex || !MenuDragging || SetPause) return;
+        MenuDragging = false;
+        if (!ValidItem(Gadget_Number)) return;
+        int n = Gadget_Number;
+        var item = GList.Gadget[n];
+        var cam = Camera.Main(Runtime);
+        GameObject? hit = null;
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
+            hit = h.GameObject;
+
+        if (hit != null && hit == item.Event_Gadget)
+        {
+            PlayerPrefs.SetInt(SavedKeys.Used.Name, 1);
+            item.GadgetUsed = true;
+            GList.MenuGadgetDisappear(n);
+            GList.ScalePlaneOnOff(n);
+            if (n == 3) GList.OpenSwitchByItem(4);
+            else if (n == 4) GList.OpenSwitchByItem(9);
+        }
+        else if (hit != null)
+        {
+            if (n == PillowCutter)
+            {
+                if (hit.CompareTag("Pillow")) GList.CutPillow(hit);
+                else if (hit.CompareTag("Duvet")) GList.CutDuvet(hit);
+                PutIconBack(item);
+                GList.ScalePlaneOnOff(n);
+                GList.ScalePlanesPilows?.SetActive(true);
+            }
+            else PutIconBack(item);
+        }
+        else PutIconBack(item);
+
+        GList.ScalePlaneOnOff(n);
+        if (n == PillowCutter) GList.ScalePlanesPilows?.SetActive(true);
+    }
+
+    private void PutIconBack(GadgetType1 item)
+    {
+        if (item.Menu_Gadget != null) item.Menu_Gadget.Transform.Position = Menu_Gadget_Start_Position;
+    }
+
+    public void UscalingCam() => Cam.UscalingCamera = true;
+}
