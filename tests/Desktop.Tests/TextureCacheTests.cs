@@ -89,6 +89,23 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_builds_used_last_keep_their_patterns()
+    {
+        var builds = Path.Combine(root, "textures");
+        for (int i = 0; i < 5; i++)
+        {
+            var d = Directory.CreateDirectory(Path.Combine(builds, "old" + i));
+            d.LastWriteTimeUtc = DateTime.UtcNow.AddDays(-10 + i);
+        }
+        var cache = new TextureDiskCache(root);
+        var left = Directory.GetDirectories(builds).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(TextureDiskCache.KeptBuilds, left.Count);
+        Assert.Contains(Path.GetFileName(cache.Folder), left);
+        Assert.Contains("old4", left);
+        Assert.Contains("old3", left);
+    }
+
+    [Fact]
     public void Mipmaps_halve_down_to_one_pixel_and_average_the_level_above()
     {
         var level0 = new byte[4 * 4 * 4];

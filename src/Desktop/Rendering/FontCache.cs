@@ -32,6 +32,9 @@ public sealed class FontCache : IDisposable
 
     public bool HasTrueType => regularPath != null;
 
+    /// <summary>Font atlases made since the cache was opened (the benchmark watches it).</summary>
+    public int Loads { get; private set; }
+
     /// <summary>The font at a pixel size (clamped to 6..256).</summary>
     public Font Get(float pixelSize, bool bold = false)
     {
@@ -45,6 +48,7 @@ public sealed class FontCache : IDisposable
 
     private Font Load(int size, bool bold)
     {
+        Loads++;
         Font f;
         var path = bold ? boldPath : regularPath;
         if (path == null)

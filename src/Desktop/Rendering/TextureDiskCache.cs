@@ -7,7 +7,7 @@ namespace Roomlock.Desktop.Rendering;
 /// <summary>
 /// Generated surface patterns kept on disk with their mipmaps, one file per pattern named by its
 /// parameters, so a room's textures are made once per machine rather than at every room change. The files sit in a folder per
-/// build of the generator (patterns change with the code); folders of other builds are removed. A file
+/// build of the generator (patterns change with the code); only the few builds used last keep theirs. A file
 /// that is short, damaged or of another size is made again; files are written whole under a temporary
 /// name and then moved into place, so a crash or a second game writing the same file leaves no half file.
 /// Every failure to read or write only costs the time to generate the pattern.
@@ -16,6 +16,9 @@ public sealed class TextureDiskCache
 {
     private static readonly byte[] Magic = "RLT2"u8.ToArray();
     private const int HeaderSize = 4 + 4 + 4 + 8;
+
+    /// <summary>Builds whose patterns stay on disk (a debug and a release build side by side keep theirs).</summary>
+    public const int KeptBuilds = 3;
 
     private readonly string? folder;
     private int writeFailures;
@@ -29,9 +32,11 @@ public sealed class TextureDiskCache
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var old in Directory.GetDirectories(Path.Combine(root, "textures")))
-                if (!string.Equals(Path.GetFileName(old), build, StringComparison.Ordinal))
-                    try { Directory.Delete(old, true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow);
+            var older = new DirectoryInfo(Path.Combine(root, "textures")).GetDirectories()
+                .OrderByDescending(d => d.LastWriteTimeUtc).Skip(KeptBuilds);
+            foreach (var old in older)
+                try { old.Delete(true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
