@@ -51,7 +51,7 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) :
         double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(pixels[i]);
         int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
-        Log.Info($"Renderer: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
+        Log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
                  $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
     }
 
