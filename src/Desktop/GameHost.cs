@@ -164,14 +164,15 @@ public static class GameHost
     }
 
     /// <summary>
-    /// A scripted walkthrough writes preferences of its own (a preset, the progress it makes): without an
-    /// explicit --data-dir it plays on preferences kept in memory, so the player's saves stay as they are.
+    /// A scripted walkthrough or a contact sheet writes preferences of its own (a preset, the progress it
+    /// makes, a room's saved state): without an explicit --data-dir it plays on preferences kept in memory,
+    /// so the player's saves stay as they are.
     /// </summary>
     public static void KeepSavesApart(Runtime rt, Options o)
     {
-        if (!o.Walkthrough || o.DataDir != null) return;
+        if (!(o.Walkthrough || o.ContactSheet != null) || o.DataDir != null) return;
         Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
-        Log.Info("Walkthrough: saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
+        Log.Info((o.Walkthrough ? "Walkthrough" : "Contact sheet") + ": saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)

@@ -186,13 +186,17 @@ public class HostTests
         Assert.Contains("larger than 1 MiB", ex.Message);
     }
 
-    [Fact]
-    public void A_walkthrough_without_a_data_folder_leaves_the_players_saves_alone()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_walkthrough_or_contact_sheet_without_a_data_folder_leaves_the_players_saves_alone(bool walkthrough)
     {
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), """{ "prefs": { "Level": 5 }, "steps": [ { "wait": 0.1 } ] }""");
-        var o = Headless(c, tmp.File("data"), "Room") with { Walkthrough = true };
+        var o = walkthrough
+            ? Headless(c, tmp.File("data"), "Room") with { Walkthrough = true }
+            : Headless(c, tmp.File("data"), "Room") with { ContactSheet = tmp.File("sheet") };
         var platform = new DesktopPlatform(tmp.File("data"));
         var game = GameHost.CreateRuntime(new ManualClock(), 640, 480, platform, c, null);
         var saved = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;

@@ -69,7 +69,7 @@ public class RoomShellPropertyTests
                     bool Solid(Vector3 p) => walls.Any(b => p.X >= b.Min.X && p.X <= b.Max.X && p.Y >= b.Min.Y && p.Y <= b.Max.Y && p.Z >= b.Min.Z && p.Z <= b.Max.Z);
                     for (int wall = 0; wall < 4; wall++)
                         for (float s = 0.02f; s < len[wall]; s += 0.19f)
-                            for (float y = 0.05f; y < h; y += 0.23f)
+                            for (float y = 0.05f; y < h - 0.02f; y += 0.23f)   // not within float noise of the wall top
                             {
                                 var inHole = list.Any(o => o.Wall == wall && MathF.Abs(s - o.At) < o.Width / 2 - 0.01f && y > o.Sill + 0.01f && y < o.Sill + o.Height - 0.01f);
                                 var nearEdge = list.Any(o => o.Wall == wall && (MathF.Abs(MathF.Abs(s - o.At) - o.Width / 2) < 0.011f

@@ -13,6 +13,10 @@ public class PickupSizeTests
     [Theory]
     [InlineData("Level_01")]
     [InlineData("Level_02")]
+    [InlineData("Level_A5")]
+    [InlineData("Level_A6")]
+    [InlineData("Level_A7")]
+    [InlineData("Level_A8")]
     public void Every_pickup_the_walkthrough_takes_is_at_least_a_fingertip_across_where_it_is_taken(string scene)
     {
         GameTypes.Register();

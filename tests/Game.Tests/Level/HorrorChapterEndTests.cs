@@ -1,0 +1,83 @@
+using Roomlock.Engine;
+using Roomlock.Engine.UI;
+using Roomlock.Game;
+
+namespace Roomlock.Tests.Game;
+
+/// <summary>
+/// The Horror chapter's last two rooms, played by their walkthroughs from the real content. The last one
+/// ends on its end panel, not in a next scene, saves the chapter as finished, and its HUD leads to the main
+/// menu, where the Prison is open; the side-room line shows only to players who never found the side room.
+/// The one before it marks its first finish and leads into the last.
+/// </summary>
+public class HorrorChapterEndTests
+{
+    private static HeadlessGame Start()
+    {
+        GameTypes.Register();
+        Log.Clear();
+        return HeadlessGame.Start();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_way_out_ends_on_the_chapter_panel_and_leads_to_the_main_menu_with_the_prison_open(bool foundSideRoom)
+    {
+        using var game = Start();
+        game.Prefs.SetInt("Level", 20);
+        game.Prefs.SetInt("FirsPL", 1);
+        if (foundSideRoom) game.Prefs.SetInt("FindBL", 1);
+        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", Log.Lines));
+        int loadsAtStart = game.Runtime.Scenes.LoadRequests.Count;
+
+        var entry = game.Content.BuildList.Single(e => e.Name == "Level_A8");
+        Assert.Equal(20, entry.Index);
+        var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        game.StepSeconds(4f);
+
+        var list = game.Runtime.ComponentsOf<GadgetsList>().Single();
+        Assert.True(list.TitaniumMenu!.ActiveInHierarchy, "the chapter's end panel is not shown");
+        Assert.Equal(!foundSideRoom, list.Titaniumtext!.ActiveInHierarchy);
+        Assert.Equal(loadsAtStart, game.Runtime.Scenes.LoadRequests.Count);
+        Assert.Equal("Level_A8", game.ActiveScene.Name);
+        Assert.Equal(21, game.Prefs.GetInt("Level"));
+        Assert.Equal(1, game.Prefs.GetInt("Prison"));
+        Assert.False(game.Prefs.HasKey("FirsPL"));
+
+        var hud = CanvasGame.instance!;
+        Assert.True(hud.mainMenuButton!.ActiveInHierarchy);
+        Assert.False(hud.hintButton!.ActiveInHierarchy);
+        Assert.False(hud.menuButton!.ActiveInHierarchy);
+        Assert.False(hud.backButton!.ActiveInHierarchy);
+
+        Assert.True(RectLayout.TryGetScreenRect(hud.mainMenuButton, out var button));
+        game.TapAt(button.Center);
+        game.StepSeconds(1f);
+        Assert.Equal("Main", game.ActiveScene.Name);
+        var menu = game.Runtime.ComponentsOf<MainMenu>().Single();
+        menu.LevelSelectButtonPressed();
+        game.Step();
+        Assert.False(menu.prisonLock!.ActiveInHierarchy, "the Prison is still locked");
+        Assert.False(menu.horrorLock!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(19, true)]     // the first time through: the room before the last marks it
+    [InlineData(20, false)]    // finished again later: nothing new is written
+    public void The_ritual_room_marks_its_first_finish_and_leads_into_the_way_out(int levelBefore, bool marks)
+    {
+        using var game = Start();
+        game.Prefs.SetInt("Level", levelBefore);
+        Assert.True(game.LoadScene("Level_A7"), string.Join("\n", Log.Lines));
+        var entry = game.Content.BuildList.Single(e => e.Name == "Level_A7");
+        Assert.Equal(19, entry.Index);
+        var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.Equal(marks, game.Prefs.HasKey("FirsPL"));
+        Assert.Equal(20, game.Prefs.GetInt("Level"));
+        game.StepSeconds(1f);
+        Assert.Equal("Level_A8", game.ActiveScene.Name);
+    }
+}
