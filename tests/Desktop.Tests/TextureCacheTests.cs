@@ -89,6 +89,15 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_cache_folder_is_named_by_the_pattern_code_and_stays_the_same_within_a_build()
+    {
+        var v = TextureDiskCache.GeneratorVersion();
+        Assert.Matches("^[0-9a-f]{16}$", v);
+        Assert.Equal(v, TextureDiskCache.GeneratorVersion());
+        Assert.Equal(v, Path.GetFileName(new TextureDiskCache(root).Folder));
+    }
+
+    [Fact]
     public void Only_the_builds_used_last_keep_their_patterns()
     {
         var builds = Path.Combine(root, "textures");

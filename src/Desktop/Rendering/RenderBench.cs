@@ -186,6 +186,9 @@ public static class RenderBench
                 f.Max = arr.Length > 0 ? arr.Max() : 0;
                 figures.Add(f);
                 Report(f);
+                using (var self = Process.GetCurrentProcess())
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  resident_mb: {self.WorkingSet64 / (1024.0 * 1024.0):0.0} ({renderer.TextureCount} patterns, {renderer.LabelCount} labels held)"));
                 if (r == 0) memFirst = PeakResidentMb();
             }
         }

@@ -6,8 +6,9 @@ namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
 /// Generated surface patterns kept on disk with their mipmaps, one file per pattern named by its
-/// parameters, so a room's textures are made once per machine rather than at every room change. The files sit in a folder per
-/// build of the generator (patterns change with the code); only the few builds used last keep theirs. A file
+/// parameters, so a room's textures are made once per machine rather than at every room change. The files
+/// sit in a folder per version of the pattern code (<see cref="GeneratorVersion"/>); only the few versions
+/// used last keep theirs. A file
 /// that is short, damaged or of another size is made again; files are written whole under a temporary
 /// name and then moved into place, so a crash or a second game writing the same file leaves no half file.
 /// Every failure to read or write only costs the time to generate the pattern.
@@ -17,7 +18,7 @@ public sealed class TextureDiskCache
     private static readonly byte[] Magic = "RLT2"u8.ToArray();
     private const int HeaderSize = 4 + 4 + 4 + 8;
 
-    /// <summary>Builds whose patterns stay on disk (a debug and a release build side by side keep theirs).</summary>
+    /// <summary>Versions whose patterns stay on disk (a debug and a release build side by side keep theirs).</summary>
     public const int KeptBuilds = 3;
 
     private readonly string? folder;
@@ -27,7 +28,7 @@ public sealed class TextureDiskCache
     public TextureDiskCache(string? root = null)
     {
         root ??= DefaultRoot();
-        var build = typeof(ProceduralTextures).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+        var build = GeneratorVersion();
         folder = Path.Combine(root, "textures", build);
         try
         {
@@ -46,6 +47,29 @@ public sealed class TextureDiskCache
     }
 
     public string? Folder => folder;
+
+    /// <summary>
+    /// A fingerprint of the pattern code: the IL of every method of <see cref="ProceduralTextures"/> and its
+    /// nested types. Editing the patterns changes it; other code of the game does not, so a new build keeps
+    /// the cache unless the patterns changed (and when in doubt it changes, which only costs a miss).
+    /// </summary>
+    public static string GeneratorVersion()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+        ulong h = 14695981039346656037UL;
+        var types = new List<Type> { typeof(ProceduralTextures) };
+        types.AddRange(typeof(ProceduralTextures).GetNestedTypes(all));
+        foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)).OrderBy(m => m.ToString(), StringComparer.Ordinal))
+            {
+                var il = m.GetMethodBody()?.GetILAsByteArray();
+                if (il == null) continue;
+                foreach (var b in System.Text.Encoding.UTF8.GetBytes(m.ToString() ?? "")) { h ^= b; h *= 1099511628211UL; }
+                foreach (var b in il) { h ^= b; h *= 1099511628211UL; }
+            }
+        return h.ToString("x16", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Files read back and patterns made, since the cache was opened.</summary>
     public int Hits => hits;
