@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roomlock.Engine;
 
 namespace Roomlock.Desktop;
 
@@ -20,6 +21,8 @@ public sealed record Options
     public bool Walkthrough { get; init; }
     /// <summary>With the walkthrough: ask for a hint before every step and check where the arrow points.</summary>
     public bool Hints { get; init; }
+    /// <summary>With the walkthrough: play the scene's other walkthrough "scenes/X.NAME.walkthrough.json" (another way through).</summary>
+    public string? WalkthroughVariant { get; init; }
     public bool Headless { get; init; }
     public bool CheckContent { get; init; }
     /// <summary>Rewrite every content file in the canonical layout and exit.</summary>
@@ -59,6 +62,9 @@ public static class CommandLine
           --walkthrough         play the start scene's scripted solution through the input path
           --hints               with --walkthrough: take a hint before every step and check that its arrow
                                 is shown, on the screen and within 60 px of what the step touches
+          --walkthrough-variant NAME
+                                with --walkthrough: play the scene's other way through instead,
+                                scenes/SCENE.NAME.walkthrough.json (NAME: letters, digits, - and _)
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
           --check-content       validate the content and exit (non-zero when something is wrong)
           --format-content      rewrite every content file in the canonical layout (vectors on one line,
@@ -152,6 +158,11 @@ public static class CommandLine
                 case "--rewards-check":
                     o = o with { RewardsCheck = true };
                     break;
+                case "--walkthrough-variant":
+                    if (!TakeValue(out v) || !Walkthrough.IsVariantName(v))
+                        return Fail(out error, "--walkthrough-variant needs a name of letters, digits, - and _");
+                    o = o with { WalkthroughVariant = v };
+                    break;
                 case "--contact-sheet":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--contact-sheet needs a folder");
                     o = o with { ContactSheet = v };
@@ -184,6 +195,7 @@ public static class CommandLine
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
+        if (o.WalkthroughVariant != null && !o.Walkthrough) return Fail(out error, "--walkthrough-variant goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");
         if (o.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");

@@ -88,7 +88,7 @@ public static class EngineHooks
         if (rt.Scenes.Source is not ContentLibrary lib) return null;
         var entry = rt.Scenes.FindEntry(scene.Name);
         if (entry == null) return null;
-        var path = Walkthrough.FileFor(lib, entry);
+        var path = Walkthrough.FileFor(lib, entry, WalkthroughVariant);
         if (!File.Exists(path))
         {
             Log.Error($"Walkthrough: {path} not found");
@@ -105,6 +105,9 @@ public static class EngineHooks
         }
         return new ProofDriver(new Roomlock.Tools.RoomProof(rt, wt, WalkthroughHints));
     }
+
+    /// <summary>The scene's other way through to play (--walkthrough-variant), or null for its walkthrough.</summary>
+    public static string? WalkthroughVariant { get; set; }
 
     /// <summary>The walkthrough takes a hint before every step and checks its arrow (--hints).</summary>
     public static bool WalkthroughHints { get; set; }

@@ -16,6 +16,7 @@ public static class GameHost
     public static int Run(Options o)
     {
         EngineHooks.WalkthroughHints = o.Hints;
+        EngineHooks.WalkthroughVariant = o.WalkthroughVariant;
         bool needsWindow = !o.Headless && !o.CheckContent && !o.FormatContent;
         if (needsWindow && !DisplayAvailable())
         {

@@ -13,9 +13,10 @@ namespace Roomlock.Tools;
 /// touched, and cost one hint.
 /// <para>
 /// The step's object is the tapped object or the drop target when it belongs to the item chain (a pickup, a
-/// use target or an alternative target). Steps the hint pointer has no rule for (a zoom onto a plane, a
-/// camera move, a switch that shows a clue, a HUD button) are compared with the next step that touches the
-/// item chain: the hint shows the next thing to do, and these steps are the way there.
+/// use target or an alternative target). Steps the hint pointer has no rule for (a zoom onto a plane, a camera
+/// move, a switch that shows a clue, a HUD button) are compared with the next step that touches the item chain:
+/// the hint shows the next thing to do, and these steps are the way there. Where the walkthrough taps a switch
+/// on that way, an arrow at that switch passes too: some rooms' hints point at the switch to toggle first.
 /// </para>
 /// <para>
 /// In a zoomed view the check first leaves with the back button, as a player must to reach the hint
@@ -89,6 +90,11 @@ public sealed class HintWalkthroughCheck : IHintCheck
                 if (menu.Showing)
                 {
                     Note($"{step}: no hint while a close-up is open");
+                    return Finish();
+                }
+                if (menu.SetTitan)
+                {
+                    Note($"{step}: no hint while the in-scene keypad is open");
                     return Finish();
                 }
                 zoomedAt = menu.Scaling ? menu.Cam.ScalePlane : null;
@@ -209,6 +215,36 @@ public sealed class HintWalkthroughCheck : IHintCheck
         return false;
     }
 
+    /// <summary>
+    /// An alternative target is a secret the hint does not give away: a drop there is compared with the
+    /// item's own use target, where the hint sends the player.
+    /// </summary>
+    private static string OwnTarget(Pleyer_Menu menu, string name)
+    {
+        foreach (var g in menu.GList.Gadget)
+            if (g.Altenative_Event_Gadget?.Name == name && g.Event_Gadget != null) return g.Event_Gadget.Name;
+        return name;
+    }
+
+    private static bool IsSwitch(Pleyer_Menu menu, string? name) =>
+        name != null && menu.GList.Switches.Any(w => w.Switch?.Name == name);
+
+    /// <summary>The first switch this step or a later one taps before the next step that touches the item chain.</summary>
+    private string? NextSwitch(Walkthrough.Step step, Pleyer_Menu menu)
+    {
+        int at = -1;
+        for (int i = 0; i < steps.Count; i++)
+            if (steps[i].Number == step.Number) at = i;
+        for (int i = Math.Max(at, 0); i < steps.Count; i++)
+        {
+            var s = steps[i];
+            if (s.Kind is not ("tap" or "drag")) continue;
+            if (InChain(menu, Touched(s))) return null;
+            if (s.Kind == "tap" && IsSwitch(menu, s.Object)) return s.Object;
+        }
+        return null;
+    }
+
     /// <summary>The object of this step, or of the next step, that touches the item chain.</summary>
     private string? Expected(Walkthrough.Step step, Pleyer_Menu menu)
     {
@@ -218,7 +254,7 @@ public sealed class HintWalkthroughCheck : IHintCheck
         for (int i = Math.Max(at, 0); i < steps.Count; i++)
         {
             var s = steps[i];
-            if (s.Kind is ("tap" or "drag") && InChain(menu, Touched(s))) return Touched(s);
+            if (s.Kind is ("tap" or "drag") && InChain(menu, Touched(s))) return OwnTarget(menu, Touched(s)!);
         }
         return null;
     }
@@ -267,6 +303,14 @@ public sealed class HintWalkthroughCheck : IHintCheck
         if (a.Z <= 0 || tip.X < 0 || tip.Y < 0 || tip.X > rt.ScreenWidth || tip.Y > rt.ScreenHeight)
             return $"the arrow is off the screen at ({tip.X:0}, {tip.Y:0})";
         string plane = menu.Cam.ScalePlane?.Name ?? "";
+        // Some rooms' hints point at the switch to toggle before the next step on the item chain.
+        var toggle = NextSwitch(step, menu);
+        if (toggle != null && Aim.TryAim(rt, toggle, out _, out _)
+            && ScreenBounds(Camera.Main(rt)!, rt.Find(toggle)!, out var switchBox) && DistanceTo(switchBox, tip) <= MaxDistance)
+        {
+            Note($"{step}: arrow {DistanceTo(switchBox, tip):0} px from the switch \"{toggle}\" (rule {menu.HintArrowRule}, plane \"{plane}\")");
+            return null;
+        }
         string? name = Expected(step, menu);
         if (name == null)
         {

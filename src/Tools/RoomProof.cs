@@ -36,7 +36,7 @@ public sealed class RoomProof
         player = new WalkthroughPlayer(rt, walkthrough);
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
         actions = walkthrough.Steps.Count(s => s.Kind is "tap" or "drag");
-        endsInNamedScene = walkthrough.Steps.Count > 0 && walkthrough.Steps[^1] is { Kind: "expect", Object: "scene" };
+        endsInNamedScene = EndsInNamedScene(walkthrough);
         if (withHints)
         {
             // The Prison's hint is its map; every other room points with the hint arrow.
@@ -92,6 +92,18 @@ public sealed class RoomProof
         return State.Running;
     }
 
+    /// <summary>The last expectation names a scene and nothing is done after it but waiting (a menu tour says where it ends).</summary>
+    private static bool EndsInNamedScene(Walkthrough walkthrough)
+    {
+        for (int i = walkthrough.Steps.Count - 1; i >= 0; i--)
+        {
+            var s = walkthrough.Steps[i];
+            if (s.Kind == "expect") return s.Object == "scene";
+            if (s.Kind != "wait") return false;
+        }
+        return false;
+    }
+
     private State Fail(string why)
     {
         Failure = why;
@@ -102,7 +114,10 @@ public sealed class RoomProof
     private string? Exit()
     {
         var requests = rt.Scenes.LoadRequests;
-        if (requests.Count > loadRequestsAtStart) return $"next scene {Describe(requests[loadRequestsAtStart])} requested";
+        // A walkthrough may pass through other scenes on its way (the side room and back): the exit is the
+        // first request made in the scene it ends in.
+        int from = Math.Max(loadRequestsAtStart, player.LoadRequestsBaseline);
+        if (requests.Count > from) return $"next scene {Describe(requests[from])} requested";
         if (CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
         // The last rooms of the two chapters end on their end panel instead of a next scene.
         if (rt.Scenes.ActiveScene.BuildIndex is 13 or 20)

@@ -36,6 +36,8 @@ public class CommandLineTests
         Assert.True(o.Help);
         Assert.True(CommandLine.TryParse(["--bench-render", "--scene", "@demo"], out o, out _));
         Assert.True(o.BenchRender);
+        Assert.True(CommandLine.TryParse(["--scene", "Level_A2", "--walkthrough", "--walkthrough-variant", "side"], out o, out _));
+        Assert.Equal((true, "side"), (o.Walkthrough, o.WalkthroughVariant));
         Assert.True(CommandLine.TryParse(["--format-content", "--content", "c"], out o, out _));
         Assert.Equal((true, "c"), (o.FormatContent, o.ContentDir));
     }
@@ -63,6 +65,10 @@ public class CommandLineTests
     [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
     [InlineData("--contact-sheet", "--contact-sheet needs")]
     [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
+    [InlineData("--walkthrough-variant side", "goes with --walkthrough")]
+    [InlineData("--walkthrough --walkthrough-variant", "--walkthrough-variant needs")]
+    [InlineData("--walkthrough --walkthrough-variant ../side", "--walkthrough-variant needs")]
+    [InlineData("--walkthrough --walkthrough-variant a/b", "--walkthrough-variant needs")]
     public void Rejects_bad_command_lines_with_one_line(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));

@@ -15,6 +15,15 @@ namespace Roomlock.Tests.Tools;
 public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
 {
     public static TheoryData<string> Rooms => new(RoomRuns.Rooms.Select(r => r.Name));
+    public static TheoryData<string, string> OtherWays
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var (e, v) in RoomRuns.OtherWays) data.Add(e.Name, v);
+            return data;
+        }
+    }
 
     /// <summary>The rooms that offer hints: all but the tutorial, whose HUD has no hint button.</summary>
     public static TheoryData<string> HintRooms => new(RoomRuns.Rooms.Where(RoomRuns.HasHints).Select(r => r.Name));
@@ -49,6 +58,19 @@ public class RoomProofTests(RoomRuns runs) : IClassFixture<RoomRuns>
         Assert.Equal(after, saved);
     }
 
+    [Theory]
+    [MemberData(nameof(OtherWays))]
+    public void Another_way_through_the_room_is_played_to_its_exit_plainly_and_with_hints(string scene, string variant)
+    {
+        var entry = RoomRuns.Rooms.Single(e => e.Name == scene);
+        foreach (bool hints in RoomRuns.HasHints(entry) ? new[] { false, true } : new[] { false })
+        {
+            var r = runs.Result(scene, hints, variant);
+            Assert.True(r.ExitCode == 0, $"{scene}.{variant}{(hints ? " with hints" : "")}: {r.Output}");
+            CheckProgress(scene, ProofLine(r, scene), r);
+        }
+    }
+
     private static string ProofLine(RoomRuns.Run r, string scene)
     {
         var line = r.Stdout.Split('\n').FirstOrDefault(l => l.StartsWith($"Room proof: \"{scene}\": ", StringComparison.Ordinal));
@@ -77,7 +99,7 @@ public sealed class RoomRuns : IDisposable
     }
 
     private const int TimeoutMs = 300_000;
-    private readonly ConcurrentDictionary<(string, bool), Lazy<Task<Run>>> runs = new();
+    private readonly ConcurrentDictionary<(string, bool, string), Lazy<Task<Run>>> runs = new();
     private readonly SemaphoreSlim slots = new(Math.Max(2, Environment.ProcessorCount));
     private readonly string temp = Path.Combine(Path.GetTempPath(), "roomlock-proof-" + Guid.NewGuid().ToString("N"));
 
@@ -94,26 +116,39 @@ public sealed class RoomRuns : IDisposable
         }
     }
 
+    /// <summary>Other ways through a room of the build list: "scenes/X.NAME.walkthrough.json" beside its walkthrough.</summary>
+    public static IReadOnlyList<(BuildEntry Entry, string Variant)> OtherWays
+    {
+        get
+        {
+            var lib = new ContentLibrary(ContentDir);
+            return Rooms.SelectMany(e => Walkthrough.VariantsFor(lib, e).Select(v => (e, v))).ToList();
+        }
+    }
+
     public static bool HasHints(BuildEntry e) => e.Index != 1;
 
     public RoomRuns()
     {
         foreach (var e in Rooms)
             foreach (var hints in HasHints(e) ? new[] { false, true } : new[] { false })
-                _ = Get(e.Name, hints);
+                _ = Get(e.Name, hints, "");
+        foreach (var (e, v) in OtherWays)
+            foreach (var hints in HasHints(e) ? new[] { false, true } : new[] { false })
+                _ = Get(e.Name, hints, v);
     }
 
-    public Run Result(string scene, bool hints) => Get(scene, hints).GetAwaiter().GetResult();
+    public Run Result(string scene, bool hints, string variant = "") => Get(scene, hints, variant).GetAwaiter().GetResult();
 
-    private Task<Run> Get(string scene, bool hints) =>
-        runs.GetOrAdd((scene, hints), k => new Lazy<Task<Run>>(() => Task.Run(() => Start(k.Item1, k.Item2)))).Value;
+    private Task<Run> Get(string scene, bool hints, string variant) =>
+        runs.GetOrAdd((scene, hints, variant), k => new Lazy<Task<Run>>(() => Task.Run(() => Start(k.Item1, k.Item2, k.Item3)))).Value;
 
-    private async Task<Run> Start(string scene, bool hints)
+    private async Task<Run> Start(string scene, bool hints, string variant)
     {
         await slots.WaitAsync();
         try
         {
-            var data = Path.Combine(temp, scene + (hints ? "-hints" : ""));
+            var data = Path.Combine(temp, scene + (variant.Length > 0 ? "." + variant : "") + (hints ? "-hints" : ""));
             var psi = new ProcessStartInfo("dotnet")
             {
                 UseShellExecute = false,
@@ -125,6 +160,11 @@ public sealed class RoomRuns : IDisposable
                                       "--content", ContentDir, "--data-dir", data })
                 psi.ArgumentList.Add(a);
             if (hints) psi.ArgumentList.Add("--hints");
+            if (variant.Length > 0)
+            {
+                psi.ArgumentList.Add("--walkthrough-variant");
+                psi.ArgumentList.Add(variant);
+            }
             psi.Environment.Remove("DISPLAY");
             using var p = Process.Start(psi)!;
             var stdout = new StringBuilder();

@@ -43,6 +43,37 @@ public sealed class Walkthrough
     public static string FileFor(ContentLibrary content, BuildEntry entry) =>
         content.FullPath(Path.ChangeExtension(entry.File, null) + ".walkthrough.json");
 
+    /// <summary>
+    /// Another way through the same room, beside its walkthrough: "scenes/Level_A2.side.walkthrough.json" for
+    /// the variant "side"; null or empty for the walkthrough itself.
+    /// </summary>
+    public static string FileFor(ContentLibrary content, BuildEntry entry, string? variant)
+    {
+        if (string.IsNullOrEmpty(variant)) return FileFor(content, entry);
+        if (!IsVariantName(variant)) throw new ArgumentException($"\"{variant}\" is not a walkthrough variant name", nameof(variant));
+        return content.FullPath(Path.ChangeExtension(entry.File, null) + "." + variant + ".walkthrough.json");
+    }
+
+    /// <summary>The variants of a room's walkthrough found beside it, sorted.</summary>
+    public static IReadOnlyList<string> VariantsFor(ContentLibrary content, BuildEntry entry)
+    {
+        var baseFile = content.FullPath(Path.ChangeExtension(entry.File, null));
+        var dir = Path.GetDirectoryName(baseFile);
+        if (dir == null || !Directory.Exists(dir)) return Array.Empty<string>();
+        string prefix = Path.GetFileName(baseFile) + ".";
+        const string suffix = ".walkthrough.json";
+        return Directory.EnumerateFiles(dir, prefix + "*" + suffix)
+            .Select(f => Path.GetFileName(f))
+            .Select(n => n.Substring(prefix.Length, n.Length - prefix.Length - suffix.Length))
+            .Where(IsVariantName)
+            .OrderBy(v => v, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>A variant name is one file-name part: letters, digits, '-' and '_', at most 32 of them.</summary>
+    public static bool IsVariantName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 32 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
     /// <summary>Largest walkthrough file read; a bigger one is refused unread.</summary>
     public const long MaxFileBytes = 1 << 20;
 
@@ -237,6 +268,8 @@ public sealed class WalkthroughPlayer
     public bool Failed { get; private set; }
     public string Message { get; private set; } = "";
     public int CurrentStep => index < wt.Steps.Count ? wt.Steps[index].Number : -1;
+    /// <summary>Load requests made before the scene the walkthrough is now in (its start, or the last scene an "expect" reached).</summary>
+    public int LoadRequestsBaseline => loadRequestsAtStart;
 
     /// <summary>
     /// Runs before each step is carried out (the hint check hooks in here): null lets the step go,
@@ -264,7 +297,14 @@ public sealed class WalkthroughPlayer
             bool met = expect.Object == "scene"
                 ? rt.Scenes.ActiveScene.Name == expect.Target && rt.Scenes.PendingLoad == null
                 : rt.Scenes.LoadRequests.Count > loadRequestsAtStart;
-            if (met) { expectDeadline = -1; index++; return; }
+            if (met)
+            {
+                expectDeadline = -1;
+                index++;
+                // A walkthrough that goes on in the scene it reached waits for that scene's own next request.
+                if (expect.Object == "scene") loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
+                return;
+            }
             if (rt.Time.GameTime > expectDeadline)
             {
                 Fail(expect, expect.Object == "scene"

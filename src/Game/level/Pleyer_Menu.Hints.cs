@@ -41,9 +41,18 @@ public sealed partial class Pleyer_Menu
     private Vector3 P => IsLast(G) ? Vector3.Zero : Pos(Pickup(G + 1));
     private static Vector3 Up(Vector3 v, float d) => v + new Vector3(0, d, 0);
 
+    /// <summary>
+    /// The hint of a room nobody has touched yet: no close-up dismissed. A player back from the side room has
+    /// dismissed none in this scene either, but holds an item; their next step is that item's.
+    /// </summary>
+    private bool BeforeFirstCloseUp => !FirstGadgetTaken && !BackFromSideRoom;
+
+    /// <summary>Item g + 1's pickup is still raised out of the room (false for the last item).</summary>
+    private bool NextRaised => !IsLast(G) && H(Pickup(G + 1)) >= 90;
+
     private static readonly HintRule<GameObject?>[] ZoomRules =
     [
-        new(1, null, m => !m.FirstGadgetTaken, m => m.GList.FirstGadgetPlane),
+        new(1, null, m => m.BeforeFirstCloseUp, m => m.GList.FirstGadgetPlane),
         new(2, m => m.lev02, m => m.G == 4, m => m.GList.AlternativeScalePlane),
         new(3, m => m.lev03, m => m.G == 2 && H(m.After(2)) < 100, m => m.GList.AlternativeScalePlane),
         new(4, m => m.lev07, m => m.G == 2, m => H(m.After(2)) > 100 ? m.PlaneOf(2) : m.PlaneOf(3)),
@@ -64,6 +73,8 @@ public sealed partial class Pleyer_Menu
     /// <summary>Before the first close-up has been dismissed.</summary>
     private static readonly HintRule<Vector3>[] FirstArrowRules =
     [
+        // Item 1 waits 100 above its place until item 0 opens; once it is in the room, point just above it.
+        new(0, m => m.LevA3, m => H(m.Pickup(1)) < 90, m => Up(m.Pickup(1), 0.2f)),
         new(0, m => m.LevA3, _ => true, m => Up(m.Pickup(1), -99.8f)),
         new(0, m => m.LevA5, _ => true, m => Up(m.Pickup(1), -99.8f)),
         new(0, null, _ => true, m => Up(m.Pickup(0), 0.2f)),
@@ -71,27 +82,40 @@ public sealed partial class Pleyer_Menu
 
     private static readonly HintRule<Vector3>[] ArrowRules =
     [
-        new(1, m => m.lev05, m => m.G is 0 or 1, m => Up(m.P, -99.2f)),
+        // 0.8 above the spot where the next item will come into view. Once the item in hand has been used,
+        // that pickup stands in the room and the point would lie 99 below it; the later rows then apply.
+        new(1, m => m.lev05, m => m.G is 0 or 1 && m.NextRaised, m => Up(m.P, -99.2f)),
         new(2, m => m.lev03, m => m.G == 1, m => Up(m.P, 0.2f)),
         new(3, m => m.lev06, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.2f)),
         new(4, m => m.lev06, m => m.G == 0 && H(m.Pickup(1)) > 100, m => Pos(m.GList.AlternativeScalePlane)),
         new(5, m => m.lev06, m => m.G == 0, m => Up(m.Pickup(1), 0.21f)),
-        new(6, m => m.lev06, m => m.G == 3, m => Up(m.P, 0.1f)),
-        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, 0.1f)),
+        // Just above the next item, once it is in the room; while item 3 is still in hand the next pickup
+        // waits 100 above its spot and the default row points where it will appear.
+        new(6, m => m.lev06, m => m.G == 3 && !m.NextRaised, m => Up(m.P, 0.1f)),
+        // While item 0 is in hand, item 1's pickup object still waits 100 above its spot: point 0.1 above
+        // that spot, where item 0 is used, instead of into the sky; once item 1 is in the room, 0.1 above it.
+        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, H(m.Pickup(1)) > 90 ? -99.9f : 0.1f)),
         new(8, m => m.lev07, m => m.G == 2,
             m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),
-        new(9, m => m.lev07, m => m.G == 1, m => Up(m.P, -2633.5f)),
-        new(10, m => m.lev07, _ => true, m => Up(m.P, -99.8f)),
+        // Item 2's spot only for content whose item 2 waits 2633.5 above it; the usual 100 falls through.
+        new(9, m => m.lev07, m => m.G == 1 && H(m.Pickup(2)) > 2000, m => Up(m.P, -2633.5f)),
+        // 0.2 above where the next item will appear, while it is still raised; once it is in view, and for
+        // the last item (which has no next pickup), the default rows point at the pickup or the use target.
+        new(10, m => m.lev07, m => m.NextRaised, m => Up(m.P, -99.8f)),
         new(11, m => m.lev11, m => m.G is 0 or 1 && !m.SwitchOn(6), m => Up(m.SwitchObj(6), 0.2f)),
         new(12, m => m.lev11, m => m.G == 0 && m.SwitchOn(6) && H(m.After(0)) > 99, m => Pos(m.GList.TitaniumLoad)),
         new(13, m => m.lev11, m => m.G == 0 && m.SwitchOn(6), m => Up(m.Pickup(1), 0.4f)),
         new(14, m => m.lev11, m => m.G == 1 && m.SwitchOn(6) && H(m.After(1)) < 100, m => Up(m.Pickup(2), 0.2f)),
         new(15, m => m.lev12, m => m.G == 1 && H(m.After(1)) > 100, m => Up(m.UseTarget(1), 0.4f)),
-        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), 100.5f)),
+        // Using item 1 has brought item 2's pickup object into the room: 100.5 above it would be far over the
+        // ceiling, so point half a metre above it; the 100 counts only while it still waits raised.
+        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), H(m.Pickup(2)) < 90 ? 0.5f : 100.5f)),
         new(17, m => m.lev12, m => m.G == 1 && !m.SwitchOn(1), m => Up(m.SwitchObj(1), 0.4f)),
         new(18, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && !m.SwitchOn(4) && H(m.Pickup(3)) < 100,
             m => Up(m.SwitchObj(4), 0.2f)),
-        new(19, m => m.levA1, m => m.G == 1, m => Up(m.Pickup(2), 0.1f)),
+        // Item 2 comes into view when item 1 is used; until then it hangs 100 above the room, and the
+        // arrow follows the default (where item 1 is used).
+        new(19, m => m.levA1, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.1f)),
         new(20, m => m.LevA3, m => m.G == 2 && H(m.After(2)) > 100, m => Up(m.UseTarget(2), 0.2f)),
         new(21, m => m.levA4, m => m.G == 0 && H(m.Pickup(1)) < 100, m => Up(m.Pickup(1), 0.2f)),
         new(22, m => m.LevA5, m => H(m.Pickup(5)) < 1.5f, m => Up(m.P, 0.2f)),
@@ -123,7 +147,7 @@ public sealed partial class Pleyer_Menu
     /// <summary>The world point the arrow points at now, and the table row that gave it (0 before the first close-up).</summary>
     public Vector3 HintArrowPoint(out int rule)
     {
-        if (!FirstGadgetTaken) return Pick(FirstArrowRules, Usable, "arrow", out rule);
+        if (BeforeFirstCloseUp) return Pick(FirstArrowRules, Usable, "arrow", out rule);
         var v = Pick(ArrowRules, Usable, "arrow", out rule);
         return rule == 0 ? Missing : v;
     }

@@ -40,6 +40,8 @@ public sealed partial class Pleyer_Menu : Component
     public string LevelName = "";
     public bool lev02, lev03, lev05, lev06, lev07, lev08, lev09, lev11, lev12, levA1, LevA3, levA4, LevA5;
     public bool AnimPlaying;
+    /// <summary>Run time: the room started in its after-side-room state (back from the crypt with an item in hand).</summary>
+    public bool BackFromSideRoom;
 
     /// <summary>The room's three-digit code for its "Code" object (puzzle design, set per room).</summary>
     public string DigitCode = "";
@@ -101,6 +103,7 @@ public sealed partial class Pleyer_Menu : Component
             GList.GadgetDisappear(0);
             Gadget_Number = 3;
             GList.MenuGadgetAppear(3);
+            BackFromSideRoom = true;
         }
         Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
         Half_Of_Screen_Height = GUISettings.MyScreen.Y / 2f;
@@ -272,7 +275,9 @@ public sealed partial class Pleyer_Menu : Component
         }
         if (GadgetList.TryGetValue(obj.Name, out int a))
         {
-            bool animPlaying = AnimPlaying;
+            // Only the previous item's own use animation holds a pickup back. A flag left from an earlier tap
+            // (a code lock tapped while a drawer still slid) would otherwise keep every later item out of reach.
+            bool animPlaying = false;
             if (a >= 1 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
                 animPlaying = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
             if (act)

@@ -97,6 +97,19 @@ public class ItemChainTests
     }
 
     [Fact]
+    public void A_flag_left_by_a_tap_during_an_earlier_use_animation_does_not_hold_back_an_item_whose_predecessor_has_none()
+    {
+        using var r = new RoomFixture();
+        r.TakeKey();
+        r.Zoom();
+        r.Game.Drag("Icon0", "Lock");
+        r.Menu.AnimPlaying = true; // as after a tap on a code lock while the drawer before it still slid
+        r.Game.Tap("Note");
+        Assert.True(r.Menu.Showing, "the note was held back by a stale flag");
+        Assert.False(r.Menu.AnimPlaying);
+    }
+
+    [Fact]
     public void A_use_animation_plays_and_self_opening_the_last_item_retags_it_without_ending_the_room()
     {
         using var r = new RoomFixture();
