@@ -11,7 +11,7 @@ var mode = args.Length > 0 ? args[0] : "quick";
 Log.Capture = false;
 if (mode == "render")
 {
-    Environment.Exit(Bench.RunRender());
+    Environment.Exit(Bench.RunRender(args.Skip(1).ToArray()));
 }
 if (mode != "quick")
 {
@@ -27,6 +27,7 @@ finally
 {
     Directory.Delete(content, true);
 }
+Bench.LoadScaling();
 
 public sealed class BenchTarget : Component
 {
@@ -150,16 +151,54 @@ public static class Bench
         }
     }
 
-    /// <summary>Runs the desktop game's render benchmark (it needs a display, e.g. under xvfb-run) and passes its figures on.</summary>
-    public static int RunRender()
+    /// <summary>Scene change time with ten times the objects: about 10 when loading and teardown are linear.</summary>
+    public static void LoadScaling()
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Roomlock.dll");
-        if (!File.Exists(exe)) { Console.Error.WriteLine("Roomlock.dll not found next to the bench"); return 1; }
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-        psi.ArgumentList.Add(exe);
-        psi.ArgumentList.Add("--bench-render");
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
+        var ms = new double[2];
+        int[] sizes = [300, 3000];
+        for (int k = 0; k < 2; k++)
+        {
+            var dir = MakeContent(sizes[k]);
+            try
+            {
+                var rt = new Runtime(new ManualClock(), 1280, 720);
+                rt.Scenes.Source = new ContentLibrary(dir);
+                var loads = new List<double>();
+                for (int i = 0; i < 25; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    rt.Scenes.LoadNow("Bench");
+                    if (i >= 5) loads.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                ms[k] = Median(loads);
+            }
+            finally
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+        Console.WriteLine($"scene_load_ms_median_3000: {ms[1]:0.00}");
+        Console.WriteLine($"scene_load_scaling_10x: {ms[1] / ms[0]:0.0}");
+    }
+
+    /// <summary>
+    /// Plays the game's rooms in a window in this process (it needs a display, e.g. under xvfb-run), with
+    /// the plain Raylib peer drawing the same rooms; saves go to a temporary folder. Room names after
+    /// "render" limit the run to those rooms.
+    /// </summary>
+    public static int RunRender(IReadOnlyList<string> rooms)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "roomlock-bench-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            if (rooms.Count > 0) Roomlock.Desktop.Rendering.RenderBench.RoomFilter = rooms;
+            Roomlock.Desktop.Rendering.RenderBench.PeerFactory = () => new Roomlock.Bench.PlainRaylibRoom();
+            return Roomlock.Desktop.Program.Main(["--bench-render", "--data-dir", data]);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }

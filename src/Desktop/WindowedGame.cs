@@ -73,7 +73,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
-        renderer = new SceneRenderer(fonts);
+        renderer = new SceneRenderer(fonts, new TextureDiskCache());
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
         if (regular != null && File.Exists(regular))
         {
@@ -97,7 +97,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         input = new DesktopInput(CurrentSink) { SendHover = !scripted };
 
         if (options.RewardsCheck) return RunRewardsCheck();
-        if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame);
+        if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame, contentDir, sink);
         if (options.ContactSheet != null)
             return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
         if (options.Walkthrough && options.Screenshot != null)

@@ -32,12 +32,15 @@ public sealed class FontCache : IDisposable
 
     public bool HasTrueType => regularPath != null;
 
+    /// <summary>Font atlases made since the cache was opened (the benchmark watches it).</summary>
+    public int Loads { get; private set; }
+
     /// <summary>The font at a pixel size (clamped to 6..256).</summary>
     public Font Get(float pixelSize, bool bold = false)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         int key = bold ? -size : size;
-        return fonts.GetOrAdd(key, _ => Load(size, bold));
+        return fonts.TryGet(key, out var f) ? f : fonts.GetOrAdd(key, _ => Load(size, bold));
     }
 
     /// <summary>Call once at the start of every frame: fonts drawn with this frame are never released during it.</summary>
@@ -45,6 +48,7 @@ public sealed class FontCache : IDisposable
 
     private Font Load(int size, bool bold)
     {
+        Loads++;
         Font f;
         var path = bold ? boldPath : regularPath;
         if (path == null)

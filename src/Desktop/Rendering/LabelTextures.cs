@@ -21,7 +21,15 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
     /// <summary>Call once at the start of every frame: labels drawn in this frame are never released during it.</summary>
     public void NextFrame() => labels.NextFrame();
 
-    public Entry For(string text, TextAlign align) => labels.GetOrAdd((text, align), k => Make(k.Item1, k.Item2));
+    public Entry For(string text, TextAlign align) => labels.GetOrAdd((text, align), make ??= k => Make(k.Item1, k.Item2));
+
+    private Func<(string, TextAlign), Entry>? make;
+
+    /// <summary>Label textures held on the GPU now.</summary>
+    public int Count => labels.Count;
+
+    /// <summary>Releases every label (a scene change, before anything of the frame is drawn).</summary>
+    public void Clear() => labels.Clear();
 
     private Entry Make(string text, TextAlign align)
     {

@@ -19,12 +19,13 @@ public sealed class PictureTextures : IDisposable
     }
 
     private readonly Dictionary<string, Entry> loaded = new(StringComparer.Ordinal);
+    private readonly List<string> stale = new();
     private readonly HashSet<(string, int)> failed = new();
     private long frame;
 
     public int Count => loaded.Count;
 
-    public Texture2D? Get(string path, int version, string owner)
+    public Texture2D? Get(string path, int version, Roomlock.Engine.GameObject owner)
     {
         if (loaded.TryGetValue(path, out var e))
         {
@@ -41,7 +42,7 @@ public sealed class PictureTextures : IDisposable
         if (tex == null)
         {
             failed.Add((path, version));
-            Log.Error($"UI: picture {path} on {owner} cannot be shown: {error}");
+            Log.Error($"UI: picture {path} on {owner.Path} cannot be shown: {error}");
             return null;
         }
         loaded[path] = new Entry { Texture = tex.Value, Version = version, LastUsed = frame };
@@ -62,7 +63,10 @@ public sealed class PictureTextures : IDisposable
     {
         frame++;
         if (loaded.Count == 0 || frame % 60 != 0) return;
-        foreach (var key in loaded.Where(p => frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
+        stale.Clear();
+        foreach (var (key, e) in loaded)
+            if (frame - e.LastUsed > KeepFrames) stale.Add(key);
+        foreach (var key in stale)
         {
             Raylib.UnloadTexture(loaded[key].Texture);
             loaded.Remove(key);

@@ -33,6 +33,42 @@ public static class ProceduralTextures
         return px;
     }
 
+    /// <summary>Levels of a square picture's mipmap chain down to 1 × 1.</summary>
+    public static int MipLevels(int size) => 1 + (int)Math.Log2(Math.Max(1, size));
+
+    /// <summary>Bytes of the whole chain of a square RGBA picture.</summary>
+    public static int ChainBytes(int size)
+    {
+        int n = 0;
+        for (int s = size; s >= 1; s /= 2) n += s * s * 4;
+        return n;
+    }
+
+    /// <summary>
+    /// The picture followed by its mipmap levels, each the 2 × 2 average of the one above, down to 1 × 1,
+    /// one after another as Raylib reads an image with mipmaps (so the GPU need not make them).
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] level0, int size)
+    {
+        var all = new byte[ChainBytes(size)];
+        Buffer.BlockCopy(level0, 0, all, 0, size * size * 4);
+        int src = 0, dst = size * size * 4;
+        for (int s = size; s > 1; s /= 2)
+        {
+            int h = s / 2;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < h; x++)
+                {
+                    int a = src + ((2 * y) * s + 2 * x) * 4, b = a + 4, c = a + s * 4, d = c + 4;
+                    int o = dst + (y * h + x) * 4;
+                    for (int k = 0; k < 4; k++) all[o + k] = (byte)((all[a + k] + all[b + k] + all[c + k] + all[d + k] + 2) >> 2);
+                }
+            src = dst;
+            dst += h * h * 4;
+        }
+        return all;
+    }
+
     /// <summary>Mix factor towards the second colour and a brightness factor at (u, v) in [0, 1)².</summary>
     private static (float T, float Shade) Sample(TextureKind kind, float u, float v, Noise n)
     {

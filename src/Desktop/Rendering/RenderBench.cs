@@ -1,121 +1,278 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
+using Roomlock.Desktop.Input;
 using Roomlock.Engine;
-using Roomlock.Tools;
 
 namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
-/// <c>--bench-render</c>: the median frame time of the game drawing its scene, against a bare Raylib loop
-/// that replays one recorded frame of the game: the very same meshes (merged ones included) in the same
-/// order, with the same shader and uniform values, textures, colours, matrices, face culling and depth
-/// writes, through DrawMesh. What the bare loop leaves out is the game's own work: the engine step,
-/// watching and merging still objects, culling, sorting, choosing lights, and the interface canvases.
+/// A plain program drawing a room's content its own way, for comparison with the game's renderer in the
+/// same run. <see cref="Prepare"/> is called once per room (untimed), <see cref="Draw"/> once per frame
+/// between BeginDrawing and EndDrawing.
 /// </summary>
-public static unsafe class RenderBench
+public interface IPeerRoom : IDisposable
 {
-    public const int Warmup = 30, Frames = 240;
+    void Prepare(Runtime rt);
+    void Draw(Runtime rt);
+}
+
+/// <summary>
+/// <c>--bench-render</c>: plays every room of the build list that has a walkthrough in the window, in one
+/// process, and prints per room the frame times while its walkthrough plays, the room-change frame, the
+/// bytes allocated per frame and the game's frame over a plain peer program's frame for the same view;
+/// then the worst over all rooms, the start-up time and the growth of peak resident memory.
+/// </summary>
+public static class RenderBench
+{
+    public const int Warmup = 10, PeerPairs = 60;
+    /// <summary>Longest walkthrough played per room, in frames.</summary>
+    public const int MaxWalkthroughFrames = 60 * 60 * 5;
+
+    /// <summary>Makes the peer program; when null, no peer ratio is measured.</summary>
+    public static Func<IPeerRoom>? PeerFactory { get; set; }
+
+    /// <summary>Room names to play (all with a walkthrough when empty); ROOMLOCK_BENCH_ROOMS, comma separated.</summary>
+    public static IReadOnlyList<string> RoomFilter { get; set; } =
+        (Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ROOMS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private sealed class RoomFigures
+    {
+        public required string Name;
+        public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio;
+        public long AllocPerFrame, StepAllocPerFrame;
+        public int Frames, Draws;
+        public string Result = "";
+        public readonly List<LongFrame> Longest = new();
+    }
+
+    private readonly record struct LongFrame(int Frame, double Ms, double DriverMs, double StepMs, double DrawMs, int Gcs, int NewTextures, int NewLabels, int FontLoads, int Draws);
+
+    /// <summary>Keeps the three longest frames.</summary>
+    private static void Keep(List<LongFrame> longest, LongFrame f)
+    {
+        if (longest.Count == 3 && longest[2].Ms >= f.Ms) return;
+        if (longest.Count == 3) longest.RemoveAt(2);
+        int i = 0;
+        while (i < longest.Count && longest[i].Ms >= f.Ms) i++;
+        longest.Insert(i, f);
+    }
 
     /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
-    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame)
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink)
     {
-        // First frame: startup figure.
+        var sw = new Stopwatch();
+        sw.Start();
         rt.Step(GameHost.FixedFrame);
+        Frame(drawFrame);
+        double firstFrame = sw.Elapsed.TotalMilliseconds;
+        double startup = WindowedGame.StartupMs();
+
+        var rooms = rt.Scenes.BuildList.OrderBy(e => e.Index)
+            .Where(e => RoomFilter.Count == 0 || RoomFilter.Contains(e.Name))
+            .Where(e => HasWalkthrough(rt, e)).ToList();
+        if (rooms.Count == 0)
+        {
+            Console.Error.WriteLine("bench: no room of the build list has a walkthrough");
+            return Program.ExitFailed;
+        }
+        var peer = PeerFactory?.Invoke();
+        var figures = new List<RoomFigures>();
+        double memFirst = 0;
+        double changeNext = -1, changeNextStep = 0;
+        try
+        {
+            for (int r = 0; r < rooms.Count; r++)
+            {
+                var entry = rooms[r];
+                var f = new RoomFigures { Name = entry.Name };
+                if (rt.Scenes.ActiveScene.Name == entry.Name && (r == 0 || changeNext >= 0))
+                {
+                    f.ChangeMs = r == 0 && changeNext < 0 ? firstFrame : changeNext;
+                    f.ChangeStepMs = r == 0 && changeNext < 0 ? 0 : changeNextStep;
+                }
+                else
+                {
+                    rt.Scenes.LoadScene(entry.Name);
+                    sw.Restart();
+                    rt.Step(GameHost.FixedFrame);
+                    f.ChangeStepMs = sw.Elapsed.TotalMilliseconds;
+                    Frame(drawFrame);
+                    f.ChangeMs = sw.Elapsed.TotalMilliseconds;
+                }
+                changeNext = -1;
+                if (rt.Scenes.ActiveScene.Name != entry.Name)
+                {
+                    Console.Error.WriteLine($"bench: scene \"{entry.Name}\" did not load (see the log)");
+                    return Program.ExitFailed;
+                }
+
+                // Game and peer frames in turn on the room's start view, so both see the same load.
+                for (int i = 0; i < Warmup; i++) TimedFrame(rt, drawFrame, sw);
+                var game = new double[PeerPairs];
+                var peerTimes = new double[PeerPairs];
+                peer?.Prepare(rt);
+                long alloc = 0, stepAlloc = 0;
+                for (int i = 0; i < PeerPairs; i++)
+                {
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    sw.Restart();
+                    rt.Step(GameHost.FixedFrame);
+                    long a1 = GC.GetAllocatedBytesForCurrentThread();
+                    Frame(drawFrame);
+                    game[i] = sw.Elapsed.TotalMilliseconds;
+                    long a2 = GC.GetAllocatedBytesForCurrentThread();
+                    alloc += a2 - a0;
+                    stepAlloc += a1 - a0;
+                    if (peer != null)
+                    {
+                        sw.Restart();
+                        Raylib.BeginDrawing();
+                        peer.Draw(rt);
+                        Raylib.EndDrawing();
+                        peerTimes[i] = sw.Elapsed.TotalMilliseconds;
+                    }
+                }
+                f.AllocPerFrame = alloc / PeerPairs;
+                f.StepAllocPerFrame = stepAlloc / PeerPairs;
+                f.GameIdle = Percentile(game, 0.5);
+                f.PeerIdle = peer != null ? Percentile(peerTimes, 0.5) : 0;
+                f.Ratio = f.PeerIdle > 0 ? f.GameIdle / f.PeerIdle : 0;
+                f.Draws = renderer.DrawCalls;
+
+                // The walkthrough: every frame timed, input, engine step and drawing.
+                var driver = EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", rt.Scenes.ActiveScene);
+                var times = new List<double>(4096);
+                var scene = rt.Scenes.ActiveScene;
+                if (driver == null) f.Result = "no walkthrough";
+                else
+                {
+                    for (int frame = 0; frame < MaxWalkthroughFrames; frame++)
+                    {
+                        sw.Restart();
+                        var state = driver.Tick(rt, sink);
+                        if (state != WalkthroughState.Running)
+                        {
+                            f.Result = state == WalkthroughState.Passed ? "passed" : "failed: " + driver.Failure;
+                            break;
+                        }
+                        int gc0 = GC.CollectionCount(0), tex0 = renderer.TextureCount, lab0 = renderer.LabelCount, font0 = renderer.Fonts.Loads;
+                        double tickMs = sw.Elapsed.TotalMilliseconds;
+                        rt.Step(GameHost.FixedFrame);
+                        double stepMs = sw.Elapsed.TotalMilliseconds;
+                        Frame(drawFrame);
+                        double ms = sw.Elapsed.TotalMilliseconds;
+                        var now = rt.Scenes.ActiveScene;
+                        if (now == scene)
+                        {
+                            times.Add(ms);
+                            Keep(f.Longest, new LongFrame(frame, ms, tickMs, stepMs - tickMs, ms - stepMs, GC.CollectionCount(0) - gc0,
+                                renderer.TextureCount - tex0, renderer.LabelCount - lab0, renderer.Fonts.Loads - font0, renderer.DrawCalls));
+                            continue;
+                        }
+                        // A scene change inside the walkthrough: the room again with its preset, or the way out.
+                        scene = now;
+                        if (now.Name == entry.Name) continue;
+                        if (r + 1 < rooms.Count && now.Name == rooms[r + 1].Name) { changeNext = ms; changeNextStep = stepMs; }
+                        f.Result = "passed";
+                        break;
+                    }
+                    if (f.Result.Length == 0) f.Result = $"not finished in {MaxWalkthroughFrames} frames";
+                }
+                var arr = times.ToArray();
+                f.Frames = arr.Length;
+                f.Median = Percentile(arr, 0.5);
+                f.P99 = Percentile(arr, 0.99);
+                f.Max = arr.Length > 0 ? arr.Max() : 0;
+                figures.Add(f);
+                Report(f);
+                using (var self = Process.GetCurrentProcess())
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  resident_mb: {self.WorkingSet64 / (1024.0 * 1024.0):0.0} ({renderer.TextureCount} patterns, {renderer.LabelCount} labels held)"));
+                if (r == 0) memFirst = PeakResidentMb();
+            }
+        }
+        finally
+        {
+            peer?.Dispose();
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("worst over all rooms:");
+        Line("frame_ms_median", figures.Max(x => x.Median));
+        Line("frame_ms_p99", figures.Max(x => x.P99));
+        Line("frame_ms_max", figures.Max(x => x.Max));
+        Line("room_change_ms", figures.Skip(1).Select(x => x.ChangeMs).DefaultIfEmpty(0).Max());
+        Line("peer_ratio", figures.Max(x => x.Ratio));
+        Console.WriteLine($"  window_frame_alloc_bytes: {figures.Max(x => x.AllocPerFrame)}");
+        double memAll = PeakResidentMb();
+        Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
+        Console.WriteLine(string.Create(inv, $"memory_peak_first_room_mb: {memFirst:0.0}"));
+        Console.WriteLine(string.Create(inv, $"memory_peak_all_rooms_mb: {memAll:0.0}"));
+        Console.WriteLine(string.Create(inv, $"memory_growth_mb: {memAll - memFirst:0.0}"));
+        Console.WriteLine(string.Create(inv, $"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        return figures.All(x => x.Result == "passed") ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    private static void Report(RoomFigures f)
+    {
+        Console.WriteLine($"room {f.Name}: walkthrough {f.Result}, {f.Frames} frames, {f.Draws} mesh draws on its start view");
+        Line("frame_ms_median", f.Median);
+        Line("frame_ms_p99", f.P99);
+        Line("frame_ms_max", f.Max);
+        Line("room_change_ms", f.ChangeMs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  room change: {f.ChangeStepMs:0.0} ms in the engine's frame (the scene load), {f.ChangeMs - f.ChangeStepMs:0.0} ms drawing the first picture"));
+        Line("game_start_view_ms_median", f.GameIdle);
+        Line("peer_start_view_ms_median", f.PeerIdle);
+        Line("peer_ratio", f.Ratio);
+        Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
+        Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
+        foreach (var l in f.Longest)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws)"));
+    }
+
+    private static void Line(string name, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {v:0.00}"));
+
+    private static bool HasWalkthrough(Runtime rt, BuildEntry e) =>
+        rt.Scenes.Source is ContentLibrary lib && File.Exists(Walkthrough.FileFor(lib, e));
+
+    private static void Frame(Action drawFrame)
+    {
         Raylib.BeginDrawing();
         drawFrame();
         Raylib.EndDrawing();
-        double startup = WindowedGame.StartupMs();
-
-        var times = new double[Frames];
-        var steps = new double[Frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < Warmup + Frames; i++)
-        {
-            sw.Restart();
-            rt.Step(GameHost.FixedFrame);
-            double step = sw.Elapsed.TotalMilliseconds;
-            Raylib.BeginDrawing();
-            drawFrame();
-            Raylib.EndDrawing();
-            if (i >= Warmup)
-            {
-                times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
-                steps[i - Warmup] = step;
-            }
-        }
-        double gameMs = Median(times);
-        double stepMs = Median(steps);
-        int drawCalls = renderer.DrawCalls, merged = renderer.MergedRenderers, mergedDraws = renderer.MergedDraws, culled = renderer.Culled, triangles = renderer.Triangles;
-
-        var draws = new List<SceneRenderer.RecordedDraw>();
-        renderer.Recorder = draws;
-        Raylib.BeginDrawing();
-        renderer.Draw(rt);
-        Raylib.EndDrawing();
-        renderer.Recorder = null;
-
-        var mat = Raylib.LoadMaterialDefault();
-        var lit = renderer.Lit;
-        var arr = draws.ToArray();
-        for (int i = 0; i < Warmup + Frames; i++)
-        {
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-            Rlgl.SetCullFace(0);
-            Matrix4x4 view = default, proj = default;
-            bool depthWrite = true;
-            for (int k = 0; k < arr.Length; k++)
-            {
-                ref var d = ref arr[k];
-                if (k > 0 && d.Pass != arr[k - 1].Pass)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    NativeGl.ClearDepth();
-                }
-                if (k == 0 || d.View != view || d.Projection != proj)
-                {
-                    view = d.View;
-                    proj = d.Projection;
-                    Rlgl.SetMatrixProjection(proj);
-                    Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-                }
-                if (d.DepthWrite != depthWrite)
-                {
-                    depthWrite = d.DepthWrite;
-                    if (depthWrite) Rlgl.EnableDepthMask();
-                    else Rlgl.DisableDepthMask();
-                }
-                mat.Shader = lit.Apply(d.Mapping, d.Uniforms);
-                mat.Maps[0].Texture = d.Texture;
-                mat.Maps[0].Color = d.Color;
-                Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(d.Model));
-            }
-            if (!depthWrite) Rlgl.EnableDepthMask();
-            Raylib.EndMode3D();
-            Rlgl.SetCullFace(1);
-            Raylib.EndDrawing();
-            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
-        }
-        double bare = Median(times);
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window: {rt.ScreenWidth}x{rt.ScreenHeight}, scene \"{(rt.Scenes.ActiveScene.Name.Length > 0 ? rt.Scenes.ActiveScene.Name : DemoRoom.Name)}\", mesh draws per frame: {drawCalls} ({mergedDraws} merged meshes holding {merged} renderers, {culled} culled), triangles: {triangles}"));
-        Console.WriteLine(string.Create(inv, $"render_ms_median: {gameMs:0.00}"));
-        Console.WriteLine(string.Create(inv, $"bare_ms_median: {bare:0.00}"));
-        Console.WriteLine(string.Create(inv, $"step_ms_median: {stepMs:0.00} (the engine's frame, included in render_ms_median)"));
-        Console.WriteLine(string.Create(inv, $"render_ratio: {gameMs / bare:0.00}"));
-        Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
-        return Program.ExitOk;
     }
 
-    public static double Median(double[] values)
+    private static double TimedFrame(Runtime rt, Action drawFrame, Stopwatch sw)
     {
+        sw.Restart();
+        rt.Step(GameHost.FixedFrame);
+        Frame(drawFrame);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Peak resident set of this process so far, in MB (VmHWM on Linux).</summary>
+    public static double PeakResidentMb()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unknown"; }
+    }
+
+    public static double Percentile(double[] values, double q)
+    {
+        if (values.Length == 0) return 0;
         var s = (double[])values.Clone();
         Array.Sort(s);
-        int n = s.Length;
-        return n == 0 ? 0 : n % 2 == 1 ? s[n / 2] : (s[n / 2 - 1] + s[n / 2]) * 0.5;
+        int i = (int)Math.Ceiling(q * s.Length) - 1;
+        return s[Math.Clamp(i, 0, s.Length - 1)];
     }
+
+    public static double Median(double[] values) => Percentile(values, 0.5);
 }

@@ -24,7 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RMaterial material;
     private readonly ShapeSet shapes;
     private readonly MergedMeshes merged;
-    private readonly SurfaceTextures textures = new();
+    private readonly SurfaceTextures textures;
     private readonly LabelTextures labels;
     private readonly Texture2D white;
     private readonly LightSet lights = new();
@@ -33,8 +33,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Comparison<ECamera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly Comparison<Transparent> backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    public SceneRenderer(FontCache fonts)
+    public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache = null)
     {
+        textures = new SurfaceTextures(diskCache);
         Fonts = fonts;
         labels = new LabelTextures(fonts);
         shader = new LitShader();
@@ -48,6 +49,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public FontCache Fonts { get; }
+
+    /// <summary>Pattern and room label textures held on the GPU now (the benchmark, tests).</summary>
+    public int TextureCount => textures.Count;
+    public int LabelCount => labels.Count;
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
     public int DrawCalls { get; private set; }
@@ -94,10 +99,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
-            if (rt.Scenes.ActiveScene != preparedScene) MergedMeshes.Release(plan);
+            bool sceneChanged = rt.Scenes.ActiveScene != preparedScene;
+            if (sceneChanged)
+            {
+                MergedMeshes.Release(plan);
+                labels.Clear();
+            }
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
-            textures.Prewarm(renderersNow);
+            textures.Prewarm(renderersNow, releaseUnused: sceneChanged);
         }
         if (planOn != MergeStatic) MergedMeshes.Release(plan);
         planOn = MergeStatic;

@@ -5,30 +5,54 @@ using EMaterial = Roomlock.Engine.Material;
 
 namespace Roomlock.Desktop.Rendering;
 
-/// <summary>The generated pattern textures, one per pattern, colours and seed; kept for the renderer's life.</summary>
-public sealed unsafe class SurfaceTextures : IDisposable
+/// <summary>
+/// The generated pattern textures, one per pattern, colours and seed, with their mipmaps made on the CPU
+/// (read from the disk cache when it has them). A scene's patterns are kept until a scene that does not
+/// use them comes.
+/// </summary>
+public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) : IDisposable
 {
     private readonly record struct TextureKey(TextureKind Kind, EColor C1, EColor C2, int Seed);
 
     private readonly Dictionary<TextureKey, Texture2D> textures = new();
 
-    /// <summary>Generates the patterns the renderers need, all at once on worker threads, before a scene's first frame.</summary>
-    public void Prewarm(List<Component> renderers)
+    /// <summary>Patterns held on the GPU now.</summary>
+    public int Count => textures.Count;
+
+    /// <summary>
+    /// Makes the patterns the renderers need, all at once on worker threads, before a scene's first frame.
+    /// With <paramref name="releaseUnused"/> (a scene change: nothing of the frame refers to a texture yet),
+    /// the patterns none of the renderers uses are released first.
+    /// </summary>
+    public void Prewarm(List<Component> renderers, bool releaseUnused = false)
     {
-        var todo = new HashSet<TextureKey>();
+        var used = new HashSet<TextureKey>();
         foreach (var c in renderers)
         {
             var m = ((MeshRenderer)c).Material;
             if (m == null || m.Texture == TextureKind.None) continue;
-            var key = KeyOf(m);
-            if (!textures.ContainsKey(key)) todo.Add(key);
+            used.Add(KeyOf(m));
         }
-        if (todo.Count == 0) return;
-        var keys = todo.ToArray();
+        if (releaseUnused && textures.Count > 0)
+        {
+            foreach (var (key, tex) in textures.Where(kv => !used.Contains(kv.Key)).ToList())
+            {
+                Raylib.UnloadTexture(tex);
+                textures.Remove(key);
+            }
+        }
+        used.RemoveWhere(textures.ContainsKey);
+        if (used.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int misses = diskCache?.Misses ?? 0;
+        var keys = used.ToArray();
         var pixels = new byte[keys.Length][];
-        Parallel.For(0, keys.Length, i => pixels[i] = ProceduralTextures.Generate(keys[i].Kind, keys[i].C1, keys[i].C2, keys[i].Seed));
-        for (int i = 0; i < keys.Length; i++)
-            textures[keys[i]] = Upload(pixels[i], ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
+        Parallel.For(0, keys.Length, i => pixels[i] = Pixels(keys[i]));
+        double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(pixels[i]);
+        int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
+        Log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
+                 $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
     }
 
     private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
@@ -38,21 +62,26 @@ public sealed unsafe class SurfaceTextures : IDisposable
     {
         var key = KeyOf(m);
         if (textures.TryGetValue(key, out var t)) return t;
-        var px = ProceduralTextures.Generate(m.Texture, key.C1, key.C2, m.Seed);
-        t = Upload(px, ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize);
+        t = Upload(Pixels(key));
         textures[key] = t;
         return t;
     }
 
-    private static Texture2D Upload(byte[] rgba, int w, int h)
+    /// <summary>The pattern with its mipmap chain.</summary>
+    private byte[] Pixels(in TextureKey key) =>
+        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ??
+        ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed), ProceduralTextures.DefaultSize);
+
+    /// <summary>A pattern and its mipmaps as made on the CPU: no mipmap pass on the GPU.</summary>
+    private static Texture2D Upload(byte[] chain)
     {
+        int size = ProceduralTextures.DefaultSize;
         Texture2D t;
-        fixed (byte* p = rgba)
+        fixed (byte* p = chain)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;

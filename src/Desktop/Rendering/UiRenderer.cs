@@ -44,7 +44,7 @@ public sealed class UiRenderer : IDisposable
         int h = rt.ScreenHeight;
         double time = rt.Time.RealtimeSinceStartup;
         contentRoot = (rt.Scenes.Source as ContentLibrary)?.Root;
-        foreach (var c in canvases) DrawTree(c.GameObject, c.ScaleFactor, h, time, isRoot: true);
+        for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, h, time, isRoot: true);
         pictures.EndFrame();
     }
 
@@ -115,13 +115,24 @@ public sealed class UiRenderer : IDisposable
         if (sr.Width < 1f || sr.Height < 1f) return;
         var col = SceneRenderer.ToRl(raw.Color);
         if (col.A == 0) return;
-        string path = Path.IsPathRooted(raw.File) || contentRoot == null ? raw.File : Path.Combine(contentRoot, raw.File);
-        var tex = pictures.Get(path, raw.Version, raw.GameObject.Path);
+        string path = Path.IsPathRooted(raw.File) || contentRoot == null ? raw.File : ContentPath(raw.File);
+        var tex = pictures.Get(path, raw.Version, raw.GameObject);
         if (tex == null) return;
         var t = tex.Value;
         var dest = ToWindow(raw.Fit(sr, t.Width, t.Height), screenH);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, col);
         Drawn++;
+    }
+
+    private readonly Dictionary<string, string> contentPaths = new(StringComparer.Ordinal);
+    private string? contentPathsRoot;
+
+    /// <summary>A content file's full path, made once per file rather than every frame.</summary>
+    private string ContentPath(string file)
+    {
+        if (contentPathsRoot != contentRoot) { contentPaths.Clear(); contentPathsRoot = contentRoot; }
+        if (!contentPaths.TryGetValue(file, out var full)) contentPaths[file] = full = Path.Combine(contentRoot!, file);
+        return full;
     }
 
     private void DrawLabel(Label label, float scale, int screenH)
@@ -136,11 +147,15 @@ public sealed class UiRenderer : IDisposable
         float left = box.X * scale;
         float top = screenH - (box.Y + box.Height) * scale + label.TopOffset * scale * k.Y;
         Drawn++;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float baseline = top + line.Baseline * scale * k.Y;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (int ri = 0; ri < runs.Count; ri++)
             {
+                var run = runs[ri];
                 var st = run.Style;
                 var col = new RColor(st.Color.R, st.Color.G, st.Color.B, st.Color.A);
                 if (col.A == 0 || run.Text.Length == 0) continue;

@@ -435,22 +435,57 @@ public sealed class Runtime
         foreach (var ch in go.ChildList) MarkDestroyed(ch);
     }
 
-    /// <summary>Runs the destruction of everything marked so far.</summary>
+    /// <summary>
+    /// Runs the destruction of everything marked so far. Each object and component gets its calls one by
+    /// one; the runtime's lists drop them in one sweep per list touched, so tearing down a scene of n
+    /// objects costs time in proportion to n.
+    /// </summary>
     public void FlushDestroyed()
     {
+        if (destroyComponents.Count == 0 && destroyQueue.Count == 0) return;
         if (destroyComponents.Count > 0)
         {
             var cs = destroyComponents.ToArray();
             destroyComponents.Clear();
-            foreach (var c in cs) RemoveComponent(c, callDisable: true);
+            foreach (var c in cs)
+            {
+                FinishComponent(c, callDisable: true);
+                c.GameObject.components.Remove(c);
+            }
         }
-        if (destroyQueue.Count == 0) return;
-        var gs = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var g in gs) RemoveTree(g);
+        if (destroyQueue.Count > 0)
+        {
+            var gs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var g in gs) FinishTree(g);
+        }
+        Coroutines.StopForDestroyed();
+        foreach (var t in sweepTypes)
+            if (byType.TryGetValue(t, out var l)) l.RemoveAll(IsDestroyedComponent);
+        sweepTypes.Clear();
+        foreach (var n in sweepNames)
+            if (byName.TryGetValue(n, out var l)) l.RemoveAll(IsDestroyedObject);
+        sweepNames.Clear();
+        if (sweepObjects)
+        {
+            objects.RemoveAll(IsDestroyedObject);
+            persistent.RemoveAll(IsDestroyedObject);
+            sweepObjects = false;
+        }
+        foreach (var sc in sweepScenes) sc.roots.RemoveAll(IsDestroyedObject);
+        sweepScenes.Clear();
+        updatersDirty = true;
     }
 
-    private void RemoveComponent(Component c, bool callDisable)
+    private readonly HashSet<Type> sweepTypes = new();
+    private readonly HashSet<string> sweepNames = new(StringComparer.Ordinal);
+    private readonly HashSet<Scene> sweepScenes = new();
+    private bool sweepObjects;
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.destroyed;
+    private static readonly Predicate<GameObject> IsDestroyedObject = static g => g.destroyed;
+
+    /// <summary>A component's last calls; its entries in the type lists go in the sweep.</summary>
+    private void FinishComponent(Component c, bool callDisable)
     {
         if (callDisable && c.enabledCalled)
         {
@@ -458,21 +493,18 @@ public sealed class Runtime
             Guard(c, "OnDisable", static x => x.OnDisable());
         }
         if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
-        c.GameObject.components.Remove(c);
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-            if (byType.TryGetValue(t, out var l)) l.Remove(c);
-        updatersDirty = true;
-        Coroutines.StopAll(c);
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType) sweepTypes.Add(t);
     }
 
-    private void RemoveTree(GameObject g)
+    private void FinishTree(GameObject g)
     {
-        foreach (var ch in g.ChildList.ToArray()) RemoveTree(ch);
-        foreach (var c in g.components.ToArray()) RemoveComponent(c, callDisable: false);
+        foreach (var ch in g.ChildList.ToArray()) FinishTree(ch);
+        foreach (var c in g.components.ToArray()) FinishComponent(c, callDisable: false);
+        g.components.Clear();
         if (g.Parent != null && !g.Parent.destroyed) g.Parent.ChildList.Remove(g);
-        if (g.Parent == null) RootRemoved(g);
-        objects.Remove(g);
-        if (byName.TryGetValue(g.Name, out var list)) list.Remove(g);
+        if (g.Parent == null && g.scene != null) sweepScenes.Add(g.scene);
+        sweepObjects = true;
+        sweepNames.Add(g.Name);
     }
 
     /// <summary>Destroys every non-persistent root at once (scene change).</summary>

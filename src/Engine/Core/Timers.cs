@@ -140,6 +140,13 @@ public sealed class Coroutines
             if (c.Owner == owner) c.IsDone = true;
     }
 
+    /// <summary>Stops the coroutines of every destroyed component (one pass, however many were destroyed).</summary>
+    internal void StopForDestroyed()
+    {
+        foreach (var c in running)
+            if (c.Owner.IsDestroyed) c.IsDone = true;
+    }
+
     internal void StopFor(GameObject go)
     {
         foreach (var c in running)

@@ -265,3 +265,76 @@ public class RaycastTests
         Assert.True(Vector3.Distance(closest, target) < 1e-3f);
     }
 }
+
+public class TeardownTests
+{
+    private sealed class Looper : Component
+    {
+        public int Ticks;
+        protected override void Start() => StartCoroutine(Loop());
+
+        private System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Destroying_many_objects_in_one_frame_leaves_the_survivors_in_creation_order()
+    {
+        var rt = new Runtime();
+        var roots = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var root = rt.CreateObject("r" + (i % 7));
+            root.AddComponent<Recorder>().Id = "r" + i;
+            var child = rt.CreateObject("c" + i, root);
+            child.AddComponent<Recorder>().Id = "c" + i;
+            child.AddComponent<Looper>();
+            roots.Add(root);
+        }
+        rt.DontDestroyOnLoad(roots[1]);
+        rt.Step(0.016f);
+        Journal.Entries.Clear();
+
+        // Every other root with its child, one lone component, and a child of a survivor.
+        for (int i = 0; i < 300; i += 2) rt.Destroy(roots[i]);
+        rt.Destroy(roots[3].GetComponent<Recorder>()!);
+        rt.Destroy(roots[5].Children[0]);
+        rt.Destroy(roots[1]);
+        var loopers = rt.RawComponentsOf(typeof(Looper)).Cast<Looper>().ToList();
+        rt.Step(0.016f);
+
+        int destroyedRoots = 150 + 1;
+        Assert.Equal(2 * destroyedRoots + 2, Journal.Entries.Count(e => e.EndsWith(".OnDestroy")));
+        var expected = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            if (i % 2 == 0 || i == 1) continue;
+            if (i != 3) expected.Add("r" + i);
+            if (i != 5) expected.Add("c" + i);
+        }
+        // Creation order among survivors: r3's component was made before c3's, and so on.
+        var order = new List<string>();
+        for (int i = 0; i < 300; i++) { order.Add("r" + i); order.Add("c" + i); }
+        expected.Sort((a, b) => order.IndexOf(a).CompareTo(order.IndexOf(b)));
+        Assert.Equal(expected, rt.RawComponentsOf(typeof(Recorder)).Cast<Recorder>().Select(r => r.Id));
+        Assert.Equal(rt.AllObjects.Count, rt.AllObjects.Distinct().Count());
+        Assert.DoesNotContain(rt.AllObjects, g => g.IsDestroyed);
+        Assert.Equal(300 - destroyedRoots, rt.Scenes.ActiveScene.Roots.Count);
+        Assert.Empty(roots[5].Children);
+        Assert.Same(roots[3], rt.Find("r3"));
+        Assert.Null(rt.Find("c0"));
+        Assert.False(rt.IsPersistent(roots[1]));
+
+        // The coroutines of destroyed components stop; the others keep running.
+        var ticks = loopers.Select(l => l.Ticks).ToList();
+        rt.Step(0.016f);
+        for (int i = 0; i < loopers.Count; i++)
+            Assert.Equal(loopers[i].IsDestroyed ? ticks[i] : ticks[i] + 1, loopers[i].Ticks);
+    }
+}

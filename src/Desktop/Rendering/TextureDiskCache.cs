@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Roomlock.Engine;
+
+namespace Roomlock.Desktop.Rendering;
+
+/// <summary>
+/// Generated surface patterns kept on disk with their mipmaps, one file per pattern named by its
+/// parameters, so a room's textures are made once per machine rather than at every room change. The files
+/// sit in a folder per version of the pattern code (<see cref="GeneratorVersion"/>); only the few versions
+/// used last keep theirs. A file
+/// that is short, damaged or of another size is made again; files are written whole under a temporary
+/// name and then moved into place, so a crash or a second game writing the same file leaves no half file.
+/// Every failure to read or write only costs the time to generate the pattern.
+/// </summary>
+public sealed class TextureDiskCache
+{
+    private static readonly byte[] Magic = "RLT2"u8.ToArray();
+    private const int HeaderSize = 4 + 4 + 4 + 8;
+
+    /// <summary>Versions whose patterns stay on disk (a debug and a release build side by side keep theirs).</summary>
+    public const int KeptBuilds = 3;
+
+    private readonly string? folder;
+    private int writeFailures;
+
+    /// <param name="root">The cache folder; the OS cache folder when null.</param>
+    public TextureDiskCache(string? root = null)
+    {
+        root ??= DefaultRoot();
+        var build = GeneratorVersion();
+        folder = Path.Combine(root, "textures", build);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow);
+            var older = new DirectoryInfo(Path.Combine(root, "textures")).GetDirectories()
+                .OrderByDescending(d => d.LastWriteTimeUtc).Skip(KeptBuilds);
+            foreach (var old in older)
+                try { old.Delete(true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Info($"Texture cache: {folder} cannot be used ({ex.Message}); patterns are made at every start");
+            folder = null;
+        }
+    }
+
+    public string? Folder => folder;
+
+    /// <summary>
+    /// A fingerprint of the pattern code: the IL of every method of <see cref="ProceduralTextures"/> and its
+    /// nested types. Editing the patterns changes it; other code of the game does not, so a new build keeps
+    /// the cache unless the patterns changed (and when in doubt it changes, which only costs a miss).
+    /// </summary>
+    public static string GeneratorVersion()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+        ulong h = 14695981039346656037UL;
+        var types = new List<Type> { typeof(ProceduralTextures) };
+        types.AddRange(typeof(ProceduralTextures).GetNestedTypes(all));
+        foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)).OrderBy(m => m.ToString(), StringComparer.Ordinal))
+            {
+                var il = m.GetMethodBody()?.GetILAsByteArray();
+                if (il == null) continue;
+                foreach (var b in System.Text.Encoding.UTF8.GetBytes(m.ToString() ?? "")) { h ^= b; h *= 1099511628211UL; }
+                foreach (var b in il) { h ^= b; h *= 1099511628211UL; }
+            }
+        return h.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Files read back and patterns made, since the cache was opened.</summary>
+    public int Hits => hits;
+    public int Misses => misses;
+    private int hits, misses;
+
+    /// <summary>
+    /// The OS cache folder for the game: <c>$XDG_CACHE_HOME/roomlock</c> or <c>~/.cache/roomlock</c> on
+    /// Linux, <c>%LOCALAPPDATA%\roomlock\cache</c> on Windows, <c>~/Library/Caches/roomlock</c> on macOS.
+    /// </summary>
+    public static string DefaultRoot()
+    {
+        const string app = "roomlock";
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app, "cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", app);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, app);
+        return Path.Combine(home, ".cache", app);
+    }
+
+    /// <summary>The file name of a pattern: every parameter that changes its pixels.</summary>
+    public static string FileName(TextureKind kind, Color c1, Color c2, int seed, int size) =>
+        string.Create(CultureInfo.InvariantCulture, $"{kind}-{Bits(c1)}-{Bits(c2)}-{seed}-{size}.rgba");
+
+    private static string Bits(Color c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{BitConverter.SingleToUInt32Bits(c.R):x8}{BitConverter.SingleToUInt32Bits(c.G):x8}{BitConverter.SingleToUInt32Bits(c.B):x8}");
+
+    /// <summary>
+    /// The pattern's pixels with their mipmap chain (<see cref="ProceduralTextures.WithMipmaps"/>) from disk,
+    /// else generated (and stored). Safe to call from several threads.
+    /// </summary>
+    public byte[] GetOrGenerate(TextureKind kind, Color c1, Color c2, int seed, int size = ProceduralTextures.DefaultSize)
+    {
+        string? path = folder == null ? null : Path.Combine(folder, FileName(kind, c1, c2, seed, size));
+        if (path != null && TryRead(path, size) is { } cached)
+        {
+            Interlocked.Increment(ref hits);
+            return cached;
+        }
+        Interlocked.Increment(ref misses);
+        var px = ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(kind, c1, c2, seed, size), size);
+        if (path != null) Write(path, px, size);
+        return px;
+    }
+
+    /// <summary>The pixels (with mipmaps) of a whole, undamaged file of the expected size; null otherwise.</summary>
+    public static byte[]? TryRead(string path, int size)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        int n = ProceduralTextures.ChainBytes(size);
+        if (bytes.Length != HeaderSize + n || !bytes.AsSpan(0, 4).SequenceEqual(Magic) ||
+            BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != size ||
+            BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != size ||
+            BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(12)) != Hash(bytes.AsSpan(HeaderSize)))
+        {
+            Log.Info($"Texture cache: {path} is damaged; it is made again");
+            return null;
+        }
+        return bytes.AsSpan(HeaderSize).ToArray();
+    }
+
+    private void Write(string path, byte[] px, int size)
+    {
+        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            var header = new byte[HeaderSize];
+            Magic.CopyTo(header, 0);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), size);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), size);
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(12), Hash(px));
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(header);
+                fs.Write(px);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Increment(ref writeFailures) == 1) Log.Info($"Texture cache: cannot write {path} ({ex.Message})");
+        }
+    }
+
+    /// <summary>64-bit FNV-1a over the pixels, a word at a time.</summary>
+    private static ulong Hash(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            h ^= BinaryPrimitives.ReadUInt64LittleEndian(data[i..]);
+            h *= 1099511628211UL;
+        }
+        for (; i < data.Length; i++)
+        {
+            h ^= data[i];
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+}
