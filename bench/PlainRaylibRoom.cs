@@ -60,7 +60,7 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPos);
             vec3 light = ambient + dirColor * max(dot(n, -dirDir), 0.0);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i] - fragPos;
@@ -69,9 +69,9 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
                 float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                 att *= att;
                 light += lightColor[i] * max(dot(n, l), 0.0) * att;
-                spec += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.2 * att;
+                specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.2 * att;
             }
-            finalColor = vec4(base.rgb * light + spec, base.a);
+            finalColor = vec4(base.rgb * light + specular, base.a);
         }
         """;
 

@@ -36,17 +36,17 @@ internal static class RoomShell
 
     private sealed record Opening(int Wall, float S, float Width, float Height, float Sill);
 
-    public static List<JsonElement> Generate(JsonElement spec, string file, string path, List<ContentProblem> problems)
+    public static List<JsonElement> Generate(JsonElement shell, string file, string path, List<ContentProblem> problems)
     {
         var output = new List<JsonElement>();
         void Fail(string field, string message) => problems.Add(new(file, path, "shell" + (field.Length > 0 ? "." + field : ""), message));
-        if (spec.ValueKind != JsonValueKind.Object) { Fail("", "must be an object describing the footprint"); return output; }
-        foreach (var p in spec.EnumerateObject())
+        if (shell.ValueKind != JsonValueKind.Object) { Fail("", "must be an object describing the footprint"); return output; }
+        foreach (var p in shell.EnumerateObject())
             if (!keys.Contains(p.Name)) Fail(p.Name, "unknown shell property");
 
         List<Vector2> corners;
         string[] wallNames;
-        if (spec.TryGetProperty("size", out var size))
+        if (shell.TryGetProperty("size", out var size))
         {
             if (size.ValueKind != JsonValueKind.Array || size.GetArrayLength() != 2 || !size.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number)
                 || size[0].GetSingle() <= 0 || size[1].GetSingle() <= 0)
@@ -55,7 +55,7 @@ internal static class RoomShell
             corners = [new(-hx, -hz), new(hx, -hz), new(hx, hz), new(-hx, hz)];
             wallNames = ["Back", "Right", "Front", "Left"];
         }
-        else if (spec.TryGetProperty("corners", out var cs))
+        else if (shell.TryGetProperty("corners", out var cs))
         {
             corners = new();
             if (cs.ValueKind == JsonValueKind.Array)
@@ -73,23 +73,23 @@ internal static class RoomShell
         for (int i = 0; i < corners.Count; i++)
             if (Vector2.Distance(corners[i], corners[(i + 1) % corners.Count]) < 1e-3f) { Fail("corners", $"corners {i + 1} and {(i + 1) % corners.Count + 1} are the same point"); return output; }
 
-        float height = Num(spec, "height", 3f, Fail);
-        float t = Num(spec, "thickness", 0.1f, Fail);
-        float skH = Num(spec, "skirtingHeight", 0.14f, Fail), skD = Num(spec, "skirtingDepth", 0.03f, Fail);
-        float coH = Num(spec, "corniceHeight", 0.1f, Fail), coD = Num(spec, "corniceDepth", 0.06f, Fail);
+        float height = Num(shell, "height", 3f, Fail);
+        float t = Num(shell, "thickness", 0.1f, Fail);
+        float skH = Num(shell, "skirtingHeight", 0.14f, Fail), skD = Num(shell, "skirtingDepth", 0.03f, Fail);
+        float coH = Num(shell, "corniceHeight", 0.1f, Fail), coD = Num(shell, "corniceDepth", 0.06f, Fail);
         if (height <= 0 || t <= 0) { Fail("height", "height and thickness must be above 0"); return output; }
-        var wallMat = Mat(spec, "wall", "wallpaper");
-        var floorMat = Mat(spec, "floor", "floor");
-        var ceilMat = Mat(spec, "ceiling", "ceiling");
-        var skirtMat = Mat(spec, "skirting", "skirting");
-        var corniceMat = Mat(spec, "cornice", "plaster");
-        var dadoMat = spec.TryGetProperty("dado", out _) ? Mat(spec, "dado", "wall_tiles") : null;
-        var railMat = spec.TryGetProperty("dadoRail", out _) ? Mat(spec, "dadoRail", "walnut") : null;
-        float dadoH = Num(spec, "dadoHeight", 1.2f, Fail);
-        float railH = Num(spec, "dadoRailHeight", 0.04f, Fail), railD = Num(spec, "dadoRailDepth", 0.02f, Fail);
+        var wallMat = Mat(shell, "wall", "wallpaper");
+        var floorMat = Mat(shell, "floor", "floor");
+        var ceilMat = Mat(shell, "ceiling", "ceiling");
+        var skirtMat = Mat(shell, "skirting", "skirting");
+        var corniceMat = Mat(shell, "cornice", "plaster");
+        var dadoMat = shell.TryGetProperty("dado", out _) ? Mat(shell, "dado", "wall_tiles") : null;
+        var railMat = shell.TryGetProperty("dadoRail", out _) ? Mat(shell, "dadoRail", "walnut") : null;
+        float dadoH = Num(shell, "dadoHeight", 1.2f, Fail);
+        float railH = Num(shell, "dadoRailHeight", 0.04f, Fail), railD = Num(shell, "dadoRailDepth", 0.02f, Fail);
         if ((dadoMat != null || railMat != null) && (dadoH <= 0 || dadoH >= height)) { Fail("dadoHeight", "must lie between the floor and the ceiling"); dadoMat = railMat = null; }
         var perWall = new Dictionary<int, JsonNode?>();
-        if (spec.TryGetProperty("walls", out var wl))
+        if (shell.TryGetProperty("walls", out var wl))
         {
             if (wl.ValueKind != JsonValueKind.Object) Fail("walls", "must be { \"WallName\": material }");
             else
@@ -123,7 +123,7 @@ internal static class RoomShell
         }
 
         var openings = new List<Opening>();
-        if (spec.TryGetProperty("openings", out var ops))
+        if (shell.TryGetProperty("openings", out var ops))
         {
             if (ops.ValueKind != JsonValueKind.Array) Fail("openings", "must be an array");
             else if (ops.GetArrayLength() > MaxOpenings) Fail("openings", $"a shell has at most {MaxOpenings} openings");
@@ -293,10 +293,10 @@ internal static class RoomShell
         return fallback;
     }
 
-    /// <summary>A part's material from the spec (name or inline), the default when absent, null when false.</summary>
-    private static JsonNode? Mat(JsonElement spec, string key, string fallback)
+    /// <summary>A part's material from the shell (name or inline), the default when absent, null when false.</summary>
+    private static JsonNode? Mat(JsonElement shell, string key, string fallback)
     {
-        if (!spec.TryGetProperty(key, out var v)) return JsonValue.Create(fallback);
+        if (!shell.TryGetProperty(key, out var v)) return JsonValue.Create(fallback);
         if (v.ValueKind is JsonValueKind.False or JsonValueKind.Null) return null;
         return JsonNode.Parse(v.GetRawText());
     }
