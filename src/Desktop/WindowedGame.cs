@@ -33,6 +33,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private RecordingSink? recording;
     private readonly WindowCapture capture = new();
     private GameWindowService? gameWindow;
+    private RoomChangeTrim? trim;
 
     public WindowedGame(Options options, string dataDir, string? contentDir)
     {
@@ -69,6 +70,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
         GameHost.KeepSavesApart(rt, options);
+        trim = new RoomChangeTrim(rt);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
@@ -212,6 +214,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         fonts!.NextFrame();
         renderer!.Draw(rt!);
         ui!.Draw(rt!);
+        trim?.AfterFrame();
     }
 
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -344,6 +347,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     public void Dispose()
     {
+        trim?.Wait();
         renderer?.Dispose();
         breakView?.Dispose();
         ui?.Dispose();

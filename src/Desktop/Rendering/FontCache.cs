@@ -32,6 +32,9 @@ public sealed class FontCache : IDisposable
 
     public bool HasTrueType => regularPath != null;
 
+    /// <summary>Font atlases held now.</summary>
+    public int Count => fonts.Count;
+
     /// <summary>Font atlases made since the cache was opened (the benchmark watches it).</summary>
     public int Loads { get; private set; }
 

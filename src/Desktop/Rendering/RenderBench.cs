@@ -26,8 +26,13 @@ public interface IPeerRoom : IDisposable
 public static class RenderBench
 {
     public const int Warmup = 10, PeerPairs = 60;
-    /// <summary>Longest walkthrough played per room, in frames.</summary>
-    public const int MaxWalkthroughFrames = 60 * 60 * 5;
+    /// <summary>Longest walkthrough played per room, in frames: twelve minutes of play (the Prison's takes about nine).</summary>
+    public const int MaxWalkthroughFrames = 60 * 60 * 12;
+
+    /// <summary>The walkthrough cap of this run: ROOMLOCK_BENCH_MAX_FRAMES cuts the walkthroughs short (room changes and memory only).</summary>
+    public static int WalkthroughFrames { get; set; } =
+        int.TryParse(Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_MAX_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? Math.Min(n, MaxWalkthroughFrames) : MaxWalkthroughFrames;
 
     /// <summary>Makes the peer program; when null, no peer ratio is measured.</summary>
     public static Func<IPeerRoom>? PeerFactory { get; set; }
@@ -61,6 +66,7 @@ public static class RenderBench
     /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
     public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink)
     {
+        using var sampler = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ALLOCS") == "1" ? new Platform.AllocationSampler() : null;
         var sw = new Stopwatch();
         sw.Start();
         rt.Step(GameHost.FixedFrame);
@@ -147,7 +153,7 @@ public static class RenderBench
                 if (driver == null) f.Result = "no walkthrough";
                 else
                 {
-                    for (int frame = 0; frame < MaxWalkthroughFrames; frame++)
+                    for (int frame = 0; frame < WalkthroughFrames; frame++)
                     {
                         sw.Restart();
                         var state = driver.Tick(rt, sink);
@@ -177,7 +183,7 @@ public static class RenderBench
                         f.Result = "passed";
                         break;
                     }
-                    if (f.Result.Length == 0) f.Result = $"not finished in {MaxWalkthroughFrames} frames";
+                    if (f.Result.Length == 0) f.Result = $"not finished in {WalkthroughFrames} frames";
                 }
                 var arr = times.ToArray();
                 f.Frames = arr.Length;
@@ -186,9 +192,7 @@ public static class RenderBench
                 f.Max = arr.Length > 0 ? arr.Max() : 0;
                 figures.Add(f);
                 Report(f);
-                using (var self = Process.GetCurrentProcess())
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  resident_mb: {self.WorkingSet64 / (1024.0 * 1024.0):0.0} ({renderer.TextureCount} patterns, {renderer.LabelCount} labels held)"));
+                ReportMemory(renderer, sampler);
                 if (r == 0) memFirst = PeakResidentMb();
             }
         }
@@ -230,6 +234,35 @@ public static class RenderBench
         foreach (var l in f.Longest)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws)"));
+    }
+
+    /// <summary>
+    /// Where the room's memory is: resident pages (now and peak), the managed heap as the last collection left
+    /// it, the C heap (the software GL's textures and buffers live there) and what the renderer holds. With
+    /// ROOMLOCK_BENCH_FULLGC=1 the managed heap is also measured after a full collection (which changes the
+    /// peaks that follow).
+    /// </summary>
+    private static void ReportMemory(SceneRenderer renderer, Platform.AllocationSampler? sampler)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var (now, peak) = Platform.ProcessMemory.Resident();
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(inv,
+            $"  resident_mb: {now / Platform.ProcessMemory.Mb:0.0} (peak {peak / Platform.ProcessMemory.Mb:0.0}; {renderer.TextureCount} patterns, {renderer.LabelCount} labels, {renderer.MergedMeshCount} merged meshes, {renderer.Fonts.Count} font atlases held)"));
+        Console.WriteLine(string.Create(inv,
+            $"  managed_mb: {gc.HeapSizeBytes / Platform.ProcessMemory.Mb:0.0} heap, {gc.TotalCommittedBytes / Platform.ProcessMemory.Mb:0.0} committed, {gc.FragmentedBytes / Platform.ProcessMemory.Mb:0.0} fragmented ({GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections)"));
+        if (Platform.ProcessMemory.ResidentByKind() is { } k)
+            Console.WriteLine(string.Create(inv, $"  resident_kind_mb: {k.Anon / Platform.ProcessMemory.Mb:0.0} anonymous, {k.File / Platform.ProcessMemory.Mb:0.0} files, {k.Shmem / Platform.ProcessMemory.Mb:0.0} shared"));
+        if (Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_SMAPS") == "1")
+            foreach (var (name, bytes, count) in Platform.ProcessMemory.LargestMappings(8))
+                Console.WriteLine(string.Create(inv, $"    {bytes / Platform.ProcessMemory.Mb,7:0.0} MB in {count,4} mappings of {name}"));
+        if (Platform.ProcessMemory.NativeHeap() is { } c)
+            Console.WriteLine(string.Create(inv, $"  native_heap_mb: {c.InUse / Platform.ProcessMemory.Mb:0.0} in use, {c.FreeHeld / Platform.ProcessMemory.Mb:0.0} held free"));
+        if (sampler != null)
+            foreach (var (type, large, bytes) in sampler.TakeTop(8))
+                Console.WriteLine(string.Create(inv, $"    {bytes / Platform.ProcessMemory.Mb,7:0.0} MB of {type} ({(large ? "large" : "small")} objects)"));
+        if (Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_FULLGC") == "1")
+            Console.WriteLine(string.Create(inv, $"  managed_live_mb: {GC.GetTotalMemory(true) / Platform.ProcessMemory.Mb:0.0} after a full collection"));
     }
 
     private static void Line(string name, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {v:0.00}"));

@@ -53,6 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pattern and room label textures held on the GPU now (the benchmark, tests).</summary>
     public int TextureCount => textures.Count;
     public int LabelCount => labels.Count;
+    public int MergedMeshCount => plan.Batches.Sum(b => b.Meshes.Count);
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
     public int DrawCalls { get; private set; }

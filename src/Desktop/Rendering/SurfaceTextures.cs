@@ -46,13 +46,23 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) :
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int misses = diskCache?.Misses ?? 0;
         var keys = used.ToArray();
-        var pixels = new byte[keys.Length][];
-        Parallel.For(0, keys.Length, i => pixels[i] = Pixels(keys[i]));
-        double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(pixels[i]);
-        int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
-        Log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
-                 $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
+        int chain = ProceduralTextures.ChainBytes(ProceduralTextures.DefaultSize);
+        // One native block for the room's pixels, given back as soon as they are on the GPU: read back from the
+        // disk cache, a room's patterns put nothing on the managed heap.
+        var block = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)keys.Length * (nuint)chain);
+        try
+        {
+            Parallel.For(0, keys.Length, i => Pixels(keys[i], new Span<byte>(block + (long)i * chain, chain)));
+            double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(block + (long)i * chain);
+            int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
+            Log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
+                     $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(block);
+        }
     }
 
     private static TextureKey KeyOf(EMaterial m) => new(m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed);
@@ -62,26 +72,34 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) :
     {
         var key = KeyOf(m);
         if (textures.TryGetValue(key, out var t)) return t;
-        t = Upload(Pixels(key));
+        int chain = ProceduralTextures.ChainBytes(ProceduralTextures.DefaultSize);
+        var block = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)chain);
+        try
+        {
+            Pixels(key, new Span<byte>(block, chain));
+            t = Upload(block);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(block);
+        }
         textures[key] = t;
         return t;
     }
 
     /// <summary>The pattern with its mipmap chain.</summary>
-    private byte[] Pixels(in TextureKey key) =>
-        diskCache?.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed) ??
-        ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed), ProceduralTextures.DefaultSize);
+    private void Pixels(in TextureKey key, Span<byte> into)
+    {
+        if (diskCache != null) diskCache.GetOrGenerate(key.Kind, key.C1, key.C2, key.Seed, into);
+        else ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(key.Kind, key.C1, key.C2, key.Seed), ProceduralTextures.DefaultSize).CopyTo(into);
+    }
 
     /// <summary>A pattern and its mipmaps as made on the CPU: no mipmap pass on the GPU.</summary>
-    private static Texture2D Upload(byte[] chain)
+    private static Texture2D Upload(byte* chain)
     {
         int size = ProceduralTextures.DefaultSize;
-        Texture2D t;
-        fixed (byte* p = chain)
-        {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
-        }
+        var img = new Image { Data = chain, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = Raylib.LoadTextureFromImage(img);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;

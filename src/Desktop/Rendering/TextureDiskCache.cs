@@ -105,41 +105,77 @@ public sealed class TextureDiskCache
     /// </summary>
     public byte[] GetOrGenerate(TextureKind kind, Color c1, Color c2, int seed, int size = ProceduralTextures.DefaultSize)
     {
+        var px = new byte[ProceduralTextures.ChainBytes(size)];
+        GetOrGenerate(kind, c1, c2, seed, px, size);
+        return px;
+    }
+
+    /// <summary>
+    /// As <see cref="GetOrGenerate(TextureKind, Color, Color, int, int)"/>, into <paramref name="into"/>
+    /// (<see cref="ProceduralTextures.ChainBytes"/> long): a room's patterns read back leave no garbage.
+    /// </summary>
+    public void GetOrGenerate(TextureKind kind, Color c1, Color c2, int seed, Span<byte> into, int size = ProceduralTextures.DefaultSize)
+    {
         string? path = folder == null ? null : Path.Combine(folder, FileName(kind, c1, c2, seed, size));
-        if (path != null && TryRead(path, size) is { } cached)
+        if (path != null && TryRead(path, size, into))
         {
             Interlocked.Increment(ref hits);
-            return cached;
+            return;
         }
         Interlocked.Increment(ref misses);
         var px = ProceduralTextures.WithMipmaps(ProceduralTextures.Generate(kind, c1, c2, seed, size), size);
+        px.CopyTo(into);
         if (path != null) Write(path, px, size);
-        return px;
     }
 
     /// <summary>The pixels (with mipmaps) of a whole, undamaged file of the expected size; null otherwise.</summary>
     public static byte[]? TryRead(string path, int size)
     {
-        byte[] bytes;
+        var px = new byte[ProceduralTextures.ChainBytes(size)];
+        return TryRead(path, size, px) ? px : null;
+    }
+
+    /// <summary>
+    /// Reads a whole, undamaged file of the expected size into <paramref name="into"/>; false (what is in
+    /// <paramref name="into"/> then is of no use) otherwise.
+    /// </summary>
+    public static bool TryRead(string path, int size, Span<byte> into)
+    {
+        int n = ProceduralTextures.ChainBytes(size);
+        if (into.Length < n) throw new ArgumentException($"{n} bytes needed", nameof(into));
+        into = into[..n];
+        Span<byte> header = stackalloc byte[HeaderSize];
+        bool whole;
         try
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path)) return false;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            whole = fs.Length == HeaderSize + n && ReadFully(fs, header) && ReadFully(fs, into);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return false;
         }
-        int n = ProceduralTextures.ChainBytes(size);
-        if (bytes.Length != HeaderSize + n || !bytes.AsSpan(0, 4).SequenceEqual(Magic) ||
-            BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != size ||
-            BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != size ||
-            BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(12)) != Hash(bytes.AsSpan(HeaderSize)))
+        if (!whole || !header[..4].SequenceEqual(Magic) ||
+            BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != size ||
+            BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != size ||
+            BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) != Hash(into))
         {
             Log.Info($"Texture cache: {path} is damaged; it is made again");
-            return null;
+            return false;
         }
-        return bytes.AsSpan(HeaderSize).ToArray();
+        return true;
+    }
+
+    private static bool ReadFully(FileStream fs, Span<byte> into)
+    {
+        while (into.Length > 0)
+        {
+            int got = fs.Read(into);
+            if (got <= 0) return false;
+            into = into[got..];
+        }
+        return true;
     }
 
     private void Write(string path, byte[] px, int size)

@@ -29,6 +29,10 @@ namespace Roomlock.Engine;
 public sealed partial class ContentLibrary : ISceneSource
 {
     private readonly Dictionary<string, PreparedScene> scenes = new(StringComparer.Ordinal);
+    // Files of the kept prepared scenes, used last first.
+    private readonly List<string> sceneOrder = new();
+    // Preparing may run on a loading thread while the frame goes on: one preparation at a time.
+    private readonly object prepareLock = new();
     private readonly Dictionary<string, JsonElement> materials = new(StringComparer.Ordinal);
     private readonly List<BuildEntry> build = new();
     private readonly List<ContentProblem> libraryProblems = new();
@@ -189,11 +193,47 @@ public sealed partial class ContentLibrary : ISceneSource
         return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; --check-content lists them)" : line;
     }
 
-    /// <summary>Parses and validates a scene file (cached once it is valid).</summary>
+    /// <summary>
+    /// Prepared scenes kept for building again (a room restarted, the room left a moment ago); an older one
+    /// is parsed again when it is asked for, so a long session does not keep every room it played.
+    /// </summary>
+    public const int KeptScenes = 2;
+
+    /// <summary>Files of the prepared scenes kept now, used last first.</summary>
+    public IReadOnlyList<string> KeptSceneFiles
+    {
+        get { lock (prepareLock) return sceneOrder.ToArray(); }
+    }
+
+    /// <summary>
+    /// Parses and validates a scene file (kept once it is valid, see <see cref="KeptScenes"/>). Safe to call
+    /// from a loading thread while the main thread plays: calls are taken one at a time.
+    /// </summary>
     public PreparedScene? PrepareScene(string file, out List<ContentProblem> problems)
     {
+        lock (prepareLock) return PrepareSceneLocked(file, out problems);
+    }
+
+    private void Keep(string file, PreparedScene? ps)
+    {
+        sceneOrder.Remove(file);
+        sceneOrder.Insert(0, file);
+        if (ps != null) scenes[file] = ps;
+        while (sceneOrder.Count > KeptScenes)
+        {
+            scenes.Remove(sceneOrder[^1]);
+            sceneOrder.RemoveAt(sceneOrder.Count - 1);
+        }
+    }
+
+    private PreparedScene? PrepareSceneLocked(string file, out List<ContentProblem> problems)
+    {
         problems = new List<ContentProblem>();
-        if (scenes.TryGetValue(file, out var cached)) return cached;
+        if (scenes.TryGetValue(file, out var cached))
+        {
+            Keep(file, null);
+            return cached;
+        }
         var rootEl = ReadJson(file, problems);
         if (rootEl == null) return null;
         var roots = new List<ObjectDef>();
@@ -216,7 +256,7 @@ public sealed partial class ContentLibrary : ISceneSource
         foreach (var r in roots) converter.ConvertFields(r, ctx);
         if (problems.Count > 0) return null;
         var ps = new PreparedScene(file, roots);
-        scenes[file] = ps;
+        Keep(file, ps);
         return ps;
     }
 

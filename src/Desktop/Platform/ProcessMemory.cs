@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+
+namespace Roomlock.Desktop.Platform;
+
+/// <summary>What the process holds: resident pages, the managed heap and the C heap (where Raylib and a software GL keep their buffers).</summary>
+public static class ProcessMemory
+{
+    public const double Mb = 1024.0 * 1024.0;
+
+    /// <summary>Resident set now and at its peak, in bytes.</summary>
+    public static (long Now, long Peak) Resident()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        return (p.WorkingSet64, p.PeakWorkingSet64);
+    }
+
+    /// <summary>
+    /// Resident bytes by kind from /proc/self/status (Linux): anonymous (heaps, GPU buffers of a software GL),
+    /// file-backed (code and mapped files) and shared memory; null elsewhere.
+    /// </summary>
+    public static (long Anon, long File, long Shmem)? ResidentByKind()
+    {
+        try
+        {
+            if (!File.Exists("/proc/self/status")) return null;
+            long anon = 0, file = 0, shm = 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb(line);
+                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shm = Kb(line);
+            }
+            return (anon, file, shm);
+        }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>The mappings holding the most resident memory, grouped by what they map (Linux; empty elsewhere).</summary>
+    public static List<(string Name, long Bytes, int Count)> LargestMappings(int top)
+    {
+        var by = new Dictionary<string, (long Bytes, int Count)>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists("/proc/self/smaps")) return new();
+            string name = "";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length >= 6 ? parts[5].Trim() : "[anon]";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    var (b, c) = by.GetValueOrDefault(name);
+                    by[name] = (b + Kb(line), c + 1);
+                }
+            }
+        }
+        catch (IOException) { return new(); }
+        return by.OrderByDescending(kv => kv.Value.Bytes).Take(top).Select(kv => (kv.Key, kv.Value.Bytes, kv.Value.Count)).ToList();
+    }
+
+    private static long Kb(string line)
+    {
+        var digits = new string(line.Where(char.IsAsciiDigit).ToArray());
+        return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 NativeMallInfo2();
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int NativeMallocTrim(nuint pad);
+
+    private static bool glibc = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// The C heap on glibc: bytes in use, and bytes the allocator holds free without giving them back; null
+    /// elsewhere.
+    /// </summary>
+    public static (long InUse, long FreeHeld)? NativeHeap()
+    {
+        if (!glibc) return null;
+        try
+        {
+            var m = NativeMallInfo2();
+            return ((long)(m.UordBlks + m.HBlkHd), (long)m.FordBlks);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            glibc = false;
+            return null;
+        }
+    }
+
+    /// <summary>Gives the C heap's free pages back to the system (glibc keeps freed blocks otherwise); false where there is no such call.</summary>
+    public static bool TrimNativeHeap()
+    {
+        if (!glibc) return false;
+        try { NativeMallocTrim(0); return true; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            glibc = false;
+            return false;
+        }
+    }
+}
