@@ -115,6 +115,34 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
+    public void Builds_at_work_side_by_side_keep_their_patterns_and_only_old_ones_go()
+    {
+        var builds = Path.Combine(root, "textures");
+        for (int i = 0; i < 4; i++)
+            Directory.CreateDirectory(Path.Combine(builds, "busy" + i)).LastWriteTimeUtc = DateTime.UtcNow.AddMinutes(-5 - i);
+        Directory.CreateDirectory(Path.Combine(builds, "old")).LastWriteTimeUtc = DateTime.UtcNow.AddDays(-3);
+        var cache = new TextureDiskCache(root);
+        var left = Directory.GetDirectories(builds).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(new[] { "busy0", "busy1", "busy2", "busy3", Path.GetFileName(cache.Folder)! }.Order().ToArray(), left.Select(x => x!).ToArray());
+    }
+
+    [Fact]
+    public void Reading_into_a_buffer_gives_the_same_pixels_and_refuses_a_damaged_file()
+    {
+        var cache = new TextureDiskCache(root);
+        var made = cache.GetOrGenerate(TextureKind.Wood, A, B, 3, Size);
+        var into = new byte[ProceduralTextures.ChainBytes(Size)];
+        new TextureDiskCache(root).GetOrGenerate(TextureKind.Wood, A, B, 3, into, Size);
+        Assert.Equal(made, into);
+        var file = Path.Combine(cache.Folder!, TextureDiskCache.FileName(TextureKind.Wood, A, B, 3, Size));
+        var bytes = File.ReadAllBytes(file);
+        bytes[40] ^= 1;
+        File.WriteAllBytes(file, bytes);
+        Assert.False(TextureDiskCache.TryRead(file, Size, into));
+        Assert.Throws<ArgumentException>(() => TextureDiskCache.TryRead(file, Size, new byte[10]));
+    }
+
+    [Fact]
     public void Mipmaps_halve_down_to_one_pixel_and_average_the_level_above()
     {
         var level0 = new byte[4 * 4 * 4];

@@ -21,6 +21,9 @@ public sealed class TextureDiskCache
     /// <summary>Versions whose patterns stay on disk (a debug and a release build side by side keep theirs).</summary>
     public const int KeptBuilds = 3;
 
+    /// <summary>How long a version's folder beyond <see cref="KeptBuilds"/> stays after its last use.</summary>
+    public static readonly TimeSpan UnusedFor = TimeSpan.FromDays(1);
+
     private readonly string? folder;
     private int writeFailures;
 
@@ -34,8 +37,11 @@ public sealed class TextureDiskCache
         {
             Directory.CreateDirectory(folder);
             Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow);
+            // Several builds at work at once (a debug and a release build, tests) keep their folders: only a
+            // version unused for a day goes, else they would delete each other's patterns all day long.
             var older = new DirectoryInfo(Path.Combine(root, "textures")).GetDirectories()
-                .OrderByDescending(d => d.LastWriteTimeUtc).Skip(KeptBuilds);
+                .OrderByDescending(d => d.LastWriteTimeUtc).Skip(KeptBuilds)
+                .Where(d => DateTime.UtcNow - d.LastWriteTimeUtc > UnusedFor);
             foreach (var old in older)
                 try { old.Delete(true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }

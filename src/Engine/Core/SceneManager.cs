@@ -119,6 +119,21 @@ public sealed class SceneManager
         if (pending == null) pendingFailure = new SceneLoadFailure(request, null, reason);
     }
 
+    /// <summary>
+    /// When set, a deferred load reads and parses its scene file on a worker thread while frames go on: the
+    /// active scene keeps playing and being drawn (a loading label keeps moving), and the new scene is built
+    /// at the end of the first frame that finds the file ready. A newer request made meanwhile wins. Off by
+    /// default: a deferred load is carried out whole at the end of its frame (tests, walkthroughs).
+    /// </summary>
+    public bool PrepareInBackground { get; set; }
+
+    private sealed record Preparation(BuildEntry Entry, ISceneSource Source, Task<(object? Prepared, string? Error)> Work);
+
+    private Preparation? preparing;
+
+    /// <summary>A scene file is being read on the worker thread now.</summary>
+    public bool Preparing => preparing != null;
+
     internal void ProcessPendingLoad()
     {
         var failure = pendingFailure;
@@ -126,31 +141,76 @@ public sealed class SceneManager
         if (pending != null)
         {
             var e = pending;
-            pending = null;
-            pendingRequest = null;
-            if (!TryLoad(e, out var error)) failure = new SceneLoadFailure(e.Name, e, error!);
+            if (PrepareInBackground && Source != null)
+            {
+                if (preparing == null || preparing.Entry != e || preparing.Source != Source) preparing = StartPreparing(e, Source);
+                if (!preparing.Work.IsCompleted)
+                {
+                    Raise(failure);
+                    return;
+                }
+                var (prepared, error) = preparing.Work.Result;
+                preparing = null;
+                pending = null;
+                pendingRequest = null;
+                if (!TryLoad(e, prepared, error, out var reason)) failure = new SceneLoadFailure(e.Name, e, reason!);
+            }
+            else
+            {
+                preparing = null;
+                pending = null;
+                pendingRequest = null;
+                if (!TryLoad(e, out var error)) failure = new SceneLoadFailure(e.Name, e, error!);
+            }
         }
+        Raise(failure);
+    }
+
+    private void Raise(SceneLoadFailure? failure)
+    {
         if (failure == null) return;
         try { SceneLoadFailed?.Invoke(failure); }
         catch (Exception ex) { Log.Error($"Scene-load-failed handler failed: {ex}"); }
     }
+
+    private static Preparation StartPreparing(BuildEntry e, ISceneSource source) =>
+        new(e, source, Task.Run(() =>
+        {
+            try
+            {
+                return source.TryPrepare(e, out var prepared, out var error) && prepared != null
+                    ? (prepared, (string?)null)
+                    : ((object?)null, error ?? "unknown error");
+            }
+            catch (Exception ex)
+            {
+                return (null, ex.Message);
+            }
+        }));
 
     /// <summary>Loads a scene at once (the host's first scene; tests). False, logged, when it cannot be loaded.</summary>
     public bool LoadNow(BuildEntry entry) => TryLoad(entry, out _);
 
     private bool TryLoad(BuildEntry entry, out string? reason)
     {
-        reason = null;
         if (Source == null)
         {
             reason = "no content source";
             Log.Error("Scene load failed: no content source");
             return false;
         }
-        if (!Source.TryPrepare(entry, out var prepared, out var error) || prepared == null)
+        bool ok = Source.TryPrepare(entry, out var prepared, out var error) && prepared != null;
+        return TryLoad(entry, ok ? prepared : null, ok ? null : error ?? "unknown error", out reason);
+    }
+
+    /// <summary>Builds a prepared scene and makes it the active one; <paramref name="prepared"/> null: it failed to prepare with <paramref name="error"/>.</summary>
+    private bool TryLoad(BuildEntry entry, object? prepared, string? error, out string? reason)
+    {
+        reason = null;
+        if (prepared == null || Source == null)
         {
-            reason = error ?? "unknown error";
-            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed to load: {error}");
+            reason = error ?? "no content source";
+            Log.Error($"Scene \"{entry.Name}\" ({entry.File}) failed to load: {reason}");
             return false;
         }
         var old = ActiveScene;

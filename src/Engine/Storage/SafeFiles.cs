@@ -68,9 +68,31 @@ public static class SafeFiles
     public static byte[]? ReadLimited(Stream s, long limit)
     {
         if (s.CanSeek && s.Length > limit) return null;
+        if (s.CanSeek)
+        {
+            // Read at its length in one go: no doubling buffers (a scene file would leave several large ones behind).
+            var whole = new byte[Math.Max(0, s.Length - s.Position)];
+            int at = 0, got;
+            while (at < whole.Length && (got = s.Read(whole, at, whole.Length - at)) > 0) at += got;
+            if (at < whole.Length) return whole[..at]; // it was cut short while it was read
+            int more = s.ReadByte();
+            if (more < 0) return whole;
+            // It grew while it was read: read on as a stream, within the limit.
+            using var grown = new MemoryStream();
+            grown.Write(whole);
+            grown.WriteByte((byte)more);
+            return Rest(s, limit, grown.ToArray());
+        }
+        return Rest(s, limit, default);
+    }
+
+    private static byte[]? Rest(Stream s, long limit, ReadOnlySpan<byte> start)
+    {
+        if (start.Length > limit) return null;
         using var ms = new MemoryStream();
+        ms.Write(start);
         var buf = new byte[81920];
-        long total = 0;
+        long total = start.Length;
         int n;
         while ((n = s.Read(buf, 0, (int)Math.Min(buf.Length, limit + 1 - total))) > 0)
         {
