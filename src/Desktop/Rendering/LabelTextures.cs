@@ -31,11 +31,47 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
     /// <summary>Releases every label (a scene change, before anything of the frame is drawn).</summary>
     public void Clear() => labels.Clear();
 
-    private Entry Make(string text, TextAlign align)
+    /// <summary>Makes the labels of the scene's active 3D texts ahead (see <see cref="Prewarm(IReadOnlyList{ValueTuple{string, TextAlign}})"/>).</summary>
+    public void Prewarm(Runtime rt)
+    {
+        var texts = rt.RawComponentsOf(typeof(TextLabel3D));
+        var wanted = new List<(string, TextAlign)>(texts.Count);
+        for (int i = 0; i < texts.Count; i++)
+            if (texts[i] is TextLabel3D { IsActiveAndEnabled: true } t && !string.IsNullOrEmpty(t.Text)) wanted.Add((t.Text, t.Align));
+        Prewarm(wanted);
+    }
+
+    /// <summary>
+    /// Makes the labels of <paramref name="wanted"/> not held yet, their pixels drawn on worker threads and then
+    /// put on the GPU here: a room's first picture need not draw its labels' text one after another.
+    /// </summary>
+    public void Prewarm(IReadOnlyList<(string Text, TextAlign Align)> wanted)
+    {
+        var todo = new List<(string Text, TextAlign Align)>();
+        var seen = new HashSet<(string, TextAlign)>();
+        foreach (var k in wanted)
+            if (!string.IsNullOrEmpty(k.Text) && seen.Add(k) && !labels.TryGet(k, out _)) todo.Add(k);
+        if (todo.Count == 0) return;
+        var font = fonts.Get(PixelsPerLine); // loaded here: the workers only read it
+        var drawn = new Drawn[todo.Count];
+        Parallel.For(0, todo.Count, i => drawn[i] = Draw(font, todo[i].Text, todo[i].Align));
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var d = drawn[i];
+            labels.GetOrAdd(todo[i], _ => Upload(d));
+        }
+    }
+
+    /// <summary>A label's pixels with their mipmaps, made on the CPU.</summary>
+    private readonly record struct Drawn(Image Image, int Width, int Height, int Lines);
+
+    private Entry Make(string text, TextAlign align) => Upload(Draw(fonts.Get(PixelsPerLine), text, align));
+
+    /// <summary>Draws the text into a new picture with its mipmap chain; no GPU call, so it may run on any thread.</summary>
+    private static Drawn Draw(Font font, string text, TextAlign align)
     {
         var lines = text.Replace("\r", "").Split('\n');
         int size = PixelsPerLine;
-        var font = fonts.Get(size);
         int fontSize = (int)(size * 0.86f);
         var widths = new float[lines.Length];
         float maxW = 1;
@@ -52,12 +88,18 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
             float x = align switch { TextAlign.Left => pad, TextAlign.Right => w - pad - widths[i], _ => (w - widths[i]) * 0.5f };
             Raylib.ImageDrawTextEx(ref img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, Color.White);
         }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
+        // Mipmaps made here: the GL's own mipmap pass costs a software renderer several milliseconds a label.
+        Raylib.ImageMipmaps(ref img);
+        return new Drawn(img, w, h, lines.Length);
+    }
+
+    private static Entry Upload(in Drawn d)
+    {
+        var tex = Raylib.LoadTextureFromImage(d.Image);
+        Raylib.UnloadImage(d.Image);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return new Entry(tex, w, h, lines.Length);
+        return new Entry(tex, d.Width, d.Height, d.Lines);
     }
 
     public void Dispose() => labels.Clear();

@@ -109,6 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
             textures.Prewarm(renderersNow, releaseUnused: sceneChanged);
+            if (sceneChanged) labels.Prewarm(rt);
         }
         if (planOn != MergeStatic) MergedMeshes.Release(plan);
         planOn = MergeStatic;
