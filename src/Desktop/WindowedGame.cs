@@ -93,6 +93,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;
         }
+        // In play the next room's file is read and parsed on a worker while frames go on (the loading label
+        // keeps moving); scripted runs load at the end of the frame that asks, as the headless game does.
+        rt.Scenes.PrepareInBackground = !scripted;
         // The click probe reads back what the input path sent.
         recording = options.ProbeClick != null ? new RecordingSink(EngineHooks.InputSinkFactory(rt)) : null;
         sink = (IInputSink?)recording ?? EngineHooks.InputSinkFactory(rt);
