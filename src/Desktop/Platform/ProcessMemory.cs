@@ -67,6 +67,18 @@ public static class ProcessMemory
         return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
     }
 
+    /// <summary>Starts the resident peak afresh (Linux: /proc/self/clear_refs); false where it cannot.</summary>
+    public static bool ResetPeak()
+    {
+        try
+        {
+            if (!File.Exists("/proc/self/clear_refs")) return false;
+            File.WriteAllText("/proc/self/clear_refs", "5");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct MallInfo2
     {

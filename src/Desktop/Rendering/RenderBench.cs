@@ -84,7 +84,7 @@ public static class RenderBench
         }
         var peer = PeerFactory?.Invoke();
         var figures = new List<RoomFigures>();
-        double memFirst = 0;
+        double memFirst = 0, memPeak = 0;
         double changeNext = -1, changeNextStep = 0;
         try
         {
@@ -193,7 +193,12 @@ public static class RenderBench
                 figures.Add(f);
                 Report(f);
                 ReportMemory(renderer, sampler);
-                if (r == 0) memFirst = PeakResidentMb();
+                // The room's own peak (its change and its walkthrough); the peak is then counted afresh.
+                double roomPeak = PeakResidentMb();
+                memPeak = Math.Max(memPeak, roomPeak);
+                if (r == 0) memFirst = roomPeak;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  room_peak_resident_mb: {roomPeak:0.0}"));
+                Platform.ProcessMemory.ResetPeak();
             }
         }
         finally
@@ -209,7 +214,7 @@ public static class RenderBench
         Line("room_change_ms", figures.Skip(1).Select(x => x.ChangeMs).DefaultIfEmpty(0).Max());
         Line("peer_ratio", figures.Max(x => x.Ratio));
         Console.WriteLine($"  window_frame_alloc_bytes: {figures.Max(x => x.AllocPerFrame)}");
-        double memAll = PeakResidentMb();
+        double memAll = Math.Max(memPeak, PeakResidentMb());
         Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
         Console.WriteLine(string.Create(inv, $"memory_peak_first_room_mb: {memFirst:0.0}"));
         Console.WriteLine(string.Create(inv, $"memory_peak_all_rooms_mb: {memAll:0.0}"));
