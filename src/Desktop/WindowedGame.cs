@@ -47,6 +47,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     public int Run()
     {
+        Platform.ProcessMemory.PreferGivingMemoryBack();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         if (!Raylib.IsWindowReady())

@@ -91,7 +91,36 @@ public static class ProcessMemory
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int NativeMallocTrim(nuint pad);
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int NativeMallopt(int param, int value);
+
+    private const int MTrimThreshold = -1, MMmapThreshold = -3;
+
+    /// <summary>Blocks from this size up get pages of their own, given back to the system when freed.</summary>
+    public const int OwnPagesFrom = 128 * 1024;
+
     private static bool glibc = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Makes the C heap give freed memory back (glibc): left alone it raises its threshold for blocks with pages
+    /// of their own to the largest block freed so far, after which a room's textures, label pictures and mesh
+    /// buffers are carved from the heap and their pages stay with the process when the room is left. A fixed
+    /// threshold keeps those blocks on their own pages, and free space at the heap's end is returned past the
+    /// same size. False where there is no such call.
+    /// </summary>
+    public static bool PreferGivingMemoryBack()
+    {
+        if (!glibc) return false;
+        try
+        {
+            return NativeMallopt(MMmapThreshold, OwnPagesFrom) == 1 & NativeMallopt(MTrimThreshold, OwnPagesFrom) == 1;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            glibc = false;
+            return false;
+        }
+    }
 
     /// <summary>
     /// The C heap on glibc: bytes in use, and bytes the allocator holds free without giving them back; null
