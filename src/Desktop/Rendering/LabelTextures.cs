@@ -88,7 +88,9 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
             float x = align switch { TextAlign.Left => pad, TextAlign.Right => w - pad - widths[i], _ => (w - widths[i]) * 0.5f };
             Raylib.ImageDrawTextEx(ref img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, Color.White);
         }
-        // Mipmaps made here: the GL's own mipmap pass costs a software renderer several milliseconds a label.
+        // White text: grey and alpha hold all of it (the shader reads it as white, so it looks the same) at half
+        // the memory. Mipmaps made here: the GL's own mipmap pass costs a software renderer several milliseconds a label.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
         Raylib.ImageMipmaps(ref img);
         return new Drawn(img, w, h, lines.Length);
     }
