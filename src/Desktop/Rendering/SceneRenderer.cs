@@ -67,6 +67,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opaque draws skipped in the last frame because their bounds lie outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Still lights baked into still flat geometry (<see cref="LightBake"/>); off with ROOMLOCK_BAKE=0.</summary>
+    public bool BakeLights { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BAKE") != "0";
+
+    private readonly LightBake bake = new();
+
+    private int LitBatches()
+    {
+        int n = 0;
+        foreach (var b in plan.Batches) if (b.Baked) n++;
+        return n;
+    }
+
     /// <summary>Merging of still objects; off with ROOMLOCK_MERGE=0 (every renderer drawn on its own).</summary>
     public bool MergeStatic { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_MERGE") != "0";
 
@@ -104,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 MergedMeshes.Release(plan);
                 labels.Clear();
+                bake.Reset();
             }
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
@@ -116,11 +129,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool first = plan.Batches.Count == 0;
             long t0 = first ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             plan.Update(renderersNow);
+            // The still light is baked from the main camera's view of the lights (they are the same for every pass).
+            LightSelection.Gather(rt, ECamera.Main(rt)?.Transform.Forward ?? Vector3.UnitZ, lights);
+            var useBake = BakeLights ? bake : null;
+            useBake?.Update(lights);
             var bs = plan.Batches;
             for (int i = 0; i < bs.Count; i++)
-                if (bs[i].Dirty) merged.Rebuild(bs[i]);
+            {
+                var b = bs[i];
+                bool relight = useBake != null && MergedMeshes.Bakeable(b.Key) &&
+                               (useBake.Enabled ? useBake.Stale(b.LitWith, b.BoundsMin, b.BoundsMax) : b.Baked);
+                if (b.Dirty || relight || (useBake == null && b.Baked)) merged.Rebuild(b, useBake);
+                else if (b.Baked && useBake != null) b.LitWith = useBake.Version; // the change does not reach it
+            }
             if (first && bs.Count > 0)
-                Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} batches " +
+                Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} batches, " +
+                         $"{LitBatches()} of them lit ahead by {bake.Baked.Count} still lights " +
                          $"({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms)");
         }
         cameras.Clear();
@@ -384,7 +408,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMerged(StaticBatchPlan.Batch b, in Matrix4x4 view, in Matrix4x4 proj)
     {
-        Use(b.Key.Mapping);
+        var baked = BakedLight.None;
+        int moving = 0;
+        if (b.Baked)
+        {
+            // The lights that moved lately first (their light is per pixel), then the baked ones for the faint
+            // sheen (per vertex, or per pixel when moving lights make the draw per pixel anyway).
+            moving = LightSelection.Select(bake.Moving, b.BoundsMin, b.BoundsMax, drawLights, drawScore);
+            int still = LightSelection.Select(bake.Baked, b.BoundsMin, b.BoundsMax, bakedLights, drawScore, drawLights.Length - moving);
+            Array.Copy(bakedLights, 0, drawLights, moving, still);
+            drawLightCount = moving + still;
+            baked = moving == 0 ? BakedLight.Baked : BakedLight.BakedAndMoving;
+        }
+        material.Shader = shader.Use(b.Key.Mapping, baked);
+        shader.SetPointLights(drawLights.AsSpan(0, drawLightCount));
+        shader.SetMoving(moving);
         SetSurfaceOf(b.Key.Surface, out var tex, out var col);
         shader.SetMerged(true);
         foreach (var mesh in b.Meshes)
@@ -393,6 +431,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             MergedDraws++;
         }
     }
+
+    private readonly PointLight[] bakedLights = new PointLight[LitShader.MaxPointLights];
 
     private void SetSurfaceOf(in SurfaceKey m, out Texture2D tex, out RColor col)
     {
