@@ -82,7 +82,9 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) :
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: the patterns' levels are too alike for blending two of them
+        // to show, and on a CPU rasteriser it saves a third of the sampling.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }
