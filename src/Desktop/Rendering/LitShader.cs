@@ -305,9 +305,6 @@ public sealed unsafe class LitShader : IDisposable
     private LitProgram Program(SurfaceMapping mapping, BakedLight baked) =>
         baked == BakedLight.None || mapping == SurfaceMapping.Label ? programs[(int)mapping] : bakedPrograms[(int)baked - 1, (int)mapping];
 
-    /// <summary>The values the current program holds (the benchmark records them per draw).</summary>
-    public UniformState Current => current.Sent;
-
     /// <summary>Makes <paramref name="mapping"/>'s program current, with the pass's lighting; returns it.</summary>
     public Shader Use(SurfaceMapping mapping, BakedLight baked = BakedLight.None)
     {
@@ -342,14 +339,6 @@ public sealed unsafe class LitShader : IDisposable
     public void SetMerged(bool merged) => current.SetMerged(merged);
 
     public void SetMoving(int count) => current.SetMoving(count);
-
-    /// <summary>Makes the mapping's program current and sends what differs from <paramref name="s"/> (the benchmark's replay).</summary>
-    public Shader Apply(SurfaceMapping mapping, UniformState s)
-    {
-        current = programs[(int)mapping];
-        current.Apply(s);
-        return current.Shader;
-    }
 
     public void Dispose()
     {
@@ -473,15 +462,6 @@ internal sealed unsafe class LitProgram : IDisposable
         if (m != Sent.Merged) { Sent.Merged = m; Raylib.SetShaderValue(Shader, locMerged, m, ShaderUniformDataType.Int); }
     }
 
-    public void Apply(UniformState s)
-    {
-        SetFrame(s.Ambient, s.DirDirection, s.DirColor, s.ViewPos);
-        SetPointLights(s.Points.AsSpan(0, Math.Max(0, s.PointCount)));
-        SetSurface(s.TexScale, s.Emission, s.Shininess, s.Unlit != 0);
-        if (s.Merged == 1) SetMerged(true);
-        else SetObject(s.Object, s.Scale);
-    }
-
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
@@ -499,13 +479,6 @@ public sealed class UniformState
     /// <summary>How many entries of <see cref="Points"/> the shader's arrays hold.</summary>
     public int PointsUploaded;
     public PointLight[] Points = new PointLight[LitShader.MaxPointLights];
-
-    public UniformState Copy()
-    {
-        var c = (UniformState)MemberwiseClone();
-        c.Points = (PointLight[])Points.Clone();
-        return c;
-    }
 }
 
 /// <summary>The lights of one pass, gathered from the scene's Light components.</summary>

@@ -82,13 +82,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Merging of still objects; off with ROOMLOCK_MERGE=0 (every renderer drawn on its own).</summary>
     public bool MergeStatic { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_MERGE") != "0";
 
-    /// <summary>When set, every mesh draw of the next frames is recorded (the benchmark replays them).</summary>
-    public List<RecordedDraw>? Recorder { get; set; }
-
-    /// <summary>One mesh draw as the GPU saw it: mesh, matrices, texture, colour, every uniform of the room shader.</summary>
-    public readonly record struct RecordedDraw(Mesh Mesh, Matrix4x4 Model, Texture2D Texture, RColor Color,
-        Matrix4x4 View, Matrix4x4 Projection, int Pass, SurfaceMapping Mapping, UniformState Uniforms, bool DepthWrite);
-
     /// <summary>The room shader's uniform setter (the benchmark replays recorded uniforms through it).</summary>
     public LitShader Lit => shader;
 
@@ -161,7 +154,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            pass = i;
             if (i > 0 && !HasAnythingFor(rt, cam.CullingMask)) continue; // no clear, no pass
             if (i == 0) Raylib.ClearBackground(ToRl(cam.Background));
             else if (cam.ClearDepthOnly) { Rlgl.DrawRenderBatchActive(); NativeGl.ClearDepth(); }
@@ -187,8 +179,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             HotspotFrames.Draw(Highlight, cameras, rt.ScreenWidth, rt.ScreenHeight, filled: GlowDraws == 0, pulse,
                 onlyBelow: GlowDraws == 0 ? float.PositiveInfinity : SmallOnScreen);
     }
-
-    private int pass;
 
     /// <summary>Whether any renderer, label or particle burst sits on a layer the mask draws.</summary>
     private static bool HasAnythingFor(Runtime rt, int mask)
@@ -288,7 +278,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
-            depthWrite = false;
             foreach (var tr in transparent)
             {
                 if (tr.Mesh != null)
@@ -301,7 +290,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 else DrawLabel(tr.Label!, view, proj);
             }
             Rlgl.EnableDepthMask();
-            depthWrite = true;
         }
 
         if (Highlight != null) DrawGlow(Highlight, mask, view, proj, rt.Time.RealtimeSinceStartup);
@@ -310,7 +298,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    private bool depthWrite = true;
 
     // ---- pointer cue ----
 
@@ -341,13 +328,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         NativeGl.PolygonOffset(true);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        depthWrite = false;
         drawLightCount = 0;
         GlowTree(target, mask, col, view, proj);
         Raylib.EndBlendMode();
         NativeGl.PolygonOffset(false);
         Rlgl.EnableDepthMask();
-        depthWrite = true;
     }
 
     private void GlowTree(GameObject go, int mask, RColor col, in Matrix4x4 view, in Matrix4x4 proj)
@@ -450,7 +435,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass, shader.Mapping, shader.Current.Copy(), depthWrite));
     }
 
     private void DrawLabel(TextLabel3D label, in Matrix4x4 view, in Matrix4x4 proj)
