@@ -61,6 +61,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int MergedRenderers => plan.BakedCount;
     public int MergedDraws { get; private set; }
 
+    /// <summary>Merged meshes built again in the last frame: because members changed, or only because the baked light changed.</summary>
+    public int Rebuilt { get; private set; }
+    public int Relit { get; private set; }
+
     /// <summary>Triangles submitted in the last frame.</summary>
     public int Triangles { get; private set; }
 
@@ -101,6 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         MergedDraws = 0;
         Culled = 0;
         GlowDraws = 0;
+        Rebuilt = Relit = 0;
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
@@ -132,7 +137,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var b = bs[i];
                 bool relight = useBake != null && MergedMeshes.Bakeable(b.Key) &&
                                (useBake.Enabled ? useBake.Stale(b.LitWith, b.BoundsMin, b.BoundsMax) : b.Baked);
-                if (b.Dirty || relight || (useBake == null && b.Baked)) merged.Rebuild(b, useBake);
+                if (b.Dirty || relight || (useBake == null && b.Baked))
+                {
+                    if (b.Dirty) Rebuilt++;
+                    else Relit++;
+                    merged.Rebuild(b, useBake);
+                }
                 else if (b.Baked && useBake != null) b.LitWith = useBake.Version; // the change does not reach it
             }
             if (first && bs.Count > 0)
