@@ -50,7 +50,7 @@ public static class RenderBench
         public readonly List<LongFrame> Longest = new();
     }
 
-    private readonly record struct LongFrame(int Frame, double Ms, double DriverMs, double StepMs, double DrawMs, int Gcs, int NewTextures, int NewLabels, int FontLoads, int Draws, int Rebuilt, int Relit);
+    private readonly record struct LongFrame(int Frame, double Ms, double DriverMs, double StepMs, double DrawMs, int Gcs, int NewTextures, int NewLabels, int FontLoads, int Draws, int Rebuilt, int Relit, double RebuildMs);
 
     /// <summary>Keeps the three longest frames.</summary>
     private static void Keep(List<LongFrame> longest, LongFrame f)
@@ -201,7 +201,7 @@ public static class RenderBench
                         {
                             times.Add(ms);
                             Keep(f.Longest, new LongFrame(frame, ms, tickMs, stepMs - tickMs, ms - stepMs, GC.CollectionCount(0) - gc0,
-                                renderer.TextureCount - tex0, renderer.LabelCount - lab0, renderer.Fonts.Loads - font0, renderer.DrawCalls, renderer.Rebuilt, renderer.Relit));
+                                renderer.TextureCount - tex0, renderer.LabelCount - lab0, renderer.Fonts.Loads - font0, renderer.DrawCalls, renderer.Rebuilt, renderer.Relit, renderer.RebuildMs));
                             continue;
                         }
                         // A scene change inside the walkthrough: the room again with its preset, or the way out.
@@ -270,7 +270,7 @@ public static class RenderBench
         Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
         foreach (var l in f.Longest)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws, {l.Rebuilt} merged meshes rebuilt, {l.Relit} relit)"));
+                $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws, {l.Rebuilt} merged meshes rebuilt and {l.Relit} relit in {l.RebuildMs:0.0} ms)"));
     }
 
     private static void Line(string name, double v) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {v:0.00}"));

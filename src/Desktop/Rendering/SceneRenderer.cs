@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Merged meshes built again in the last frame: because members changed, or only because the baked light changed.</summary>
     public int Rebuilt { get; private set; }
     public int Relit { get; private set; }
+    public double RebuildMs { get; private set; }
 
     /// <summary>Triangles submitted in the last frame.</summary>
     public int Triangles { get; private set; }
@@ -106,6 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
         GlowDraws = 0;
         Rebuilt = Relit = 0;
+        RebuildMs = 0;
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
@@ -141,7 +143,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     if (b.Dirty) Rebuilt++;
                     else Relit++;
+                    long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     merged.Rebuild(b, useBake);
+                    RebuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
                 }
                 else if (b.Baked && useBake != null) b.LitWith = useBake.Version; // the change does not reach it
             }
