@@ -40,8 +40,11 @@ public sealed class FontCache : IDisposable
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         int key = bold ? -size : size;
-        return fonts.TryGet(key, out var f) ? f : fonts.GetOrAdd(key, _ => Load(size, bold));
+        return fonts.TryGet(key, out var f) ? f : fonts.GetOrAdd(key, load ??= k => Load(Math.Abs(k), k < 0));
     }
+
+    // Made once: a lambda capturing the size would be allocated on every call, found or not.
+    private Func<int, Font>? load;
 
     /// <summary>Call once at the start of every frame: fonts drawn with this frame are never released during it.</summary>
     public void NextFrame() => fonts.NextFrame();
