@@ -10,9 +10,9 @@ namespace Roomlock.Desktop.Rendering;
 /// <para>
 /// An atlas made in one go (rasterising ~470 glyphs, packing, uploading) costs 2-25 ms of a frame.
 /// <see cref="Prepare"/> rasterises the glyphs of a size that will be wanted soon (the sizes of a
-/// scene's labels, at its start) on worker threads, a few hundred kilobytes kept in memory; the first
+/// scene's labels, at its start) on a worker thread, a few hundred kilobytes kept in memory; the first
 /// <see cref="Get"/> of the size then only packs and uploads the atlas (0.2-6 ms), or waits for the
-/// glyphs still being made rather than making them again. Glyphs are rasterised in chunks side by side.
+/// glyphs still being made rather than making them again.
 /// </para>
 /// </summary>
 public sealed unsafe class FontCache : IDisposable
@@ -61,8 +61,8 @@ public sealed unsafe class FontCache : IDisposable
     private Func<int, Font>? load;
 
     /// <summary>
-    /// Starts rasterising the glyphs of a pixel size on worker threads, unless the font is held or on its
-    /// way. They wait in memory and go to the GPU as an atlas when the size is first drawn.
+    /// Starts rasterising the glyphs of a pixel size on the font worker thread, unless the font is held or
+    /// on its way. They wait in memory and go to the GPU as an atlas when the size is first drawn.
     /// </summary>
     public void Prepare(float pixelSize, bool bold = false)
     {
@@ -73,8 +73,19 @@ public sealed unsafe class FontCache : IDisposable
         if (data == null) return;
         var job = new Job(data, Size(key), codepoints) { Round = round };
         pending[key] = job;
-        job.Worker = Task.Run(job.RunOnWorker);
+        if (worker == null)
+        {
+            // One thread for all of them: it stays out of the way of the game's own threads, and the glyphs'
+            // memory comes from one allocator arena instead of one per pool thread.
+            worker = new Thread(() => { foreach (var j in queue.GetConsumingEnumerable()) j.RunOnWorker(); })
+            { IsBackground = true, Name = "Font glyphs" };
+            worker.Start();
+        }
+        queue.Add(job);
     }
+
+    private readonly System.Collections.Concurrent.BlockingCollection<Job> queue = new();
+    private Thread? worker;
 
     private int round;
     private readonly List<int> stale = new();
@@ -167,6 +178,7 @@ public sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
+        queue.CompleteAdding();
         foreach (var job in pending.Values) job.Discard();
         pending.Clear();
         fonts.Clear();
@@ -180,22 +192,22 @@ public sealed unsafe class FontCache : IDisposable
     {
         private int claimed;
         private Atlas? result;
-        public Task? Worker;
+        private readonly ManualResetEventSlim done = new();
         /// <summary>The <see cref="DropUnprepared"/> round that last asked for it.</summary>
         public int Round;
 
         public void RunOnWorker()
         {
             if (Interlocked.Exchange(ref claimed, 1) != 0) return;
-            result = Atlas.Build(file, size, codepoints);
+            try { result = Atlas.Build(file, size, codepoints); }
+            finally { done.Set(); }
         }
 
         /// <summary>The glyphs (null when they could not be made), made here when no worker started on them.</summary>
         public Atlas? Take()
         {
             if (Interlocked.Exchange(ref claimed, 1) == 0) return Atlas.Build(file, size, codepoints);
-            try { Worker?.Wait(); }
-            catch (AggregateException) { return null; }
+            done.Wait();
             return result;
         }
 
@@ -203,8 +215,7 @@ public sealed unsafe class FontCache : IDisposable
         public void Discard()
         {
             if (Interlocked.Exchange(ref claimed, 1) == 0) return;
-            try { Worker?.Wait(); }
-            catch (AggregateException) { return; }
+            done.Wait();
             result?.Release();
         }
     }
@@ -218,37 +229,15 @@ public sealed unsafe class FontCache : IDisposable
         private GlyphInfo* glyphs;
         private int size, count;
 
-        /// <summary>Glyphs rasterised per worker: the glyph set is split so the threads share one atlas.</summary>
-        private const int ChunkGlyphs = 64;
-
         /// <summary>Rasterises every glyph (the slow part; any thread): each in its own tight picture, one byte a pixel.</summary>
         public static Atlas? Build(byte[] file, int size, int[] codepoints)
         {
-            int n = codepoints.Length;
-            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
-            if (glyphs == null) return null;
-            int chunks = (n + ChunkGlyphs - 1) / ChunkGlyphs;
-            int failed = 0;
-            Parallel.For(0, chunks, k =>
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
             {
-                int first = k * ChunkGlyphs, count = Math.Min(ChunkGlyphs, n - first);
-                fixed (byte* data = file)
-                fixed (int* cps = codepoints)
-                {
-                    var part = Raylib.LoadFontData(data, file.Length, size, cps + first, count, FontType.Default);
-                    if (part == null) { Interlocked.Increment(ref failed); return; }
-                    // The glyphs move into the whole font's array, their pictures with them.
-                    Buffer.MemoryCopy(part, glyphs + first, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
-                    Raylib.MemFree(part);
-                }
-            });
-            if (failed > 0)
-            {
-                // The chunks that did load: free their glyph pictures; the others are zeroed (MemAlloc clears).
-                Raylib.UnloadFontData(glyphs, n);
-                return null;
+                var glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+                return glyphs == null ? null : new Atlas { glyphs = glyphs, size = size, count = codepoints.Length };
             }
-            return new Atlas { glyphs = glyphs, size = size, count = n };
         }
 
         /// <summary>
