@@ -52,9 +52,11 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
             float x = align switch { TextAlign.Left => pad, TextAlign.Right => w - pad - widths[i], _ => (w - widths[i]) * 0.5f };
             Raylib.ImageDrawTextEx(ref img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, Color.White);
         }
+        // The mipmaps are made on the CPU and uploaded with the picture: a few hundred microseconds, where
+        // the GL driver's own mipmap pass on software GL costs 3-110 ms and stalls the frame's drawing.
+        Raylib.ImageMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new Entry(tex, w, h, lines.Length);
