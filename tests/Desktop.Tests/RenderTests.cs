@@ -130,7 +130,8 @@ public class RenderTests
 
     /// <summary>
     /// The kitchen drawn twice, with still objects merged into shared meshes and with every object drawn
-    /// on its own: the pictures match but for rounding (and coplanar faces, which may swap).
+    /// on its own, light per pixel both times: the pictures match but for rounding (and coplanar faces,
+    /// which may swap). Baked light is compared in <see cref="BakedLightPictureTests"/>.
     /// </summary>
     [DisplayFact]
     public unsafe void Merged_still_objects_draw_the_same_picture_as_objects_drawn_one_by_one()
@@ -141,7 +142,7 @@ public class RenderTests
         {
             var shot = tmp.File($"merge{merge}.png");
             var r = GameProcess.Run(["--scene", "Level_02", "--content", GameProcess.ContentDir, "--screenshot", shot, "--frames", "10", "--data-dir", tmp.File("data")],
-                new Dictionary<string, string?> { ["ROOMLOCK_MERGE"] = merge, ["ROOMLOCK_MSAA"] = "0" });
+                new Dictionary<string, string?> { ["ROOMLOCK_MERGE"] = merge, ["ROOMLOCK_MSAA"] = "0", ["ROOMLOCK_BAKE"] = "0" });
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             var merged = System.Text.RegularExpressions.Regex.Match(r.Stdout + r.Stderr, @"Renderer: (\d+) of (\d+) mesh renderers merged");
             if (merge == "1") Assert.True(merged.Success && int.Parse(merged.Groups[1].Value) > 200, "nothing was merged:\n" + r.Stdout + r.Stderr);

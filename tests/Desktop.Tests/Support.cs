@@ -18,6 +18,16 @@ public sealed class DisplayFactAttribute : FactAttribute
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
+/// <summary>A table of cases that needs a display; skipped with the reason when there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay())
+            Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset): run the tests under xvfb-run -a to draw";
+    }
+}
+
 /// <summary>Runs the built game (Roomlock.dll next to the tests) in a child process, so Raylib's global state stays there.</summary>
 public static class GameProcess
 {

@@ -89,7 +89,8 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
             Raylib.ImageDrawTextEx(ref img, font, lines[i], new Vector2(x, i * size + (size - fontSize) * 0.5f), fontSize, 0, Color.White);
         }
         // White text: grey and alpha hold all of it (the shader reads it as white, so it looks the same) at half
-        // the memory. Mipmaps made here: the GL's own mipmap pass costs a software renderer several milliseconds a label.
+        // the memory. The mipmaps are made on the CPU and uploaded with the picture: a few hundred microseconds,
+        // where the GL driver's own mipmap pass on software GL costs 3-110 ms and stalls the frame's drawing.
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
         Raylib.ImageMipmaps(ref img);
         return new Drawn(img, w, h, lines.Length);

@@ -15,6 +15,7 @@ public static class LightSelection
         float bestDir = -1;
         into.DirColor = Vector3.Zero;
         into.Points.Clear();
+        into.Sources.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var l = (Light)list[i];
@@ -37,10 +38,15 @@ public static class LightSelection
                     }
                     break;
                 case LightKind.Point:
-                    if (c != Vector3.Zero) into.Points.Add(new PointLight(l.Transform.Position, c, MathF.Max(l.Range, 0.01f)));
+                    if (c != Vector3.Zero)
+                    {
+                        into.Points.Add(new PointLight(l.Transform.Position, c, MathF.Max(l.Range, 0.01f)));
+                        into.Sources.Add(l);
+                    }
                     break;
             }
         }
+        into.StandIn = !anyLight;
         if (!anyLight)
         {
             // A scene without lights is still readable: soft ambient and a light from the viewer.
@@ -56,9 +62,9 @@ public static class LightSelection
     /// The lights of <paramref name="all"/> that reach the box (the shader's falloff ends at the range),
     /// ordered by their strength at the box's nearest point; returns how many went into <paramref name="into"/>.
     /// </summary>
-    public static int Select(IReadOnlyList<PointLight> all, Vector3 min, Vector3 max, PointLight[] into, float[] score)
+    public static int Select(IReadOnlyList<PointLight> all, Vector3 min, Vector3 max, PointLight[] into, float[] score, int limit = int.MaxValue)
     {
-        int n = 0, cap = into.Length;
+        int n = 0, cap = Math.Min(into.Length, limit);
         for (int i = 0; i < all.Count; i++)
         {
             var l = all[i];

@@ -16,6 +16,20 @@ public enum SurfaceMapping
     Label,
 }
 
+/// <summary>Whether a draw's light comes from its vertices (still geometry lit ahead by <see cref="LightBake"/>).</summary>
+public enum BakedLight
+{
+    /// <summary>Every light per pixel.</summary>
+    None,
+    /// <summary>All of it baked: the pixel only multiplies.</summary>
+    Baked,
+    /// <summary>
+    /// Baked, plus per pixel the diffuse light of the lights that moved lately (the first
+    /// <c>movingCount</c> of the draw's lights) and the highlights of every light given.
+    /// </summary>
+    BakedAndMoving,
+}
+
 /// <summary>
 /// The room's shader: ambient, one directional and up to eight point lights, per-pixel Lambert diffuse
 /// with a soft Blinn-Phong highlight, emission and alpha. Patterns are box-mapped from the object's
@@ -28,8 +42,14 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    public static string VertexSource(SurfaceMapping mapping) => "#version 330\n#define MAPPING " + (int)mapping + "\n" + VertexBody;
-    public static string FragmentSource(SurfaceMapping mapping) => "#version 330\n#define MAPPING " + (int)mapping + "\n" + FragmentBody;
+    public static string VertexSource(SurfaceMapping mapping, BakedLight baked = BakedLight.None) => Header(mapping, baked) + VertexBody;
+    public static string FragmentSource(SurfaceMapping mapping, BakedLight baked = BakedLight.None) => Header(mapping, baked) + FragmentBody;
+
+    private static string Header(SurfaceMapping mapping, BakedLight baked) =>
+        "#version 330\n#define MAPPING " + (int)mapping + "\n#define BAKED " + (int)baked + "\n";
+
+    /// <summary>What the vertex colour of a baked mesh holds is scaled by this (eased light reaches 1.15).</summary>
+    public const float BakedScale = 1.2f;
 
     private const string VertexBody = """
         in vec3 vertexPosition;
@@ -37,14 +57,32 @@ public sealed unsafe class LitShader : IDisposable
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexTangent;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 matObject;
         uniform vec3 objScale;
         uniform int merged;
+        #if BAKED == 1
+        // The faint sheen of a surface that is not shiny is broad: per vertex is enough.
+        uniform float shininess;
+        uniform vec3 dirDir;
+        uniform vec3 dirColor;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 viewPos;
+        out vec3 sheen;
+        #endif
+        #if BAKED != 1
         out vec3 fragPos;
         out vec3 fragNormal;
+        #endif
+        #if BAKED != 0
+        out vec3 bakedLight;
+        #endif
         #if MAPPING == 1
         out vec2 mapUV;
         #elif MAPPING == 2
@@ -55,8 +93,37 @@ public sealed unsafe class LitShader : IDisposable
         #endif
         void main()
         {
+        #if BAKED != 1
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+        #if BAKED != 0
+            bakedLight = vertexColor.rgb * 1.2; // LitShader.BakedScale
+        #endif
+        #if BAKED == 1
+            {
+                vec3 p = vertexPosition;
+                vec3 n = normalize(vertexNormal);
+                vec3 v = normalize(viewPos - p);
+                float expo = mix(6.0, 96.0, shininess);
+                float ks = 0.04 + 0.5 * shininess;
+                vec3 s = vec3(0.0);
+                vec3 l = -dirDir;
+                if (dot(n, l) > 0.0) s += dirColor * pow(max(dot(n, normalize(l + v)), 0.0), expo) * ks;
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPos[i] - p;
+                    float d2 = dot(d, d);
+                    float r2 = pointRange[i] * pointRange[i];
+                    if (d2 >= r2) continue;
+                    vec3 pl = d * inversesqrt(max(d2, 1e-8));
+                    if (dot(n, pl) <= 0.0) continue;
+                    float a = 1.0 - d2 / r2;
+                    s += pointColor[i] * pow(max(dot(n, normalize(pl + v)), 0.0), expo) * ks * a * a / (1.0 + d2 * 0.25);
+                }
+                sheen = s;
+            }
+        #endif
         #if MAPPING == 1
             // Merged meshes carry the projected position; a face's normal picks its projection.
             if (merged != 0) mapUV = vertexTexCoord;
@@ -86,8 +153,16 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     private const string FragmentBody = """
+        #if BAKED != 1
         in vec3 fragPos;
         in vec3 fragNormal;
+        #endif
+        #if BAKED != 0
+        in vec3 bakedLight;
+        #endif
+        #if BAKED == 1
+        in vec3 sheen;
+        #endif
         #if MAPPING == 1
         in vec2 mapUV;
         #elif MAPPING == 2
@@ -110,6 +185,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         uniform vec3 viewPos;
+        uniform int movingCount;
         out vec4 finalColor;
         // Light beyond what a surface can show is eased, never clipped: the light falling on a surface
         // and its highlights saturate softly (however many lamps reach it), and the lit colour's brightest
@@ -147,12 +223,22 @@ public sealed unsafe class LitShader : IDisposable
                 finalColor = vec4(base.rgb + emission, base.a);
                 return;
             }
+        #if BAKED == 1
+            // Still light baked into the vertices (already eased): no per-pixel lighting at all.
+            finalColor = vec4(ease(base.rgb * bakedLight + ease(sheen, 0.35, 0.3) + emission, 0.8, 0.2), base.a);
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPos);
             float expo = mix(6.0, 96.0, shininess);
             float ks = 0.04 + 0.5 * shininess;
-            vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
+        #if BAKED == 2
+            // The baked light, per pixel only the lights that moved lately, and the highlights.
+            vec3 diffuse = bakedLight;
+            vec3 l = -dirDir;
+            if (dot(n, l) > 0.0) specular += dirColor * pow(max(dot(n, normalize(l + v)), 0.0), expo) * ks;
+        #else
+            vec3 diffuse = ambient;
             vec3 l = -dirDir;
             float ndl = dot(n, l);
             if (ndl > 0.0)
@@ -161,6 +247,7 @@ public sealed unsafe class LitShader : IDisposable
                 vec3 h = normalize(l + v);
                 specular += dirColor * pow(max(dot(n, h), 0.0), expo) * ks;
             }
+        #endif
             // Only the lights whose range reaches this draw's bounds are set; pixels out of range stop early.
             for (int i = 0; i < pointCount; i++)
             {
@@ -173,16 +260,29 @@ public sealed unsafe class LitShader : IDisposable
                 if (pndl <= 0.0) continue;
                 float a = 1.0 - d2 / r2;
                 float att = a * a / (1.0 + d2 * 0.25);
+        #if BAKED == 2
+                if (i < movingCount) diffuse += pointColor[i] * pndl * att;
+        #else
                 diffuse += pointColor[i] * pndl * att;
+        #endif
                 vec3 h = normalize(pl + v);
                 specular += pointColor[i] * pow(max(dot(n, h), 0.0), expo) * ks * att;
             }
+        #if BAKED == 2
+            // The baked light is eased already; ease again only what moving lights add to it.
+            if (movingCount > 0) diffuse = ease(diffuse, 0.8, 0.35);
+            vec3 c = base.rgb * diffuse + ease(specular, 0.35, 0.3) + emission;
+        #else
             vec3 c = base.rgb * ease(diffuse, 0.8, 0.35) + ease(specular, 0.35, 0.3) + emission;
+        #endif
             finalColor = vec4(ease(c, 0.8, 0.2), base.a);
+        #endif
         }
         """;
 
     private readonly LitProgram[] programs;
+    /// <summary>The baked programs of the Plain, Planar and Box mappings: [baked − 1, mapping].</summary>
+    private readonly LitProgram[,] bakedPrograms;
     private LitProgram current;
     private Vector3 ambient, dirDirection, dirColor, viewPos;
 
@@ -190,6 +290,9 @@ public sealed unsafe class LitShader : IDisposable
     {
         programs = new LitProgram[4];
         for (int i = 0; i < programs.Length; i++) programs[i] = new LitProgram((SurfaceMapping)i);
+        bakedPrograms = new LitProgram[2, 3];
+        for (int b = 0; b < 2; b++)
+            for (int m = 0; m < 3; m++) bakedPrograms[b, m] = new LitProgram((SurfaceMapping)m, (BakedLight)(b + 1));
         current = programs[0];
     }
 
@@ -199,13 +302,13 @@ public sealed unsafe class LitShader : IDisposable
 
     public Shader ProgramFor(SurfaceMapping mapping) => programs[(int)mapping].Shader;
 
-    /// <summary>The values the current program holds (the benchmark records them per draw).</summary>
-    public UniformState Current => current.Sent;
+    private LitProgram Program(SurfaceMapping mapping, BakedLight baked) =>
+        baked == BakedLight.None || mapping == SurfaceMapping.Label ? programs[(int)mapping] : bakedPrograms[(int)baked - 1, (int)mapping];
 
     /// <summary>Makes <paramref name="mapping"/>'s program current, with the pass's lighting; returns it.</summary>
-    public Shader Use(SurfaceMapping mapping)
+    public Shader Use(SurfaceMapping mapping, BakedLight baked = BakedLight.None)
     {
-        current = programs[(int)mapping];
+        current = Program(mapping, baked);
         current.SetFrame(ambient, dirDirection, dirColor, viewPos);
         return current.Shader;
     }
@@ -214,6 +317,7 @@ public sealed unsafe class LitShader : IDisposable
     public void Invalidate()
     {
         foreach (var p in programs) p.Invalidate();
+        foreach (var p in bakedPrograms) p.Invalidate();
     }
 
     /// <summary>Lighting shared by every draw of one camera pass.</summary>
@@ -234,17 +338,12 @@ public sealed unsafe class LitShader : IDisposable
 
     public void SetMerged(bool merged) => current.SetMerged(merged);
 
-    /// <summary>Makes the mapping's program current and sends what differs from <paramref name="s"/> (the benchmark's replay).</summary>
-    public Shader Apply(SurfaceMapping mapping, UniformState s)
-    {
-        current = programs[(int)mapping];
-        current.Apply(s);
-        return current.Shader;
-    }
+    public void SetMoving(int count) => current.SetMoving(count);
 
     public void Dispose()
     {
         foreach (var p in programs) p.Dispose();
+        foreach (var p in bakedPrograms) p.Dispose();
     }
 }
 
@@ -253,14 +352,16 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     public Shader Shader { get; }
     public SurfaceMapping Mapping { get; }
+    public BakedLight Baked { get; }
     private readonly int locObject, locScale, locMerged, locTexScale, locEmission, locShininess, locUnlit,
-        locAmbient, locDirDir, locDirColor, locPointCount, locPointPos, locPointColor, locPointRange, locViewPos;
+        locAmbient, locDirDir, locDirColor, locPointCount, locPointPos, locPointColor, locPointRange, locViewPos, locMoving;
 
-    public LitProgram(SurfaceMapping mapping)
+    public LitProgram(SurfaceMapping mapping, BakedLight baked = BakedLight.None)
     {
         Mapping = mapping;
-        Shader = Raylib.LoadShaderFromMemory(LitShader.VertexSource(mapping), LitShader.FragmentSource(mapping));
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"The room shader ({mapping}) did not compile (see the log above)");
+        Baked = baked;
+        Shader = Raylib.LoadShaderFromMemory(LitShader.VertexSource(mapping, baked), LitShader.FragmentSource(mapping, baked));
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"The room shader ({mapping}, {baked}) did not compile (see the log above)");
         int L(string name) => Raylib.GetShaderLocation(Shader, name);
         locObject = L("matObject");
         locScale = L("objScale");
@@ -277,6 +378,7 @@ internal sealed unsafe class LitProgram : IDisposable
         locPointColor = L("pointColor");
         locPointRange = L("pointRange");
         locViewPos = L("viewPos");
+        locMoving = L("movingCount");
         // matNormal is not looked up by LoadShader's defaults in every raylib build; make sure DrawMesh sets it.
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
@@ -289,7 +391,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public void Invalidate()
     {
         var s = Sent;
-        s.Unlit = s.Merged = s.PointCount = -1;
+        s.Unlit = s.Merged = s.PointCount = s.Moving = -1;
         s.TexScale = s.Shininess = float.NaN;
         s.Emission = s.Scale = s.Ambient = s.DirDirection = s.DirColor = s.ViewPos = new Vector3(float.NaN);
         s.Object = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
@@ -322,6 +424,14 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.SetShaderValueV(Shader, locPointRange, range, ShaderUniformDataType.Float, n);
     }
 
+    /// <summary>How many of the draw's point lights, the first ones, give diffuse light too (baked programs).</summary>
+    public void SetMoving(int count)
+    {
+        if (locMoving < 0 || count == Sent.Moving) return;
+        Sent.Moving = count;
+        Raylib.SetShaderValue(Shader, locMoving, count, ShaderUniformDataType.Int);
+    }
+
     public void SetSurface(float texScale, Vector3 emission, float shininess, bool unlit)
     {
         var s = Sent;
@@ -352,15 +462,6 @@ internal sealed unsafe class LitProgram : IDisposable
         if (m != Sent.Merged) { Sent.Merged = m; Raylib.SetShaderValue(Shader, locMerged, m, ShaderUniformDataType.Int); }
     }
 
-    public void Apply(UniformState s)
-    {
-        SetFrame(s.Ambient, s.DirDirection, s.DirColor, s.ViewPos);
-        SetPointLights(s.Points.AsSpan(0, Math.Max(0, s.PointCount)));
-        SetSurface(s.TexScale, s.Emission, s.Shininess, s.Unlit != 0);
-        if (s.Merged == 1) SetMerged(true);
-        else SetObject(s.Object, s.Scale);
-    }
-
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
@@ -371,20 +472,13 @@ public readonly record struct PointLight(Vector3 Position, Vector3 Color, float 
 /// <summary>Every value of the room shader's own uniforms.</summary>
 public sealed class UniformState
 {
-    public int Unlit, Merged, PointCount;
+    public int Unlit, Merged, PointCount, Moving;
     public float TexScale, Shininess;
     public Vector3 Emission, Scale, Ambient, DirDirection, DirColor, ViewPos;
     public Matrix4x4 Object;
     /// <summary>How many entries of <see cref="Points"/> the shader's arrays hold.</summary>
     public int PointsUploaded;
     public PointLight[] Points = new PointLight[LitShader.MaxPointLights];
-
-    public UniformState Copy()
-    {
-        var c = (UniformState)MemberwiseClone();
-        c.Points = (PointLight[])Points.Clone();
-        return c;
-    }
 }
 
 /// <summary>The lights of one pass, gathered from the scene's Light components.</summary>
@@ -395,4 +489,8 @@ public sealed class LightSet
     public Vector3 DirColor;
     /// <summary>Every active point light; each draw gets those that reach it.</summary>
     public readonly List<PointLight> Points = new();
+    /// <summary>The Light component of each entry of <see cref="Points"/>.</summary>
+    public readonly List<Roomlock.Engine.Light> Sources = new();
+    /// <summary>The scene has no lights: the stand-in light follows the view.</summary>
+    public bool StandIn;
 }

@@ -37,6 +37,9 @@ public static class RenderBench
     /// <summary>Makes the peer program; when null, no peer ratio is measured.</summary>
     public static Func<IPeerRoom>? PeerFactory { get; set; }
 
+    /// <summary>Only the start views are measured (no walkthroughs): ROOMLOCK_BENCH_START_VIEWS=1, for quick comparisons.</summary>
+    public static bool StartViewsOnly { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_START_VIEWS") == "1";
+
     /// <summary>Room names to play (all with a walkthrough when empty); ROOMLOCK_BENCH_ROOMS, comma separated.</summary>
     public static IReadOnlyList<string> RoomFilter { get; set; } =
         (Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ROOMS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -44,14 +47,15 @@ public static class RenderBench
     private sealed class RoomFigures
     {
         public required string Name;
-        public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio;
+        public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio, RoomIdle, EmptyIdle;
+        public double GameCpu, PeerCpu, EmptyCpu, CpuRatio;
         public long AllocPerFrame, StepAllocPerFrame;
-        public int Frames, Draws;
+        public int Frames, Draws, Triangles;
         public string Result = "";
         public readonly List<LongFrame> Longest = new();
     }
 
-    private readonly record struct LongFrame(int Frame, double Ms, double DriverMs, double StepMs, double DrawMs, int Gcs, int NewTextures, int NewLabels, int FontLoads, int Draws);
+    private readonly record struct LongFrame(int Frame, double Ms, double DriverMs, double StepMs, double DrawMs, int Gcs, int NewTextures, int NewLabels, int FontLoads, int Draws, int Rebuilt, int Relit, double RebuildMs);
 
     /// <summary>Keeps the three longest frames.</summary>
     private static void Keep(List<LongFrame> longest, LongFrame f)
@@ -117,10 +121,17 @@ public static class RenderBench
                 for (int i = 0; i < Warmup; i++) TimedFrame(rt, drawFrame, sw);
                 var game = new double[PeerPairs];
                 var peerTimes = new double[PeerPairs];
+                var roomTimes = new double[PeerPairs];
+                var emptyTimes = new double[PeerPairs];
                 peer?.Prepare(rt);
                 long alloc = 0, stepAlloc = 0;
+                // Processor time of the whole process (all of the rasteriser's threads) per frame: on a loaded
+                // machine it moves far less than the wall clock, so the ratio of the two programs holds.
+                double cpuGame = 0, cpuPeer = 0, cpuEmpty = 0;
+                using var proc = Process.GetCurrentProcess();
                 for (int i = 0; i < PeerPairs; i++)
                 {
+                    double c0 = CpuMs(proc);
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart();
                     rt.Step(GameHost.FixedFrame);
@@ -128,6 +139,8 @@ public static class RenderBench
                     Frame(drawFrame);
                     game[i] = sw.Elapsed.TotalMilliseconds;
                     long a2 = GC.GetAllocatedBytesForCurrentThread();
+                    double c1 = CpuMs(proc);
+                    cpuGame += c1 - c0;
                     alloc += a2 - a0;
                     stepAlloc += a1 - a0;
                     if (peer != null)
@@ -137,20 +150,41 @@ public static class RenderBench
                         peer.Draw(rt);
                         Raylib.EndDrawing();
                         peerTimes[i] = sw.Elapsed.TotalMilliseconds;
+                        cpuPeer += CpuMs(proc) - c1;
                     }
+                    // Where the game's frame goes: the room's 3D passes alone, and a frame with nothing drawn.
+                    sw.Restart();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(rt);
+                    Raylib.EndDrawing();
+                    roomTimes[i] = sw.Elapsed.TotalMilliseconds;
+                    double c2 = CpuMs(proc);
+                    sw.Restart();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    Raylib.EndDrawing();
+                    emptyTimes[i] = sw.Elapsed.TotalMilliseconds;
+                    cpuEmpty += CpuMs(proc) - c2;
                 }
                 f.AllocPerFrame = alloc / PeerPairs;
                 f.StepAllocPerFrame = stepAlloc / PeerPairs;
                 f.GameIdle = Percentile(game, 0.5);
                 f.PeerIdle = peer != null ? Percentile(peerTimes, 0.5) : 0;
+                f.RoomIdle = Percentile(roomTimes, 0.5);
+                f.EmptyIdle = Percentile(emptyTimes, 0.5);
+                f.GameCpu = cpuGame / PeerPairs;
+                f.PeerCpu = cpuPeer / PeerPairs;
+                f.EmptyCpu = cpuEmpty / PeerPairs;
+                f.CpuRatio = cpuPeer > 0 ? cpuGame / cpuPeer : 0;
+                f.Triangles = renderer.Triangles;
                 f.Ratio = f.PeerIdle > 0 ? f.GameIdle / f.PeerIdle : 0;
                 f.Draws = renderer.DrawCalls;
 
                 // The walkthrough: every frame timed, input, engine step and drawing.
-                var driver = EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", rt.Scenes.ActiveScene);
+                var driver = StartViewsOnly ? null : EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", rt.Scenes.ActiveScene);
                 var times = new List<double>(4096);
                 var scene = rt.Scenes.ActiveScene;
-                if (driver == null) f.Result = "no walkthrough";
+                if (driver == null) f.Result = StartViewsOnly ? "not played (start views only)" : "no walkthrough";
                 else
                 {
                     for (int frame = 0; frame < WalkthroughFrames; frame++)
@@ -173,7 +207,7 @@ public static class RenderBench
                         {
                             times.Add(ms);
                             Keep(f.Longest, new LongFrame(frame, ms, tickMs, stepMs - tickMs, ms - stepMs, GC.CollectionCount(0) - gc0,
-                                renderer.TextureCount - tex0, renderer.LabelCount - lab0, renderer.Fonts.Loads - font0, renderer.DrawCalls));
+                                renderer.TextureCount - tex0, renderer.LabelCount - lab0, renderer.Fonts.Loads - font0, renderer.DrawCalls, renderer.Rebuilt, renderer.Relit, renderer.RebuildMs));
                             continue;
                         }
                         // A scene change inside the walkthrough: the room again with its preset, or the way out.
@@ -213,6 +247,7 @@ public static class RenderBench
         Line("frame_ms_max", figures.Max(x => x.Max));
         Line("room_change_ms", figures.Skip(1).Select(x => x.ChangeMs).DefaultIfEmpty(0).Max());
         Line("peer_ratio", figures.Max(x => x.Ratio));
+        Line("peer_cpu_ratio", figures.Max(x => x.CpuRatio));
         Console.WriteLine($"  window_frame_alloc_bytes: {figures.Max(x => x.AllocPerFrame)}");
         double memAll = Math.Max(memPeak, PeakResidentMb());
         Console.WriteLine(string.Create(inv, $"startup_ms: {startup:0}"));
@@ -220,12 +255,12 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv, $"memory_peak_all_rooms_mb: {memAll:0.0}"));
         Console.WriteLine(string.Create(inv, $"memory_growth_mb: {memAll - memFirst:0.0}"));
         Console.WriteLine(string.Create(inv, $"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-        return figures.All(x => x.Result == "passed") ? Program.ExitOk : Program.ExitFailed;
+        return figures.All(x => x.Result == "passed" || StartViewsOnly) ? Program.ExitOk : Program.ExitFailed;
     }
 
     private static void Report(RoomFigures f)
     {
-        Console.WriteLine($"room {f.Name}: walkthrough {f.Result}, {f.Frames} frames, {f.Draws} mesh draws on its start view");
+        Console.WriteLine($"room {f.Name}: walkthrough {f.Result}, {f.Frames} frames, {f.Draws} mesh draws and {f.Triangles} triangles on its start view");
         Line("frame_ms_median", f.Median);
         Line("frame_ms_p99", f.P99);
         Line("frame_ms_max", f.Max);
@@ -233,12 +268,18 @@ public static class RenderBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  room change: {f.ChangeStepMs:0.0} ms in the engine's frame (the scene load), {f.ChangeMs - f.ChangeStepMs:0.0} ms drawing the first picture"));
         Line("game_start_view_ms_median", f.GameIdle);
         Line("peer_start_view_ms_median", f.PeerIdle);
+        Line("room_passes_ms_median", f.RoomIdle);
+        Line("empty_frame_ms_median", f.EmptyIdle);
         Line("peer_ratio", f.Ratio);
+        Line("game_cpu_ms", f.GameCpu);
+        Line("peer_cpu_ms", f.PeerCpu);
+        Line("empty_frame_cpu_ms", f.EmptyCpu);
+        Line("peer_cpu_ratio", f.CpuRatio);
         Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
         Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
         foreach (var l in f.Longest)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws)"));
+                $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws, {l.Rebuilt} merged meshes rebuilt and {l.Relit} relit in {l.RebuildMs:0.0} ms)"));
     }
 
     /// <summary>
@@ -288,6 +329,13 @@ public static class RenderBench
         rt.Step(GameHost.FixedFrame);
         Frame(drawFrame);
         return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Processor time of the whole process so far, in ms.</summary>
+    private static double CpuMs(Process self)
+    {
+        self.Refresh();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     /// <summary>Peak resident set of this process so far, in MB (VmHWM on Linux).</summary>

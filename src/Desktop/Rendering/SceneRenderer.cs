@@ -62,21 +62,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int MergedRenderers => plan.BakedCount;
     public int MergedDraws { get; private set; }
 
+    /// <summary>Merged meshes built again in the last frame: because members changed, or only because the baked light changed.</summary>
+    public int Rebuilt { get; private set; }
+    public int Relit { get; private set; }
+    public double RebuildMs { get; private set; }
+
     /// <summary>Triangles submitted in the last frame.</summary>
     public int Triangles { get; private set; }
 
     /// <summary>Opaque draws skipped in the last frame because their bounds lie outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Still lights baked into still flat geometry (<see cref="LightBake"/>); off with ROOMLOCK_BAKE=0.</summary>
+    public bool BakeLights { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BAKE") != "0";
+
+    private readonly LightBake bake = new();
+
+    private int LitBatches()
+    {
+        int n = 0;
+        foreach (var b in plan.Batches) if (b.Baked) n++;
+        return n;
+    }
+
     /// <summary>Merging of still objects; off with ROOMLOCK_MERGE=0 (every renderer drawn on its own).</summary>
     public bool MergeStatic { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_MERGE") != "0";
-
-    /// <summary>When set, every mesh draw of the next frames is recorded (the benchmark replays them).</summary>
-    public List<RecordedDraw>? Recorder { get; set; }
-
-    /// <summary>One mesh draw as the GPU saw it: mesh, matrices, texture, colour, every uniform of the room shader.</summary>
-    public readonly record struct RecordedDraw(Mesh Mesh, Matrix4x4 Model, Texture2D Texture, RColor Color,
-        Matrix4x4 View, Matrix4x4 Projection, int Pass, SurfaceMapping Mapping, UniformState Uniforms, bool DepthWrite);
 
     /// <summary>The room shader's uniform setter (the benchmark replays recorded uniforms through it).</summary>
     public LitShader Lit => shader;
@@ -97,6 +107,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         MergedDraws = 0;
         Culled = 0;
         GlowDraws = 0;
+        Rebuilt = Relit = 0;
+        RebuildMs = 0;
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
@@ -105,6 +117,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 MergedMeshes.Release(plan);
                 labels.Clear();
+                bake.Reset();
             }
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
@@ -118,11 +131,29 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool first = plan.Batches.Count == 0;
             long t0 = first ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             plan.Update(renderersNow);
+            // The still light is baked from the main camera's view of the lights (they are the same for every pass).
+            LightSelection.Gather(rt, ECamera.Main(rt)?.Transform.Forward ?? Vector3.UnitZ, lights);
+            var useBake = BakeLights ? bake : null;
+            useBake?.Update(lights);
             var bs = plan.Batches;
             for (int i = 0; i < bs.Count; i++)
-                if (bs[i].Dirty) merged.Rebuild(bs[i]);
+            {
+                var b = bs[i];
+                bool relight = useBake != null && MergedMeshes.Bakeable(b.Key) &&
+                               (useBake.Enabled ? useBake.Stale(b.LitWith, b.BoundsMin, b.BoundsMax) : b.Baked);
+                if (b.Dirty || relight || (useBake == null && b.Baked))
+                {
+                    if (b.Dirty) Rebuilt++;
+                    else Relit++;
+                    long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    merged.Rebuild(b, useBake);
+                    RebuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
+                }
+                else if (b.Baked && useBake != null) b.LitWith = useBake.Version; // the change does not reach it
+            }
             if (first && bs.Count > 0)
-                Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} batches " +
+                Log.Info($"Renderer: {plan.BakedCount} of {renderersNow.Count} mesh renderers merged into {bs.Count} batches, " +
+                         $"{LitBatches()} of them lit ahead by {bake.Baked.Count} still lights " +
                          $"({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms)");
         }
         cameras.Clear();
@@ -139,7 +170,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            pass = i;
             if (i > 0 && !HasAnythingFor(rt, cam.CullingMask)) continue; // no clear, no pass
             if (i == 0) Raylib.ClearBackground(ToRl(cam.Background));
             else if (cam.ClearDepthOnly) { Rlgl.DrawRenderBatchActive(); NativeGl.ClearDepth(); }
@@ -165,8 +195,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             HotspotFrames.Draw(Highlight, cameras, rt.ScreenWidth, rt.ScreenHeight, filled: GlowDraws == 0, pulse,
                 onlyBelow: GlowDraws == 0 ? float.PositiveInfinity : SmallOnScreen);
     }
-
-    private int pass;
 
     /// <summary>Whether any renderer, label or particle burst sits on a layer the mask draws.</summary>
     private static bool HasAnythingFor(Runtime rt, int mask)
@@ -266,7 +294,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
-            depthWrite = false;
             foreach (var tr in transparent)
             {
                 if (tr.Mesh != null)
@@ -279,7 +306,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 else DrawLabel(tr.Label!, view, proj);
             }
             Rlgl.EnableDepthMask();
-            depthWrite = true;
         }
 
         if (Highlight != null) DrawGlow(Highlight, mask, view, proj, rt.Time.RealtimeSinceStartup);
@@ -288,7 +314,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    private bool depthWrite = true;
 
     // ---- pointer cue ----
 
@@ -319,13 +344,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         NativeGl.PolygonOffset(true);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        depthWrite = false;
         drawLightCount = 0;
         GlowTree(target, mask, col, view, proj);
         Raylib.EndBlendMode();
         NativeGl.PolygonOffset(false);
         Rlgl.EnableDepthMask();
-        depthWrite = true;
     }
 
     private void GlowTree(GameObject go, int mask, RColor col, in Matrix4x4 view, in Matrix4x4 proj)
@@ -386,7 +409,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMerged(StaticBatchPlan.Batch b, in Matrix4x4 view, in Matrix4x4 proj)
     {
-        Use(b.Key.Mapping);
+        var baked = BakedLight.None;
+        int moving = 0;
+        if (b.Baked)
+        {
+            // The lights that moved lately first (their light is per pixel), then the baked ones for the faint
+            // sheen (per vertex, or per pixel when moving lights make the draw per pixel anyway).
+            moving = LightSelection.Select(bake.Moving, b.BoundsMin, b.BoundsMax, drawLights, drawScore);
+            int still = LightSelection.Select(bake.Baked, b.BoundsMin, b.BoundsMax, bakedLights, drawScore, drawLights.Length - moving);
+            Array.Copy(bakedLights, 0, drawLights, moving, still);
+            drawLightCount = moving + still;
+            baked = moving == 0 ? BakedLight.Baked : BakedLight.BakedAndMoving;
+        }
+        material.Shader = shader.Use(b.Key.Mapping, baked);
+        shader.SetPointLights(drawLights.AsSpan(0, drawLightCount));
+        shader.SetMoving(moving);
         SetSurfaceOf(b.Key.Surface, out var tex, out var col);
         shader.SetMerged(true);
         foreach (var mesh in b.Meshes)
@@ -395,6 +432,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             MergedDraws++;
         }
     }
+
+    private readonly PointLight[] bakedLights = new PointLight[LitShader.MaxPointLights];
 
     private void SetSurfaceOf(in SurfaceKey m, out Texture2D tex, out RColor col)
     {
@@ -412,7 +451,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-        Recorder?.Add(new RecordedDraw(mesh, model, tex, col, view, proj, pass, shader.Mapping, shader.Current.Copy(), depthWrite));
     }
 
     private void DrawLabel(TextLabel3D label, in Matrix4x4 view, in Matrix4x4 proj)

@@ -29,7 +29,7 @@ public sealed class StaticBatchPlan
     public const int MaxDrops = 3;
     public const float CellSize = 2.5f;
 
-    /// <summary>Patterned surfaces are split into flat-faced and round members: they are mapped differently.</summary>
+    /// <summary>Flat-faced and round members are kept apart: patterns are mapped differently on them, and only flat faces are lit ahead.</summary>
     public readonly record struct BatchKey(SurfaceKey Surface, bool Flat, int Layer, int CellX, int CellY, int CellZ)
     {
         public SurfaceMapping Mapping => Surface.Texture == TextureKind.None ? SurfaceMapping.Plain : Flat ? SurfaceMapping.Planar : SurfaceMapping.Box;
@@ -47,6 +47,9 @@ public sealed class StaticBatchPlan
         /// <summary>Set by the renderer: the merged meshes (more than one past 16-bit indices) and their world bounds.</summary>
         public readonly List<Mesh> Meshes = new();
         public Vector3 BoundsMin, BoundsMax;
+        /// <summary>Set by the renderer: the meshes carry their light (<see cref="LightBake"/>), of version <see cref="LitWith"/>.</summary>
+        public bool Baked;
+        public int LitWith = -1;
     }
 
     private readonly record struct Snapshot(Matrix4x4 World, Vector3 Scale, bool Active, int Layer, MeshShape Shape,
@@ -153,7 +156,7 @@ public sealed class StaticBatchPlan
     private void Join(Tracked t)
     {
         var c = Vector3.Transform(t.Snap.Offset, t.Snap.World) / CellSize;
-        bool flat = t.Snap.Surface.Texture != TextureKind.None && IsFlat(t.Snap.Shape);
+        bool flat = IsFlat(t.Snap.Shape);
         var key = new BatchKey(t.Snap.Surface, flat, t.Snap.Layer, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
         if (!batchByKey.TryGetValue(key, out var b))
         {

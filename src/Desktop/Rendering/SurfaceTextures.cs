@@ -100,7 +100,9 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) :
         int size = ProceduralTextures.DefaultSize;
         var img = new Image { Data = chain, Width = size, Height = size, Mipmaps = ProceduralTextures.MipLevels(size), Format = PixelFormat.UncompressedR8G8B8A8 };
         var t = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: the patterns' levels are too alike for blending two of them
+        // to show, and on a CPU rasteriser it saves a third of the sampling.
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }

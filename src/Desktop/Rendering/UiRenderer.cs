@@ -41,11 +41,81 @@ public sealed class UiRenderer : IDisposable
         Drawn = 0;
         if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
         InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
+        PrepareFonts(rt);
         int h = rt.ScreenHeight;
         double time = rt.Time.RealtimeSinceStartup;
         contentRoot = (rt.Scenes.Source as ContentLibrary)?.Root;
         for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, h, time, isRoot: true);
         pictures.EndFrame();
+    }
+
+    private Scene? fontsScene;
+    private int fontsLabels = -1, fontsWidth, fontsHeight;
+
+    /// <summary>
+    /// When the scene, its number of labels or the screen size changes: starts making the font atlases
+    /// the scene's labels will draw with, shown or not yet, so a panel that opens later finds its fonts
+    /// made and a scene's first frame makes its atlases side by side rather than one after another.
+    /// </summary>
+    private void PrepareFonts(Runtime rt)
+    {
+        var labels = rt.RawComponentsOf(typeof(Label));
+        if (rt.Scenes.ActiveScene == fontsScene && labels.Count == fontsLabels && rt.ScreenWidth == fontsWidth && rt.ScreenHeight == fontsHeight) return;
+        bool fresh = rt.Scenes.ActiveScene != fontsScene || rt.ScreenWidth != fontsWidth || rt.ScreenHeight != fontsHeight;
+        fontsScene = rt.Scenes.ActiveScene;
+        fontsLabels = labels.Count;
+        (fontsWidth, fontsHeight) = (rt.ScreenWidth, rt.ScreenHeight);
+        List<float>? scales = null;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = (Label)labels[i];
+            if (label.IsDestroyed) continue;
+            // A label under no enabled canvas (a template, a canvas switched on when shown) will be drawn at
+            // the scale of one of the scene's canvases.
+            if (CanvasOf(label.GameObject) is { } canvas) PrepareFonts(label, canvas.ScaleFactor);
+            else
+                foreach (var s in scales ??= CanvasScales(rt)) PrepareFonts(label, s);
+        }
+        // Sizes made ahead for the last scene or window size and not wanted now are let go.
+        if (fresh) fonts.DropUnprepared();
+    }
+
+    private void PrepareFonts(Label label, float scale)
+    {
+        bool bold = label.Bold || label.Font == UiFonts.BoldFace;
+        fonts.Prepare((label.FontSize > 0 ? label.FontSize : 1f) * scale * raylibSizePerEm, bold);
+        // Markup may change the size or the weight of a run: those labels are laid out to see.
+        if (!label.RichText || label.Text == null || !label.Text.Contains('<')) return;
+        var lines = label.Layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var runs = lines[li].Runs;
+            for (int ri = 0; ri < runs.Count; ri++)
+                fonts.Prepare(runs[ri].Style.Size * scale * raylibSizePerEm, runs[ri].Style.Bold);
+        }
+    }
+
+    private readonly List<float> canvasScales = new();
+
+    /// <summary>The different scales of the scene's canvases.</summary>
+    private List<float> CanvasScales(Runtime rt)
+    {
+        canvasScales.Clear();
+        var all = rt.RawComponentsOf(typeof(Canvas));
+        for (int i = 0; i < all.Count; i++)
+        {
+            float s = ((Canvas)all[i]).ScaleFactor;
+            if (!all[i].IsDestroyed && !canvasScales.Contains(s)) canvasScales.Add(s);
+        }
+        return canvasScales;
+    }
+
+    /// <summary>The canvas an object is drawn with: the nearest enabled one at or above it.</summary>
+    private static Canvas? CanvasOf(GameObject go)
+    {
+        for (var g = go; g != null; g = g.Parent)
+            if (g.GetComponent<Canvas>() is { Enabled: true } c) return c;
+        return null;
     }
 
     /// <summary>Releases the picture textures.</summary>

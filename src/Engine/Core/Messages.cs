@@ -163,10 +163,15 @@ public static class Messages
     private static bool Accepts(Type param, Type arg) =>
         param.IsAssignableFrom(arg) || (param == typeof(float) && arg == typeof(int));
 
+    // Receivers are bound as open delegates over the method (tens of microseconds) where the signature
+    // allows; an expression tree, whose first compile costs 10-15 ms, only for a return value to drop
+    // or an argument to convert.
+
     private static Action<Component>? Build0(Type type, string method)
     {
         var m = Candidates(type, method).FirstOrDefault(x => x.GetParameters().Length == 0);
         if (m == null) return null;
+        if (Bind(nameof(Open0), m, null) is Action<Component> fast) return fast;
         var c = Expression.Parameter(typeof(Component), "c");
         var call = Expression.Call(Expression.Convert(c, type), m);
         return Expression.Lambda<Action<Component>>(call, c).Compile();
@@ -181,15 +186,46 @@ public static class Messages
         exact ??= cands.FirstOrDefault(x => x.GetParameters() is { Length: 1 } ps && Accepts(ps[0].ParameterType, typeof(TArg)));
         if (exact != null)
         {
-            Expression arg = a;
             var pt = exact.GetParameters()[0].ParameterType;
+            if (pt == typeof(TArg) && Bind(nameof(Open1), exact, typeof(TArg)) is Action<Component, TArg> fast) return fast;
+            Expression arg = a;
             if (pt != typeof(TArg)) arg = Expression.Convert(a, pt);
             var call = Expression.Call(Expression.Convert(c, type), exact, arg);
             return Expression.Lambda<Action<Component, TArg>>(call, c, a).Compile();
         }
         var none = cands.FirstOrDefault(x => x.GetParameters().Length == 0);
         if (none == null) return null;
+        if (Bind(nameof(Open0Ignoring), none, typeof(TArg)) is Action<Component, TArg> ignoring) return ignoring;
         var call0 = Expression.Call(Expression.Convert(c, type), none);
         return Expression.Lambda<Action<Component, TArg>>(call0, c, a).Compile();
+    }
+
+    /// <summary>One of the Open methods below for the method's declaring type; null when the signature does not fit one.</summary>
+    private static Delegate? Bind(string opener, MethodInfo m, Type? arg)
+    {
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner || owner.ContainsGenericParameters) return null;
+        if (m.GetParameters() is var ps && ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer)) return null;
+        var generic = typeof(Messages).GetMethod(opener, BindingFlags.NonPublic | BindingFlags.Static)!;
+        try { return (Delegate)generic.MakeGenericMethod(arg == null ? [owner] : [owner, arg]).Invoke(null, [m])!; }
+        catch (TargetInvocationException) { return null; }
+        catch (ArgumentException) { return null; }
+    }
+
+    private static Action<Component> Open0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return c => d((T)(object)c);
+    }
+
+    private static Action<Component, TArg> Open1<T, TArg>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => d((T)(object)c, a);
+    }
+
+    private static Action<Component, TArg> Open0Ignoring<T, TArg>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => d((T)(object)c);
     }
 }

@@ -30,7 +30,8 @@ public sealed class Runtime
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
     private readonly List<Component> updaters = new();
     private bool updatersDirty;
-    private readonly List<Component> pendingStart = new();
+    private List<Component> pendingStart = new();
+    private List<Component>? spareStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> destroyComponents = new();
     private readonly List<GameObject> persistent = new();
@@ -145,17 +146,23 @@ public sealed class Runtime
     internal void RunPendingStarts()
     {
         if (pendingStart.Count == 0) return;
-        // Starts are run in execution order; a component that is not active and enabled waits.
-        var batch = pendingStart.ToArray();
-        Array.Sort(batch, CompareOrder);
-        pendingStart.Clear();
-        foreach (var c in batch)
+        // Starts are run in execution order; a component that is not active and enabled waits. The batch
+        // and the waiting list swap buffers, so frames with components waiting allocate nothing; a Start
+        // that loads a scene runs this again and gets a list of its own.
+        var batch = pendingStart;
+        pendingStart = spareStart ?? new List<Component>();
+        spareStart = null;
+        batch.Sort(compareOrder);
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.destroyed || c.started) continue;
             if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
             c.started = true;
             Guard(c, "Start", static x => x.Start());
         }
+        batch.Clear();
+        spareStart = batch;
     }
 
     private void RunUpdates()
@@ -163,7 +170,7 @@ public sealed class Runtime
         if (updatersDirty)
         {
             updaters.RemoveAll(c => c.destroyed);
-            updaters.Sort(CompareOrder);
+            updaters.Sort(compareOrder);
             updatersDirty = false;
         }
         int n = updaters.Count;

@@ -188,6 +188,33 @@ public class LifecycleTests
         Assert.Contains("x.PingBoolTrue", Journal.Entries);
     }
 
+    private class BaseReceiver : Component
+    {
+        public readonly List<string> Calls = new();
+        protected virtual void Hit() => Calls.Add("base");
+        private void Inherited(int v) => Calls.Add("inherited" + v);
+        public int Counted() { Calls.Add("counted"); return Calls.Count; }
+        private void Bare() => Calls.Add("bare");
+    }
+
+    private sealed class DerivedReceiver : BaseReceiver
+    {
+        protected override void Hit() => Calls.Add("derived");
+    }
+
+    [Fact]
+    public void Receivers_declared_on_a_base_class_overridden_or_returning_a_value_are_reached()
+    {
+        var rt = new Runtime();
+        var r = rt.CreateObject("x").AddComponent<DerivedReceiver>();
+        r.GameObject.SendMessage("Hit"); // the override, not the base method
+        r.GameObject.SendMessage("Inherited", 3); // private to the base class
+        r.GameObject.SendMessage("Counted"); // its return value is dropped
+        r.GameObject.SendMessage("Counted", 7); // a method without a parameter takes a send with an argument
+        r.GameObject.SendMessage("Bare", "ignored");
+        Assert.Equal(new[] { "derived", "inherited3", "counted", "counted", "bare" }, r.Calls);
+    }
+
     [Fact]
     public void A_cached_message_allocates_nothing()
     {

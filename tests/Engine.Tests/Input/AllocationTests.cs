@@ -47,6 +47,8 @@ public class AllocationTests
         br.SizeDelta = new Vector2(100, 100);
         button.AddComponent<Image>();
         button.AddComponent<Button>().OnClick = new MethodBinding(counter.GameObject, "Clicked");
+        // A disabled component waits for its Start through every frame.
+        s.Rt.CreateObject("Waiting").AddComponent<Counter>().Enabled = false;
         s.Step(3);
         return (s, counter);
     }
