@@ -46,7 +46,7 @@ public sealed unsafe class MergedMeshes(ShapeSet shapes)
         if (geometry.Count > meshStart) splits.Add((meshStart, geometry.Count, meshIndexStart, geometry.Indices.Count));
         if (baked) Light(bake!);
         foreach (var (from, to, indexFrom, indexTo) in splits)
-            b.Meshes.Add(Upload(from, to, indexFrom, indexTo, baked, ref min, ref max));
+            b.Meshes.Add(Upload(from, to, indexFrom, indexTo, baked, b.Key.Mapping == SurfaceMapping.Box, ref min, ref max));
         b.BoundsMin = min;
         b.BoundsMax = max;
     }
@@ -334,16 +334,17 @@ public sealed unsafe class MergedMeshes(ShapeSet shapes)
 
     /// <summary>Vertices [from, to) and triangles [indexFrom, indexTo) of the gathered geometry as one GPU mesh.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private Mesh Upload(int from, int to, int indexFrom, int indexTo, bool baked, ref Vector3 min, ref Vector3 max)
+    private Mesh Upload(int from, int to, int indexFrom, int indexTo, bool baked, bool box, ref Vector3 min, ref Vector3 max)
     {
         int verts = to - from, count = indexTo - indexFrom;
         var g = geometry;
         var mesh = new Mesh { VertexCount = verts, TriangleCount = count / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector3)));
-        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector4)));
+        // Only the box mapping reads the object position and normal (tangents, second coordinates).
+        if (box) mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector4)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
-        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
+        if (box) mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(verts * sizeof(Vector2)));
         if (baked) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
         var vp = (Vector3*)mesh.Vertices;
@@ -359,9 +360,12 @@ public sealed unsafe class MergedMeshes(ShapeSet shapes)
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
             vn[i] = g.N[v];
-            vt[i] = new Vector4(g.Op[v], 0);
             uv[i] = g.Uv[v];
-            uv2[i] = new Vector2(g.On[v].Z, 0);
+            if (box)
+            {
+                vt[i] = new Vector4(g.Op[v], 0);
+                uv2[i] = new Vector2(g.On[v].Z, 0);
+            }
             if (baked)
             {
                 var l = g.Light[v] * (255f / LitShader.BakedScale);
@@ -375,9 +379,9 @@ public sealed unsafe class MergedMeshes(ShapeSet shapes)
         // indexed only when the mesh has them on the CPU side.
         Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
         Raylib.MemFree(mesh.Normals); mesh.Normals = null;
-        Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
+        if (box) { Raylib.MemFree(mesh.Tangents); mesh.Tangents = null; }
         Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
+        if (box) { Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null; }
         if (mesh.Colors != null) { Raylib.MemFree(mesh.Colors); mesh.Colors = null; }
         return mesh;
     }
