@@ -86,6 +86,9 @@ public static class RenderBench
             Console.Error.WriteLine("bench: no room of the build list has a walkthrough");
             return Program.ExitFailed;
         }
+        // The rating prompt counts scene loads and would pop up over some room part way through the run;
+        // the walkthroughs are written for rooms as a first-time player meets them, so it is answered for good.
+        Roomlock.Game.SavedKeys.rteStop.SetInt(1);
         var peer = PeerFactory?.Invoke();
         var figures = new List<RoomFigures>();
         double memFirst = 0, memPeak = 0;
