@@ -46,7 +46,8 @@ public sealed unsafe class LitShader : IDisposable
     public static string FragmentSource(SurfaceMapping mapping, BakedLight baked = BakedLight.None) => Header(mapping, baked) + FragmentBody;
 
     private static string Header(SurfaceMapping mapping, BakedLight baked) =>
-        "#version 330\n#define MAPPING " + (int)mapping + "\n#define BAKED " + (int)baked + "\n";
+        "#version 330\n#define MAPPING " + (int)mapping + "\n#define BAKED " + (int)baked +
+        "\n#define BAKED_SCALE " + BakedScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture) + "\n";
 
     /// <summary>What the vertex colour of a baked mesh holds is scaled by this (eased light reaches 1.15).</summary>
     public const float BakedScale = 1.2f;
@@ -98,7 +99,7 @@ public sealed unsafe class LitShader : IDisposable
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
         #endif
         #if BAKED != 0
-            bakedLight = vertexColor.rgb * 1.2; // LitShader.BakedScale
+            bakedLight = vertexColor.rgb * BAKED_SCALE;
         #endif
         #if BAKED == 1
             {
