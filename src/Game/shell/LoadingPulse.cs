@@ -38,7 +38,15 @@ public sealed class LoadingPulse : Component
 
     protected override void OnDisable() => SetAlpha(baseAlpha);
 
-    protected override void Update() => SetAlpha(baseAlpha * AlphaAt(Runtime.Time.RealtimeSinceStartup - shownAt));
+    protected override void Update()
+    {
+        // An overlay parked off screen between loads (the HUD's waits below it) is left alone: an interface
+        // label's colour is part of its laid-out text, so every change would lay it out again.
+        if (label != null && RectLayout.TryGetScreenRect(GameObject, out var r) && !OnScreen(r)) return;
+        SetAlpha(baseAlpha * AlphaAt(Runtime.Time.RealtimeSinceStartup - shownAt));
+    }
+
+    private bool OnScreen(Rect r) => r.XMax > 0 && r.YMax > 0 && r.X < Runtime.ScreenWidth && r.Y < Runtime.ScreenHeight;
 
     /// <summary>The share of the authored opacity <paramref name="seconds"/> after the label was shown.</summary>
     public float AlphaAt(double seconds)

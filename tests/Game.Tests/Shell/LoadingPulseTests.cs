@@ -44,4 +44,26 @@ public class LoadingPulseTests
         go.SetActive(false);
         Assert.Equal(0.8f, alpha(), 3);
     }
+
+    [Fact]
+    public void An_overlay_parked_off_screen_is_not_pulsed_until_it_comes_on_screen()
+    {
+        var clock = new ManualClock();
+        var rt = new Runtime(clock);
+        var go = rt.CreateObject("Loading-Text");
+        var rect = go.AddComponent<RectLayout>();
+        rect.SizeDelta = new System.Numerics.Vector2(600, 80);
+        rect.AnchoredPosition = new System.Numerics.Vector2(0, -5000);
+        var l = go.AddComponent<Label>();
+        l.Color = new Color(1, 1, 1, 0.8f);
+        var pulse = go.AddComponent<LoadingPulse>();
+        rt.Step(0f);
+        clock.Now += pulse.Period / 2;
+        rt.Step(0f);
+        Assert.Equal(0.8f, l.Color.A, 3);
+
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        rt.Step(0f);
+        Assert.True(l.Color.A < 0.79f, $"alpha {l.Color.A}: the overlay on screen does not breathe");
+    }
 }
