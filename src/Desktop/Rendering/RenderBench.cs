@@ -106,6 +106,14 @@ public static class RenderBench
                 }
                 else
                 {
+                    // A room that ended on the game-over panel (the Prison) is left as a player leaves it, by the
+                    // panel's menu button: the panel lives on the kept HUD and would pause and cover the next room.
+                    if (Roomlock.Game.CanvasGame.instance is { GameOverContent.ActiveInHierarchy: true } hud)
+                    {
+                        hud.GameOverToMenuButtonPressed();
+                        rt.Step(GameHost.FixedFrame);
+                        Frame(drawFrame);
+                    }
                     rt.Scenes.LoadScene(entry.Name);
                     sw.Restart();
                     rt.Step(GameHost.FixedFrame);
