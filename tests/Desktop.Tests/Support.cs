@@ -8,9 +8,10 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!HasDisplay())
-            Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset): run the tests under xvfb-run -a to draw";
+        if (!HasDisplay()) Skip = NoDisplay;
     }
+
+    public const string NoDisplay = "no display (DISPLAY and WAYLAND_DISPLAY unset): run the tests under xvfb-run -a to draw";
 
     public static bool HasDisplay() =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
@@ -23,8 +24,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!DisplayFactAttribute.HasDisplay())
-            Skip = "no display (DISPLAY and WAYLAND_DISPLAY unset): run the tests under xvfb-run -a to draw";
+        if (!DisplayFactAttribute.HasDisplay()) Skip = DisplayFactAttribute.NoDisplay;
     }
 }
 

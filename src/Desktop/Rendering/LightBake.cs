@@ -175,17 +175,4 @@ public sealed class LightBake
         float x = m - knee;
         return e * ((knee + room * x / (x + room)) / m);
     }
-
-    /// <summary>The distance from the nearest baked light that reaches the box to the box, or +∞.</summary>
-    public float NearestLight(Vector3 min, Vector3 max)
-    {
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < baked.Count; i++)
-        {
-            var l = baked[i];
-            float d = Vector3.Distance(Vector3.Clamp(l.Position, min, max), l.Position);
-            if (d < l.Range && d < best) best = d;
-        }
-        return best;
-    }
 }

@@ -47,7 +47,20 @@ public sealed unsafe class LitShader : IDisposable
 
     private static string Header(SurfaceMapping mapping, BakedLight baked) =>
         "#version 330\n#define MAPPING " + (int)mapping + "\n#define BAKED " + (int)baked +
-        "\n#define BAKED_SCALE " + BakedScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        "\n#define BAKED_SCALE " + BakedScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture) + "\n" + LightUniforms;
+
+    /// <summary>The lights and highlight values, read by the fragment stage and, for the baked sheen, the vertex stage.</summary>
+    private const string LightUniforms = """
+        uniform float shininess;
+        uniform vec3 dirDir;
+        uniform vec3 dirColor;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 viewPos;
+
+        """;
 
     /// <summary>What the vertex colour of a baked mesh holds is scaled by this (eased light reaches 1.15).</summary>
     public const float BakedScale = 1.2f;
@@ -67,14 +80,6 @@ public sealed unsafe class LitShader : IDisposable
         uniform int merged;
         #if BAKED == 1
         // The faint sheen of a surface that is not shiny is broad: per vertex is enough.
-        uniform float shininess;
-        uniform vec3 dirDir;
-        uniform vec3 dirColor;
-        uniform int pointCount;
-        uniform vec3 pointPos[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        uniform vec3 viewPos;
         out vec3 sheen;
         #endif
         #if BAKED != 1
@@ -176,16 +181,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform float texScale;
         uniform vec3 emission;
-        uniform float shininess;
         uniform int unlit;
         uniform vec3 ambient;
-        uniform vec3 dirDir;
-        uniform vec3 dirColor;
-        uniform int pointCount;
-        uniform vec3 pointPos[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        uniform vec3 viewPos;
         uniform int movingCount;
         out vec4 finalColor;
         // Light beyond what a surface can show is eased, never clipped: the light falling on a surface

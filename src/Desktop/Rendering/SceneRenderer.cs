@@ -234,7 +234,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front faces, see the class comment
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
-        LightSelection.Gather(rt, camFwd, lights);
+        // The main camera's lights were gathered for the bake this frame already.
+        if (!(planOn && cam == ECamera.Main(rt))) LightSelection.Gather(rt, camFwd, lights);
         shader.SetFrame(lights.Ambient, lights.DirDirection, lights.DirColor, camPos);
         int mask = cam.CullingMask;
         transparent.Clear();
