@@ -76,7 +76,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
-        renderer = new SceneRenderer(fonts, new TextureDiskCache());
+        renderer = new SceneRenderer(fonts, new TextureDiskCache(), new ShapeDiskCache());
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
         if (regular != null && File.Exists(regular))
         {

@@ -160,3 +160,62 @@ public class KitContentTests
         Assert.Equal(solid, Solid(boxes, new Vector3(x, y, z)));
     }
 }
+
+/// <summary>Generated shapes in parts and prefabs: colliders fitted round them, one description shared, overrides.</summary>
+public class ShapeContentTests
+{
+    private static Runtime Load()
+    {
+        var rt = new Runtime();
+        rt.Scenes.Source = Fixtures.Library();
+        Assert.True(rt.Scenes.LoadNow("KitShapes"), string.Join("\n", Log.Lines));
+        return rt;
+    }
+
+    [Fact]
+    public void A_collider_fits_round_the_shape_it_is_given_to()
+    {
+        var rt = Load();
+        var body = rt.FindPath("VaseA/Body")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0, 0.125f, 0), body.Center);
+        Assert.Equal(0.25f, body.Size.Y, 5);
+        // The widest point of the profile is 6 cm from the axis, the rounding of that corner keeps it a little inside.
+        Assert.InRange(body.Size.X, 0.11f, 0.12f);
+        Assert.Equal(body.Size.X, body.Size.Z);
+        var sign = rt.FindPath("Sign")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0.4f, 0.2f, 0.02f), sign.Size);
+        Assert.Equal(Vector3.Zero, sign.Center);
+        var hook = rt.FindPath("Hook")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0.02f, 0.12f, 0.02f), hook.Size);
+        Assert.Equal(new Vector3(0, 0.05f, 0), hook.Center);
+        // A rounded box is sized like a box.
+        Assert.Equal(new Vector3(0.4f, 0.1f, 0.3f), rt.FindPath("Cushion")!.GetComponent<BoxCollider>()!.Size);
+    }
+
+    [Fact]
+    public void One_description_serves_every_instance_and_is_not_stretched_by_a_size()
+    {
+        var rt = Load();
+        var a = rt.FindPath("VaseA/Body")!.GetComponent<MeshRenderer>()!;
+        var b = rt.FindPath("VaseB/Body")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Lathe, a.Shape);
+        Assert.Same(a.Geometry, b.Geometry);
+        Assert.Equal(Vector3.One, a.Size);
+    }
+
+    [Fact]
+    public void An_override_turns_a_part_into_a_generated_shape()
+    {
+        var rt = Load();
+        var box = rt.FindPath("VaseB/Lid")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.RoundedBox, box.Drawn);
+        Assert.Equal(new Vector3(0.05f, 0.02f, 0.05f), box.Size);
+        var ring = rt.FindPath("VaseC/Lid")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Tube, ring.Drawn);
+        // The cylinder's size would stretch the ring: it goes with the old shape.
+        Assert.Equal(Vector3.One, ring.Size);
+        var plain = rt.FindPath("VaseA/Lid")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Cylinder, plain.Drawn);
+        Assert.Null(plain.Geometry);
+    }
+}
