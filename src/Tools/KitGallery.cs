@@ -51,9 +51,12 @@ public static class KitGallery
         File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": [ { "index": 2, "name": "KitProbe", "file": "scenes/KitProbe.json" } ] }""");
         try
         {
+            var lib = new ContentLibrary(content);
+            if (lib.PrepareScene("scenes/KitProbe.json", out var problems) == null)
+                throw new InvalidOperationException("the kit's items do not load: " + ContentLibrary.Summary(problems, 5));
             var rt = new Runtime();
-            rt.Scenes.Source = new ContentLibrary(content);
-            if (!rt.Scenes.LoadNow("KitProbe")) throw new InvalidOperationException("the kit's items do not load: " + string.Join("; ", Log.Lines.TakeLast(3)));
+            rt.Scenes.Source = lib;
+            if (!rt.Scenes.LoadNow("KitProbe")) throw new InvalidOperationException("the kit's items do not build (see the log)");
             return items.Select((_, i) => Bounds(rt.FindPath("P" + i)!)).ToList();
         }
         finally { File.Delete(Path.Combine(content, "scenes", "KitProbe.json")); }
@@ -83,12 +86,17 @@ public static class KitGallery
         return renderers.Count == 0 ? (Vector3.Zero, Vector3.Zero) : (lo, hi);
     }
 
-    private const int Columns = 8;
-    private const float Cell = 0.15f;
+    /// <summary>The part of the backdrop the start view shows (metres, 0.6 m in front of the camera).</summary>
+    private const float ViewWidth = 1.1f, ViewHeight = 0.5f;
+    /// <summary>The shelves' middle, a little above the view's, so the inventory bar in the bottom corner shows none of them.</summary>
+    private const float ShelfY = 1.64f;
 
     private static string Scene(List<string> items, List<(Vector3 Min, Vector3 Max)> sizes)
     {
-        int rows = (items.Count + Columns - 1) / Columns;
+        // As many columns as keep the cells square in a wide view.
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(items.Count * ViewWidth / ViewHeight)));
+        int rows = (items.Count + columns - 1) / columns;
+        float cell = MathF.Min(ViewWidth / columns, ViewHeight / rows);
         var shelf = new JsonArray();
         var closeUps = new JsonArray();
         var icons = new JsonArray();
@@ -99,10 +107,10 @@ public static class KitGallery
             var (min, max) = sizes[i];
             var centre = (min + max) / 2;
             float side = MathF.Max(1e-3f, MathF.Max(max.X - min.X, max.Y - min.Y));
-            int col = i % Columns, row = i / Columns;
+            int col = i % columns, row = i / columns;
             // On the shelf: each model scaled to fill its cell, its middle on the cell's middle.
-            float s = Cell * 0.8f / side;
-            var at = new Vector3((col - (Columns - 1) / 2f) * Cell, 1.6f + ((rows - 1) / 2f - row) * Cell, 0.6f);
+            float s = cell * 0.8f / side;
+            var at = new Vector3((col - (columns - 1) / 2f) * cell, ShelfY + ((rows - 1) / 2f - row) * cell, 0.6f);
             shelf.Add(Obj(name, items[i], at - centre * s, new Vector3(s)));
             float c = CloseUpSize / side;
             closeUps.Add(new JsonObject

@@ -219,3 +219,36 @@ public class ShapeContentTests
         Assert.Null(plain.Geometry);
     }
 }
+
+/// <summary>The kit's item models as the rooms use them.</summary>
+public class KitItemTests
+{
+    [Fact]
+    public void Every_material_of_an_item_model_has_its_unlit_line_for_icons()
+    {
+        var root = ContentLibrary.Locate(AppContext.BaseDirectory)!;
+        var remap = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "remaps", "icon.json"))).RootElement;
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(System.Text.Json.JsonElement e, string file)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+            {
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "material")
+                    {
+                        var name = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString()
+                            : p.Value.TryGetProperty("base", out var b) ? b.GetString() : null;
+                        if (name != null && !remap.TryGetProperty(name, out _)) missing.Add($"{file}: {name}");
+                    }
+                    Walk(p.Value, file);
+                }
+            }
+            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray()) Walk(x, file);
+        }
+        foreach (var f in Directory.GetFiles(Path.Combine(root, "prefabs", "kit", "items"), "*.json"))
+            Walk(System.Text.Json.JsonDocument.Parse(File.ReadAllText(f)).RootElement, Path.GetFileName(f));
+        Assert.True(missing.Count == 0, "an icon of these would be drawn dark: " + string.Join(", ", missing));
+    }
+}
