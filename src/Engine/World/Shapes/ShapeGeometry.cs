@@ -18,7 +18,8 @@ namespace Roomlock.Engine;
 /// along a path, bent round through its points unless <c>smooth</c> is false; <c>"torus": R</c> is a ring of
 /// radius R in the x-y plane, <c>"helix": [R, pitch, turns, growth]</c> a coil around z (growth widens each
 /// turn: a flat spiral with pitch 0).</item>
-/// <item><c>{ "corner": 0.01, "steps": 3 }</c>: a box of the part's <c>size</c> with its edges and corners rounded.</item>
+/// <item><c>{ "corner": 0.01, "steps": 2 }</c>: a box of the part's <c>size</c> with its edges and corners rounded (by
+/// default one step per 4 mm of corner, 1 to 4).</item>
 /// </list>
 /// Outline and profile points are <c>[x, y]</c>, <c>[x, y, r]</c> (the corner rounded with radius r) or
 /// <c>{ "arc": [cx, cy, r, fromDegrees, toDegrees] }</c> (points along a circle, anticlockwise when to &gt; from).
@@ -49,7 +50,7 @@ public sealed class ShapeGeometry
 
     /// <summary>Rounded box: the corner radius and the steps of each rounded edge.</summary>
     public float Corner { get; private init; }
-    public int Steps { get; private init; } = DefaultSteps;
+    public int Steps { get; private init; } = 1;
 
     /// <summary>Every parameter that changes the mesh, exactly (float bits): equal keys make equal meshes.</summary>
     public string Key { get; private init; } = "";
@@ -58,7 +59,7 @@ public sealed class ShapeGeometry
     public Vector3 Min { get; private init; }
     public Vector3 Max { get; private init; }
 
-    public const int DefaultSegments = 24, DefaultSides = 10, DefaultSteps = 3;
+    public const int DefaultSegments = 24, DefaultSides = 10;
     /// <summary>The narrowest bevel and the shortest piece of a path (metres): finer ones only make slivers.</summary>
     public const float MinBevel = 1e-4f;
     public const int MaxPoints = 1024;
@@ -66,8 +67,17 @@ public sealed class ShapeGeometry
     public const int MaxVertices = 60000;
     /// <summary>Corners whose normals are shared (a smooth curve) turn by less than this; sharper ones are creases.</summary>
     public const float CreaseDegrees = 40f;
-    /// <summary>Rounded corners and arcs turn by at most this between points.</summary>
+    /// <summary>Rounded corners and arcs of 1 cm radius and more turn by at most this between points.</summary>
     public const float ArcStepDegrees = 10f;
+
+    /// <summary>
+    /// The turn between points of an arc of <paramref name="radius"/>: 10° from 1 cm up, coarser below (as
+    /// the square root of the radius, at most 30°), for a small arc shows its facets no more than a large one.
+    /// </summary>
+    public static float ArcStep(float radius) => Math.Clamp(ArcStepDegrees * MathF.Sqrt(0.01f / MathF.Max(radius, 1e-6f)), ArcStepDegrees, 30f);
+
+    /// <summary>Points round a ring of <paramref name="ring"/> radius made of a tube of <paramref name="radius"/>: about two tube radii apart, 16 to 36.</summary>
+    private static int RingSteps(float ring, float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * ring / radius), 16, 36);
 
     /// <summary>The keys that tell a shape object's kind.</summary>
     public static readonly IReadOnlyDictionary<string, MeshShape> KindKeys = new Dictionary<string, MeshShape>(StringComparer.Ordinal)
@@ -247,7 +257,7 @@ public sealed class ShapeGeometry
             if (r.Failed) return null;
             if (ring <= radius) { r.Fail("torus", $"the ring's radius ({F(ring)} m) must be more than the tube's ({F(radius)} m)"); return null; }
             if (o.TryGetProperty("closed", out _)) { r.Fail("closed", "a torus is always closed"); return null; }
-            int n = (int)MathF.Ceiling(360f / ArcStepDegrees);
+            int n = RingSteps(ring, radius);
             path = Enumerable.Range(0, n).Select(i => new Vector3(ring * MathF.Cos(2 * MathF.PI * i / n), ring * MathF.Sin(2 * MathF.PI * i / n), 0)).ToList();
             closed = true;
             smooth = false;
@@ -261,7 +271,7 @@ public sealed class ShapeGeometry
             if (turns > 200) { r.Fail("helix", "at most 200 turns"); return null; }
             if (ring + Math.Min(0, grow) * turns <= radius) { r.Fail("helix", "the coil's radius must stay more than the tube's"); return null; }
             if (o.TryGetProperty("closed", out _)) { r.Fail("closed", "a helix is open"); return null; }
-            int n = Math.Max(2, (int)MathF.Ceiling(turns * 360f / ArcStepDegrees)) + 1;
+            int n = Math.Max(2, (int)MathF.Ceiling(turns * RingSteps(ring + grow * turns / 2, radius))) + 1;
             path = new List<Vector3>(n);
             for (int i = 0; i < n; i++)
             {
@@ -323,7 +333,8 @@ public sealed class ShapeGeometry
     private static ShapeGeometry? ParseRoundedBox(JsonElement o, Reader r)
     {
         float corner = r.Length(o, "corner", required: true);
-        int steps = r.Int(o, "steps", DefaultSteps, 1, 16);
+        // Unless given, one step of rounding per 4 mm of corner: a small part's corner needs few.
+        int steps = r.Int(o, "steps", Math.Clamp((int)MathF.Round(corner / 0.004f), 1, 4), 1, 16);
         if (r.Failed) return null;
         return new ShapeGeometry
         {
@@ -469,7 +480,7 @@ public sealed class ShapeGeometry
                     if (a[2] <= 0) { Fail(f + ".arc", "an arc's radius must be above 0"); return null; }
                     float sweep = a[4] - a[3];
                     if (sweep == 0 || MathF.Abs(sweep) > 360) { Fail(f + ".arc", "an arc turns by more than 0 and at most 360 degrees"); return null; }
-                    int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / ArcStepDegrees));
+                    int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / ArcStep(a[2])));
                     for (int k = 0; k <= n; k++)
                     {
                         float ang = (a[3] + sweep * k / n) * MathF.PI / 180f;
@@ -558,7 +569,7 @@ public sealed class ShapeGeometry
                 float sweep = a2 - a1;
                 while (sweep > MathF.PI) sweep -= 2 * MathF.PI;
                 while (sweep < -MathF.PI) sweep += 2 * MathF.PI;
-                int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) * 180f / MathF.PI / ArcStepDegrees));
+                int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) * 180f / MathF.PI / ArcStep(w.Round)));
                 for (int k = 0; k <= steps; k++)
                 {
                     float ang = a1 + sweep * k / steps;
