@@ -119,10 +119,10 @@ public class PlatformTests
         Assert.Null(ContentLocator.Find(Path.Combine(tmp.Path, "missing")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Display_check_follows_the_environment()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Windows and macOS always have a display");
         Func<string, string?> none = _ => null;
         Func<string, string?> x = k => k == "DISPLAY" ? ":0" : null;
         Func<string, string?> wayland = k => k == "WAYLAND_DISPLAY" ? "wayland-0" : null;

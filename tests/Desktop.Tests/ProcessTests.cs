@@ -11,11 +11,11 @@ public class ProcessTests
         { "a display that does not exist", ":987" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(NoDisplays))]
     public void Without_a_display_exits_2_with_one_line_suggesting_xvfb(string why, string? display)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Windows and macOS always have a display");
         using var tmp = new TempDir();
         var r = GameProcess.Run(["--data-dir", tmp.Path, "--scene", "@demo"],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
