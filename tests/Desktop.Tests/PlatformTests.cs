@@ -119,6 +119,23 @@ public class PlatformTests
         Assert.Null(ContentLocator.Find(Path.Combine(tmp.Path, "missing")));
     }
 
+    [Fact]
+    public void An_installed_games_content_beside_it_wins_over_a_checkout_around_the_current_folder()
+    {
+        using var tmp = new TempDir();
+        var installed = Directory.CreateDirectory(Path.Combine(tmp.Path, "checkout", "artifacts", "roomlock")).FullName;
+        var beside = Directory.CreateDirectory(Path.Combine(installed, "content")).FullName;
+        File.WriteAllText(Path.Combine(beside, "build.json"), "{\"scenes\":[]}");
+        var checkout = Directory.CreateDirectory(Path.Combine(tmp.Path, "checkout", "content")).FullName;
+        File.WriteAllText(Path.Combine(checkout, "build.json"), "{\"scenes\":[]}");
+
+        Assert.Equal(beside, ContentLocator.Find(null, installed, Path.Combine(tmp.Path, "checkout")));
+        Assert.Equal(beside, ContentLocator.Find(null, installed + Path.DirectorySeparatorChar, "/"));
+        // Without a build list beside it, the built game finds the checkout's content as before.
+        File.Delete(Path.Combine(beside, "build.json"));
+        Assert.Equal(checkout, ContentLocator.Find(null, installed, "/"));
+    }
+
     [SkippableFact]
     public void Display_check_follows_the_environment()
     {
