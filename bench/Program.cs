@@ -214,7 +214,7 @@ public static class Bench
         {
             if (rooms.Count > 0) Roomlock.Desktop.Rendering.RenderBench.RoomFilter = rooms;
             Roomlock.Desktop.Rendering.RenderBench.PeerFactory = () => new Roomlock.Bench.PlainRaylibRoom();
-            return Roomlock.Desktop.Program.Main(["--bench-render", "--data-dir", data]);
+            return Roomlock.Tools.ToolProgram.Main(["--bench-render", "--data-dir", data]);
         }
         finally
         {

@@ -20,6 +20,17 @@ for rid in "${rids[@]}"; do
   echo "release: $name"
   dotnet publish src/Desktop -c Release -r "$rid" -o "$dir" -nologo -v quiet
 
+  # Only the game goes to players: no tool assembly, no harness, no demo scene.
+  strays=$(cd "$dir" && find . \( -iname 'Roomlock.Tools*' -o -iname 'DialogDemo*' -o -iname 'Bench*' -o -iname '*Tests*' \) | sort)
+  if [ -n "$strays" ]; then
+    echo "release: $name holds what is not the game's:" $strays >&2
+    exit 1
+  fi
+  if grep -qa 'HeadlessGame\|ContentChecker\|DialogDemo' "$dir"/Roomlock*.dll; then
+    echo "release: $name: a tool's code is inside the game's assemblies" >&2
+    exit 1
+  fi
+
   case $rid in
     win-*)
       if command -v zip >/dev/null 2>&1; then (cd "$out" && zip -qr -9 "$name.zip" "$name")

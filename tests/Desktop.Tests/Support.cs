@@ -36,6 +36,13 @@ public static class GameProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Roomlock.dll");
 
+    /// <summary>The tools' executable beside the game: the game with the tools' switches.</summary>
+    public static string ToolsDll => Path.Combine(AppContext.BaseDirectory, "Roomlock.Tools.dll");
+
+    /// <summary>Runs the tools' executable (content check, contact sheet, click probe, dialog demo, the built-in test room…).</summary>
+    public static Result RunTools(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000) =>
+        Run(args, env, timeoutMs, dll: ToolsDll);
+
     public static string ContentDir
     {
         get
