@@ -125,8 +125,8 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
             }
             if (t == typeof(Quaternion))
             {
-                if (JsonValues.TryVec3(v, out var e3)) return new ConstTemplate(MathX.Euler(e3));
-                return Wrong("[pitch, yaw, roll] in degrees", v, ctx);
+                if (JsonValues.TryAngles(v, out var e3)) return new ConstTemplate(MathX.Euler(e3));
+                return Wrong(JsonValues.AnglesExpected, v, ctx);
             }
             if (t == typeof(Color))
             {
