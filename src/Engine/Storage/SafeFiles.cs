@@ -33,7 +33,8 @@ public static class SafeFiles
                 if (errno is Posix.EACCES or Posix.EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
                 throw new IOException($"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}");
             }
-            var fs = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write);
+            // Unbuffered: every write goes to the file at once and closing has nothing left to flush.
+            var fs = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
             fs.Seek(0, SeekOrigin.End);
             return fs;
         }
@@ -43,7 +44,7 @@ public static class SafeFiles
     private static FileStream OpenAppendChecked(string path)
     {
         if (IsLink(path)) throw new IOException($"{path} is a symbolic link; it is not followed");
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     /// <summary>Creates a new file for writing; fails when anything (a symbolic link included) is at the path.</summary>
