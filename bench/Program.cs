@@ -211,7 +211,8 @@ public static class Bench
     /// </summary>
     public static void EmptyObjectLoads()
     {
-        foreach (var n in new[] { 10_000, 20_000, 40_000, 200_000 })
+        // The first size pays for compiling the loader; a small scene pays it instead, untimed.
+        foreach (var n in new[] { 1_000, 10_000, 20_000, 40_000, 200_000 })
         {
             var dir = MakeEmptyObjects(n);
             try
@@ -221,7 +222,7 @@ public static class Bench
                 long t0 = Stopwatch.GetTimestamp();
                 rt.Scenes.Source = new ContentLibrary(dir);
                 if (!rt.Scenes.LoadNow("Empty")) throw new InvalidOperationException($"the scene of {n} empty objects did not load");
-                Console.WriteLine($"empty_objects_load_ms_{n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0}");
+                if (n > 1_000) Console.WriteLine($"empty_objects_load_ms_{n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0}");
                 if (n == 200_000)
                 {
                     t0 = Stopwatch.GetTimestamp();
