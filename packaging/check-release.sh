@@ -34,6 +34,12 @@ display=(DISPLAY="${DISPLAY:-}" XAUTHORITY="${XAUTHORITY:-}")
 check 0 "--help" -- --help
 check 1 "an unknown option" -- --no-such-option
 check 2 "no display" -- --data-dir "$work/data" --frames 1 --screenshot "$work/none.png"
+check 1 "a tool's switch (the tools are not part of the game)" -- --check-content
+if [ -n "$(find "$(dirname "$game")" -iname 'Roomlock.Tools*' -o -iname 'DialogDemo*')" ]; then
+  echo "release check: FAILED: the folder holds a tool's file"; failed=$((failed + 1))
+else
+  echo "release check: ok: no tool assembly and no demo scene in the folder"
+fi
 check 1 "a scene not in the build list" -- --headless --scene No_Such_Room --data-dir "$work/data"
 if check 0 "a headless room walkthrough (Level_01)" -- --headless --scene Level_01 --walkthrough --data-dir "$work/data" \
    && ! grep -q 'solved' <<<"$out"; then
