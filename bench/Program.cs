@@ -7,7 +7,7 @@ using Roomlock.Engine.Storage;
 // Quick figures of the engine's hot paths, one "name: value" line each.
 //   dotnet run -c Release --project bench -- quick
 //   dotnet run -c Release --project bench -- micro    (BenchmarkDotNet: message, frame, PNG encoders)
-//   dotnet run -c Release --project bench -- render   (needs a display; runs the desktop's render benchmark)
+//   dotnet run -c Release --project bench -- render   (needs a display; runs the tools' render benchmark)
 var mode = args.Length > 0 ? args[0] : "quick";
 Log.Capture = false;
 if (mode == "render")

@@ -40,6 +40,11 @@ if [ -n "$(find "$(dirname "$game")" -iname 'Roomlock.Tools*' -o -iname 'DialogD
 else
   echo "release check: ok: no tool assembly and no demo scene in the folder"
 fi
+for f in THIRD-PARTY-NOTICES.txt roomlock.png roomlock.desktop install-desktop-entry.sh content/build.json content/fonts/DejaVuSans.ttf; do
+  [ -s "$(dirname "$game")/$f" ] || { echo "release check: FAILED: $f is missing"; failed=$((failed + 1)); }
+done
+grep -q '^4. The .NET runtime' "$(dirname "$game")/THIRD-PARTY-NOTICES.txt" && grep -q 'MIT License' "$(dirname "$game")/THIRD-PARTY-NOTICES.txt" \
+  || { echo "release check: FAILED: the notices lack the .NET runtime's licence"; failed=$((failed + 1)); }
 check 1 "a scene not in the build list" -- --headless --scene No_Such_Room --data-dir "$work/data"
 if check 0 "a headless room walkthrough (Level_01)" -- --headless --scene Level_01 --walkthrough --data-dir "$work/data" \
    && ! grep -q 'solved' <<<"$out"; then
