@@ -21,6 +21,8 @@ public sealed record Options
     public bool Walkthrough { get; init; }
     /// <summary>With the walkthrough: ask for a hint before every step and check where the arrow points.</summary>
     public bool Hints { get; init; }
+    /// <summary>With the walkthrough in a window: aim every step at what is drawn and note what a player would meet there.</summary>
+    public bool DrawnAim { get; init; }
     /// <summary>With the walkthrough: play the scene's other walkthrough "scenes/X.NAME.walkthrough.json" (another way through).</summary>
     public string? WalkthroughVariant { get; init; }
     public bool Headless { get; init; }
@@ -62,6 +64,10 @@ public static class CommandLine
           --walkthrough         play the start scene's scripted solution through the input path
           --hints               with --walkthrough: take a hint before every step and check that its arrow
                                 is shown, on the screen and within 60 px of what the step touches
+          --drawn-aim           with --walkthrough (needs a window): aim each step where a player would, at the
+                                drawn pixels of its object (of what a zoom area frames), and fail naming every
+                                place where that tap or drop does something else, covers less than a fingertip,
+                                shows too few pixels or too little contrast (with --hints: where the arrow points)
           --walkthrough-variant NAME
                                 with --walkthrough: play the scene's other way through instead,
                                 scenes/SCENE.NAME.walkthrough.json (NAME: letters, digits, - and _)
@@ -122,6 +128,9 @@ public static class CommandLine
                     break;
                 case "--hints":
                     o = o with { Hints = true };
+                    break;
+                case "--drawn-aim":
+                    o = o with { DrawnAim = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };
@@ -191,10 +200,12 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render" or "--rewards-check")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--drawn-aim" or "--headless" or "--check-content" or "--format-content" or "--bench-render" or "--rewards-check")
                 return Fail(out error, $"{a} takes no value");
         }
         if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
+        if (o.DrawnAim && !o.Walkthrough) return Fail(out error, "--drawn-aim goes with --walkthrough");
+        if (o.DrawnAim && o.Headless) return Fail(out error, "--drawn-aim looks at what is drawn; it needs a window and cannot be combined with --headless");
         if (o.WalkthroughVariant != null && !o.Walkthrough) return Fail(out error, "--walkthrough-variant goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");

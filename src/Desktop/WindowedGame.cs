@@ -106,6 +106,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame, contentDir, sink);
         if (options.ContactSheet != null)
             return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
+        if (options.Walkthrough && options.DrawnAim) return RunDrawnAim();
         if (options.Walkthrough && options.Screenshot != null)
         {
             // A picture part way through: the walkthrough's frame --frames (default 60).
@@ -279,6 +280,30 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     private int reported;
+
+    /// <summary>
+    /// The walkthrough aimed at what is drawn (<c>--drawn-aim</c>): the room's pictures are drawn only when a step
+    /// aims (the steps' frames), the other frames only step the game.
+    /// </summary>
+    private int RunDrawnAim()
+    {
+        using var pictures = new DrawnPictures(rt!, () =>
+        {
+            fonts!.NextFrame();
+            renderer!.Draw(rt!);
+            ui!.Draw(rt!);
+        });
+        rt!.Services.Set<IStepAimer>(new Roomlock.Tools.DrawnAimer(rt, pictures));
+        long t0 = Stopwatch.GetTimestamp();
+        int code = GameHost.RunWalkthrough(rt, contentDir, sink!, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ =>
+        {
+            FollowWindowSize();
+            Raylib.PollInputEvents();
+            return !Raylib.WindowShouldClose();
+        });
+        Console.WriteLine($"Drawn aim: {pictures.Pictures} pictures in {pictures.Milliseconds:0} ms; the run took {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
+        return code;
+    }
 
     private void FollowWindowSize()
     {
