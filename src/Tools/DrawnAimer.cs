@@ -22,13 +22,18 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
     /// <summary>A fingertip's width at 1280 × 720, scaled with the window.</summary>
     public const float FingertipPx = 36f;
     /// <summary>Fewest drawn pixels (at 1280 × 720, scaled with the window's area) for a thing to be noticed.</summary>
-    public const int PixelFloor = 300;
-    /// <summary>Least contrast (ΔE between the thing's mean colour and its surroundings') for it to be seen.</summary>
-    public const float ContrastFloor = 8f;
-    /// <summary>Width of the ring around a thing whose colour it is compared with, at 1280 × 720.</summary>
-    public const float RingPx = 8f;
-    /// <summary>Farthest the hint arrow's tip may be from the drawn pixels it points at, at 1280 × 720.</summary>
-    public const float ArrowReachPx = HintWalkthroughCheck.MaxDistance;
+    public const int PixelFloor = 200;
+    /// <summary>
+    /// Least contrast along a thing's outline (the median ΔE between its edge and what lies just outside it)
+    /// for it to be seen, asked of things smaller than <see cref="GlanceArea"/>.
+    /// </summary>
+    public const float ContrastFloor = 10f;
+    /// <summary>Drawn pixels (at 1280 × 720) from which a thing is seen by its size and shading whatever its outline.</summary>
+    public const int GlanceArea = 12_000;
+    /// <summary>Side of the cells in which a thing's outline is compared with what lies around it, at 1280 × 720.</summary>
+    public const float CellPx = 16f;
+    /// <summary>Farthest the hint arrow's tip may be from the drawn pixels straight ahead of it, at 1280 × 720.</summary>
+    public const float ArrowReachPx = 120f;
 
     private readonly List<string> findings = new();
     private readonly List<string> measures = new();
@@ -48,6 +53,7 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         error = "";
         if (use == AimUse.DragFrom || !DrawnByMain(target)) return null;
         var look = Look.For(target, forDrop: use == AimUse.Drop);
+        look.Ignore = IsHintArrow;
         if (look.Error != null)
         {
             Note(step, look, look.Error);
@@ -63,8 +69,8 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         float need = FingertipPx * Scale;
         float floor = PixelFloor * Scale * Scale;
         if (m.Pixels < floor) Note(step, look, $"only {m.Pixels} drawn pixels show, fewer than {floor:0} to be noticed");
-        if (m.Contrast < ContrastFloor) Note(step, look, string.Create(CultureInfo.InvariantCulture,
-            $"stands out too little: contrast {m.Contrast:0.0} against the ring around its pixels, below {ContrastFloor:0.0}"));
+        if (m.Pixels < GlanceArea * Scale * Scale && m.Contrast < ContrastFloor) Note(step, look, string.Create(CultureInfo.InvariantCulture,
+            $"stands out too little: contrast {m.Contrast:0.0} along its outline, below {ContrastFloor:0.0}"));
         if (use == AimUse.Drop)
         {
             // What takes the drop is checked when the icon is there, with the room in its dragging state.
@@ -108,19 +114,44 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         return point;
     }
 
-    /// <summary>Whether the hint arrow's tip points at drawn pixels of the object; null when it does, else why not.</summary>
-    public string? CheckArrow(GameObject target, Vector2 tip, out float distance)
+    /// <summary>
+    /// Whether the hint arrow points at drawn pixels of the object: its tip on them or within
+    /// <see cref="ArrowNearPx"/>, or a drawn pixel of it straight ahead of the tip (within
+    /// <see cref="ArrowConeDegrees"/> of where the arrow points) and within <see cref="ArrowReachPx"/>.
+    /// Null when it does, else why not.
+    /// </summary>
+    public string? CheckArrow(GameObject target, Vector2 tip, Vector2 pointing, out float distance)
     {
         distance = float.PositiveInfinity;
         var look = Look.For(target, forDrop: true);
+        look.Ignore = IsHintArrow;
         if (look.Error != null) return $"\"{target.Name}\": {look.Error}";
         var ids = pictures.DrawIds(look.IdOf, out int w, out int h);
         var mask = DrawnMeasure.Mask(ids, DrawnIds.Target);
         if (DrawnMeasure.Count(mask) == 0) return $"{look.What} shows no drawn pixels from the hint's view";
         distance = DrawnMeasure.NearestDistance(mask, w, h, tip);
-        float reach = ArrowReachPx * Scale;
-        if (distance > reach) return $"the arrow's tip {Fmt(tip)} is {distance:0} px from the nearest drawn pixel of {look.What} (at most {reach:0})";
-        return null;
+        if (distance <= ArrowNearPx * Scale) return null;
+        float ahead = DrawnMeasure.NearestAhead(mask, w, h, tip, pointing, ArrowConeDegrees);
+        if (ahead <= ArrowReachPx * Scale)
+        {
+            distance = ahead;
+            return null;
+        }
+        return $"the arrow's tip {Fmt(tip)} points at nothing of {look.What} within {ArrowReachPx * Scale:0} px; its nearest drawn pixel is {distance:0} px away";
+    }
+
+    /// <summary>The tip is on the thing when it is this close to its drawn pixels (at 1280 × 720).</summary>
+    public const float ArrowNearPx = 24f;
+    /// <summary>Half the angle around the arrow's direction in which it points at something.</summary>
+    public const float ArrowConeDegrees = 20f;
+
+    /// <summary>The hint arrow is a pointer, not a thing of the room: it hides nothing it points at.</summary>
+    private bool IsHintArrow(GameObject g)
+    {
+        var arrow = rt.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.HintArrow;
+        for (var x = g; x != null && arrow != null; x = x.Parent)
+            if (x == arrow) return true;
+        return false;
     }
 
     private bool DrawnByMain(GameObject go)
@@ -139,7 +170,7 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         if (n == 0) return new Figures(0, default, float.NaN);
         var mid = DrawnMeasure.Middle(mask, w, h)!.Value;
         var rgba = pictures.DrawColours(out int cw, out int ch);
-        float contrast = cw == w && ch == h ? DrawnMeasure.Contrast(mask, rgba, w, h, RingPx * Scale) : float.NaN;
+        float contrast = cw == w && ch == h ? DrawnMeasure.Contrast(mask, rgba, w, h, CellPx * Scale) : float.NaN;
         return new Figures(n, new Vector2(mid.X + 0.5f, mid.Y + 0.5f), contrast);
     }
 
@@ -158,17 +189,27 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         return cam != null && Physics.Raycast(rt, cam.ScreenPointToRay(p), out var hit, cam.FarClip, cam.CullingMask) ? hit.GameObject : null;
     }
 
-    /// <summary>The object is the use target or the alternative target of the item whose icon is being dragged.</summary>
+    /// <summary>
+    /// The object is the use target or the alternative target of the item whose icon is being dragged, or holds
+    /// one (a walkthrough may name the whole lock of which the target is a part).
+    /// </summary>
     private bool IsTargetOfItemInHand(GameObject target)
     {
         if (rt.Find("_GUI")?.GetComponent<Pleyer_Menu>() is { } menu)
             return menu.Gadget_Number >= 0 && menu.Gadget_Number < menu.GList.Gadget.Length
-                && (menu.GList.Gadget[menu.Gadget_Number].Event_Gadget == target || menu.GList.Gadget[menu.Gadget_Number].Altenative_Event_Gadget == target);
+                && (IsPartOf(menu.GList.Gadget[menu.Gadget_Number].Event_Gadget, target) || IsPartOf(menu.GList.Gadget[menu.Gadget_Number].Altenative_Event_Gadget, target));
         if (rt.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial)
-            return tutorial.Gadget_Number >= 0 && tutorial.Gadget_Number < tutorial.GList.Gadget.Length && tutorial.GList.Gadget[tutorial.Gadget_Number].Event_Gadget == target;
+            return tutorial.Gadget_Number >= 0 && tutorial.Gadget_Number < tutorial.GList.Gadget.Length && IsPartOf(tutorial.GList.Gadget[tutorial.Gadget_Number].Event_Gadget, target);
         if (rt.Find("!!initGUI")?.GetComponent<Pleyer_Menu_Prison>() is { } prison)
-            return prison.Gadget_Number >= 0 && prison.Gadget_Number < prison.GList.Gadget.Length && prison.GList.Gadget[prison.Gadget_Number].Event_Gadget == target;
+            return prison.Gadget_Number >= 0 && prison.Gadget_Number < prison.GList.Gadget.Length && IsPartOf(prison.GList.Gadget[prison.Gadget_Number].Event_Gadget, target);
         return true;
+    }
+
+    private static bool IsPartOf(GameObject? obj, GameObject whole)
+    {
+        for (var g = obj; g != null; g = g.Parent)
+            if (g == whole) return true;
+        return false;
     }
 
     /// <summary>Whether a drop of the icon in hand at the point is taken by the target (the room's own drop rule where it has one).</summary>
@@ -178,11 +219,17 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         if (rt.Find("_GUI")?.GetComponent<Pleyer_Menu>() is { MenuDragging: true } menu)
         {
             var r = menu.DropAt(p, out landed);
-            return r is DropResult.Use or DropResult.Alternative && landed == target;
+            return r is DropResult.Use or DropResult.Alternative && IsPartOf(landed, target);
         }
+        // The tutorial and the Prison take an item only on its use target's own collider.
+        GameObject? own = null;
+        if (rt.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial && tutorial.Gadget_Number >= 0 && tutorial.Gadget_Number < tutorial.GList.Gadget.Length)
+            own = tutorial.GList.Gadget[tutorial.Gadget_Number].Event_Gadget;
+        else if (rt.Find("!!initGUI")?.GetComponent<Pleyer_Menu_Prison>() is { } prison && prison.Gadget_Number >= 0 && prison.Gadget_Number < prison.GList.Gadget.Length)
+            own = prison.GList.Gadget[prison.Gadget_Number].Event_Gadget;
         var cam = Camera.Main(rt);
         if (cam != null && Physics.Raycast(rt, cam.ScreenPointToRay(p), out var hit, 1000f, cam.CullingMask)) landed = hit.GameObject;
-        return landed == target;
+        return landed != null && (own != null ? landed == own && IsPartOf(own, target) : landed == target);
     }
 
     /// <summary>
@@ -240,6 +287,8 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         public required HashSet<GameObject> Roots;
         public HashSet<GameObject> Apart = new();
         public string? Error;
+        /// <summary>What is not drawn at all (the hint arrow).</summary>
+        public Func<GameObject, bool>? Ignore;
 
         /// <summary>
         /// A scale plane is seen as what it frames; anything else as itself with everything under it. For a tap,
@@ -281,6 +330,7 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         /// <summary>The target's parts in the target's id; glass and other see-through things of others are left out (they hide nothing).</summary>
         public byte IdOf(MeshRenderer mr)
         {
+            if (Ignore != null && mr.GameObject.Layer != 0 && Ignore(mr.GameObject)) return DrawnIds.NotDrawn;
             for (var g = mr.GameObject; g != null; g = g.Parent)
             {
                 if (Apart.Contains(g)) break;

@@ -126,38 +126,67 @@ public static class DrawnMeasure
     }
 
     /// <summary>
-    /// How much the object stands out: the colour difference (CIE 1976 ΔE in Lab) between the mean colour of
-    /// its pixels, its soft border of one pixel left out, and the mean colour of a ring around it from 2 to
-    /// <paramref name="ring"/> pixels out. A key of the table's colour on the table scores near 0, a brass key
-    /// on dark wood scores 30 and more. NaN when there is no ring (the object fills the screen).
+    /// Pixels from a screen point to the nearest pixel of the mask that lies within <paramref name="coneDegrees"/>
+    /// of the direction <paramref name="dir"/> from it; infinite without any.
     /// </summary>
-    public static float Contrast(bool[] mask, byte[] rgba, int w, int h, float ring)
+    public static float NearestAhead(bool[] mask, int w, int h, Vector2 p, Vector2 dir, float coneDegrees)
+    {
+        if (dir.LengthSquared() < 1e-12f) return float.PositiveInfinity;
+        dir = Vector2.Normalize(dir);
+        float cos = MathF.Cos(coneDegrees * MathF.PI / 180f);
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < mask.Length; i++)
+        {
+            if (!mask[i]) continue;
+            var d = new Vector2(i % w + 0.5f - p.X, i / w + 0.5f - p.Y);
+            float len = d.Length();
+            if (len < best && Vector2.Dot(d, dir) >= cos * len) best = len;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// How much the object stands out where its outline runs: the screen is cut into square cells of
+    /// <paramref name="cell"/> pixels; in each cell that holds both a band of the object just inside its soft
+    /// border (1.5 to 4 pixels in) and a ring just outside it (2 to 6 pixels out), the colour difference
+    /// (CIE 1976 ΔE in Lab) between the two means; the measure is the median over those cells. A key of the
+    /// table's colour on the table scores near 0, a brass key on dark wood 30 and more. NaN without any such
+    /// cell (the object fills the screen or is too thin to have an inside).
+    /// </summary>
+    public static float Contrast(bool[] mask, byte[] rgba, int w, int h, float cell)
     {
         var inner = Distance(mask, w, h, inside: true);
         var outer = Distance(mask, w, h, inside: false);
-        Vector3 sumIn = default, sumOut = default;
-        int nIn = 0, nOut = 0, nAll = 0;
+        int c = Math.Max(4, (int)MathF.Round(cell));
+        int cw = (w + c - 1) / c, ch = (h + c - 1) / c;
+        var sumIn = new Vector3[cw * ch];
+        var sumOut = new Vector3[cw * ch];
+        var nIn = new int[cw * ch];
+        var nOut = new int[cw * ch];
+        bool thin = true;
+        for (int i = 0; i < mask.Length; i++)
+            if (mask[i] && inner[i] >= 1.5f) { thin = false; break; }
         for (int i = 0; i < mask.Length; i++)
         {
+            int k = i / w / c * cw + i % w / c;
             if (mask[i])
             {
-                nAll++;
-                if (inner[i] < 1.5f) continue;
-                sumIn += Lab(rgba, i);
-                nIn++;
+                if (thin ? inner[i] > 4f : inner[i] < 1.5f || inner[i] > 4f) continue;
+                sumIn[k] += Lab(rgba, i);
+                nIn[k]++;
             }
-            else if (outer[i] >= 2f && outer[i] <= ring)
+            else if (outer[i] >= 2f && outer[i] <= 6f)
             {
-                sumOut += Lab(rgba, i);
-                nOut++;
+                sumOut[k] += Lab(rgba, i);
+                nOut[k]++;
             }
         }
-        // A thin object has no inside beyond its border: take all of it.
-        if (nIn == 0)
-            for (int i = 0; i < mask.Length; i++)
-                if (mask[i]) { sumIn += Lab(rgba, i); nIn++; }
-        if (nIn == 0 || nOut == 0) return float.NaN;
-        return Vector3.Distance(sumIn / nIn, sumOut / nOut);
+        var diffs = new List<float>();
+        for (int k = 0; k < nIn.Length; k++)
+            if (nIn[k] > 0 && nOut[k] > 0) diffs.Add(Vector3.Distance(sumIn[k] / nIn[k], sumOut[k] / nOut[k]));
+        if (diffs.Count == 0) return float.NaN;
+        diffs.Sort();
+        return diffs.Count % 2 == 1 ? diffs[diffs.Count / 2] : 0.5f * (diffs[diffs.Count / 2 - 1] + diffs[diffs.Count / 2]);
     }
 
     /// <summary>CIE Lab (D65) of pixel i as (L, a, b).</summary>
