@@ -141,7 +141,7 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
     }
 
     /// <summary>The tip is on the thing when it is this close to its drawn pixels (at 1280 × 720).</summary>
-    public const float ArrowNearPx = 24f;
+    public const float ArrowNearPx = 48f;
     /// <summary>Half the angle around the arrow's direction in which it points at something.</summary>
     public const float ArrowConeDegrees = 20f;
 

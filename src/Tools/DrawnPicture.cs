@@ -147,7 +147,7 @@ public static class DrawnMeasure
 
     /// <summary>
     /// How much the object stands out where its outline runs: the screen is cut into square cells of
-    /// <paramref name="cell"/> pixels; in each cell that holds both a band of the object just inside its soft
+    /// <paramref name="cell"/> pixels (four times, shifted by half a cell); in each cell that holds both a band of the object just inside its soft
     /// border (1.5 to 4 pixels in) and a ring just outside it (2 to 6 pixels out), the colour difference
     /// (CIE 1976 ΔE in Lab) between the two means; the measure is the median over those cells. A key of the
     /// table's colour on the table scores near 0, a brass key on dark wood 30 and more. NaN without any such
@@ -158,32 +158,37 @@ public static class DrawnMeasure
         var inner = Distance(mask, w, h, inside: true);
         var outer = Distance(mask, w, h, inside: false);
         int c = Math.Max(4, (int)MathF.Round(cell));
-        int cw = (w + c - 1) / c, ch = (h + c - 1) / c;
-        var sumIn = new Vector3[cw * ch];
-        var sumOut = new Vector3[cw * ch];
-        var nIn = new int[cw * ch];
-        var nOut = new int[cw * ch];
         bool thin = true;
         for (int i = 0; i < mask.Length; i++)
             if (mask[i] && inner[i] >= 1.5f) { thin = false; break; }
-        for (int i = 0; i < mask.Length; i++)
-        {
-            int k = i / w / c * cw + i % w / c;
-            if (mask[i])
-            {
-                if (thin ? inner[i] > 4f : inner[i] < 1.5f || inner[i] > 4f) continue;
-                sumIn[k] += Lab(rgba, i);
-                nIn[k]++;
-            }
-            else if (outer[i] >= 2f && outer[i] <= 6f)
-            {
-                sumOut[k] += Lab(rgba, i);
-                nOut[k]++;
-            }
-        }
         var diffs = new List<float>();
-        for (int k = 0; k < nIn.Length; k++)
-            if (nIn[k] > 0 && nOut[k] > 0) diffs.Add(Vector3.Distance(sumIn[k] / nIn[k], sumOut[k] / nOut[k]));
+        // Four grids, each shifted by half a cell, so an edge that runs along one grid's lines is inside another's cells.
+        for (int shift = 0; shift < 4; shift++)
+        {
+            int ox = (shift & 1) * c / 2, oy = (shift >> 1) * c / 2;
+            int cw = (w + ox + c - 1) / c, ch = (h + oy + c - 1) / c;
+            var sumIn = new Vector3[cw * ch];
+            var sumOut = new Vector3[cw * ch];
+            var nIn = new int[cw * ch];
+            var nOut = new int[cw * ch];
+            for (int i = 0; i < mask.Length; i++)
+            {
+                int k = (i / w + oy) / c * cw + (i % w + ox) / c;
+                if (mask[i])
+                {
+                    if (thin ? inner[i] > 4f : inner[i] < 1.5f || inner[i] > 4f) continue;
+                    sumIn[k] += Lab(rgba, i);
+                    nIn[k]++;
+                }
+                else if (outer[i] >= 2f && outer[i] <= 6f)
+                {
+                    sumOut[k] += Lab(rgba, i);
+                    nOut[k]++;
+                }
+            }
+            for (int k = 0; k < nIn.Length; k++)
+                if (nIn[k] > 0 && nOut[k] > 0) diffs.Add(Vector3.Distance(sumIn[k] / nIn[k], sumOut[k] / nOut[k]));
+        }
         if (diffs.Count == 0) return float.NaN;
         diffs.Sort();
         return diffs.Count % 2 == 1 ? diffs[diffs.Count / 2] : 0.5f * (diffs[diffs.Count / 2 - 1] + diffs[diffs.Count / 2]);

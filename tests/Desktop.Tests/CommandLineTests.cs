@@ -38,6 +38,8 @@ public class CommandLineTests
         Assert.True(o.BenchRender);
         Assert.True(CommandLine.TryParse(["--scene", "Level_A2", "--walkthrough", "--walkthrough-variant", "side"], out o, out _));
         Assert.Equal((true, "side"), (o.Walkthrough, o.WalkthroughVariant));
+        Assert.True(CommandLine.TryParse(["--walkthrough", "--hints", "--drawn-aim"], out o, out _));
+        Assert.Equal((true, true, true), (o.Walkthrough, o.Hints, o.DrawnAim));
         Assert.True(CommandLine.TryParse(["--format-content", "--content", "c"], out o, out _));
         Assert.Equal((true, "c"), (o.FormatContent, o.ContentDir));
     }
@@ -66,6 +68,9 @@ public class CommandLineTests
     [InlineData("--contact-sheet", "--contact-sheet needs")]
     [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
     [InlineData("--walkthrough-variant side", "goes with --walkthrough")]
+    [InlineData("--drawn-aim", "--drawn-aim goes with --walkthrough")]
+    [InlineData("--headless --walkthrough --drawn-aim", "it needs a window")]
+    [InlineData("--walkthrough --drawn-aim=yes", "takes no value")]
     [InlineData("--walkthrough --walkthrough-variant", "--walkthrough-variant needs")]
     [InlineData("--walkthrough --walkthrough-variant ../side", "--walkthrough-variant needs")]
     [InlineData("--walkthrough --walkthrough-variant a/b", "--walkthrough-variant needs")]

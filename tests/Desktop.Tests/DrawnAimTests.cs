@@ -232,9 +232,12 @@ public static class DrawnAimPending
         return map;
     });
 
+    /// <summary>ROOMLOCK_PROOF_PENDING=run proves the pending runs too (the full run, to see what is left).</summary>
+    public static bool RunAll => Environment.GetEnvironmentVariable("ROOMLOCK_PROOF_PENDING") == "run";
+
     /// <summary>Why the run is pending, or null when it is enforced.</summary>
     public static string? Reason(string room, bool hints, string variant) =>
-        entries.Value.TryGetValue((room, hints, variant), out var why) ? why : null;
+        !RunAll && entries.Value.TryGetValue((room, hints, variant), out var why) ? why : null;
 }
 
 /// <summary>A table of room runs that needs a display; a run of the pending list is skipped with the line it fails with.</summary>
