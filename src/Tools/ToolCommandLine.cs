@@ -11,6 +11,8 @@ public sealed record ToolOptions
     public bool FormatContent { get; init; }
     /// <summary>With the walkthrough: ask for a hint before every step and check where the arrow points.</summary>
     public bool Hints { get; init; }
+    /// <summary>With the walkthrough in a window: aim every step at what is drawn and note what a player would meet there.</summary>
+    public bool DrawnAim { get; init; }
     public bool BenchRender { get; init; }
     /// <summary>Click the named object's projected screen position through the window input path.</summary>
     public string? ProbeClick { get; init; }
@@ -36,7 +38,11 @@ public static class ToolCommandLine
           --format-content      rewrite every content file in the canonical layout (vectors on one line,
                                 stable key order) and exit; files with comments or errors are left alone
           --hints               with --walkthrough: take a hint before every step and check that its arrow
-                                is shown, on the screen and within 60 px of what the step touches
+                                is shown, on the screen and points at drawn pixels of what the step touches
+          --drawn-aim           with --walkthrough (needs a window): aim each step where a player would, at the
+                                drawn pixels of its object (of what a zoom area frames), and fail naming every
+                                place where that tap or drop does something else, covers less than a fingertip,
+                                shows too few pixels or too little contrast (with --hints: where the arrow points)
           --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
                                 every icon of the room as PNG files in DIR, named after their objects
           --bench-render        measure frame times of the renderer and print them
@@ -50,7 +56,7 @@ public static class ToolCommandLine
         The game's options:
         """;
 
-    private static readonly string[] Flags = ["--check-content", "--format-content", "--hints", "--bench-render", "--rewards-check"];
+    private static readonly string[] Flags = ["--check-content", "--format-content", "--hints", "--drawn-aim", "--bench-render", "--rewards-check"];
 
     public static bool TryParse(IReadOnlyList<string> args, out ToolOptions tools, out Options game, out string? error)
     {
@@ -84,6 +90,7 @@ public static class ToolCommandLine
                 case "--check-content": t = t with { CheckContent = true }; break;
                 case "--format-content": t = t with { FormatContent = true }; break;
                 case "--hints": t = t with { Hints = true }; break;
+                case "--drawn-aim": t = t with { DrawnAim = true }; break;
                 case "--bench-render": t = t with { BenchRender = true }; break;
                 case "--rewards-check": t = t with { RewardsCheck = true }; break;
                 case "--contact-sheet":
@@ -107,13 +114,15 @@ public static class ToolCommandLine
         if (!CommandLine.TryParse(rest, out game, out error)) return false;
         var o = game;
         if (t.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
+        if (t.DrawnAim && !o.Walkthrough) return Fail(out error, "--drawn-aim goes with --walkthrough");
+        if (t.DrawnAim && o.Headless) return Fail(out error, "--drawn-aim looks at what is drawn; it needs a window and cannot be combined with --headless");
         if (o.Headless && t.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");
         if (t.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");
         if (o.Headless && t.ContactSheet != null) return Fail(out error, "--contact-sheet needs a window; it cannot be combined with --headless");
         if (o.Headless && t.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         if (o.Headless && t.ProbeClick != null) return Fail(out error, "--probe-click needs a window; it cannot be combined with --headless");
-        int windowTools = (t.BenchRender ? 1 : 0) + (t.RewardsCheck ? 1 : 0) + (t.ContactSheet != null ? 1 : 0) + (t.ProbeClick != null ? 1 : 0);
-        if (windowTools > 1) return Fail(out error, "--bench-render, --rewards-check, --contact-sheet and --probe-click go one at a time");
+        int windowTools = (t.DrawnAim ? 1 : 0) + (t.BenchRender ? 1 : 0) + (t.RewardsCheck ? 1 : 0) + (t.ContactSheet != null ? 1 : 0) + (t.ProbeClick != null ? 1 : 0);
+        if (windowTools > 1) return Fail(out error, "--drawn-aim, --bench-render, --rewards-check, --contact-sheet and --probe-click go one at a time");
         tools = t;
         return true;
     }

@@ -31,7 +31,8 @@ public static class ToolProgram
         if (tools.Hints) EngineHooks.HintCheck = HintChecks.For;
         EngineHooks.FirstScene = LoadOwnScene(tools);
         IWindowTool? tool =
-            tools.ContactSheet != null ? new ContactSheetTool(tools.ContactSheet)
+            tools.DrawnAim ? new DrawnAimTool()
+            : tools.ContactSheet != null ? new ContactSheetTool(tools.ContactSheet)
             : tools.BenchRender ? new RenderBenchTool()
             : tools.ProbeClick != null ? new ClickProbeTool(tools.ProbeClick)
             : tools.RewardsCheck ? new RewardsCheckTool()

@@ -43,6 +43,7 @@ public class CommandLineTests
     [InlineData("--format-content")]
     [InlineData("--bench-render")]
     [InlineData("--walkthrough --hints")]
+    [InlineData("--walkthrough --drawn-aim")]
     [InlineData("--rewards-check")]
     [InlineData("--scene Level_01 --contact-sheet /tmp/x")]
     [InlineData("--probe-click Safe")]

@@ -16,6 +16,8 @@ public class ToolCommandLineTests
         Assert.Equal((true, "c"), (t.FormatContent, o.ContentDir));
         Assert.True(ToolCommandLine.TryParse(Split("--headless --walkthrough --hints --scene Prison"), out t, out o, out error), error);
         Assert.Equal((true, true, true, "Prison"), (t.Hints, o.Walkthrough, o.Headless, o.Scene));
+        Assert.True(ToolCommandLine.TryParse(Split("--walkthrough --hints --drawn-aim"), out t, out o, out error), error);
+        Assert.Equal((true, true, true), (o.Walkthrough, t.Hints, t.DrawnAim));
         Assert.True(ToolCommandLine.TryParse(Split("--scene Level_01 --contact-sheet /tmp/x --window 800x600"), out t, out o, out error), error);
         Assert.Equal(("/tmp/x", 800), (t.ContactSheet, o.WindowWidth));
         Assert.True(ToolCommandLine.TryParse(Split("--dialog-demo=photo --screenshot a.png --frames 90"), out t, out o, out error), error);
@@ -26,6 +28,9 @@ public class ToolCommandLineTests
 
     [Theory]
     [InlineData("--hints", "--hints goes with --walkthrough")]
+    [InlineData("--drawn-aim", "--drawn-aim goes with --walkthrough")]
+    [InlineData("--headless --walkthrough --drawn-aim", "it needs a window")]
+    [InlineData("--walkthrough --drawn-aim=yes", "takes no value")]
     [InlineData("--headless --bench-render", "cannot be combined with --headless")]
     [InlineData("--headless --rewards-check", "cannot be combined with --headless")]
     [InlineData("--headless --probe-click Safe", "cannot be combined with --headless")]

@@ -16,6 +16,30 @@ public sealed class ContactSheetTool(string folder) : IWindowTool
         ContactSheetRun.Run(game.Runtime, folder, () => { game.FollowWindowSize(); game.UpdateAudio(); }, game.DrawAndSave);
 }
 
+/// <summary>
+/// The walkthrough aimed at what is drawn (<c>--walkthrough --drawn-aim</c>): the room's pictures are drawn only
+/// when a step aims (the steps' frames); the other frames only step the game.
+/// </summary>
+public sealed class DrawnAimTool : IWindowTool
+{
+    public int? Run(WindowedGame game)
+    {
+        var rt = game.Runtime;
+        using var pictures = new DrawnPictures(rt, game.RenderFrame);
+        rt.Services.Set<IStepAimer>(new DrawnAimer(rt, pictures));
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var o = game.Options;
+        int code = GameHost.RunWalkthrough(rt, game.ContentDir, game.Sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ =>
+        {
+            game.FollowWindowSize();
+            Raylib.PollInputEvents();
+            return !Raylib.WindowShouldClose();
+        });
+        Console.WriteLine($"Drawn aim: {pictures.Pictures} pictures in {pictures.Milliseconds:0} ms; the run took {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
+        return code;
+    }
+}
+
 /// <summary>The render benchmark (<c>--bench-render</c>): the rooms played in the window against the plain peer, without sound.</summary>
 public sealed class RenderBenchTool : IWindowTool
 {
