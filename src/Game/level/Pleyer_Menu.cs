@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// one-slot inventory bar.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed partial class Pleyer_Menu : Component
+public sealed partial class Pleyer_Menu : Component, ITouchController
 {
     public Camera_Move Cam = null!;
     public GadgetsList GList = null!;
@@ -125,34 +125,29 @@ public sealed partial class Pleyer_Menu : Component
         KeepArrowToItsView();
     }
 
-    private Vector3 slotSeen = new(float.NaN);
+    private readonly InventorySlot slot = new();
 
-    /// <summary>The slot is anchored to a screen corner and moves when the window changes shape: an icon
-    /// lying in it (or on its way back to it) moves along.</summary>
     private void FollowSlot()
     {
-        if (Menu_Plane == null) return;
-        var slot = Menu_Plane.Transform.Position;
-        if (slot == slotSeen) return;
-        var old = slotSeen;
-        slotSeen = slot;
-        if (float.IsNaN(old.X)) return;
-        var delta = slot - old;
-        var inBar = old + new Vector3(0, 0, -5);
-        foreach (var g in GList.Gadget)
-        {
-            var icon = g.Menu_Gadget;
-            if (icon == null) continue;
-            var t = icon.Transform;
-            if (Vector3.Distance(t.Position, inBar) < 0.01f && !(MenuDragging && GList.Gadget[Gadget_Number] == g)) t.Position += delta;
-        }
-        if (Vector3.Distance(Menu_Gadget_Start_Position, inBar) < 0.01f) Menu_Gadget_Start_Position += delta;
+        var dragged = MenuDragging && Gadget_Number >= 0 && Gadget_Number < GList.Gadget.Length ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
+        var delta = slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out var inBar);
+        if (delta == Vector3.Zero) return;
         if (shaking != null && Vector3.Distance(shakeHome, inBar) < 0.01f)
         {
             shakeHome += delta;
             shaking.Transform.Position = shakeHome;
         }
     }
+
+    bool ITouchController.Paused => SetPause;
+    bool ITouchController.Dragging => MenuDragging;
+    int ITouchController.DragFinger => dragFingerIndex;
+    bool ITouchController.InCloseView => Scaling || Showing || Coding || SetTitan;
+
+    public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
+
+    /// <summary>The standard room's interface taps only hide the hint arrow: no action.</summary>
+    public TapAction InterfaceTapActionFor(GameObject? obj) => TapAction.None;
 
     public void OnTap(TapGesture gesture)
     {
