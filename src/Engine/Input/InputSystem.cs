@@ -60,6 +60,8 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>Let go by <see cref="ReleaseKeys"/> while the host may still hold them: their repeats are ignored.</summary>
     private readonly bool[] letGo = new bool[KeyCount];
     private readonly List<Key> pressedInOrder = new(16);
+    /// <summary>This frame's presses already handled: taken by a reader, or typed into the focused field.</summary>
+    private readonly bool[] taken = new bool[KeyCount];
     private readonly Finger[] fingers = new Finger[MaxFingers];
 
     private InputSystem(Runtime runtime)
@@ -115,6 +117,23 @@ public sealed class InputSystem : IFrameSystem
     public bool GetKey(Key k) => InRange(k) && held[(int)k];
 
     /// <summary>
+    /// The key went down this frame and nothing has handled the press yet: no reader took it
+    /// (<see cref="TakeKeyDown"/>) and it was not typed into the focused input field.
+    /// </summary>
+    public bool IsKeyDownFree(Key k) => GetKeyDown(k) && !taken[(int)k];
+
+    /// <summary>
+    /// Takes this frame's press of the key for the caller when nothing has handled it yet: true once,
+    /// false for every later reader. A key that does one thing a press (Esc: one step back) is read so.
+    /// </summary>
+    public bool TakeKeyDown(Key k)
+    {
+        if (!IsKeyDownFree(k)) return false;
+        taken[(int)k] = true;
+        return true;
+    }
+
+    /// <summary>
     /// Every fresh press of this frame in the order typed, a key pressed twice listed twice (fast typing
     /// puts several into one frame). Repeats of a held key are not listed.
     /// </summary>
@@ -139,6 +158,7 @@ public sealed class InputSystem : IFrameSystem
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(taken);
         pressedInOrder.Clear();
         // A scene loaded at the end of the last frame starts before its first input: the first click in a
         // new room finds its controller and camera ready.
@@ -174,6 +194,8 @@ public sealed class InputSystem : IFrameSystem
             held[i] = true;
             pressed[i] = true;
             pressedInOrder.Add(k);
+            Ui.Refresh();
+            if (Ui.Focused != null) taken[i] = true;
         }
         Ui.KeyDown(k);
     }

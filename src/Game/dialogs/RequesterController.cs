@@ -70,7 +70,7 @@ public sealed class RequesterController : Component
 
     protected override void Update()
     {
-        if (handleEscape && InputSystem.For(Runtime).GetKeyDown(Key.Escape)) CloseTopDialog();
+        if (handleEscape && IsAnyDialogOpen && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) CloseTopDialog();
     }
 
     // ---- sounds ----
@@ -150,7 +150,12 @@ public sealed class RequesterController : Component
 
     // ---- events ----
 
-    public void RaiseShowRequester() => Raise(OnShowRequester);
+    public void RaiseShowRequester()
+    {
+        // A key held as a dialog opens (Space showing the frames, an arrow turning the view) is let go.
+        InputSystem.For(Runtime).ReleaseKeys();
+        Raise(OnShowRequester);
+    }
     public void RaiseHideRequester() => Raise(OnHideRequester);
 
     private void Raise(MethodBinding[] listeners)

@@ -60,6 +60,14 @@ public sealed class Camera_Move : Component, ILookCamera
     GameObject? ILookCamera.LookPivot => Pivot;
     bool ILookCamera.Flying => ScalingCamera || UscalingCamera || CameraChangingPosition;
 
+    bool ILookCamera.ZoomingIn => ScalingCamera;
+
+    public void StepOut()
+    {
+        ScalingCamera = false;
+        UscalingCamera = true;
+    }
+
     public void OnDragMain(DragGesture drag) => Look(drag.DeltaMove);
 
     /// <summary>Turns the look pivot by a drag's movement in screen pixels, within the limits: the drag and the arrow keys come here.</summary>

@@ -36,6 +36,18 @@ public interface ITouchController
 
     /// <summary>What dropping the icon in hand at a screen point does, and the object there.</summary>
     DropResult DropAt(Vector2 px, out GameObject? target);
+
+    /// <summary>A taken item is shown close up.</summary>
+    bool CloseUpOpen { get; }
+
+    /// <summary>Puts the close-up's item into the bar, as the next tap would (the camera then returns).</summary>
+    void DismissCloseUp();
+
+    /// <summary>The room's in-scene keypad is open (a door code being typed).</summary>
+    bool KeypadOpen { get; }
+
+    /// <summary>Closes the in-scene keypad, as its off key does.</summary>
+    void CloseKeypad();
 }
 
 /// <summary>A room's camera as the arrow keys and the look-around line see it.</summary>
@@ -46,6 +58,31 @@ public interface ILookCamera
 
     /// <summary>Zooming in or out or moving to another place.</summary>
     bool Flying { get; }
+
+    /// <summary>Zooming in onto a part of the room (not yet there).</summary>
+    bool ZoomingIn { get; }
+
+    /// <summary>Back to the look pivot from a zoomed view, or from a zoom on its way in.</summary>
+    void StepOut();
+}
+
+/// <summary>The active room's controller and camera, whichever kind the room has.</summary>
+public static class RoomControls
+{
+    /// <summary>The touch controller on "_GUI" or "!!initGUI", or null (the main menu).</summary>
+    public static ITouchController? Controller(Runtime rt) => On<ITouchController>(rt, "_GUI", "!!initGUI");
+
+    /// <summary>The camera on "_Scripts" or "!!init", or null.</summary>
+    public static ILookCamera? Camera(Runtime rt) => On<ILookCamera>(rt, "_Scripts", "!!init");
+
+    private static T? On<T>(Runtime rt, string name, string other) where T : class
+    {
+        foreach (var n in new[] { name, other })
+            if (rt.Find(n) is { } go)
+                foreach (var c in go.Components)
+                    if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
 }
 
 /// <summary>

@@ -26,8 +26,8 @@ public sealed class LookAroundTip : Component
     protected override void Start()
     {
         done = SavedKeys.LookTipDone.GetInt() == 1;
-        cam = Find<ILookCamera>("_Scripts", "!!init");
-        menu = Find<ITouchController>("_GUI", "!!initGUI");
+        cam = RoomControls.Camera(Runtime);
+        menu = RoomControls.Controller(Runtime);
         if (Tip == null) Log.Error($"{GameObject.Path}: LookAroundTip has no Tip object");
         if (cam == null || menu == null) Log.Error($"{GameObject.Path}: LookAroundTip finds no room camera or touch controller (_Scripts or !!init, _GUI or !!initGUI)");
         Tip?.SetActive(false);
@@ -60,15 +60,5 @@ public sealed class LookAroundTip : Component
         bool atPivot = !menu.InCloseView && !menu.Paused && !cam.Flying && !(RequesterController.instance is { IsDestroyed: false } d && d.IsAnyDialogOpen);
         bool show = atPivot && shownAfter <= 0;
         if (Tip.ActiveSelf != show) Tip.SetActive(show);
-    }
-
-    /// <summary>The first component of that kind on the first of the named objects that has one.</summary>
-    private T? Find<T>(params string[] names) where T : class
-    {
-        foreach (var n in names)
-            if (Runtime.Find(n) is { } go)
-                foreach (var c in go.Components)
-                    if (c is T t) return t;
-        return null;
     }
 }

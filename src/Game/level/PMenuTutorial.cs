@@ -90,6 +90,20 @@ public sealed class PMenuTutorial : Component, ITouchController
 
     public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
 
+    bool ITouchController.CloseUpOpen => Showing;
+    bool ITouchController.KeypadOpen => false;
+    void ITouchController.CloseKeypad() { }
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        GList.ShowGadgetDisappear(Gadget_Number);
+        BackButton?.SetActive(false);
+        TutorialText?.SetActive(true);
+        Invoke(nameof(UscalingCam), 0.1f);
+    }
+
     private readonly InventorySlot slot = new();
 
     protected override void Update()
@@ -118,11 +132,7 @@ public sealed class PMenuTutorial : Component, ITouchController
         {
             if (!act) return TapAction.Dismiss;
             first = TapAction.Dismiss;
-            GList.MenuGadgetAppear(Gadget_Number);
-            GList.ShowGadgetDisappear(Gadget_Number);
-            BackButton?.SetActive(false);
-            TutorialText?.SetActive(true);
-            Invoke(nameof(UscalingCam), 0.1f);
+            DismissCloseUp();
         }
 
         if (obj.CompareTag("Scale"))

@@ -146,6 +146,24 @@ public sealed partial class Pleyer_Menu : Component, ITouchController
 
     public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
 
+    bool ITouchController.CloseUpOpen => Showing;
+    bool ITouchController.KeypadOpen => SetTitan;
+    void ITouchController.CloseKeypad() => TitaniumOff();
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        HideArrow();
+        FirstGadgetTaken = true;
+        if (!IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+        {
+            GList.ShowGadgetDisappear(Gadget_Number);
+            BackButton?.SetActive(false);
+            Invoke(nameof(UscalingCam), 0.1f);
+        }
+    }
+
     /// <summary>The standard room's interface taps only hide the hint arrow: no action.</summary>
     public TapAction InterfaceTapActionFor(GameObject? obj) => TapAction.None;
 
@@ -182,15 +200,7 @@ public sealed partial class Pleyer_Menu : Component, ITouchController
         {
             if (!act) return TapAction.Dismiss;
             first = TapAction.Dismiss;
-            GList.MenuGadgetAppear(Gadget_Number);
-            HideArrow();
-            FirstGadgetTaken = true;
-            if (!IsTitanium(GList.Gadget[Gadget_Number].Gadget))
-            {
-                GList.ShowGadgetDisappear(Gadget_Number);
-                BackButton?.SetActive(false);
-                Invoke(nameof(UscalingCam), 0.1f);
-            }
+            DismissCloseUp();
         }
 
         if (obj.CompareTag("Scale"))

@@ -132,8 +132,10 @@ public sealed partial class Pleyer_Menu_Prison
     {
         var dragged = MenuDragging && ValidItem(Gadget_Number) ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
         slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out _);
-        // Esc closes the chapter's pause panel, as its resume button does.
-        if (SetPause && Shown(PauseObject) && InputSystem.For(Runtime).GetKeyDown(Key.Escape)) Resume();
+        // Esc closes the chapter's pause panel, as its resume button does, and the map, as its close button does.
+        if (!SetPause) return;
+        if (Shown(PauseObject) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) Resume();
+        else if (Shown(Map) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) HideMap();
     }
 
     public void Pause()

@@ -188,6 +188,23 @@ public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
 
     public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
 
+    bool ITouchController.CloseUpOpen => Showing && ValidItem(Gadget_Number);
+    bool ITouchController.KeypadOpen => SetTitan;
+    void ITouchController.CloseKeypad() => TitaniumOff();
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause || !ValidItem(Gadget_Number)) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
+        if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+        {
+            GList.ShowGadgetDisappear(Gadget_Number);
+            BackButton?.SetActive(false);
+            Invoke(nameof(UscalingCam), 0.1f);
+        }
+    }
+
     // ---- scene taps ----
 
     public void OnTapMain(TapGesture gesture)
@@ -248,14 +265,7 @@ public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
         {
             if (!act) return TapAction.Dismiss;
             if (first == TapAction.None) first = TapAction.Dismiss;
-            GList.MenuGadgetAppear(Gadget_Number);
-            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
-            if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
-            {
-                GList.ShowGadgetDisappear(Gadget_Number);
-                BackButton?.SetActive(false);
-                Invoke(nameof(UscalingCam), 0.1f);
-            }
+            DismissCloseUp();
         }
 
         if (!GUIPressed && obj.CompareTag("Scale") && !Scaling && !SetPause)
