@@ -132,6 +132,7 @@ public sealed class DesktopInput
     private readonly HashSet<int> seenTouches = new();
     private readonly List<int> ended = new();
     private readonly List<WindowEvent> events = new(256);
+    private readonly WindowEventReader reader = new();
     private readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length];
     private readonly HashSet<int> heldCodes = new();
     private readonly List<int> released = new();
@@ -164,9 +165,6 @@ public sealed class DesktopInput
     /// where the window system's pointer sits wherever it happens to be.</summary>
     public bool SendHover { get; set; } = true;
 
-    /// <summary>Where a pointer that left the window is reported: outside it, so nothing stays under it.</summary>
-    public static readonly Vector2 Outside = new(-1, -1);
-
     /// <summary>The key went down in the last read (whatever became of it since).</summary>
     public bool Pressed(Key k) => (uint)k < (uint)pressed.Length && pressed[(int)k];
 
@@ -187,7 +185,13 @@ public sealed class DesktopInput
         Array.Clear(pressed);
         var scale = DpiScale();
         int h = rt.ScreenHeight;
-        if (Mode == Modes.Events) ReadEvents(s, now, h, scale, buttons: leftButtonOverride == null);
+        if (Mode == Modes.Events)
+        {
+            ReadEvents(s, now, h, scale, buttons: leftButtonOverride == null);
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Kind == WindowEvent.Kinds.Key && events[i].Action == 1 && KeyMap.FromCode(events[i].Code) is var k && k != Key.None)
+                    pressed[(int)k] = true;
+        }
         if (Mode == Modes.Polling || leftButtonOverride != null)
         {
             var mouse = ScreenCoords.WindowToEngine(Raylib.GetMousePosition(), h, scale);
@@ -223,64 +227,8 @@ public sealed class DesktopInput
             reportedDrops = true;
             Log.Error($"Input: {dropped} window events in one frame were more than {GlfwEventHook.Capacity} and were dropped");
         }
-        for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            var p = ScreenCoords.WindowToEngine(new Vector2((float)e.X, (float)e.Y), h, scale);
-            switch (e.Kind)
-            {
-                case WindowEvent.Kinds.MouseButton:
-                    if (!buttons || e.Code != 0) break;
-                    if (p != lastMouse && mouseDown) s.PointerMove(0, p);
-                    if (e.Action == 1)
-                    {
-                        s.PointerDown(0, p, now);
-                        mouseDown = true;
-                        mouseDownAt = now;
-                    }
-                    else if (e.Action == 0 && mouseDown)
-                    {
-                        s.PointerUp(0, p, ReleaseTime(now));
-                        mouseDown = false;
-                    }
-                    lastMouse = p;
-                    break;
-                case WindowEvent.Kinds.CursorPos:
-                    if (p == lastMouse) break;
-                    if (mouseDown || SendHover) s.PointerMove(0, p);
-                    lastMouse = p;
-                    break;
-                case WindowEvent.Kinds.CursorEnter:
-                    if (e.Action != 0 || mouseDown || !SendHover) break;
-                    s.PointerMove(0, Outside);
-                    lastMouse = Outside;
-                    break;
-                case WindowEvent.Kinds.Key:
-                    var k = KeyMap.FromCode(e.Code);
-                    if (k == Key.None) break;
-                    if (e.Action == 1)
-                    {
-                        s.KeyDown(k);
-                        pressed[(int)k] = true;
-                    }
-                    else if (e.Action == 2) s.KeyRepeat(k);
-                    else if (e.Action == 0) s.KeyUp(k);
-                    break;
-                case WindowEvent.Kinds.Char:
-                    Character(s, e.Code);
-                    break;
-                case WindowEvent.Kinds.Focus:
-                    if (e.Action == 0) s.FocusLost();
-                    break;
-            }
-        }
-    }
-
-    private static void Character(IInputSink s, int c)
-    {
-        if (c <= 0 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) return;
-        if (c < 0x10000) s.Character((char)c);
-        else foreach (var ch in char.ConvertFromUtf32(c)) s.Character(ch);
+        reader.SendHover = SendHover;
+        reader.Deliver(events, s, now, h, scale, buttons);
     }
 
     private void ReadTouches(IInputSink s, int h, Vector2 scale, bool mouseButtonDown)
@@ -318,7 +266,7 @@ public sealed class DesktopInput
     /// <summary>Keys by Raylib's press queue (in order, a tap inside one frame included) and its states for repeats and releases.</summary>
     private void ReadKeys(IInputSink s)
     {
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Character(s, c);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) WindowEventReader.Character(s, c);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var k = KeyMap.FromCode(code);
@@ -347,6 +295,93 @@ public sealed class DesktopInput
             heldCodes.Clear();
         }
         focused = nowFocused;
+    }
+}
+
+/// <summary>
+/// Turns the window library's events into the sink's calls, in their order: the left button is finger 0,
+/// a move with the button up is a hover (when <see cref="SendHover"/>), the pointer leaving the window
+/// is a move to <see cref="Outside"/>, keys are pressed, repeated and released, characters typed, and a
+/// lost focus is reported. No window is needed: the events may come from anywhere.
+/// </summary>
+public sealed class WindowEventReader
+{
+    private bool mouseDown;
+    private double mouseDownAt;
+    private double lastRead = double.NaN;
+    private Vector2 lastMouse = new(float.NaN);
+
+    public bool SendHover { get; set; } = true;
+
+    /// <summary>Where a pointer that left the window is reported: outside it, so nothing stays under it.</summary>
+    public static readonly Vector2 Outside = new(-1, -1);
+
+    /// <summary>
+    /// Sends one read's events. <paramref name="now"/> is the runtime's real time of the read; positions are
+    /// window screen units, made engine pixels with <paramref name="engineHeight"/> and <paramref name="scale"/>.
+    /// With <paramref name="buttons"/> false the button events are left out (something else drives the button).
+    /// </summary>
+    public void Deliver(IReadOnlyList<WindowEvent> events, IInputSink s, double now, int engineHeight, Vector2 scale, bool buttons = true)
+    {
+        if (double.IsNaN(lastRead)) lastRead = now;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var p = ScreenCoords.WindowToEngine(new Vector2((float)e.X, (float)e.Y), engineHeight, scale);
+            switch (e.Kind)
+            {
+                case WindowEvent.Kinds.MouseButton:
+                    if (!buttons || e.Code != 0) break;
+                    if (p != lastMouse && mouseDown) s.PointerMove(0, p);
+                    if (e.Action == 1)
+                    {
+                        if (mouseDown) break;
+                        s.PointerDown(0, p, now);
+                        mouseDown = true;
+                        mouseDownAt = now;
+                    }
+                    else if (e.Action == 0 && mouseDown)
+                    {
+                        // The release came after the read before this one (or after its press, if that came in this one too).
+                        s.PointerUp(0, p, Math.Min(now, Math.Max(lastRead, mouseDownAt)));
+                        mouseDown = false;
+                    }
+                    lastMouse = p;
+                    break;
+                case WindowEvent.Kinds.CursorPos:
+                    if (p == lastMouse) break;
+                    if (mouseDown || SendHover) s.PointerMove(0, p);
+                    lastMouse = p;
+                    break;
+                case WindowEvent.Kinds.CursorEnter:
+                    if (e.Action != 0 || mouseDown || !SendHover) break;
+                    s.PointerMove(0, Outside);
+                    lastMouse = Outside;
+                    break;
+                case WindowEvent.Kinds.Key:
+                    var k = KeyMap.FromCode(e.Code);
+                    if (k == Key.None) break;
+                    if (e.Action == 1) s.KeyDown(k);
+                    else if (e.Action == 2) s.KeyRepeat(k);
+                    else if (e.Action == 0) s.KeyUp(k);
+                    break;
+                case WindowEvent.Kinds.Char:
+                    Character(s, e.Code);
+                    break;
+                case WindowEvent.Kinds.Focus:
+                    if (e.Action == 0) s.FocusLost();
+                    break;
+            }
+        }
+        lastRead = now;
+    }
+
+    /// <summary>A typed code point as characters; nothing for what is not a character.</summary>
+    public static void Character(IInputSink s, int c)
+    {
+        if (c <= 0 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) return;
+        if (c < 0x10000) s.Character((char)c);
+        else foreach (var ch in char.ConvertFromUtf32(c)) s.Character(ch);
     }
 }
 

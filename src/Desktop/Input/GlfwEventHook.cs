@@ -58,9 +58,10 @@ public static unsafe class GlfwEventHook
     public static bool Installed { get; private set; }
 
     /// <summary>Exported Raylib functions whose places prove the file read is the library loaded.</summary>
-    internal static readonly string[] Anchors = ["InitWindow", "GetWindowHandle", "PollInputEvents", "IsMouseButtonDown", "GetKeyPressed"];
+    public static readonly string[] Anchors = ["InitWindow", "GetWindowHandle", "PollInputEvents", "IsMouseButtonDown", "GetKeyPressed"];
 
-    internal static readonly string[] Needed =
+    /// <summary>The window library's functions the hook calls.</summary>
+    public static readonly string[] Needed =
     [
         "glfwGetCurrentContext", "glfwGetCursorPos",
         "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetCursorEnterCallback",
@@ -135,7 +136,7 @@ public static unsafe class GlfwEventHook
     /// Places the <paramref name="needed"/> file symbols in memory by their distance from the exported
     /// <paramref name="anchors"/>; false unless every anchor sits at the same distance from its file value.
     /// </summary>
-    internal static bool Resolve(IReadOnlyDictionary<string, ulong> file, IReadOnlyDictionary<string, nint> anchors, IEnumerable<string> needed,
+    public static bool Resolve(IReadOnlyDictionary<string, ulong> file, IReadOnlyDictionary<string, nint> anchors, IEnumerable<string> needed,
         out Dictionary<string, nint> at, out string reason)
     {
         at = new Dictionary<string, nint>(StringComparer.Ordinal);
