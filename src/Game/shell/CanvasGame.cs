@@ -213,12 +213,12 @@ public sealed partial class CanvasGame : Component
 
     // ---- zoomed view ----
 
-    public void BackButton()
-    {
-        SetUScalingCamera(true);
-        ShowPlayButtons(hintTooInTutorial: false);
-        backButton?.SetActive(false);
-    }
+    /// <summary>
+    /// Back to the room view. A zoom still on its way (the tutorial zooms from one part of the room to
+    /// another with the back button shown) turns round too: the zoom-in would otherwise win over the
+    /// zoom-out every frame and the press would do nothing until it arrived.
+    /// </summary>
+    public void BackButton() => StepOutOfZoom(RoomControls.Camera(Runtime));
 
     public void ShowBackButton(bool show)
     {

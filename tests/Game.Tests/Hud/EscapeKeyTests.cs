@@ -127,4 +127,19 @@ public class EscapeKeyTests
         Assert.False(RequesterController.instance is { IsAnyDialogOpen: true });
         Assert.False(r.Menu.SetPause);
     }
+
+    [Fact]
+    public void The_back_button_pressed_while_a_zoom_is_on_its_way_in_turns_it_back()
+    {
+        // A zoom can start with the back button shown (a hint granted in a zoomed view, the tutorial's
+        // views): the zoom-in used to win over the zoom-out every frame, and the press did nothing.
+        using var r = new HudFixture();
+        r.Game.Tap("Plane0");
+        r.Game.StepSeconds(0.2f);
+        Assert.True(r.Cam.ScalingCamera);
+        r.Hud.BackButton();
+        r.Game.StepSeconds(2.5f);
+        Assert.False(r.Cam.ScalingCamera || r.Cam.UscalingCamera);
+        Assert.False(r.Menu.Scaling);
+    }
 }
