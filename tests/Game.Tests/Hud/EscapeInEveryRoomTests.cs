@@ -88,4 +88,21 @@ public class EscapeInEveryRoomTests
         var slot = g.Find("Menu_Plane")!.Transform.Position;
         Assert.Contains(g.Runtime.AllObjects, o => o.ActiveInHierarchy && menu.IsIcon(o) && System.Numerics.Vector3.Distance(o.Transform.Position, slot + InventorySlot.IconOffset) < 0.01f);
     }
+
+    [Fact]
+    public void In_the_prison_Esc_closes_the_chapters_notice_then_its_intro_panel_then_pauses()
+    {
+        using var g = Start("Prison", 1);
+        var intro = g.Find("PrisonIntroPanel")!.GetComponent<PrisonIntro>()!;
+        var menu = RoomControls.Controller(g.Runtime)!;
+        Assert.True(RequesterController.instance!.IsAnyDialogOpen);
+        Esc(g);
+        Assert.False(RequesterController.instance.IsAnyDialogOpen);
+        Assert.True(intro.InView);
+        Esc(g);
+        Assert.False(intro.InView);
+        Assert.False(menu.Paused);
+        Esc(g);
+        Assert.True(menu.Paused);
+    }
 }

@@ -142,4 +142,20 @@ public class EscapeKeyTests
         Assert.False(r.Cam.ScalingCamera || r.Cam.UscalingCamera);
         Assert.False(r.Menu.Scaling);
     }
+
+    [Fact]
+    public void A_dialog_opening_lets_go_of_a_held_key_and_its_frames_go_with_it()
+    {
+        using var r = new HudFixture();
+        var cue = PointerCue.For(r.Game.Runtime);
+        r.Game.Input.KeyDown(Key.Space);
+        r.Game.Step();
+        Assert.True(cue.ShowingHotspots);
+        r.Hud.MenuButton();                              // the pause menu opens; Space is still held
+        r.Game.Step();
+        r.Game.Input.KeyRepeat(Key.Space);
+        r.Game.Step();
+        Assert.False(r.Game.Input.GetKey(Key.Space));
+        Assert.False(cue.ShowingHotspots);
+    }
 }

@@ -216,6 +216,23 @@ public class ScreenAndSoundTests
     }
 
     [Fact]
+    public void Esc_under_the_first_starts_notice_does_nothing_the_notice_waits_for_its_OK()
+    {
+        var (m, window) = MenuWithWindow();
+        using (m)
+        {
+            var notice = m.Game.Runtime.AllObjects.First(o => o.GetComponent<ConsentGUI>() != null);
+            notice.SetActive(true);
+            m.Game.Step();
+            MainMenuTests.Press(m, Key.Escape);
+            m.Game.StepSeconds(0.6f);
+            Assert.True(notice.ActiveInHierarchy);
+            Assert.False(RequesterController.instance!.IsAnyDialogOpen);
+            Assert.False(window.QuitAsked);
+        }
+    }
+
+    [Fact]
     public void F5_twice_goes_full_screen_at_the_displays_resolution_then_back_to_a_1280_by_720_window()
     {
         var (m, window) = MenuWithWindow();
