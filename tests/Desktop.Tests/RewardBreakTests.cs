@@ -192,6 +192,6 @@ public class RewardBreakTests
                  })
             Assert.Contains("Rewards check: " + finding, r.Stdout);
         Assert.True(new FileInfo(shot).Length > 10_000);
-        Assert.Contains("Could not get NTP time: no network-time service", r.Stderr);  // scripted runs stay off the network
+        Assert.DoesNotContain("NTP", r.Stderr);  // scripted runs stay off the network, and say nothing of it
     }
 }

@@ -128,10 +128,11 @@ public sealed class PrefsStoreFaultTests : IDisposable
                 savesLater = true;
                 break;
             case "temp file blocked by a folder":
+                // A leftover, moved aside on the first save (see the leftovers' table).
                 SaveLevel9(withBackup: false);
                 errorsAtOpen = 0;
                 levelInMemory = 9;
-                problemWords = "cannot be written";
+                savesLater = true;
                 break;
         }
         if (situation == "data folder cannot be made" && !Directory.Exists("/proc/self")) return; // Linux only
@@ -173,12 +174,6 @@ public sealed class PrefsStoreFaultTests : IDisposable
         Assert.Contains(problemWords!, store.SaveProblem);
         Assert.False(store.SaveProblemShown);
         var after = Snapshot();
-        if (situation == "temp file blocked by a folder")
-        {
-            Assert.Equal(before[PrefsStore.FileName], after[PrefsStore.FileName]);
-            Assert.Single(errors);
-            return;
-        }
         Assert.Equal(before, after);                                    // nothing in the folder changed
         if (File.Exists(folder)) Assert.Equal("x", File.ReadAllText(folder));
     }
@@ -189,7 +184,8 @@ public sealed class PrefsStoreFaultTests : IDisposable
         var store = PrefsStore.Open(dir.Path);
         double t = 0;
         store.Clock = () => t;
-        Directory.CreateDirectory(Main + ".tmp");
+        bool full = true;
+        store.BeforeWriteHook = _ => { if (full) throw new IOException("No space left on device"); };
         store.SetInt("Level", 4);
 
         var attempts = new List<double>();
@@ -202,9 +198,10 @@ public sealed class PrefsStoreFaultTests : IDisposable
         }
         Assert.Equal(new[] { 0.0, 1.0, 3.0, 7.0, 15.0 }, attempts);
         Assert.Single(Errors());
-        Assert.Contains("cannot be written", store.SaveProblem);
+        Assert.Contains("cannot be written (the disk is full)", store.SaveProblem);
+        Assert.False(File.Exists(Main + ".tmp"));
 
-        Directory.Delete(Main + ".tmp");
+        full = false;
         t = 31;
         store.Flush();
         Assert.False(store.IsDirty);
