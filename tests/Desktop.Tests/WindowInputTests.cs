@@ -38,7 +38,7 @@ public class WindowInputTests
     {
         var cue = PointerCue.For(g.Runtime);
         g.Input.KeyDown(Key.Space);
-        g.Step();
+        g.StepSeconds(0.5f);                                    // a large room is looked over in a few frames
         var main = Camera.Main(g.Runtime)!;
         var cams = g.Runtime.ComponentsOf<Camera>().Where(c => c.IsActiveAndEnabled && c != main).OrderBy(c => c.Depth).Prepend(main).ToList();
         var rects = new List<(Vector2, Vector2, string)>();

@@ -37,6 +37,9 @@ public interface ITouchController
     /// <summary>What dropping the icon in hand at a screen point does, and the object there.</summary>
     DropResult DropAt(Vector2 px, out GameObject? target);
 
+    /// <summary>What a drop whose ray hits <paramref name="target"/> does (<see cref="DropAt"/> without the ray).</summary>
+    DropResult DropOn(GameObject? target);
+
     /// <summary>A taken item is shown close up.</summary>
     bool CloseUpOpen { get; }
 

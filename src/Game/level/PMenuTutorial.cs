@@ -312,11 +312,17 @@ public sealed class PMenuTutorial : Component, ITouchController
     public DropResult DropAt(Vector2 px, out GameObject? target)
     {
         target = null;
-        if (Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
         var cam = Camera.Main(Runtime);
         if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
             target = h.GameObject;
-        return target != null && target == GList.Gadget[Gadget_Number].Event_Gadget ? DropResult.Use : DropResult.Miss;
+        return DropOn(target);
+    }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does.</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
+        return target == GList.Gadget[Gadget_Number].Event_Gadget ? DropResult.Use : DropResult.Miss;
     }
 
     public void UscalingCam() => Cam.UscalingCamera = true;

@@ -405,12 +405,17 @@ public sealed partial class Pleyer_Menu : Component, ITouchController
     public DropResult DropAt(Vector2 px, out GameObject? target)
     {
         target = null;
-        if (Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
-        var item = GList.Gadget[Gadget_Number];
         var cam = Camera.Main(Runtime);
         if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
             target = h.GameObject;
-        if (target == null) return DropResult.Miss;
+        return DropOn(target);
+    }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does.</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
+        var item = GList.Gadget[Gadget_Number];
         if (target == item.Event_Gadget)
         {
             bool accepted = !(SceneName == "Level_11" && Gadget_Number == 1 &&

@@ -67,12 +67,40 @@ public sealed class PointerCue : IFrameSystem
         FindMenu(rt);
         Evaluate(rt, input, px);
         // Space and Tab typed into a text field are text.
+        bool was = ShowingHotspots;
         ShowingHotspots = menu != null && input.Ui.Focused == null && (input.GetKey(Key.Space) || input.GetKey(Key.Tab));
-        hotspots.Clear();
-        if (!ShowingHotspots) return;
-        if (menu!.Dragging && !menu.Paused) CollectDropTargets(rt);
-        else CollectHotspots(rt);
+        if (!ShowingHotspots)
+        {
+            hotspots.Clear();
+            return;
+        }
+        // Looking for them costs many ray casts in a large room (the Prison: 256 colliders, most of them
+        // behind walls), so each frame looks at the objects in turn for at most PicksPerFrame casts and
+        // goes on from there the next frame; a pass over a small room fits in one frame. What went out of
+        // play meanwhile is dropped every frame; a drag starting or ending starts afresh.
+        bool dragging = menu!.Dragging && !menu.Paused;
+        if (!was || dragging != collectedWhileDragging)
+        {
+            hotspots.Clear();
+            looked.Clear();
+            cursor = 0;
+            collectedWhileDragging = dragging;
+        }
+        else hotspots.RemoveAll(static h => h.IsDestroyed || !h.ActiveInHierarchy);
+        if (dragging)
+        {
+            hotspots.Clear();
+            CollectDropTargets(rt);
+        }
+        else CollectHotspots(rt, PicksPerFrame);
     }
+
+    /// <summary>Ray casts a frame spent on finding the hotspots while Space is held.</summary>
+    public const int PicksPerFrame = 48;
+
+    private bool collectedWhileDragging;
+    private int cursor;
+    private readonly HashSet<GameObject> looked = new();
 
     /// <summary>The room's touch controller, looked for again when the scene changes.</summary>
     public ITouchController? Controller => menu;
@@ -174,23 +202,39 @@ public sealed class PointerCue : IFrameSystem
     /// <summary>
     /// Objects in view that a press there picks and acts on: a point of the object's collider (its centre,
     /// or for a box one a point on the way to each face, for an object partly hidden) must show through the
-    /// recogniser's cameras and be what a press at that point picks.
+    /// recogniser's cameras and be what a press at that point picks. Goes on from where the last frame
+    /// stopped, for about <paramref name="budget"/> casts.
     /// </summary>
-    private void CollectHotspots(Runtime rt)
+    private void CollectHotspots(Runtime rt, int budget)
     {
         var tap = Recognizer(rt, GestureKind.Tap, "OnTapMain");
         var own = Recognizer(rt, GestureKind.Tap, "OnTap");
         var down = menu!.Paused ? null : Recognizer(rt, GestureKind.FingerDown, "OnFingerDown");
         var colliders = rt.RawComponentsOf(typeof(Collider));
-        for (int i = 0; i < colliders.Count; i++)
+        while (budget > 0)
         {
-            var c = (Collider)colliders[i];
-            if (!c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+            if (cursor >= colliders.Count)
+            {
+                cursor = 0;
+                looked.Clear();
+                return; // a pass done; the next one starts next frame
+            }
+            var c = (Collider)colliders[cursor++];
             var go = c.GameObject;
-            if (hotspots.Contains(go)) continue;
-            if (down != null && Picks(rt, down, c) && IsIcon(go) == go) hotspots.Add(go);
-            else if (tap != null && menu.TapActionFor(go) is not (TapAction.None or TapAction.Dismiss) && Picks(rt, tap, c)) hotspots.Add(go);
-            else if (own != null && menu.InterfaceTapActionFor(go) != TapAction.None && Picks(rt, own, c)) hotspots.Add(go);
+            if (c.IsDestroyed || !looked.Add(go)) continue;
+            bool hot = false;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count && !hot; i++)
+            {
+                if (comps[i] is not Collider oc || !oc.Enabled || oc.IsDestroyed || !go.ActiveInHierarchy) continue;
+                // The cheap questions first: a press or a tap must act on the object before rays are cast.
+                hot = (down != null && IsIcon(go) == go && Picks(rt, down, oc, ref budget))
+                      || (tap != null && menu.TapActionFor(go) is not (TapAction.None or TapAction.Dismiss) && Picks(rt, tap, oc, ref budget))
+                      || (own != null && menu.InterfaceTapActionFor(go) != TapAction.None && Picks(rt, own, oc, ref budget));
+            }
+            int at = hotspots.IndexOf(go);
+            if (hot && at < 0) hotspots.Add(go);
+            else if (!hot && at >= 0) hotspots.RemoveAt(at);
         }
     }
 
@@ -205,11 +249,11 @@ public sealed class PointerCue : IFrameSystem
             var c = (Collider)colliders[i];
             if (!c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             var go = c.GameObject;
-            if ((main.CullingMask & (1 << go.Layer)) == 0 || hotspots.Contains(go)) continue;
+            if ((main.CullingMask & (1 << go.Layer)) == 0 || hotspots.Contains(go) || !Takes(menu!.DropOn(go))) continue;
             for (int k = 0; k < SamplePoints; k++)
             {
                 if (ScreenPoint(rt, main, c, k) is not { } p) continue;
-                if (Takes(menu!.DropAt(p, out var t)) && t == go)
+                if (Takes(menu.DropAt(p, out var t)) && t == go)
                 {
                     hotspots.Add(go);
                     break;
@@ -221,8 +265,8 @@ public sealed class PointerCue : IFrameSystem
     /// <summary>The collider's centre and, for a box, a point on the way to each of its six faces.</summary>
     private const int SamplePoints = 7;
 
-    /// <summary>Whether a press at one of the collider's points, through the first of the recogniser's cameras that sees its layer, picks its object.</summary>
-    private static bool Picks(Runtime rt, GestureRecognizer g, Collider c)
+    /// <summary>Whether a press at one of the collider's points, through the first of the recogniser's cameras that sees its layer, picks its object (each cast counted off <paramref name="budget"/>).</summary>
+    private static bool Picks(Runtime rt, GestureRecognizer g, Collider c, ref int budget)
     {
         var cams = g.Cameras;
         int n = cams == null || cams.Length == 0 ? 1 : cams.Length;
@@ -232,8 +276,15 @@ public sealed class PointerCue : IFrameSystem
             if (cam == null || !cam.IsActiveAndEnabled) continue;
             int mask = g.LayerMask & cam.CullingMask;
             if ((mask & (1 << c.GameObject.Layer)) == 0) continue;
+            Vector2 centre = new(float.NaN);
             for (int k = 0; k < SamplePoints; k++)
-                if (ScreenPoint(rt, cam, c, k) is { } p && g.Pick(p) == c.GameObject) return true;
+            {
+                if (ScreenPoint(rt, cam, c, k) is not { } p) continue;
+                if (k == 0) centre = p;
+                else if (Vector2.DistanceSquared(p, centre) < 16f) continue; // a thin side: the same point again
+                budget--;
+                if (g.Pick(p) == c.GameObject) return true;
+            }
             return false;
         }
         return false;

@@ -449,11 +449,16 @@ public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
     public DropResult DropAt(Vector2 px, out GameObject? target)
     {
         target = null;
-        if (!ValidItem(Gadget_Number)) return DropResult.Miss;
         var cam = Camera.Main(Runtime);
         if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
             target = h.GameObject;
-        if (target == null) return DropResult.Miss;
+        return DropOn(target);
+    }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does.</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || !ValidItem(Gadget_Number)) return DropResult.Miss;
         if (target == GList.Gadget[Gadget_Number].Event_Gadget) return DropResult.Use;
         if (Gadget_Number == PillowCutter && (target.CompareTag("Pillow") || target.CompareTag("Duvet"))) return DropResult.Cut;
         return DropResult.Miss;

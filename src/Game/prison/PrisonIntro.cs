@@ -20,8 +20,10 @@ public sealed class PrisonIntro : Component
 
     protected override void Update()
     {
-        // A dialog over the panel (the chapter's notice) takes Esc first.
-        if (!InView || RequesterController.instance is { IsDestroyed: false, IsAnyDialogOpen: true }) return;
-        if (InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) exitPrisonIntro();
+        // A dialog over the panel (the chapter's notice), the pause panel or the map take Esc first.
+        var input = InputSystem.For(Runtime);
+        if (!input.IsKeyDownFree(Key.Escape) || !InView) return;
+        if (RequesterController.instance is { IsDestroyed: false, IsAnyDialogOpen: true } || RoomControls.Controller(Runtime) is { Paused: true }) return;
+        if (input.TakeKeyDown(Key.Escape)) exitPrisonIntro();
     }
 }

@@ -141,7 +141,7 @@ public class CueEverywhereTests
         }
         var cue = PointerCue.For(g.Runtime);
         g.Input.KeyDown(Key.Space);
-        g.Step();
+        g.StepSeconds(0.5f);                                    // a large room is looked over in a few frames
         var menu = RoomControls.Controller(g.Runtime)!;
         Assert.True(cue.ShowingHotspots);
         Assert.NotEmpty(cue.Hotspots);
