@@ -107,6 +107,11 @@ public static unsafe class GlfwEventHook
     internal static bool TryLocate(out Dictionary<string, nint> at, out string reason)
     {
         at = new Dictionary<string, nint>(StringComparer.Ordinal);
+        if (OperatingSystem.IsWindows())
+        {
+            reason = "Raylib's Windows library carries no symbol table to find the window library's functions in";
+            return false;
+        }
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var lib))
         {
             reason = "the Raylib library cannot be opened by name";
