@@ -110,7 +110,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt.Scenes.PrepareInBackground = !scripted;
         sink = EngineHooks.InputSinkFactory(rt);
         if (tool != null) sink = tool.Input(sink);
-        input = new DesktopInput(CurrentSink) { SendHover = !scripted };
+        // ROOMLOCK_INPUT_EVENTS=0 reads the window's input by its states once a frame, as where the events cannot be taken.
+        input = new DesktopInput(CurrentSink, events: Environment.GetEnvironmentVariable("ROOMLOCK_INPUT_EVENTS") != "0") { SendHover = !scripted };
 
         if (tool?.Run(this) is int exit) return exit;
         if (options.Walkthrough && options.Screenshot != null)
@@ -137,10 +138,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
         {
             FollowWindowSize();
-            // The game's full-screen option takes F5 when a scene carries it.
-            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
-
             input.Poll(rt, tool?.Button(frame));
+            // The game's full-screen option takes F5 when a scene carries it.
+            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
+
             if (steps != null && !steps.Done)
             {
                 steps.Tick();
@@ -320,7 +321,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
     }
 
-    public bool WasKeyPressed(Key key) => windowOpen && KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
+    public bool WasKeyPressed(Key key) => windowOpen && input != null && input.Pressed(key);
 
     public void Dispose()
     {

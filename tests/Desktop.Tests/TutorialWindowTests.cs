@@ -117,7 +117,7 @@ public class TutorialWindowTests
             mouse.Click(752, 368, 1500);                             // the access card
             mouse.Click(640, 360, 3500);                             // the close-up goes into the bar
             mouse.Click(760, 330, 3000);                             // the door and its card reader
-            mouse.Drag(640, 570, 1103, 465);                         // the card's icon onto the reader
+            mouse.Drag(84, 636, 1103, 465);                          // the card's icon, in the slot at the bottom left, onto the reader
             mouse.Click(1107, 262, 1200);                            // the code lock
             foreach (var (x, turns) in new[] { (1060, 4), (1120, 1), (1180, 7) })
                 for (int i = 0; i < turns; i++) mouse.Click(x, 262, 350);

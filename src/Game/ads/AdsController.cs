@@ -137,8 +137,15 @@ public sealed class AdsController : Component
 }
 
 /// <summary>Widget-side forwarder of the consent question: its button closes it through the ad controller.</summary>
+[ExecutionOrder(-1000)] // before every other reader of Esc
 public sealed class ConsentGUI : Component
 {
+    // The notice waits for its OK: Esc neither answers it nor reaches the menu underneath it.
+    protected override void Update()
+    {
+        if (GameObject.ActiveInHierarchy) InputSystem.For(Runtime).TakeKeyDown(Key.Escape);
+    }
+
     public void ConsentPopupClosed()
     {
         if (AdsController.instance != null) AdsController.instance.ConsentPopupClosed();

@@ -226,6 +226,14 @@ public sealed partial class GadgetsList_Prison : Component
 
     // ---- switches ----
 
+    /// <summary>Whether <see cref="SwitchOnOff"/> toggles switch <paramref name="i"/> now (the pointer cue asks).</summary>
+    public bool CanToggle(int i)
+    {
+        if (Menu.GUIPressed || i < 0 || i >= Switches.Length) return false;
+        var anim = Switches[i].Switch?.GetComponent<Animation>();
+        return anim != null && !anim.IsPlaying();
+    }
+
     public void SwitchOnOff(int i)
     {
         if (Menu.GUIPressed) return;

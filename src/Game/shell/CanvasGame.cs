@@ -8,8 +8,7 @@ namespace Roomlock.Game;
 /// The in-game HUD on the kept object "Canvas-Game": hint, menu, back and main-menu buttons (the level
 /// controllers adopt the first three), the use-hint question, the free-hint offer, the game-over panel,
 /// the in-game menu and the running game's sound switch. Sets the buttons up for every loaded scene.
-/// Esc does what the player would press: the open panel's close, else the back button when it is
-/// shown, else the menu button.
+/// Esc is one step back (<see cref="StepBack"/>).
 /// </summary>
 [ExecutionOrder(-900)]
 public sealed partial class CanvasGame : Component
@@ -214,12 +213,12 @@ public sealed partial class CanvasGame : Component
 
     // ---- zoomed view ----
 
-    public void BackButton()
-    {
-        SetUScalingCamera(true);
-        ShowPlayButtons(hintTooInTutorial: false);
-        backButton?.SetActive(false);
-    }
+    /// <summary>
+    /// Back to the room view. A zoom still on its way (the tutorial zooms from one part of the room to
+    /// another with the back button shown) turns round too: the zoom-in would otherwise win over the
+    /// zoom-out every frame and the press would do nothing until it arrived.
+    /// </summary>
+    public void BackButton() => StepOutOfZoom(RoomControls.Camera(Runtime));
 
     public void ShowBackButton(bool show)
     {
@@ -326,15 +325,42 @@ public sealed partial class CanvasGame : Component
 
     protected override void Update()
     {
-        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var input = InputSystem.For(Runtime);
+        if (input.IsKeyDownFree(Key.Escape) && StepBack()) input.TakeKeyDown(Key.Escape);
+    }
+
+    /// <summary>
+    /// Esc: one step back from where the player is. The open panel or dialog closes; the in-scene keypad
+    /// closes; a close-up goes into the bar; a zoomed view (or a zoom on its way) goes back to the room
+    /// view; the end of the last room goes to the main menu; the room view opens the pause menu. False
+    /// when none of these applies (the key is left to others).
+    /// </summary>
+    public bool StepBack()
+    {
         var dialogs = RequesterController.instance;
+        var room = RoomControls.Controller(Runtime);
+        var cam = RoomControls.Camera(Runtime);
         if (Shown(useHintContent)) HintsRequesterNo();
         else if (Shown(freeHintOfferContent)) FreeHintOfferClose();
         else if (Shown(GameOverContent)) GameOverToMenuButtonPressed();
         else if (dialogs != null && dialogs.IsAnyDialogOpen) dialogs.CloseTopDialog(); // once per frame, whoever asks
-        else if (Shown(backButton)) BackButton();
+        else if (room is { Paused: false, KeypadOpen: true }) room.CloseKeypad();
+        else if (room is { Paused: false, CloseUpOpen: true }) room.DismissCloseUp();
+        else if (Shown(backButton) || (room is { Paused: false } && cam is { ZoomingIn: true })) StepOutOfZoom(cam);
+        else if (Shown(mainMenuButton)) MainMenuButton();
         // After this frame's calls: the dialogs' own Esc must not close the menu this Esc opens.
         else if (Shown(menuButton)) Invoke(nameof(MenuButton), 0f);
+        else return false;
+        return true;
+    }
+
+    /// <summary>As the back button, and a zoom still on its way in turns round.</summary>
+    private void StepOutOfZoom(ILookCamera? cam)
+    {
+        if (cam != null) cam.StepOut();
+        else SetUScalingCamera(true);
+        ShowPlayButtons(hintTooInTutorial: false);
+        backButton?.SetActive(false);
     }
 }
 

@@ -206,9 +206,10 @@ public sealed class MainMenu : Component
 
     protected override void Update()
     {
-        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var input = InputSystem.For(Runtime);
+        if (!input.IsKeyDownFree(Key.Escape)) return;
         var dialogs = RequesterController.instance;
         if (dialogs != null && dialogs.IsAnyDialogOpen) return;
-        if (StorySelectPanel != null && StorySelectPanel.ActiveInHierarchy) BackButton();
+        if (StorySelectPanel != null && StorySelectPanel.ActiveInHierarchy && input.TakeKeyDown(Key.Escape)) BackButton();
     }
 }

@@ -7,7 +7,7 @@ namespace Roomlock.Game;
 /// <summary>
 /// The main menu's desktop pages and links: settings (master volume, full screen, the controls page, the
 /// reset of the progress), the store links, and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
-/// Esc closes the controls page, then the settings.
+/// Esc closes the controls page, then the settings; on the main page it asks whether to quit.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -124,10 +124,32 @@ public sealed class SettingsMenu : Component
     {
         // F5 may have changed the window since the page was drawn.
         if (settingsPanel != null && settingsPanel.ActiveInHierarchy) Refresh();
-        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var input = InputSystem.For(Runtime);
+        if (!input.IsKeyDownFree(Key.Escape)) return;
         var dialogs = RequesterController.instance;
         if (dialogs != null && dialogs.IsAnyDialogOpen) return;
-        if (controlsPanel != null && controlsPanel.ActiveInHierarchy) CloseControls();
-        else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) CloseSettings();
+        if (controlsPanel != null && controlsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseControls(); }
+        else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseSettings(); }
+        else if (mainPanel != null && mainPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); AskQuit(); }
+    }
+
+    public const string QuitQuestion = "Do you want to quit the game?";
+    public const string QuitHeader = "Quit";
+
+    /// <summary>Esc on the main menu: asked first, a stray press must not end the game.</summary>
+    public void AskQuit()
+    {
+        if (RequesterYN.instance == null)
+        {
+            Log.Error("SettingsMenu: no yes/no dialog to confirm quitting; the game goes on");
+            return;
+        }
+        Sound(MainMenu.OpenSound);
+        RequesterYN.instance.Show(QuitQuestion, QuitHeader, GameObject, nameof(QuitAnswer), "Quit", "Stay");
+    }
+
+    public void QuitAnswer(bool yes)
+    {
+        if (yes) Quit();
     }
 }
