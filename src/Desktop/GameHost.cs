@@ -24,6 +24,7 @@ public static class GameHost
             return Program.ExitNoDisplay;
         }
         var dataDir = ContentLocator.DataFolder(o.DataDir);
+        Log.Verbose = Logging.VerboseRequested(Environment.GetEnvironmentVariable(Logging.Variable));
         using var logs = Logging.Start(dataDir);
         var contentDir = ContentLocator.Find(o.ContentDir);
         if (o.ContentDir != null && contentDir == null)
@@ -146,6 +147,7 @@ public static class GameHost
     public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform, string? contentDir, IAudioBackend? audio)
     {
         var rt = new Runtime(clock, width, height);
+        rt.Scenes.SceneLoaded += scene => Log.Info($"Scene \"{scene.Name}\" loaded (build index {scene.BuildIndex})");
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
@@ -180,6 +182,7 @@ public static class GameHost
     {
         var platform = new DesktopPlatform(dataDir);
         var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
+        rt.Services.Set(new Roomlock.Game.ScriptedRun("a headless run"));
         KeepSavesApart(rt, o);
         var lib = EngineHooks.OpenContent(contentDir);
         if (!LoadFirstScene(rt, lib, o, out var error))
@@ -237,6 +240,10 @@ public static class GameHost
 public sealed class Logging : IDisposable
 {
     public const string FileName = "roomlock.log";
+    /// <summary>"debug" also writes the game's play-by-play lines (<see cref="Log.Debug"/>).</summary>
+    public const string Variable = "ROOMLOCK_LOG";
+
+    public static bool VerboseRequested(string? value) => string.Equals(value?.Trim(), "debug", StringComparison.OrdinalIgnoreCase);
     private readonly Log.ISink stderr = new Log.StdErrSink();
     private readonly Log.FileSink? file;
 

@@ -70,6 +70,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        if (scripted) rt.Services.Set(new Roomlock.Game.ScriptedRun("a scripted window run"));
         GameHost.KeepSavesApart(rt, options);
         trim = new RoomChangeTrim(rt);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);

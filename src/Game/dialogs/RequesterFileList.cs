@@ -121,7 +121,7 @@ public sealed class RequesterFileList : Requester
 
     public void RenameFile(string fileName)
     {
-        Log.Info("File: '" + fileName + "' Will be Renamed");
+        Log.Debug("File: '" + fileName + "' Will be Renamed");
         renameFromFileName = fileName;
         var input = RequesterInputText.instance;
         if (input == null)
@@ -140,7 +140,7 @@ public sealed class RequesterFileList : Requester
         container?.SetActive(true);
         string oldPath = filePath + renameFromFileName + fileEnding;
         string newPath = filePath + name + fileEnding;
-        Log.Info("oldFile: " + oldPath + " - newFile: " + newPath);
+        Log.Debug("oldFile: " + oldPath + " - newFile: " + newPath);
 
         Requester_FileItem? row = null;
         var rows = Rows;

@@ -83,7 +83,7 @@ public sealed class PhotoAlbum : Component
             string tmp = path + ".tmp";
             File.WriteAllBytes(tmp, codec.EncodePng(picture));
             File.Move(tmp, path, overwrite: false);
-            Log.Info($"Photo: {path} ({picture.Width}x{picture.Height})");
+            Log.Debug($"Photo: {path} ({picture.Width}x{picture.Height})");
             Quick("Photo saved: " + name + "\nFind it under Photos in the main menu.");
             return name;
         }

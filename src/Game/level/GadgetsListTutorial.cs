@@ -204,7 +204,7 @@ public sealed class GadgetsListTutorial : Component
         CodeText[w].Text = (d == 9 ? 0 : d + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         CodeClickAudio?.Play();
         string joined = string.Concat(CodeText.Select(t => t.Text));
-        Log.Info("str=" + joined);
+        Log.Debug("str=" + joined);
         if (joined != CodeNumber) return;
         Raise(CodePlane, 1000f);
         MenuGadgetDisappear(Menu.Gadget_Number);

@@ -28,8 +28,12 @@ public sealed partial class CanvasGame : Component
     public bool soundOn = true;
     public GameObject? GameOverContent;
     public string[] otherGamesAndroid_Id = Array.Empty<string>();
-    /// <summary>The store's app-details address; the game's identifier is appended.</summary>
+    /// <summary>The store's app-details address; the game's identifier is appended. Empty: the promoted games' buttons are left out.</summary>
     public string storeDetailsAddress = "https://play.google.com/store/apps/details?id=";
+    /// <summary>The game-over panel's link buttons, each left out while its link is not set.</summary>
+    public GameObject? gameOverRate;
+    public GameObject? gameOverGame1;
+    public GameObject? gameOverGame2;
 
     public const string MenuHeader = "PAUSE";
 
@@ -56,6 +60,9 @@ public sealed partial class CanvasGame : Component
 
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
+
+    /// <summary>One of the HUD's own panels is up: the use-hint question, the free-hint offer, the game-over panel or a chapter's end.</summary>
+    public bool PanelOpen => Shown(useHintContent) || Shown(freeHintOfferContent) || Shown(GameOverContent) || Shown(mainMenuButton);
 
     public void OnASceneLoaded(Scene scene)
     {
@@ -93,7 +100,7 @@ public sealed partial class CanvasGame : Component
 
     public void HintButton()
     {
-        Log.Info("HintButton");
+        Log.Debug("HintButton");
         FGControl.SetPause2(true);
         if (SceneName == "Prison") Send("!!initGUI", "helperClickedPrison");
         else Send("Hints", "helperClicked", "old");
@@ -294,6 +301,9 @@ public sealed partial class CanvasGame : Component
 
     public void ShowGameOver()
     {
+        gameOverRate?.SetActive(GameFunctions.Of(Runtime)?.StorePage != null);
+        gameOverGame1?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 0, storeDetailsAddress) != null);
+        gameOverGame2?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 1, storeDetailsAddress) != null);
         GameOverContent?.SetActive(true);
         GameOver.MarkShown();
         FGControl.SetPause2(true);
@@ -346,20 +356,37 @@ public static class StoreLink
 
     public static void Open(string url)
     {
-        Log.Info("Open URL: " + url);
+        Log.Debug("Open URL: " + url);
         if (Opener == null || !Opener(url)) Log.Info("Open URL: no opener for " + url);
     }
 
+    /// <summary>Opens a link; one that is not set (null) is logged and nothing opens.</summary>
+    public static void OpenIfSet(string what, string? url)
+    {
+        if (url == null) Log.Info($"{what}: no address is set in the content; nothing to open");
+        else Open(url);
+    }
+
+    public static bool IsSet(string? part) => !string.IsNullOrWhiteSpace(part);
+
+    /// <summary>An address and the identifier appended to it; null when either is not set, so no half-made link is ever opened.</summary>
+    public static string? Compose(string? address, string? id) =>
+        IsSet(address) && IsSet(id) ? address!.Trim() + Uri.EscapeDataString(id!.Trim()) : null;
+
+    /// <summary>The store page of promoted game <paramref name="index"/>; null when out of range or not set.</summary>
+    public static string? PromotedGame(string[] ids, int index, string? detailsAddress) =>
+        index < 0 || index >= ids.Length ? null : Compose(detailsAddress, ids[index]);
+
     /// <summary>Opens the store page of promoted game <paramref name="index"/> of <paramref name="ids"/>; an index out of range is logged.</summary>
-    public static void OpenPromotedGame(string who, string[] ids, int index, string detailsAddress)
+    public static void OpenPromotedGame(string who, string[] ids, int index, string? detailsAddress)
     {
         if (index < 0 || index >= ids.Length)
         {
             Log.Error($"{who}: no promoted game {index} (otherGamesAndroid_Id has {ids.Length})");
             return;
         }
-        Log.Info("Android Game " + index + " ID: " + ids[index]);
-        Open(detailsAddress + Uri.EscapeDataString(ids[index]));
+        Log.Debug("Android Game " + index + " ID: " + ids[index]);
+        OpenIfSet(who + ": promoted game " + index, Compose(detailsAddress, ids[index]));
     }
 }
 

@@ -19,6 +19,8 @@ public sealed class Hints : Component
     [ResetOnRuntimeStart] public static Hints? instance;
 
     public int hints;
+    /// <summary>The content's starting balance, for a player who has none saved (and after a reset).</summary>
+    public int startingHints;
     public string? lastHint = "";
     public string? askHint = "";
     public bool use1Hint = true;
@@ -29,7 +31,16 @@ public sealed class Hints : Component
     {
         if (instance != null && instance != this) return;
         instance = this;
+        startingHints = hints;
         if (SavedKeys.HintBalance.Exists) hints = SavedKeys.HintBalance.GetInt(hints);
+    }
+
+    /// <summary>The saved preferences were reset: the balance is read again (a kept plain balance, else the starting one).</summary>
+    public void AfterReset()
+    {
+        hints = SavedKeys.HintBalance.Exists ? SavedKeys.HintBalance.GetInt(startingHints) : startingHints;
+        lastHint = "";
+        askHint = "";
     }
 
     protected override void OnDestroy()
@@ -84,6 +95,7 @@ public sealed class Hints : Component
             lastHint = askHint;
             hints--;
             SaveBalance();
+            Analytics.Record(Runtime, Analytics.HintEvent, ("scene", Runtime.Scenes.ActiveScene.Name));
         }
         closeHintsRequester(!prison);
     }

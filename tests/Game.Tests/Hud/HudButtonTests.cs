@@ -102,6 +102,7 @@ public class HudButtonTests
     public void The_game_over_panel_hides_the_play_buttons_and_its_buttons_open_the_promoted_games_and_the_menu()
     {
         using var r = new HudFixture();
+        r.Hud.storeDetailsAddress = "https://play.google.com/store/apps/details?id=";   // a build that links the promoted games
         r.Hud.ShowGameOver();
         Assert.True(r.Shown("GameOver"));
         Assert.Equal("- - - -", States(r));

@@ -35,8 +35,8 @@ public class MainMenuSocialTests
         var (request, _, existed) = Assert.Single(sheet.Shared);
         Assert.True(existed);
         Assert.Equal(Path.Combine(fx.Game.DataDir, Social.PictureFileName), Assert.Single(request.Files));
-        Assert.Contains("Check out this game: 'Roomlock'", request.Text);
-        Assert.Contains("id=com.roomlock.game", request.Text);
+        Assert.StartsWith("Check out this game: 'Roomlock'", request.Text);
+        Assert.DoesNotContain("app/id\n", request.Text + "\n");    // no store line without its identifier
 
         fx.Tap("LevelSelectButton");
         Assert.False(ShareIn(fx), "the chapter panel hides the share box");
