@@ -10,9 +10,12 @@ namespace Roomlock.Game;
 /// dialog) or delete it. A pop-in dialog; when nothing matches it does not open and a quick message says so.
 /// <para>
 /// A new name is the player's input and decides a path: it is refused when it could leave the folder
-/// or is not a portable file name (see <see cref="FileNames.IsSafe"/>). A file that went away between the
-/// listing and a rename or delete gives a quick message. Rows are shown <see cref="rowsPerPage"/> at a
-/// time; the page buttons and the Left and Right keys turn the pages.
+/// or is not a portable file name (see <see cref="FileNames.Check"/>), and each refusal says why in its own
+/// quick message: empty, too short, too long, a character that cannot be used, a dot or space at an end,
+/// a name Windows keeps for a device. Closing the name prompt renames nothing and says nothing. A row's
+/// delete button asks first (<see cref="AskDeleteFile"/>). A file that went away between the listing and a
+/// rename or delete gives a quick message. Rows are shown <see cref="rowsPerPage"/> at a time; the page
+/// buttons and the Left and Right keys turn the pages.
 /// </para>
 /// </summary>
 public sealed class RequesterFileList : Requester
@@ -30,6 +33,10 @@ public sealed class RequesterFileList : Requester
     public Label? header;
     /// <summary>What the name prompt of a rename says; callers may set it before <see cref="Show"/>.</summary>
     public string renamePrompt = RenamePrompt;
+    /// <summary>The question before a delete ("{0}" is the name); callers may set it before <see cref="Show"/>.</summary>
+    public string deletePrompt = DeletePrompt;
+    /// <summary>Name (without extension) of the file whose delete is being asked about.</summary>
+    public string deleteFileName = "";
     public Label? pageLabel;
     public GameObject? previousPageButton;
     public GameObject? nextPageButton;
@@ -37,6 +44,15 @@ public sealed class RequesterFileList : Requester
     public const string NoFilesMessage = "No Files Found";
     public const string NameTakenMessage = "Filename already exist!";
     public const string UnsafeNameMessage = "That name cannot be used for a file.\nAvoid / \\ : * ? \" < > | and dots or spaces at the ends.";
+    public const string EmptyNameMessage = "Type a name first: a name cannot be empty.";
+    public const string TooShortMessage = "A name needs at least 2 characters.";
+    public const string TooLongMessage = "That name is too long: {0} characters at most.";
+    public const string BadCharactersMessage = "A name cannot hold / \\ : * ? \" < > | or control characters.";
+    public const string DoubleDotMessage = "A name cannot hold two dots in a row.";
+    public const string EndsMessage = "A name cannot begin or end with a dot or a space.";
+    public const string ReservedMessage = "\"{0}\" is a name Windows keeps for a device: choose another.";
+    public const string DeletePrompt = "Delete \"{0}\"? It cannot be brought back.";
+    public const string DeleteHeader = "Delete?";
     public const string VanishedMessage = "That file is no longer there.";
     public const string RenamePrompt = "Type New Game Name";
     public const int RenameLimit = 16;
@@ -148,9 +164,17 @@ public sealed class RequesterFileList : Requester
             if (r.Label == renameFromFileName) row = r;
         row ??= rows.Count > 0 ? rows[0] : null;
 
-        if (name.Length >= 2)
+        // Closing the prompt answers "" without a submit: nothing to rename, nothing to say.
+        bool closed = name.Length == 0 && RequesterInputText.instance is { Submitted: false };
+        var problem = closed ? NameProblem.None : FileNames.Check(name, RenameLimit);
+        if (problem != NameProblem.None)
         {
-            if (!FileNames.IsSafe(name) || !FileNames.StaysIn(filePath, newPath))
+            Log.Debug($"RequesterFileList: refused the name \"{FileNames.Printable(name)}\": {problem}");
+            Quick(MessageFor(problem, name));
+        }
+        else if (!closed)
+        {
+            if (!FileNames.StaysIn(filePath, newPath))
             {
                 Log.Info($"RequesterFileList: refused the name \"{FileNames.Printable(name)}\"");
                 Quick(UnsafeNameMessage);
@@ -179,7 +203,40 @@ public sealed class RequesterFileList : Requester
         row?.Button_MoreOptions();
     }
 
+    /// <summary>The quick message that says why a name was refused.</summary>
+    public static string MessageFor(NameProblem problem, string name) => problem switch
+    {
+        NameProblem.Empty => EmptyNameMessage,
+        NameProblem.TooShort => TooShortMessage,
+        NameProblem.TooLong => string.Format(CultureInfo.InvariantCulture, TooLongMessage, RenameLimit),
+        NameProblem.BadCharacters => BadCharactersMessage,
+        NameProblem.DoubleDot => DoubleDotMessage,
+        NameProblem.DotOrSpaceAtEnd => EndsMessage,
+        NameProblem.Reserved => string.Format(CultureInfo.InvariantCulture, ReservedMessage, FileNames.Printable(name.Trim())),
+        _ => UnsafeNameMessage,
+    };
+
     // ---- delete ----
+
+    /// <summary>The row's delete button: asks first, and the file goes only on yes.</summary>
+    public void AskDeleteFile(string fileName)
+    {
+        var yn = RequesterYN.instance;
+        if (yn == null)
+        {
+            Log.Error("RequesterFileList: no yes/no dialog to confirm the delete; nothing was deleted");
+            return;
+        }
+        deleteFileName = fileName;
+        yn.ShowDestructive(string.Format(CultureInfo.InvariantCulture, deletePrompt, fileName), DeleteHeader, GameObject, nameof(DeleteFile_Answer), "Delete", "Keep");
+    }
+
+    public void DeleteFile_Answer(bool yes)
+    {
+        string name = deleteFileName;
+        deleteFileName = "";
+        if (yes && IsOpen) DeleteFile(name);
+    }
 
     public void DeleteFile(string fileName)
     {
@@ -309,6 +366,9 @@ public sealed class RequesterFileList : Requester
     }
 }
 
+/// <summary>Why a typed name cannot be a file's name (<see cref="FileNames.Check"/>).</summary>
+public enum NameProblem { None, Empty, TooShort, TooLong, BadCharacters, DoubleDot, DotOrSpaceAtEnd, Reserved }
+
 /// <summary>
 /// The file-name rules for names the player types. A name is refused when it could name another folder
 /// or a file elsewhere, or is not usable on every desktop: a path separator, "..", a control character,
@@ -317,6 +377,23 @@ public sealed class RequesterFileList : Requester
 /// </summary>
 public static class FileNames
 {
+    /// <summary>The first thing wrong with a typed name, or <see cref="NameProblem.None"/>; <paramref name="limit"/> 0 for no length limit.</summary>
+    public static NameProblem Check(string? name, int limit = 0)
+    {
+        if (string.IsNullOrEmpty(name)) return NameProblem.Empty;
+        if (name.IndexOfAny(Forbidden) >= 0) return NameProblem.BadCharacters;
+        foreach (var c in name)
+            if (char.IsControl(c)) return NameProblem.BadCharacters;
+        if (name.Contains("..", StringComparison.Ordinal)) return NameProblem.DoubleDot;
+        if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return NameProblem.DotOrSpaceAtEnd;
+        int dot = name.IndexOf('.');
+        var stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
+        if (Reserved.Contains(stem)) return NameProblem.Reserved;
+        if (name.Length < 2) return NameProblem.TooShort;
+        if (limit > 0 && name.Length > limit) return NameProblem.TooLong;
+        return NameProblem.None;
+    }
+
     private static readonly char[] Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
 
     private static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase)

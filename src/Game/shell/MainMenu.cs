@@ -62,13 +62,9 @@ public sealed class MainMenu : Component
         StorySelectPanel?.SetActive(false);
         if (SavedKeys.Level.Exists) level = ReadLevel();
         ShowProgress();
-        if (level < 2)
-        {
-            LevelSelectButton?.SetActive(false);
-            return;
-        }
-        LevelSelectButton?.SetActive(true);
+        // A new player may tell a friend too: the share box comes with the main panel for everyone.
         ShowHideSocial(true);
+        LevelSelectButton?.SetActive(level >= 2);
     }
 
     private static int ReadLevel()

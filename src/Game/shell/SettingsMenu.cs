@@ -58,9 +58,13 @@ public sealed class SettingsMenu : Component
 
     private static void Sound(string name) => AudioManager.instance?.playSound(name);
 
+    // The share box sits over every menu canvas: it leaves while a settings page covers the menu.
+    private void ShowShareBox(bool show) => GetComponent<MainMenu>()?.ShowHideSocial(show);
+
     public void OpenSettings()
     {
         Sound(MainMenu.OpenSound);
+        ShowShareBox(false);
         mainPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
         settingsPanel?.SetActive(true);
@@ -73,6 +77,7 @@ public sealed class SettingsMenu : Component
         settingsPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
         mainPanel?.SetActive(true);
+        ShowShareBox(true);
     }
 
     public void OpenControls()
