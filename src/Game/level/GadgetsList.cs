@@ -234,6 +234,7 @@ public sealed class GadgetsList : Component
         Menu.SetPause = true;
         Hide(Menu.PauseButton);
         Hide(Menu.BackButton);
+        CanvasGame.instance?.RoomSolved();
         DoorAudio?.Play();
         DoorAnimation?.Play();
         Invoke(nameof(CameraMoveToDoor), 2f);

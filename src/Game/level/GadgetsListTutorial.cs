@@ -59,6 +59,8 @@ public sealed class GadgetsListTutorial : Component
     public AudioSource? DoorAudio;
     public Animation? DoorAnimation;
     public bool LevelEnding;
+    /// <summary>The last item is used: the tutorial is ending (no menu opens any more).</summary>
+    public bool Solved;
     public bool Blink;
 
     /// <summary>Name of the object that plays the drag demonstration when an icon enters the bar.</summary>
@@ -179,8 +181,12 @@ public sealed class GadgetsListTutorial : Component
         }
         ExitBlink();
         InvokeRepeating(nameof(ExitBlink), BlinkInterval, BlinkInterval);
+        Solved = true;
         Menu.SetPause = true;
         PauseButton?.SetActive(false);
+        // The HUD's menu button too: the ending runs to the first room without a menu over it.
+        Menu.PauseButton?.SetActive(false);
+        CanvasGame.instance?.RoomSolved();
         DoorAudio?.Play();
         DoorAnimation?.Play();
         MyAdsController.instance?.resetTimedAdsTimer();

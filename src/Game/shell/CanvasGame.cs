@@ -10,6 +10,11 @@ namespace Roomlock.Game;
 /// the in-game menu and the running game's sound switch. Sets the buttons up for every loaded scene.
 /// Esc does what the player would press: the open panel's close, else the back button when it is
 /// shown, else the menu button.
+/// <para>
+/// A room starts under its name (<see cref="banner"/>) and a solved room says so while its door opens.
+/// A chapter's end shows the way on (<see cref="nextChapterButton"/>: the next chapter's first room)
+/// beside the main-menu button, and the room's empty inventory slot goes.
+/// </para>
 /// </summary>
 [ExecutionOrder(-900)]
 public sealed partial class CanvasGame : Component
@@ -34,6 +39,16 @@ public sealed partial class CanvasGame : Component
     public GameObject? gameOverRate;
     public GameObject? gameOverGame1;
     public GameObject? gameOverGame2;
+    /// <summary>The moments' line over the view.</summary>
+    public Banner? banner;
+    /// <summary>At a chapter's end: plays the next chapter's first room; its caption names that chapter.</summary>
+    public GameObject? nextChapterButton;
+    public Label? nextChapterLabel;
+    /// <summary>Seconds the room's name and "Room solved" stay (between their fades).</summary>
+    public float roomTitleSeconds = 1.8f;
+    public float solvedSeconds = 2.2f;
+
+    public const string SolvedText = "Room solved";
 
     public const string MenuHeader = "PAUSE";
 
@@ -62,11 +77,21 @@ public sealed partial class CanvasGame : Component
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
 
     /// <summary>One of the HUD's own panels is up: the use-hint question, the free-hint offer, the game-over panel or a chapter's end.</summary>
-    public bool PanelOpen => Shown(useHintContent) || Shown(freeHintOfferContent) || Shown(GameOverContent) || Shown(mainMenuButton);
+    public bool PanelOpen => Shown(useHintContent) || Shown(freeHintOfferContent) || Shown(GameOverContent) || Shown(mainMenuButton) || Shown(nextChapterButton);
 
     public void OnASceneLoaded(Scene scene)
     {
         LoadedAfterFailure();
+        // A menu opened in the scene that went belongs to it.
+        if (RequesterMenu.instance is { IsVisible: true } carried && carried.returnGO == GameObject)
+        {
+            carried.exit();
+            carried.hideRequester();
+        }
+        nextChapterButton?.SetActive(false);
+        banner?.Hide();
+        if (scene.BuildIndex >= MainMenu.FirstPlayable && scene.BuildIndex <= MainMenu.LastPlayable)
+            banner?.Show(MainMenu.RoomTitle(scene.BuildIndex), roomTitleSeconds);
         if (scene.BuildIndex != 0)
         {
             hintButton?.SetActive(SceneName != "Tutorial");
@@ -179,6 +204,12 @@ public sealed partial class CanvasGame : Component
     {
         // The Prison has a pause panel of its own (its restart begins the chapter anew).
         if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
+        // So has the tutorial: its in-scene pause menu; and none while it is ending or already open.
+        if (SceneName == "Tutorial" && Runtime.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial)
+        {
+            if (!tutorial.SetPause && tutorial.GList is not { Solved: true }) tutorial.Pause();
+            return;
+        }
         FGControl.SetPause2(true);
         ShowInGameMenu();
     }
@@ -283,18 +314,49 @@ public sealed partial class CanvasGame : Component
         return cm;
     }
 
+    /// <summary>The room's last item is used: the door opens under "Room solved".</summary>
+    public void RoomSolved() => banner?.Show(SolvedText, solvedSeconds);
+
     public void ShowMainMenuButton()
     {
         HidePlayButtons();
         backButton?.SetActive(false);
         mainMenuButton?.SetActive(true);
+        int next = NextChapterIndex;
+        if (nextChapterButton != null && next > 0 && Runtime.Scenes.FindEntry(next) != null)
+        {
+            if (nextChapterLabel != null) nextChapterLabel.Text = next == MainMenu.PrisonIndex ? "PLAY PRISON" : "PLAY HORROR";
+            nextChapterButton.SetActive(true);
+        }
+        // Nothing is carried any more: the empty slot would sit under the end panel.
+        Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.Menu_Plane?.SetActive(false);
     }
+
+    /// <summary>The first room of the chapter after the one that ends in this scene; 0 when none follows.</summary>
+    public int NextChapterIndex => Runtime.Scenes.ActiveScene.BuildIndex switch
+    {
+        MainMenu.HorrorFirstIndex - 1 => MainMenu.HorrorFirstIndex,
+        MainMenu.PrisonIndex - 1 => MainMenu.PrisonIndex,
+        _ => 0,
+    };
 
     public void MainMenuButton()
     {
         RememberButtons();
         mainMenuButton?.SetActive(false);
+        nextChapterButton?.SetActive(false);
         Runtime.Scenes.LoadScene("main");
+    }
+
+    /// <summary>The way on from a chapter's end: its next chapter's first room.</summary>
+    public void NextChapterButton()
+    {
+        int next = NextChapterIndex;
+        if (next <= 0) return;
+        RememberButtons();
+        mainMenuButton?.SetActive(false);
+        nextChapterButton?.SetActive(false);
+        Runtime.Scenes.LoadScene(next);
     }
 
     // ---- game over ----

@@ -72,10 +72,13 @@ public sealed class Hints : Component
         showHintsRequester();
     }
 
-    /// <summary>The three lines of the use-hint question for a balance.</summary>
+    /// <summary>
+    /// The use-hint question for a balance: the balance on its own line, then the question, which the
+    /// label wraps between words where its width ends (a break after "Do you" would split the question).
+    /// </summary>
     public static string QuestionText(int balance) => balance == 1
-        ? "You have one hint\nDo you\nwant to use it now?"
-        : "You have " + balance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hints\nDo you\nwant to use one now?";
+        ? "You have one hint\nDo you want to use it now?"
+        : "You have " + balance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hints\nDo you want to use one now?";
 
     public void showHintsRequester()
     {
