@@ -251,7 +251,12 @@ public sealed unsafe class FontCache : IDisposable
         {
             font = default;
             Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            // Raylib warns on standard output of every glyph taller than the font's size (accented capitals
+            // are): expected of the typeface, so not said.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Image image;
+            try { image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             var tex = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
             if (tex.Id == 0)
             {

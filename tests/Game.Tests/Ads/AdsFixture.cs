@@ -92,6 +92,8 @@ public sealed class AdsFixture : IDisposable
             SavedKeys.HintBalance.SetInt(balance.Value);
             SavedKey.Save();
         }
+        // The rating prompt, armed by the third start in one data folder, would be a dialog in the offer's way.
+        if (!SavedKeys.rteStop.Exists) SavedKeys.rteStop.SetInt(1);
         if (consent != null && !SavedKeys.GDPRConsent.Exists)
         {
             SavedKeys.GDPRConsent.SetInt(consent.Value ? 1 : 0);
