@@ -175,7 +175,21 @@ public static class GameHost
     {
         if (!(o.Walkthrough || o.ContactSheet != null) || o.DataDir != null) return;
         Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
-        Log.Info((o.Walkthrough ? "Walkthrough" : "Contact sheet") + ": saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
+        // The files it makes (photos, the share picture) go to a folder of the run's own, gone when it ends.
+        var scratch = Path.Combine(Path.GetTempPath(), "roomlock-run-" + Guid.NewGuid().ToString("N"));
+        rt.Services.Set<Roomlock.Game.IAppInfo>(new ScratchData(scratch));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        };
+        Log.Info((o.Walkthrough ? "Walkthrough" : "Contact sheet") + ": saved preferences are kept in memory and files in a folder of its own for this run (--data-dir keeps them in a folder)");
+    }
+
+    private sealed class ScratchData(string folder) : Roomlock.Game.IAppInfo
+    {
+        public string AppIdentifier => DesktopPlatform.AppId;
+        public string PersistentDataPath => folder;
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)

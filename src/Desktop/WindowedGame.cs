@@ -119,7 +119,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         WalkthroughPlayer? steps = null;
         if (options.Steps != null)
         {
-            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)); }
+            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)) { DataFolder = Roomlock.Game.AppPlatform.PersistentDataPath(rt) }; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
                 Console.Error.WriteLine($"Roomlock: --steps {options.Steps}: {ex.Message}");
