@@ -12,7 +12,7 @@ namespace Roomlock.Game;
 /// <para>
 /// A photo is named by the minute it was taken ("2027-01-04 1530", a letter after it for more in the same
 /// minute), short enough to be renamed within the file list's limit. The game's own messages are not in
-/// the picture: the quick message steps aside for the frame that is taken.
+/// the picture: the quick message and the HUD's banner step aside for the frame that is taken.
 /// </para>
 /// </summary>
 public sealed class PhotoAlbum : Component
@@ -60,11 +60,14 @@ public sealed class PhotoAlbum : Component
             Quick(NoWindowMessage);
             return;
         }
-        // The frame being drawn now is the photo: a message on show is kept out of it.
-        bool stepped = QuickMessage.instance?.StepAsideForPhoto() ?? false;
+        // The frame being drawn now is the photo: the game's messages on show are kept out of it.
+        bool message = QuickMessage.instance?.StepAsideForPhoto() ?? false;
+        var banner = CanvasGame.instance?.banner;
+        bool line = banner != null && banner.StepAsideForPhoto();
         capture.CaptureAfterFrame(p =>
         {
-            if (stepped) QuickMessage.instance?.ComeBackAfterPhoto();
+            if (message) QuickMessage.instance?.ComeBackAfterPhoto();
+            if (line) banner!.ComeBackAfterPhoto();
             SavePhoto(p);
         });
     }

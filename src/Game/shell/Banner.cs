@@ -18,6 +18,8 @@ public sealed class Banner : Component
 
     private float textAlpha = 1f, backgroundAlpha = 1f;
     private bool measured;
+    private float shownAlpha;
+    private bool steppedAside;
 
     /// <summary>The line on show (or fading), empty when none.</summary>
     public string Showing => GameObject.ActiveSelf ? text?.Text ?? "" : "";
@@ -54,8 +56,29 @@ public sealed class Banner : Component
     /// <summary>Update call of the fades: x is the opacity, 0 to 1.</summary>
     public void SetAlpha(Vector2 a)
     {
-        float k = Math.Clamp(a.X, 0f, 1f);
+        shownAlpha = Math.Clamp(a.X, 0f, 1f);
+        Apply(steppedAside ? 0f : shownAlpha);
+    }
+
+    private void Apply(float k)
+    {
         if (text != null) text.Color = text.Color with { A = textAlpha * k };
         if (background != null) background.Color = background.Color with { A = backgroundAlpha * k };
+    }
+
+    /// <summary>Not in the picture of the window being taken; true when it was on show.</summary>
+    public bool StepAsideForPhoto()
+    {
+        if (!GameObject.ActiveSelf) return false;
+        steppedAside = true;
+        Apply(0f);
+        return true;
+    }
+
+    public void ComeBackAfterPhoto()
+    {
+        if (!steppedAside) return;
+        steppedAside = false;
+        Apply(shownAlpha);
     }
 }
