@@ -188,8 +188,7 @@ public class RewardBreakTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("break.png");
-        var r = GameProcess.Run(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot],
-            new Dictionary<string, string?> { ["ROOMLOCK_LOG"] = "debug" }, timeoutMs: 240_000);
+        var r = GameProcess.RunTools(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         foreach (var finding in new[]
                  {
@@ -200,7 +199,6 @@ public class RewardBreakTests
                  })
             Assert.Contains("Rewards check: " + finding, r.Stdout);
         Assert.True(new FileInfo(shot).Length > 10_000);
-        Assert.Contains("Network time: not asked", r.Stderr);  // scripted runs stay off the network
-        Assert.DoesNotContain("Could not get NTP time", r.Stderr);
+        Assert.DoesNotContain("NTP", r.Stderr);  // scripted runs stay off the network, and say nothing of it
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
 
@@ -43,14 +44,14 @@ public sealed class RequesterFileList : Requester
 
     public const string NoFilesMessage = "No Files Found";
     public const string NameTakenMessage = "Filename already exist!";
-    public const string UnsafeNameMessage = "That name cannot be used for a file.\nAvoid / \\ : * ? \" < > | and dots or spaces at the ends.";
-    public const string EmptyNameMessage = "Type a name first: a name cannot be empty.";
-    public const string TooShortMessage = "A name needs at least 2 characters.";
-    public const string TooLongMessage = "That name is too long: {0} characters at most.";
-    public const string BadCharactersMessage = "A name cannot hold / \\ : * ? \" < > | or control characters.";
-    public const string DoubleDotMessage = "A name cannot hold two dots in a row.";
-    public const string EndsMessage = "A name cannot begin or end with a dot or a space.";
-    public const string ReservedMessage = "\"{0}\" is a name Windows keeps for a device: choose another.";
+    public const string UnsafeNameMessage = FileNames.Unportable;
+    public const string EmptyNameMessage = FileNames.Empty;
+    public const string TooShortMessage = FileNames.TooShort;
+    public const string TooLongMessage = FileNames.TooLong;
+    public const string BadCharactersMessage = FileNames.BadCharacters;
+    public const string DoubleDotMessage = FileNames.DoubleDot;
+    public const string EndsMessage = FileNames.DotOrSpaceAtEnd;
+    public const string ReservedMessage = FileNames.Reserved;
     public const string DeletePrompt = "Delete \"{0}\"? It cannot be brought back.";
     public const string DeleteHeader = "Delete?";
     public const string VanishedMessage = "That file is no longer there.";
@@ -174,10 +175,10 @@ public sealed class RequesterFileList : Requester
         }
         else if (!closed)
         {
-            if (!FileNames.StaysIn(filePath, newPath))
+            if ((FileNames.StaysIn(filePath, newPath) ? null : UnsafeNameMessage) is { } refused)
             {
                 Log.Info($"RequesterFileList: refused the name \"{FileNames.Printable(name)}\"");
-                Quick(UnsafeNameMessage);
+                Quick(refused);
             }
             else if (File.Exists(newPath) || Directory.Exists(newPath)) Quick(NameTakenMessage);
             else if (!File.Exists(oldPath))
@@ -204,17 +205,7 @@ public sealed class RequesterFileList : Requester
     }
 
     /// <summary>The quick message that says why a name was refused.</summary>
-    public static string MessageFor(NameProblem problem, string name) => problem switch
-    {
-        NameProblem.Empty => EmptyNameMessage,
-        NameProblem.TooShort => TooShortMessage,
-        NameProblem.TooLong => string.Format(CultureInfo.InvariantCulture, TooLongMessage, RenameLimit),
-        NameProblem.BadCharacters => BadCharactersMessage,
-        NameProblem.DoubleDot => DoubleDotMessage,
-        NameProblem.DotOrSpaceAtEnd => EndsMessage,
-        NameProblem.Reserved => string.Format(CultureInfo.InvariantCulture, ReservedMessage, FileNames.Printable(name.Trim())),
-        _ => UnsafeNameMessage,
-    };
+    public static string MessageFor(NameProblem problem, string name) => FileNames.MessageFor(problem, name, RenameLimit);
 
     // ---- delete ----
 
@@ -367,7 +358,7 @@ public sealed class RequesterFileList : Requester
 }
 
 /// <summary>Why a typed name cannot be a file's name (<see cref="FileNames.Check"/>).</summary>
-public enum NameProblem { None, Empty, TooShort, TooLong, BadCharacters, DoubleDot, DotOrSpaceAtEnd, Reserved }
+public enum NameProblem { None, Empty, TooShort, TooLong, HiddenCharacters, Emoji, BadCharacters, DoubleDot, DotOrSpaceAtEnd, Reserved }
 
 /// <summary>
 /// The file-name rules for names the player types. A name is refused when it could name another folder
@@ -377,44 +368,87 @@ public enum NameProblem { None, Empty, TooShort, TooLong, BadCharacters, DoubleD
 /// </summary>
 public static class FileNames
 {
-    /// <summary>The first thing wrong with a typed name, or <see cref="NameProblem.None"/>; <paramref name="limit"/> 0 for no length limit.</summary>
+    public const string Empty = "Type a name first: a name cannot be empty.";
+    public const string TooShort = "A name needs at least 2 characters.";
+    public const string TooLong = "That name is too long: {0} characters at most.";
+    public const string NoEmoji = "Emoji cannot be part of a file name.";
+    public const string NoHiddenCharacters = "A name cannot hold control or text-direction characters.";
+    public const string BadCharacters = "A name cannot hold / \\ : * ? \" < > |.";
+    public const string DoubleDot = "A name cannot hold two dots in a row.";
+    public const string DotOrSpaceAtEnd = "A name cannot begin or end with a dot or a space.";
+    public const string Reserved = "\"{0}\" is a name Windows keeps for a device: choose another.";
+    public const string Unportable = "That name cannot be used for a file.\nAvoid / \\ : * ? \" < > | and dots or spaces at the ends.";
+
+    /// <summary>
+    /// The first thing wrong with a typed name, or <see cref="NameProblem.None"/>; <paramref name="limit"/> 0
+    /// for no length limit (counted as the text field counts, in UTF-16 units).
+    /// </summary>
     public static NameProblem Check(string? name, int limit = 0)
     {
         if (string.IsNullOrEmpty(name)) return NameProblem.Empty;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(name[i])) return NameProblem.HiddenCharacters;   // half a character
+        }
+        foreach (var r in name.EnumerateRunes())
+        {
+            // Control and format characters include the bidirectional overrides (U+202E shows a name backwards)
+            // and the zero-width ones: a name must read as it is.
+            var cat = Rune.GetUnicodeCategory(r);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse) return NameProblem.HiddenCharacters;
+            if (IsEmoji(r)) return NameProblem.Emoji;
+        }
         if (name.IndexOfAny(Forbidden) >= 0) return NameProblem.BadCharacters;
-        foreach (var c in name)
-            if (char.IsControl(c)) return NameProblem.BadCharacters;
         if (name.Contains("..", StringComparison.Ordinal)) return NameProblem.DoubleDot;
         if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return NameProblem.DotOrSpaceAtEnd;
         int dot = name.IndexOf('.');
         var stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
-        if (Reserved.Contains(stem)) return NameProblem.Reserved;
-        if (name.Length < 2) return NameProblem.TooShort;
+        if (ReservedNames.Contains(stem)) return NameProblem.Reserved;
+        if (new StringInfo(name).LengthInTextElements < 2) return NameProblem.TooShort;
         if (limit > 0 && name.Length > limit) return NameProblem.TooLong;
         return NameProblem.None;
     }
 
+    /// <summary>What the player is told for a refused name.</summary>
+    public static string MessageFor(NameProblem problem, string name, int limit = 0) => problem switch
+    {
+        NameProblem.None => "",
+        NameProblem.Empty => Empty,
+        NameProblem.TooShort => TooShort,
+        NameProblem.TooLong => string.Format(CultureInfo.InvariantCulture, TooLong, limit),
+        NameProblem.HiddenCharacters => NoHiddenCharacters,
+        NameProblem.Emoji => NoEmoji,
+        NameProblem.BadCharacters => BadCharacters,
+        NameProblem.DoubleDot => DoubleDot,
+        NameProblem.DotOrSpaceAtEnd => DotOrSpaceAtEnd,
+        NameProblem.Reserved => string.Format(CultureInfo.InvariantCulture, Reserved, Printable(name.Trim())),
+        _ => Unportable,
+    };
+
     private static readonly char[] Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
 
-    private static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
     {
         "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$",
         "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM¹", "COM²", "COM³",
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT¹", "LPT²", "LPT³",
     };
 
-    public static bool IsSafe(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return false;
-        if (name.Contains("..", StringComparison.Ordinal)) return false;
-        if (name.IndexOfAny(Forbidden) >= 0) return false;
-        foreach (var c in name)
-            if (char.IsControl(c)) return false;
-        if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return false;
-        int dot = name.IndexOf('.');
-        var stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
-        return !Reserved.Contains(stem);
-    }
+    /// <summary>
+    /// Why a name the player typed cannot name a file, in words for them; null when it can. The one rule for
+    /// every name the game lets the player give a file (<see cref="Check"/>).
+    /// </summary>
+    public static string? Problem(string? name, int limit = 0) =>
+        Check(name, limit) is var p && p != NameProblem.None ? MessageFor(p, name ?? "", limit) : null;
+
+    /// <summary>A name of any length that names a file inside its folder on every desktop system.</summary>
+    public static bool IsSafe(string? name) => Check(name) is NameProblem.None or NameProblem.TooShort;
+
+    /// <summary>Pictographs, the symbol blocks emoji come from, and the selectors that make a symbol an emoji.</summary>
+    private static bool IsEmoji(Rune r) => r.Value is >= 0x1F000 and <= 0x1FAFF or >= 0x2600 and <= 0x27BF or >= 0x2B00 and <= 0x2BFF
+        or 0xFE0E or 0xFE0F or 0x20E3 or >= 0xE0020 and <= 0xE007F;
 
     /// <summary>True when <paramref name="path"/> names an entry directly inside <paramref name="folder"/>.</summary>
     public static bool StaysIn(string folder, string path)

@@ -113,6 +113,7 @@ public class FileListTests
         { "cd", ["ab.sav", "cd.sav"], RequesterFileList.NameTakenMessage },
         { "ef", ["cd.sav", "ef.sav"], null },
         { "x", ["ab.sav", "cd.sav"], RequesterFileList.TooShortMessage },
+        { "e\u0301", ["ab.sav", "cd.sav"], FileNames.TooShort },   // one letter with its accent
         { "", ["ab.sav", "cd.sav"], RequesterFileList.EmptyNameMessage },     // submitted empty
     };
 
@@ -135,17 +136,23 @@ public class FileListTests
         Assert.Equal(0, f.Fx.Events.Hides);
     }
 
+    /// <summary>A name that must not name a file, and why (each reason its own words for the player).</summary>
     public static TheoryData<string, NameProblem> UnsafeNames() => new()
     {
         { "../ab", NameProblem.BadCharacters }, { "..", NameProblem.DoubleDot }, { "a..b", NameProblem.DoubleDot },
         { "sub/ab", NameProblem.BadCharacters }, { "sub\\ab", NameProblem.BadCharacters }, { "/tmp/ab", NameProblem.BadCharacters },
         { "C:ab", NameProblem.BadCharacters }, { "a*b", NameProblem.BadCharacters }, { "a?b", NameProblem.BadCharacters },
         { "a\"b", NameProblem.BadCharacters }, { "a<b", NameProblem.BadCharacters }, { "a>b", NameProblem.BadCharacters },
-        { "a|b", NameProblem.BadCharacters }, { "ab\u0001", NameProblem.BadCharacters }, { "ab\ncd", NameProblem.BadCharacters },
-        { "\tab", NameProblem.BadCharacters }, { ".ab", NameProblem.DotOrSpaceAtEnd }, { "ab.", NameProblem.DotOrSpaceAtEnd },
+        { "a|b", NameProblem.BadCharacters }, { ".ab", NameProblem.DotOrSpaceAtEnd }, { "ab.", NameProblem.DotOrSpaceAtEnd },
         { " ab", NameProblem.DotOrSpaceAtEnd }, { "ab ", NameProblem.DotOrSpaceAtEnd }, { "CON", NameProblem.Reserved },
         { "con", NameProblem.Reserved }, { "Nul", NameProblem.Reserved }, { "aux.x", NameProblem.Reserved },
         { "COM1", NameProblem.Reserved }, { "lpt9", NameProblem.Reserved }, { "PRN .x", NameProblem.Reserved },
+        { "ab\u0001", NameProblem.HiddenCharacters }, { "ab\ncd", NameProblem.HiddenCharacters }, { "\tab", NameProblem.HiddenCharacters },
+        { "gpj.\u202Eab", NameProblem.HiddenCharacters },   // right-to-left override: shows as "abjpg."
+        { "a\u200Fb", NameProblem.HiddenCharacters }, { "a\u2066b\u2069", NameProblem.HiddenCharacters }, { "a\u200Bb", NameProblem.HiddenCharacters },
+        { "a\u2028b", NameProblem.HiddenCharacters }, { "a\uE000b", NameProblem.HiddenCharacters },
+        { "a\U0001F600", NameProblem.Emoji }, { "\U0001F600\U0001F600", NameProblem.Emoji }, { "cat\u2764\uFE0F", NameProblem.Emoji },
+        { "\u2600ab", NameProblem.Emoji },
         { "twenty-six characters long", NameProblem.TooLong },
     };
 
@@ -161,6 +168,7 @@ public class FileListTests
         Assert.Equal(["ab"], f.Labels);
         Assert.Equal(problem, FileNames.Check(name, RequesterFileList.RenameLimit));
         Assert.Equal(RequesterFileList.MessageFor(problem, name), f.Quick);
+        Assert.Equal(FileNames.Problem(name, RequesterFileList.RenameLimit), f.Quick);
         if (problem == NameProblem.Reserved) Assert.Contains("Windows keeps", f.Quick);
         if (problem != NameProblem.TooLong) Assert.False(FileNames.IsSafe(name));
         Assert.False(File.Exists(Path.Combine(f.Fx.DataDir, "ab.sav")), "nothing lands beside the folder");

@@ -3,7 +3,17 @@ using Roomlock.Engine;
 using Roomlock.Engine.Storage;
 using Roomlock.Game;
 
-namespace Roomlock.Tools;
+namespace Roomlock.Desktop;
+
+/// <summary>A hint check hooked into a walkthrough run: it may hold a step while it asks for and checks a hint.</summary>
+public interface IHintCheck
+{
+    string? BeforeStep(Walkthrough.Step step);
+    /// <summary>Hints shown and checked so far.</summary>
+    int Checked { get; }
+    /// <summary>One line per checked or skipped step.</summary>
+    List<string> Report { get; }
+}
 
 /// <summary>
 /// Proves a room: plays its walkthrough through the real input path (optionally with a hint before every
@@ -29,7 +39,8 @@ public sealed class RoomProof
     private readonly int actions;
     private readonly bool endsInNamedScene;
 
-    public RoomProof(Runtime runtime, Walkthrough walkthrough, bool withHints)
+    /// <param name="hintCheck">asks for a hint before every step and checks it (the tools' --hints), or null</param>
+    public RoomProof(Runtime runtime, Walkthrough walkthrough, IHintCheck? hintCheck = null)
     {
         rt = runtime;
         scene = rt.Scenes.ActiveScene.Name;
@@ -37,10 +48,8 @@ public sealed class RoomProof
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
         actions = walkthrough.Steps.Count(s => s.Kind is "tap" or "drag");
         endsInNamedScene = EndsInNamedScene(walkthrough);
-        if (withHints)
+        if (hintCheck is { } check)
         {
-            // The Prison's hint is its map; every other room points with the hint arrow.
-            IHintCheck check = scene == "Prison" ? new PrisonMapHintCheck(rt, walkthrough) : new HintWalkthroughCheck(rt, walkthrough);
             hints = check;
             player.BeforeStep = step =>
             {
