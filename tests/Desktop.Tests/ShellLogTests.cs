@@ -10,7 +10,7 @@ public class ShellLogTests
     [Fact]
     public void Checking_the_content_says_nothing_about_network_time()
     {
-        var r = GameProcess.Run(["--check-content"]);
+        var r = GameProcess.RunTools(["--check-content"]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("NTP", r.Stdout + r.Stderr);
         Assert.DoesNotContain("Network time", r.Stdout + r.Stderr);
