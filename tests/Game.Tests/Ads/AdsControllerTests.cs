@@ -191,7 +191,9 @@ public class AdsControllerTests
     [Fact]
     public void Allowing_starts_the_time_query_and_every_named_event_is_recorded_with_its_values()
     {
-        using var network = new FakeNetworkTime(new NtpReply(3_900_000_000, null));
+        // A network clock a minute behind the fixture's device clock (2026-12-24 10:00).
+        double network1900 = Math.Floor((new DateTime(2026, 12, 24, 10, 0, 0) - new DateTime(1900, 1, 1)).TotalSeconds) - 60;
+        using var network = new FakeNetworkTime(new NtpReply(network1900, null));
         using var f = new AdsFixture(network: network.Service, consent: null);
         f.Videos.AsksConsent = true;
         f.Game.LoadScene("Main");
@@ -200,7 +202,8 @@ public class AdsControllerTests
         f.Press("Consent-Allow");
         f.Rewarded.SettleTiming();
         Assert.Equal(["pool.ntp.org:123"], network.Hosts);
-        Assert.Equal(3_900_000_000 + f.Rewarded.oltDiff, f.Rewarded.myStartUpTime, 3);
+        Assert.Equal(network1900 + f.Rewarded.oltDiff, f.Rewarded.myStartUpTime, 3);
+        Assert.InRange(f.Rewarded.oltDiff, 59, 62);
 
         f.Game.LoadScene("HudRoom");
         f.Game.Step();
