@@ -81,6 +81,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = tool?.Silent == true ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        if (scripted) rt.Services.Set(new Roomlock.Game.ScriptedRun("a scripted window run"));
         GameHost.KeepSavesApart(rt, options, tool);
         trim = new RoomChangeTrim(rt);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
@@ -126,7 +127,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         WalkthroughPlayer? steps = null;
         if (options.Steps != null)
         {
-            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)); }
+            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)) { DataFolder = Roomlock.Game.AppPlatform.PersistentDataPath(rt) }; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
                 Console.Error.WriteLine($"Roomlock: --steps {options.Steps}: {ex.Message}");

@@ -150,7 +150,7 @@ public sealed partial class Pleyer_Menu_Prison
 
     public void codeFromPrisonDoorDone(bool correct)
     {
-        Log.Info("Retur code is: " + (correct ? "True" : "False"));
+        Log.Debug("Retur code is: " + (correct ? "True" : "False"));
         if (correct && ValidItem(Gadget_Number))
         {
             GList.Gadget[Gadget_Number].GadgetUsed = true;
@@ -178,7 +178,7 @@ public sealed partial class Pleyer_Menu_Prison
 
     public void helperClickedPrison()
     {
-        Log.Info("Gadget_Number" + Gadget_Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("Gadget_Number" + Gadget_Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var hints = Runtime.Find("Hints");
         if (hints != null) hints.SendMessage("helperClicked", HintKey());
         else Log.Info("helperClickedPrison: no Hints object");

@@ -216,18 +216,18 @@ public class ScreenAndSoundTests
     }
 
     [Fact]
-    public void Esc_under_the_first_starts_notice_does_nothing_the_notice_waits_for_its_OK()
+    public void Esc_under_the_consent_question_declines_it_and_does_not_ask_to_quit()
     {
         var (m, window) = MenuWithWindow();
         using (m)
         {
-            var notice = m.Game.Runtime.AllObjects.First(o => o.GetComponent<ConsentGUI>() != null);
-            notice.SetActive(true);
-            m.Game.Step();
+            RequesterConsent.instance!.Show();
+            m.Game.StepSeconds(0.6f);
+            Assert.True(RequesterController.instance!.IsAnyDialogOpen);
             MainMenuTests.Press(m, Key.Escape);
             m.Game.StepSeconds(0.6f);
-            Assert.True(notice.ActiveInHierarchy);
-            Assert.False(RequesterController.instance!.IsAnyDialogOpen);
+            Assert.False(RequesterController.instance.IsAnyDialogOpen);
+            Assert.Equal(0, SavedKeys.GDPRConsent.GetInt(-1));
             Assert.False(window.QuitAsked);
         }
     }
