@@ -168,6 +168,13 @@ public class RewardBreakTests
         Assert.Equal("Second \"one\"", doc.RootElement.GetProperty("event").GetString());
         Assert.True(DateTimeOffset.TryParse(doc.RootElement.GetProperty("time").GetString(), out _));
 
+        // An event's own values go beside its name; they cannot stand in for the time or the name.
+        ((IAnalytics)a).CustomEvent("LevelCompleted", new Dictionary<string, string> { ["level"] = "4", ["event"] = "x", ["time"] = "y" });
+        using var third = System.Text.Json.JsonDocument.Parse(File.ReadAllLines(tmp.File(LocalAnalytics.FileName))[2]);
+        Assert.Equal("LevelCompleted", third.RootElement.GetProperty("event").GetString());
+        Assert.Equal("4", third.RootElement.GetProperty("level").GetString());
+        Assert.True(DateTimeOffset.TryParse(third.RootElement.GetProperty("time").GetString(), out _));
+
         File.WriteAllText(tmp.File("blocked"), "");
         Log.Clear();
         var broken = new LocalAnalytics(tmp.File("blocked"));   // its folder is a file
@@ -181,7 +188,7 @@ public class RewardBreakTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("break.png");
-        var r = GameProcess.Run(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
+        var r = GameProcess.RunTools(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         foreach (var finding in new[]
                  {
@@ -192,6 +199,6 @@ public class RewardBreakTests
                  })
             Assert.Contains("Rewards check: " + finding, r.Stdout);
         Assert.True(new FileInfo(shot).Length > 10_000);
-        Assert.Contains("Could not get NTP time: no network-time service", r.Stderr);  // scripted runs stay off the network
+        Assert.DoesNotContain("NTP", r.Stderr);  // scripted runs stay off the network, and say nothing of it
     }
 }

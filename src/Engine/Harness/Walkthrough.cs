@@ -12,7 +12,9 @@ namespace Roomlock.Engine;
 /// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
 /// "code" presses the code keypad's keys; "type" types the text on the keyboard into the focused field.
 /// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
-/// first step, and the start scene is loaded again so that it starts with them.
+/// first step, and the start scene is loaded again so that it starts with them. An optional
+/// <c>"files": { "photos/Desk.png": "pictures/share.png" }</c> copies content files into the data folder
+/// first (both paths relative, neither leaving its folder), for a walkthrough of what the player keeps there.
 /// Three more steps stage a picture rather than solve a room: <c>{ "hover": "Name" }</c> rests the
 /// pointer over an object without pressing, <c>{ "hold": "Space" }</c> and <c>{ "release": "Space" }</c>
 /// press and let go of a key.
@@ -39,6 +41,8 @@ public sealed class Walkthrough
     public IReadOnlyList<Step> Steps { get; private init; } = Array.Empty<Step>();
     /// <summary>Preferences to write before the first step: int, float or text values.</summary>
     public IReadOnlyDictionary<string, object> Prefs { get; private init; } = new Dictionary<string, object>();
+    /// <summary>Files to put in the data folder before the first step: path in the data folder → path in the content folder.</summary>
+    public IReadOnlyDictionary<string, string> Files { get; private init; } = new Dictionary<string, string>();
 
     public static string FileFor(ContentLibrary content, BuildEntry entry) =>
         content.FullPath(Path.ChangeExtension(entry.File, null) + ".walkthrough.json");
@@ -125,7 +129,7 @@ public sealed class Walkthrough
                 n++;
                 steps.Add(ReadStep(path, n, s));
             }
-            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root) };
+            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root), Files = ReadFiles(path, root) };
         }
     }
 
@@ -146,6 +150,30 @@ public sealed class Walkthrough
             };
         }
         return prefs;
+    }
+
+    /// <summary>The optional "files" object: each a relative path in the data folder and one in the content folder.</summary>
+    private static Dictionary<string, string> ReadFiles(string path, JsonElement root)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("files", out var fl)) return files;
+        if (fl.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "\"files\" must be an object of data-folder paths and content paths");
+        foreach (var f in fl.EnumerateObject())
+        {
+            if (f.Value.ValueKind != JsonValueKind.String || !IsPlainRelative(f.Name) || !IsPlainRelative(f.Value.GetString()))
+                throw new WalkthroughException(path, 0, $"file \"{f.Name}\": both paths must be relative and stay in their folder");
+            files[f.Name] = f.Value.GetString()!;
+        }
+        return files;
+    }
+
+    /// <summary>A relative path of plain names: no root, no drive, no "." or ".." part.</summary>
+    public static bool IsPlainRelative(string? p)
+    {
+        if (string.IsNullOrWhiteSpace(p) || p.Length > 260 || Path.IsPathRooted(p) || p.Contains(':')) return false;
+        foreach (var part in p.Split('/', '\\'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
     }
 
     private static Step ReadStep(string path, int n, JsonElement s)
@@ -283,6 +311,9 @@ public sealed class WalkthroughPlayer
     /// <summary>Seconds to let the room settle after each tap or drag.</summary>
     public float SettleSeconds { get; set; } = 0.25f;
 
+    /// <summary>Where the walkthrough's "files" go (the game's data folder); a walkthrough with files fails without one.</summary>
+    public string? DataFolder { get; set; }
+
     private InputSystem Input => InputSystem.For(rt);
 
     public void Tick()
@@ -329,16 +360,17 @@ public sealed class WalkthroughPlayer
                 index++;
                 break;
             case "tap":
-                if (!TryAim(step.Object!, out var p, out var err1)) { Fail(step, err1); return; }
+                if (!TryAim(step.Object!, AimUse.Tap, step, out var p, out var err1)) { Fail(step, err1); return; }
                 Input.PointerDown(0, p);
                 pending.Enqueue(() => Input.PointerUp(0, p));
                 waitUntil = rt.Time.GameTime + SettleSeconds;
                 index++;
                 break;
             case "drag":
-                if (!TryAim(step.Object!, out var from, out var err2)) { Fail(step, err2); return; }
-                if (!TryAim(step.Target!, out var to, out var err3)) { Fail(step, err3); return; }
-                QueueDrag(from, to, 10);
+                if (!TryAim(step.Object!, AimUse.DragFrom, step, out var from, out var err2)) { Fail(step, err2); return; }
+                if (!TryAim(step.Target!, AimUse.Drop, step, out var to, out var err3)) { Fail(step, err3); return; }
+                var aimer = rt.Services.Get<IStepAimer>();
+                QueueDrag(from, to, 10, aimer == null ? null : at => rt.Find(step.Target!) is { } t ? aimer.BeforeRelease(t, step, at) : at);
                 waitUntil = rt.Time.GameTime + SettleSeconds;
                 index++;
                 break;
@@ -356,7 +388,7 @@ public sealed class WalkthroughPlayer
                     // Down, up, a quiet frame: each key is released before the next one is pressed.
                     pending.Enqueue(() =>
                     {
-                        if (!TryAim(name, out kp, out var e)) { Fail(step, e); return; }
+                        if (!TryAim(name, AimUse.Tap, step, out kp, out var e)) { Fail(step, e); return; }
                         Input.PointerDown(0, kp);
                     });
                     pending.Enqueue(() => Input.PointerUp(0, kp));
@@ -375,7 +407,7 @@ public sealed class WalkthroughPlayer
                 index++;
                 break;
             case "hover":
-                if (!TryAim(step.Object!, out var hp, out var err4)) { Fail(step, err4); return; }
+                if (!TryAim(step.Object!, AimUse.Hover, step, out var hp, out var err4)) { Fail(step, err4); return; }
                 Input.PointerMove(0, hp);
                 index++;
                 break;
@@ -393,10 +425,11 @@ public sealed class WalkthroughPlayer
         }
     }
 
-    /// <summary>Writes the walkthrough's preferences and starts its scene again with them.</summary>
+    /// <summary>Writes the walkthrough's files and preferences and starts its scene again with them.</summary>
     private void ApplyPrefs()
     {
         prefsApplied = true;
+        if (wt.Files.Count > 0 && !CopyFiles()) return;
         if (wt.Prefs.Count == 0) return;
         var store = rt.Services.Get<Storage.PrefsStore>();
         if (store == null) { Fail(wt.Steps.Count > 0 ? wt.Steps[0] : new Walkthrough.Step(0, "prefs", null, null, default, 0, null), "no preference store"); return; }
@@ -415,7 +448,36 @@ public sealed class WalkthroughPlayer
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
     }
 
-    private void QueueDrag(Vector2 from, Vector2 to, int moves)
+    private bool CopyFiles()
+    {
+        var at = new Walkthrough.Step(0, "files", null, null, default, 0, null);
+        if (string.IsNullOrEmpty(DataFolder)) { Fail(at, "no data folder for the walkthrough's files"); return false; }
+        if (rt.Scenes.Source is not ContentLibrary lib) { Fail(at, "no content folder for the walkthrough's files"); return false; }
+        var root = Path.GetFullPath(DataFolder);
+        foreach (var (dest, source) in wt.Files)
+        {
+            var to = Path.GetFullPath(Path.Combine(root, dest));
+            if (!to.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Fail(at, $"\"{dest}\" leaves the data folder");
+                return false;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(lib.FullPath(source), to, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Fail(at, $"cannot put \"{source}\" at \"{dest}\": {ex.Message}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <param name="release">where to lift the finger, asked just before (the drawn-aim proof checks the drop there)</param>
+    private void QueueDrag(Vector2 from, Vector2 to, int moves, Func<Vector2, Vector2>? release = null)
     {
         Input.PointerDown(0, from);
         for (int i = 1; i <= moves; i++)
@@ -423,7 +485,7 @@ public sealed class WalkthroughPlayer
             var p = Vector2.Lerp(from, to, i / (float)moves);
             pending.Enqueue(() => Input.PointerMove(0, p));
         }
-        pending.Enqueue(() => Input.PointerUp(0, to));
+        pending.Enqueue(() => Input.PointerUp(0, release?.Invoke(to) ?? to));
     }
 
     private void Fail(Walkthrough.Step step, string why)
@@ -434,17 +496,61 @@ public sealed class WalkthroughPlayer
 
     /// <summary>The screen point at which a tap selects the object, or why there is none.</summary>
     public bool TryAim(string name, out Vector2 point, out string error) => Aim.TryAim(rt, name, out point, out error);
+
+    private bool TryAim(string name, AimUse use, Walkthrough.Step step, out Vector2 point, out string error) =>
+        Aim.TryAim(rt, name, use, step, out point, out error);
+}
+
+/// <summary>What a step does at the point it aims at.</summary>
+public enum AimUse { Tap, DragFrom, Drop, Hover }
+
+/// <summary>
+/// Another way to aim a step (a host service): the drawn-aim proof aims where a player would, at what is
+/// drawn, and notes what a player would meet there. Null from <see cref="TryAim"/> leaves the step to the
+/// collider aim of <see cref="Aim"/>.
+/// </summary>
+public interface IStepAimer
+{
+    /// <summary>True with a point to aim at; false with an error that fails the step; null to aim as usual.</summary>
+    bool? TryAim(GameObject target, AimUse use, Walkthrough.Step? step, out Vector2 point, out string error);
+
+    /// <summary>Just before a drag's finger is lifted over <paramref name="target"/>: where to lift it.</summary>
+    Vector2 BeforeRelease(GameObject target, Walkthrough.Step step, Vector2 point) => point;
+
+    /// <summary>What a player would meet on the way, one line per finding; a finding fails the room's proof.</summary>
+    IReadOnlyList<string> Findings => [];
+
+    /// <summary>The figures of every aimed step, for the proof's report.</summary>
+    IReadOnlyList<string> Measures => [];
 }
 
 /// <summary>Screen positions of named objects, and whether something else covers them there.</summary>
 public static class Aim
 {
-    public static bool TryAim(Runtime rt, string name, out Vector2 point, out string error)
+    public static bool TryAim(Runtime rt, string name, out Vector2 point, out string error) => TryAim(rt, name, AimUse.Tap, null, out point, out error);
+
+    /// <summary>
+    /// The point a step aims at: an interface widget's rectangle centre; for a room object the host's
+    /// <see cref="IStepAimer"/> when it has one, else the centre of the object's collider on the screen.
+    /// </summary>
+    public static bool TryAim(Runtime rt, string name, AimUse use, Walkthrough.Step? step, out Vector2 point, out string error)
     {
         point = default;
         error = "";
         var go = rt.Find(name);
         if (go == null) { error = $"no active object named \"{name}\""; return false; }
+        if (go.GetComponent<RectLayout>() == null && rt.Services.Get<IStepAimer>() is { } aimer
+            && aimer.TryAim(go, use, step, out point, out error) is bool aimed)
+            return aimed;
+        return ColliderAim(rt, go, out point, out error);
+    }
+
+    /// <summary>A widget's rectangle centre, else the centre of the object's collider (its position without one) on the screen.</summary>
+    public static bool ColliderAim(Runtime rt, GameObject go, out Vector2 point, out string error)
+    {
+        point = default;
+        error = "";
+        string name = go.Name;
         var rect = go.GetComponent<RectLayout>();
         if (rect != null)
         {

@@ -6,12 +6,17 @@ namespace Roomlock.Engine.UI;
 /// Home and End; Enter calls <see cref="OnSubmit"/>. Every change of <see cref="Text"/>, typed or set,
 /// calls <see cref="OnValueChanged"/> with the new text as a string argument (the binding's own
 /// argument is not used). <see cref="CharacterLimit"/> (0 for none) cuts text that is set and refuses
-/// characters typed beyond it. <see cref="TextLabel"/>, when given, is kept showing the text, or
-/// <see cref="Placeholder"/> while the text is empty.
+/// characters typed beyond it, raising <see cref="LimitReached"/> so the refusal can be shown.
+/// <see cref="TextLabel"/>, when given, is kept showing the text, or <see cref="Placeholder"/> while the text is empty.
 /// </summary>
 public sealed class InputField : Component
 {
     public int CharacterLimit;
+    /// <summary>
+    /// Esc is not the field's to take: it goes on to the next reader (a dialog's field, where Esc cancels the
+    /// dialog in one press). Otherwise Esc only leaves the field.
+    /// </summary>
+    public bool EscapePassesOn;
     public string Placeholder = "";
     [BindingArgument(typeof(string))] public MethodBinding OnValueChanged;
     public MethodBinding OnSubmit;
@@ -20,6 +25,11 @@ public sealed class InputField : Component
 
     private string text = "";
     private int caret;
+    // The first half of a character beyond the 16-bit range (an emoji), waiting for its second.
+    private char pendingHigh;
+
+    /// <summary>A character was typed while the text was at <see cref="CharacterLimit"/>, or a text set was cut to it.</summary>
+    public event Action? LimitReached;
 
     /// <summary>The entered text; setting it cuts it to <see cref="CharacterLimit"/> and reports a change.</summary>
     public string Text
@@ -30,7 +40,12 @@ public sealed class InputField : Component
             if (CharacterLimit > 0 && text.Length > CharacterLimit) Replace(text[..CharacterLimit], notify: false);
             return text;
         }
-        set => Replace(Limit(value ?? ""), notify: true);
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) LimitReached?.Invoke();
+            Replace(Limit(v), notify: true);
+        }
     }
 
     /// <summary>Sets the text (cut to the limit) without calling <see cref="OnValueChanged"/>.</summary>
@@ -64,15 +79,44 @@ public sealed class InputField : Component
 
     protected internal override void OnDisable() => Unfocus();
 
+    /// <summary>
+    /// Types one UTF-16 unit. A character beyond the 16-bit range comes as a pair of halves and is typed whole
+    /// when its second half arrives (it is not dropped: whoever reads the text decides what it may hold); a
+    /// lone half is dropped.
+    /// </summary>
     internal void TypeChar(char c)
     {
-        if (char.IsControl(c) || char.IsSurrogate(c)) return;
+        string typed;
+        if (char.IsHighSurrogate(c))
+        {
+            pendingHigh = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHigh == default) return;
+            typed = new string([pendingHigh, c]);
+        }
+        else if (char.IsControl(c)) typed = "";
+        else typed = c.ToString();
+        pendingHigh = default;
+        if (typed.Length == 0) return;
         var t = Text;
-        if (CharacterLimit > 0 && t.Length >= CharacterLimit) return;
+        if (CharacterLimit > 0 && t.Length + typed.Length > CharacterLimit)
+        {
+            LimitReached?.Invoke();
+            return;
+        }
         int at = CaretIndex;
-        caret = at + 1;
-        Replace(t.Insert(at, c.ToString()), notify: true);
+        caret = at + typed.Length;
+        Replace(t.Insert(at, typed), notify: true);
     }
+
+    /// <summary>UTF-16 units of the character that ends at <paramref name="at"/> (2 for a surrogate pair).</summary>
+    private static int Before(string t, int at) => at >= 2 && char.IsLowSurrogate(t[at - 1]) && char.IsHighSurrogate(t[at - 2]) ? 2 : 1;
+
+    /// <summary>UTF-16 units of the character that starts at <paramref name="at"/>.</summary>
+    private static int After(string t, int at) => at + 1 < t.Length && char.IsHighSurrogate(t[at]) && char.IsLowSurrogate(t[at + 1]) ? 2 : 1;
 
     internal void Press(Key key)
     {
@@ -82,15 +126,15 @@ public sealed class InputField : Component
         {
             case Key.Backspace:
                 if (at == 0) return;
-                caret = at - 1;
-                Replace(t.Remove(at - 1, 1), notify: true);
+                caret = at - Before(t, at);
+                Replace(t.Remove(caret, at - caret), notify: true);
                 break;
             case Key.Delete:
                 if (at >= t.Length) return;
-                Replace(t.Remove(at, 1), notify: true);
+                Replace(t.Remove(at, After(t, at)), notify: true);
                 break;
-            case Key.Left: caret = Math.Max(0, at - 1); break;
-            case Key.Right: caret = Math.Min(t.Length, at + 1); break;
+            case Key.Left: caret = at == 0 ? 0 : at - Before(t, at); break;
+            case Key.Right: caret = at >= t.Length ? t.Length : at + After(t, at); break;
             case Key.Home: caret = 0; break;
             case Key.End: caret = t.Length; break;
             case Key.Enter:
@@ -98,7 +142,7 @@ public sealed class InputField : Component
                 Call(OnSubmit, null);
                 break;
             case Key.Escape:
-                Unfocus();
+                if (!EscapePassesOn) Unfocus();
                 break;
         }
     }
