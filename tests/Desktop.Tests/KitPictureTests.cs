@@ -72,7 +72,7 @@ public class KitPictureTests
         var c = tmp.File("content");
         var items = KitGallery.MakeContent(GameProcess.ContentDir, c);
         var sheet = Keep != null ? Path.Combine(Keep, "sheet") : tmp.File("sheet");
-        var r = GameProcess.Run(["--scene", KitGallery.SceneName, "--content", c, "--contact-sheet", sheet, "--data-dir", tmp.File("data")], timeoutMs: 600_000);
+        var r = GameProcess.RunTools(["--scene", KitGallery.SceneName, "--content", c, "--contact-sheet", sheet, "--data-dir", tmp.File("data")], timeoutMs: 600_000);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var names = items.Select(KitGallery.NameOf).ToList();
         foreach (var name in names)
