@@ -21,10 +21,10 @@ public static class ToneCurve
         return MathF.Pow(MathF.Min(value, 1f), Exponent(step));
     }
 
-    /// <summary>The step as the settings page shows it: "0" neutral, "+2", "−3".</summary>
+    /// <summary>The step as the settings page shows it: "0" neutral, "+2", "-3".</summary>
     public static string Caption(int step)
     {
         int d = Clamp(step) - Neutral;
-        return d == 0 ? "0" : d > 0 ? "+" + d : "\u2212" + (-d);
+        return d == 0 ? "0" : d > 0 ? "+" + d : "-" + (-d);
     }
 }
