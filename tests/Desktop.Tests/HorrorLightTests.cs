@@ -60,6 +60,7 @@ public class HorrorLightTests(ITestOutputHelper output)
     /// <summary>Rooms held to the measure. The others join when their light is done.</summary>
     [DisplayTheory]
     [InlineData("Level_A1")]
+    [InlineData("Level_A2")]
     public void A_Horror_start_view_keeps_its_mid_tones(string scene)
     {
         var tones = StartView(scene);
