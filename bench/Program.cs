@@ -6,16 +6,21 @@ using Roomlock.Engine.Storage;
 
 // Quick figures of the engine's hot paths, one "name: value" line each.
 //   dotnet run -c Release --project bench -- quick
-//   dotnet run -c Release --project bench -- render   (needs a display; runs the desktop's render benchmark)
+//   dotnet run -c Release --project bench -- micro    (BenchmarkDotNet: message, frame, PNG encoders)
+//   dotnet run -c Release --project bench -- render   (needs a display; runs the tools' render benchmark)
 var mode = args.Length > 0 ? args[0] : "quick";
 Log.Capture = false;
 if (mode == "render")
 {
     Environment.Exit(Bench.RunRender(args.Skip(1).ToArray()));
 }
+if (mode == "micro")
+{
+    Environment.Exit(Roomlock.Bench.Micro.Run(args.Skip(1).ToArray()));
+}
 if (mode != "quick")
 {
-    Console.Error.WriteLine("usage: bench quick | render");
+    Console.Error.WriteLine("usage: bench quick | micro | render");
     Environment.Exit(2);
 }
 var content = Bench.MakeContent(300);
@@ -72,15 +77,30 @@ public static class Bench
         return xs[xs.Count / 2];
     }
 
-    public static void Quick(string contentDir)
+    /// <summary>A runtime with the generated scene loaded, and its tap target.</summary>
+    public static (Runtime Runtime, GameObject Target) LoadScene(string contentDir)
     {
         TypeRegistry.Register(typeof(BenchTarget).Assembly);
         var rt = new Runtime(new ManualClock(), 1280, 720);
-        var lib = new ContentLibrary(contentDir);
-        rt.Scenes.Source = lib;
+        rt.Scenes.Source = new ContentLibrary(contentDir);
         InputSystem.For(rt);
         TweenSystem.For(rt);
         if (!rt.Scenes.LoadNow("Bench")) throw new InvalidOperationException(string.Join("\n", Log.Lines));
+        return (rt, rt.Find("Target")!);
+    }
+
+    /// <summary>A file of the game's content folder (the nearest content/ with build.json above this program or the current folder).</summary>
+    public static string ContentFile(string relative)
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "content", "build.json"))) return Path.Combine(d.FullName, "content", relative);
+        throw new DirectoryNotFoundException("no content/build.json above the bench or the current folder");
+    }
+
+    public static void Quick(string contentDir)
+    {
+        var (rt, _) = LoadScene(contentDir);
         Console.WriteLine($"objects: {rt.AllObjects.Count}");
 
         for (int i = 0; i < 300; i++) rt.Step(1 / 60f);
@@ -251,7 +271,7 @@ public static class Bench
         {
             if (rooms.Count > 0) Roomlock.Desktop.Rendering.RenderBench.RoomFilter = rooms;
             Roomlock.Desktop.Rendering.RenderBench.PeerFactory = () => new Roomlock.Bench.PlainRaylibRoom();
-            return Roomlock.Desktop.Program.Main(["--bench-render", "--data-dir", data]);
+            return Roomlock.Tools.ToolProgram.Main(["--bench-render", "--data-dir", data]);
         }
         finally
         {

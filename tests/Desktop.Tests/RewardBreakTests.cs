@@ -181,7 +181,7 @@ public class RewardBreakTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("break.png");
-        var r = GameProcess.Run(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
+        var r = GameProcess.RunTools(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         foreach (var finding in new[]
                  {

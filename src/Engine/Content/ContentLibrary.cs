@@ -255,7 +255,7 @@ public sealed partial class ContentLibrary : ISceneSource
     public static string Summary(IReadOnlyList<ContentProblem> problems, int shown = 3)
     {
         var line = string.Join("; ", problems.Take(shown));
-        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; --check-content lists them)" : line;
+        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; the tools' --check-content lists them)" : line;
     }
 
     /// <summary>

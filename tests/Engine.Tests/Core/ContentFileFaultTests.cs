@@ -68,12 +68,12 @@ public sealed class ContentFileFaultTests : IDisposable
             "prefab \"prefabs/pipe.json\": a FIFO (named pipe), not a regular file; not read" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Faults))]
     public void A_bad_file_is_one_problem_naming_it_and_a_failed_load_in_play(string why, byte[]? scene, string file, string message)
     {
         bool fifo = scene == null || why.Contains("FIFO", StringComparison.Ordinal);
-        if (fifo && !SpecialFiles.CanMakeFifo) return; // FIFOs are a Unix file kind
+        Skip.If(fifo && !SpecialFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
         var lib = Library();
         var fifos = new List<string>();
         if (scene == null) { SpecialFiles.MakeFifo(dir.File(Scene)); fifos.Add(dir.File(Scene)); }

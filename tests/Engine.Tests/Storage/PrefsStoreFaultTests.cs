@@ -78,7 +78,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
         "temp file blocked by a folder",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Situations))]
     public void A_save_that_cannot_be_used_is_said_once_kept_as_it_is_and_play_goes_on(string situation)
     {
@@ -135,7 +135,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
                 savesLater = true;
                 break;
         }
-        if (situation == "data folder cannot be made" && !Directory.Exists("/proc/self")) return; // Linux only
+        Skip.If(situation == "data folder cannot be made" && !Directory.Exists("/proc/self"), "the folder that cannot be made is one under /proc, and there is no /proc here");
         Log.Clear();
         var before = Snapshot();
 
@@ -289,10 +289,10 @@ public sealed class PrefsStoreFaultTests : IDisposable
         Assert.Equal(new[] { "one", "ERROR: two", "three" }, File.ReadAllLines(log));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_folder_under_proc_is_said_to_refuse_folders_not_to_be_a_missing_file()
     {
-        if (!Directory.Exists("/proc/self")) return;
+        Skip.IfNot(Directory.Exists("/proc/self"), "no /proc here");
         var store = PrefsStore.Open("/proc/roomlock-test/data");
         var error = Assert.Single(Errors());
         Assert.Contains("/proc does not allow a folder to be made in it", error);

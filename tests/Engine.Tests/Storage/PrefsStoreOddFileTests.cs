@@ -63,7 +63,7 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         "an immutable prefs.json.bak",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Leftovers))]
     public void A_leftover_beside_the_save_never_blocks_it_and_no_stray_temp_stays(string leftover)
     {
@@ -78,11 +78,14 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         }
         else if (leftover.StartsWith("a FIFO", StringComparison.Ordinal))
         {
-            if (!SpecialFiles.CanMakeFifo) return;
+            Skip.IfNot(SpecialFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
             SpecialFiles.MakeFifo(path);
         }
-        else if (!Chattr("+i", path)) return; // needs chattr and a file system that keeps the flag
-        else immutable.Add(path);
+        else
+        {
+            Skip.IfNot(Chattr("+i", path), "chattr +i did not hold here (it needs chattr, root and a file system that keeps the flag)");
+            immutable.Add(path);
+        }
         Log.Clear();
 
         var store = SpecialFiles.Within(() => PrefsStore.Open(dir.Path));
@@ -122,12 +125,12 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         { "prefs.json starts with a byte-order mark", true, 2, false },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(OddFiles))]
     public void A_save_file_that_is_no_regular_file_is_one_line_never_a_wait(string situation, bool saves, int level, bool fifoSaid)
     {
         bool fifo = situation.StartsWith("a FIFO", StringComparison.Ordinal);
-        if (fifo && !SpecialFiles.CanMakeFifo) return;
+        Skip.If(fifo && !SpecialFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
         SaveTwice();
         string? pipe = null;
         switch (situation)
@@ -205,10 +208,10 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         Assert.Equal(20, PrefsStore.Open(dir.Path).GetInt("Level"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_log_file_on_a_full_disk_stops_writing_and_closes_without_a_throw()
     {
-        if (!File.Exists("/dev/full")) return; // a Linux device that answers every write with "no space left"
+        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full here (the Linux device that answers every write with \"no space left\")");
         var sink = new Log.FileSink("/dev/full");
         for (int i = 0; i < 100; i++) sink.Write(i % 2 == 0, new string('x', 200));
         sink.Dispose();
