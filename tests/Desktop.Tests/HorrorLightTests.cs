@@ -61,6 +61,7 @@ public class HorrorLightTests(ITestOutputHelper output)
     [DisplayTheory]
     [InlineData("Level_A1")]
     [InlineData("Level_A2")]
+    [InlineData("Level_A3")]
     public void A_Horror_start_view_keeps_its_mid_tones(string scene)
     {
         var tones = StartView(scene);
