@@ -62,6 +62,7 @@ public class HorrorLightTests(ITestOutputHelper output)
     [InlineData("Level_A1")]
     [InlineData("Level_A2")]
     [InlineData("Level_A3")]
+    [InlineData("Level_A4")]
     public void A_Horror_start_view_keeps_its_mid_tones(string scene)
     {
         var tones = StartView(scene);
