@@ -144,6 +144,7 @@ public sealed class Camera_Move_Prison : Component
                 Pivot.Transform.SetPositionAndRotation(cam.Position, cam.Rotation);
                 CameraChangingPosition = false;
                 MovingCamera = true;
+                P_Menu.ArrivedAtJumpPoint();
             }
         }
     }

@@ -8,6 +8,12 @@ public sealed class PrisonIntro : Component
     /// <summary>Height, relative to its parent, at which the panel is out of view.</summary>
     public const float Away = -5000f;
 
+    /// <summary>The panel greets a new chapter only: once an item has been taken, a start goes straight to play.</summary>
+    protected override void Start()
+    {
+        if (SavedKeys.FirstTaken.Exists) exitPrisonIntro();
+    }
+
     public void exitPrisonIntro()
     {
         var p = Hints.PanelPosition(GameObject);
