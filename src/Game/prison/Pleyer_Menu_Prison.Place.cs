@@ -46,7 +46,8 @@ public sealed partial class Pleyer_Menu_Prison
     {
         // The end sequence deletes the progress; the next opening starts at the beginning.
         if (Ending) return;
-        var cam = Camera.Main(Runtime)?.Transform;
+        // The go-there move arrives while the camera is switched off for its cut.
+        var cam = (Cam.MainCamera ?? Camera.Main(Runtime)?.GameObject)?.Transform;
         if (cam == null || arownumber < 0 || arownumber >= ArrPointofChangaPosition.Length) return;
         var (item, used) = SavedProgress();
         var e = cam.EulerAngles;
