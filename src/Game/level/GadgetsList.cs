@@ -234,6 +234,7 @@ public sealed class GadgetsList : Component
         Menu.SetPause = true;
         Hide(Menu.PauseButton);
         Hide(Menu.BackButton);
+        CanvasGame.instance?.RoomSolved();
         DoorAudio?.Play();
         DoorAnimation?.Play();
         Invoke(nameof(CameraMoveToDoor), 2f);
@@ -345,7 +346,7 @@ public sealed class GadgetsList : Component
 
     public void Coding(int w)
     {
-        Log.Info("Coding");
+        Log.Debug("Coding");
         Hide(Menu.BackButton);
         if (w < 0 || w >= CodeText.Length) { Log.Error($"{this}: no code wheel {w}"); return; }
         int.TryParse(CodeText[w].Text, out int d);
@@ -384,7 +385,7 @@ public sealed class GadgetsList : Component
 
     public void NewLevel()
     {
-        Log.Info("NEW-LERVL");
+        Log.Debug("NEW-LERVL");
         int n = BuildIndex;
         if (n is 13 or 20) Runtime.Scenes.LoadScene("Main");
         else Runtime.Scenes.LoadScene(n + 1);

@@ -129,7 +129,7 @@ public sealed partial class GadgetsList_Prison : Component
     {
         Hide(Menu.BackButton);
         var g = Gadget[id];
-        Log.Info("Gadget name: " + g.Gadget.Name);
+        Log.Debug("Gadget name: " + g.Gadget.Name);
         if (!IsTitanium(g.Gadget))
         {
             Menu.Showing = true;
@@ -239,6 +239,14 @@ public sealed partial class GadgetsList_Prison : Component
 
     // ---- switches ----
 
+    /// <summary>Whether <see cref="SwitchOnOff"/> toggles switch <paramref name="i"/> now (the pointer cue asks).</summary>
+    public bool CanToggle(int i)
+    {
+        if (Menu.GUIPressed || i < 0 || i >= Switches.Length) return false;
+        var anim = Switches[i].Switch?.GetComponent<Animation>();
+        return anim != null && !anim.IsPlaying();
+    }
+
     public void SwitchOnOff(int i)
     {
         if (Menu.GUIPressed) return;
@@ -327,7 +335,7 @@ public sealed partial class GadgetsList_Prison : Component
 
     public void CodeBarsCoding(int i)
     {
-        Log.Info("NUM" + i.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("NUM" + i.ToString(CultureInfo.InvariantCulture));
         if (i < 0 || i >= CodeBarText.Length) return;
         int.TryParse(TextOf(CodeBarText[i]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int d);
         int next = d + 1 > 9 ? 0 : d + 1;
@@ -413,7 +421,7 @@ public sealed partial class GadgetsList_Prison : Component
 
     public void CongratulationScreenOn()
     {
-        Log.Info("CongratulationScreenOn");
+        Log.Debug("CongratulationScreenOn");
         var hud = CanvasGame.instance;
         if (hud == null) { Log.Info("CongratulationScreenOn: no HUD"); return; }
         hud.ShowGameOver();

@@ -11,7 +11,7 @@ namespace Roomlock.Game;
 /// camera between jump points.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed partial class Pleyer_Menu_Prison : Component
+public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
 {
     public Camera_Move_Prison Cam = null!;
     public GadgetsList_Prison GList = null!;
@@ -228,19 +228,60 @@ public sealed partial class Pleyer_Menu_Prison : Component
 
     private bool ValidItem(int id) => id >= 0 && id < GList.Gadget.Length;
 
+    bool ITouchController.Paused => SetPause;
+    bool ITouchController.Dragging => MenuDragging;
+    int ITouchController.DragFinger => dragFingerIndex;
+    bool ITouchController.InCloseView => Scaling || Showing || SetTitan || GUIStringOn;
+
+    public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
+
+    bool ITouchController.CloseUpOpen => Showing && ValidItem(Gadget_Number);
+    bool ITouchController.KeypadOpen => SetTitan;
+    void ITouchController.CloseKeypad() => TitaniumOff();
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause || !ValidItem(Gadget_Number)) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
+        if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+        {
+            GList.ShowGadgetDisappear(Gadget_Number);
+            BackButton?.SetActive(false);
+            Invoke(nameof(UscalingCam), 0.1f);
+        }
+    }
+
     // ---- scene taps ----
 
     public void OnTapMain(TapGesture gesture)
     {
         var obj = gesture.Selection;
-        if (obj == null || SetPause) return;
+        if (obj == null) return;
+        Tap(obj, act: true);
+    }
+
+    /// <summary>What a tap on <paramref name="obj"/> does now, without doing it (the pointer cue asks; the tap runs the same steps).</summary>
+    public TapAction TapActionFor(GameObject? obj) => obj == null ? TapAction.None : Tap(obj, act: false);
+
+    /// <summary>
+    /// The tap decision; with <paramref name="act"/> false nothing changes and the first effect found is
+    /// returned, with it set every step runs and the first effect is returned all the same. Closing the
+    /// password field, which any other tap does, is not counted as an effect of its own.
+    /// </summary>
+    private TapAction Tap(GameObject obj, bool act)
+    {
+        if (SetPause) return TapAction.None;
+        var first = TapAction.None;
 
         if (!GUIPressed && obj.Name == "MonitorInsertCode")
         {
+            if (!act) return TapAction.Field;
+            first = TapAction.Field;
             GUIStringOn = true;
             OnOffInputField();
         }
-        else if (GUIStringOn)
+        else if (GUIStringOn && act)
         {
             GUIStringOn = false;
             OnOffInputField();
@@ -248,42 +289,70 @@ public sealed partial class Pleyer_Menu_Prison : Component
 
         if (obj.CompareTag("CodeBars"))
         {
-            if (!BarList.TryGetValue(obj.Name, out int bar)) return;
+            if (!BarList.TryGetValue(obj.Name, out int bar)) return first;
+            if (!act) return TapAction.Wheel;
+            if (first == TapAction.None) first = TapAction.Wheel;
             GList.CodeBarsCoding(bar);
         }
         else if ((obj.CompareTag("Switch") || obj.CompareTag("Pillow")) && SwitchesList.TryGetValue(obj.Name, out int sw))
         {
-            SwitchNumber = sw;
-            GList.SwitchOnOff(sw);
+            if (!act)
+            {
+                if (GList.CanToggle(sw)) return TapAction.Switch;
+            }
+            else
+            {
+                if (first == TapAction.None && GList.CanToggle(sw)) first = TapAction.Switch;
+                SwitchNumber = sw;
+                GList.SwitchOnOff(sw);
+            }
         }
 
         if (Showing && ValidItem(Gadget_Number))
         {
-            GList.MenuGadgetAppear(Gadget_Number);
-            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
-            if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
-            {
-                GList.ShowGadgetDisappear(Gadget_Number);
-                BackButton?.SetActive(false);
-                Invoke(nameof(UscalingCam), 0.1f);
-            }
+            if (!act) return TapAction.Dismiss;
+            if (first == TapAction.None) first = TapAction.Dismiss;
+            DismissCloseUp();
         }
 
         if (!GUIPressed && obj.CompareTag("Scale") && !Scaling && !SetPause)
         {
+            if (!act) return TapAction.Zoom;
+            if (first == TapAction.None) first = TapAction.Zoom;
             Cam.ScalingCamera = true;
             Cam.ScalePlane = obj;
         }
 
         if (Scaling)
         {
-            if (GUIPressed) return;
-            if (GadgetList.TryGetValue(obj.Name, out int a)) TakeItem(obj, a);
-            return;
+            if (GUIPressed) return first;
+            if (GadgetList.TryGetValue(obj.Name, out int a))
+            {
+                bool takes = WouldTake(obj, a);
+                if (!act) return takes ? TapAction.Pickup : first;
+                if (first == TapAction.None && takes) first = TapAction.Pickup;
+                TakeItem(obj, a);
+            }
+            return first;
         }
 
-        if (Showing || GUIPressed) return;
-        if (obj.CompareTag("CameraChangePosition")) JumpByArrow(obj);
+        if (Showing || GUIPressed) return first;
+        if (obj.CompareTag("CameraChangePosition") && ArowList.TryGetValue(obj.Name, out int to) && to < ArrPointofChangaPosition.Length)
+        {
+            if (!act) return TapAction.Walk;
+            if (first == TapAction.None) first = TapAction.Walk;
+            JumpByArrow(obj);
+        }
+        return first;
+    }
+
+    /// <summary>Whether a tap takes item <paramref name="a"/> (not a code object, and the previous item's use animation has ended).</summary>
+    private bool WouldTake(GameObject obj, int a)
+    {
+        bool playing = AnimPlaying;
+        if (a > 0 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
+            playing = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
+        return !obj.CompareTag("Code") && !playing;
     }
 
     private void TakeItem(GameObject obj, int a)
@@ -390,12 +459,9 @@ public sealed partial class Pleyer_Menu_Prison : Component
         if (!ValidItem(Gadget_Number)) return;
         int n = Gadget_Number;
         var item = GList.Gadget[n];
-        var cam = Camera.Main(Runtime);
-        GameObject? hit = null;
-        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
-            hit = h.GameObject;
+        var drop = DropAt(e.Position, out var hit);
 
-        if (hit != null && hit == item.Event_Gadget)
+        if (drop == DropResult.Use)
         {
             PlayerPrefs.SetInt(SavedKeys.Used.Name, 1);
             item.GadgetUsed = true;
@@ -426,6 +492,29 @@ public sealed partial class Pleyer_Menu_Prison : Component
             GList.ScalePlanesPilows?.SetActive(true);
         }
         else GList.ScalePlaneOnOff(n);
+    }
+
+    /// <summary>
+    /// What dropping the current item's icon at a screen point does: the object the main camera's ray
+    /// hits there (<paramref name="target"/>), its use target (used), a pillow or the duvet under the
+    /// cutter (cut), anything else (back). The drop and the drag's cue both ask this.
+    /// </summary>
+    public DropResult DropAt(Vector2 px, out GameObject? target)
+    {
+        target = null;
+        var cam = Camera.Main(Runtime);
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
+            target = h.GameObject;
+        return DropOn(target);
+    }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does.</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || !ValidItem(Gadget_Number)) return DropResult.Miss;
+        if (target == GList.Gadget[Gadget_Number].Event_Gadget) return DropResult.Use;
+        if (Gadget_Number == PillowCutter && (target.CompareTag("Pillow") || target.CompareTag("Duvet"))) return DropResult.Cut;
+        return DropResult.Miss;
     }
 
     private void PutIconBack(GadgetType1 item)

@@ -154,8 +154,8 @@ public static class SavedKeys
     public static readonly SavedKey HintBalancePlain = PlainInt("h", "the hint balance stored by earlier versions");
     public static readonly SavedKey OLTDiff = PlainInt("OLTDiff", "local clock minus network clock, seconds");
     public static readonly SavedKey LRVTS = PlainText("LRVTS", "seconds since 1900 before which the timed offer offers no video");
-    /// <summary>1 once the player has closed the consent question of the rewarded videos (asked again after a reset).</summary>
-    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "1: the consent question has been answered");
+    /// <summary>The answer to the consent question: 1 allowed, 0 declined; absent until answered. Kept by the reset.</summary>
+    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "consent to the record of play and the time query: 1 allowed, 0 declined");
     public static readonly SavedKey GameOver_LegacyGame = PlainInt("GameOver_LegacyGame", "1: the game-over screen has been shown");
     public static readonly SavedKey showInstructions = PlainInt("showInstructions", "kept across a reset");
     public static readonly SavedKey socialPostCount = PlainInt("socialPostCount", "kept across a reset");
@@ -183,6 +183,13 @@ public static class SavedKeys
     /// <summary>The player's settings, which the reset keeps as they are.</summary>
     public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen];
 
+    /// <summary>
+    /// What the player said rather than what they reached, which the reset keeps as it is: the consent
+    /// answer and the rating prompt's state (a player who rated, or asked not to be asked, is not asked
+    /// again because the progress was reset).
+    /// </summary>
+    public static readonly IReadOnlyList<SavedKey> Answers = [GDPRConsent, rteSessions, rteCustom, rteShowNext, rteStop];
+
     /// <summary>Every key, in the order above.</summary>
     public static readonly IReadOnlyList<SavedKey> All =
     [
@@ -196,24 +203,31 @@ public static class SavedKeys
 
     /// <summary>
     /// Deletes every saved preference, the obscured ones too, except the kept integers (written back when
-    /// they held 0 or more) and the player's settings; flushes before and after the write-back.
+    /// they held 0 or more), the player's settings and their answers (<see cref="Answers"/>); flushes
+    /// before and after the write-back.
     /// </summary>
     public static void ResetAll()
     {
         var store = PlayerPrefs.Store;
         var kept = new List<(SavedKey Key, int Value)>();
         foreach (var k in KeptIntsByReset) kept.Add((k, k.Exists ? k.GetInt() : -1));
-        var settings = new List<(SavedKey Key, float Value)>();
-        foreach (var k in Settings)
-            if (k.Exists) settings.Add((k, k.GetFloat()));
+        var asIs = new List<(SavedKey Key, PrefsKind Kind, string Text, int Int, float Float)>();
+        foreach (var k in Settings.Concat(Answers))
+        {
+            var kind = store.KindOf(k.Name);
+            if (kind == null) continue;
+            asIs.Add((k, kind.Value, kind == PrefsKind.String ? store.GetString(k.Name) : "",
+                kind == PrefsKind.Int ? store.GetInt(k.Name) : 0, kind == PrefsKind.Float ? store.GetFloat(k.Name) : 0f));
+        }
         store.DeleteAll();
         store.Flush();
         foreach (var (k, v) in kept)
             if (v >= 0) k.SetInt(v);
-        foreach (var (k, v) in settings)
+        foreach (var (k, kind, text, i, f) in asIs)
         {
-            if (k.Kind == KeyValueKind.Float) k.SetFloat(v);
-            else k.SetInt((int)v);
+            if (kind == PrefsKind.String) store.SetString(k.Name, text);
+            else if (kind == PrefsKind.Int) store.SetInt(k.Name, i);
+            else store.SetFloat(k.Name, f);
         }
         store.Flush();
         Log.Info("Saved preferences reset");

@@ -7,7 +7,7 @@ namespace Roomlock.Game;
 /// <summary>
 /// The main menu's desktop pages and links: settings (master volume, full screen, the controls page, the
 /// reset of the progress), the store links, and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
-/// Esc closes the controls page, then the settings.
+/// Esc closes the controls page, then the settings; on the main page it asks whether to quit.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -16,21 +16,55 @@ public sealed class SettingsMenu : Component
     public GameObject? controlsPanel;
     public Label? volumeLabel;
     public Label? fullScreenLabel;
+    /// <summary>The row of links under the menu: rate, more games and their caption; each is left out while its address is not set.</summary>
+    public GameObject? linksRow;
+    public GameObject? rateButton;
+    public GameObject? otherGamesButton;
+    public Label? linksCaption;
 
     protected override void Start()
     {
         settingsPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
+        ShowLinks();
         Refresh();
+    }
+
+    public const string RateCaption = "Rate the game", OtherGamesCaption = "More games";
+
+    /// <summary>Shows the link buttons whose addresses are set, and a caption naming just those.</summary>
+    public void ShowLinks()
+    {
+        var f = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
+        bool rate = f?.StorePage != null, more = f?.DeveloperPage != null;
+        rateButton?.SetActive(rate);
+        otherGamesButton?.SetActive(more);
+        linksRow?.SetActive(rate || more);
+        if (linksCaption != null)
+            linksCaption.Text = rate && more ? RateCaption + " · " + OtherGamesCaption : rate ? RateCaption : more ? OtherGamesCaption : "";
+        // The caption starts after the buttons that are there.
+        if (linksCaption?.GetComponent<RectLayout>() is { } r)
+        {
+            float x = (rate ? 72f : 0f) + (more ? 72f : 0f) + 2f;
+            r.AnchoredPosition = new System.Numerics.Vector2(x, r.AnchoredPosition.Y);
+            r.SizeDelta = new System.Numerics.Vector2(-x, r.SizeDelta.Y);
+        }
+        if (otherGamesButton?.GetComponent<RectLayout>() is { } o)
+            o.AnchoredPosition = new System.Numerics.Vector2(rate ? 72f : 0f, o.AnchoredPosition.Y);
+        linksRow?.Parent?.GetComponent<LayoutGroup>()?.Rebuild();
     }
 
     private static GameSettings? Settings => GameSettings.instance;
 
     private static void Sound(string name) => AudioManager.instance?.playSound(name);
 
+    // The share box sits over every menu canvas: it leaves while a settings page covers the menu.
+    private void ShowShareBox(bool show) => GetComponent<MainMenu>()?.ShowHideSocial(show);
+
     public void OpenSettings()
     {
         Sound(MainMenu.OpenSound);
+        ShowShareBox(false);
         mainPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
         settingsPanel?.SetActive(true);
@@ -43,6 +77,7 @@ public sealed class SettingsMenu : Component
         settingsPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
         mainPanel?.SetActive(true);
+        ShowShareBox(true);
     }
 
     public void OpenControls()
@@ -94,6 +129,14 @@ public sealed class SettingsMenu : Component
 
     public void AskReset() => Functions?.askResetSavedPrefs();
 
+    /// <summary>The consent question again, to change the answer.</summary>
+    public void Privacy()
+    {
+        Sound(MainMenu.OpenSound);
+        if (AdsController.instance != null) AdsController.instance.AskConsent();
+        else Log.Error("SettingsMenu: no ad controller for the consent question");
+    }
+
     public void RateGame() => Functions?.rateButtonPressed();
 
     public void OtherGames() => Functions?.showOtherGames();
@@ -124,10 +167,32 @@ public sealed class SettingsMenu : Component
     {
         // F5 may have changed the window since the page was drawn.
         if (settingsPanel != null && settingsPanel.ActiveInHierarchy) Refresh();
-        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var input = InputSystem.For(Runtime);
+        if (!input.IsKeyDownFree(Key.Escape)) return;
         var dialogs = RequesterController.instance;
         if (dialogs != null && dialogs.IsAnyDialogOpen) return;
-        if (controlsPanel != null && controlsPanel.ActiveInHierarchy) CloseControls();
-        else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) CloseSettings();
+        if (controlsPanel != null && controlsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseControls(); }
+        else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseSettings(); }
+        else if (mainPanel != null && mainPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); AskQuit(); }
+    }
+
+    public const string QuitQuestion = "Do you want to quit the game?";
+    public const string QuitHeader = "Quit";
+
+    /// <summary>Esc on the main menu: asked first, a stray press must not end the game.</summary>
+    public void AskQuit()
+    {
+        if (RequesterYN.instance == null)
+        {
+            Log.Error("SettingsMenu: no yes/no dialog to confirm quitting; the game goes on");
+            return;
+        }
+        Sound(MainMenu.OpenSound);
+        RequesterYN.instance.Show(QuitQuestion, QuitHeader, GameObject, nameof(QuitAnswer), "Quit", "Stay");
+    }
+
+    public void QuitAnswer(bool yes)
+    {
+        if (yes) Quit();
     }
 }
