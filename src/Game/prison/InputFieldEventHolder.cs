@@ -20,7 +20,7 @@ public sealed class InputFieldEventHolder : Component
 
     /// <summary>What the notice says for a field of this length.</summary>
     public static string FullText(int length) =>
-        $"Full: the password has {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters";
+        $"The field is full: the password has {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters";
 
     /// <summary>Carries the field's current text to its listeners; shared by every instance of the run.</summary>
     [field: ResetOnRuntimeStart] public static event Action<string>? InputSymbolEvent;
