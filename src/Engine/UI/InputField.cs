@@ -12,6 +12,11 @@ namespace Roomlock.Engine.UI;
 public sealed class InputField : Component
 {
     public int CharacterLimit;
+    /// <summary>
+    /// Esc is not the field's to take: it goes on to the next reader (a dialog's field, where Esc cancels the
+    /// dialog in one press). Otherwise Esc only leaves the field.
+    /// </summary>
+    public bool EscapePassesOn;
     public string Placeholder = "";
     [BindingArgument(typeof(string))] public MethodBinding OnValueChanged;
     public MethodBinding OnSubmit;
@@ -137,7 +142,7 @@ public sealed class InputField : Component
                 Call(OnSubmit, null);
                 break;
             case Key.Escape:
-                Unfocus();
+                if (!EscapePassesOn) Unfocus();
                 break;
         }
     }
