@@ -238,6 +238,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!(planOn && cam == ECamera.Main(rt))) LightSelection.Gather(rt, camFwd, lights);
         shader.SetFrame(lights.Ambient, lights.DirDirection, lights.DirColor, camPos);
         int mask = cam.CullingMask;
+        // Back to front means along the view: for an orthographic camera (the interface) the distance from
+        // the camera's point put a panel's lower buttons in front of the dimmer behind them and the upper
+        // ones behind it.
+        bool ortho = cam.Orthographic;
+        float Depth(Vector3 p) => ortho ? Vector3.Dot(p - camPos, camFwd) : Vector3.DistanceSquared(p, camPos);
         transparent.Clear();
         opaque.Clear();
 
@@ -264,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (m.Transparent)
             {
                 var p = mr.Transform.TransformPoint(mr.Offset);
-                transparent.Add(new Transparent(mr, null, Vector3.DistanceSquared(p, camPos)));
+                transparent.Add(new Transparent(mr, null, Depth(p)));
                 continue;
             }
             var o = Place(mr);
@@ -288,7 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var t = (TextLabel3D)texts[i];
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || (mask & (1 << t.GameObject.Layer)) == 0) continue;
-            transparent.Add(new Transparent(null, t, Vector3.DistanceSquared(t.Transform.Position, camPos)));
+            transparent.Add(new Transparent(null, t, Depth(t.Transform.Position)));
         }
 
         if (transparent.Count > 0)

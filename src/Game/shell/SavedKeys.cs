@@ -136,6 +136,12 @@ public static class SavedKeys
     public static readonly SavedKey PasswordBrocken = PlainInt("PasswordBrocken", "Prison: 1 when the password has been entered");
     public static readonly SavedKey WasInPrison = PlainInt("WasInPrison", "1: the Prison has been finished at least once");
     public static readonly SavedKey PrisonIsNotNew = PlainInt("PrisonIsNotNew", "1: the Prison has been opened");
+    /// <summary>
+    /// Where the player stands in the Prison, written at every arrival at a jump point: "P I U Y X", the
+    /// point's index, the saved "Gadget_number" and "Used" at that moment (I is -1 before the first take),
+    /// and the camera's yaw and pitch in whole degrees. Deleted with the progress.
+    /// </summary>
+    public static readonly SavedKey PrisonJumpPoint = PlainText("Prison.JumpPoint", "Prison: the jump point the player stands at, the progress it was reached with, the heading (\"point item used yaw pitch\")");
 
     /// <summary>What the Prison's progress reset deletes, in this order.</summary>
     public static readonly IReadOnlyList<SavedKey> PrisonProgress = [Switches, Gadget_number, Used, CodeBarsOk, PasswordBrocken, FirstTaken];
@@ -188,7 +194,7 @@ public static class SavedKeys
     public static readonly IReadOnlyList<SavedKey> All =
     [
         Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
-        Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew,
+        Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew, PrisonJumpPoint,
         HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,
         rteSessions, rteCustom, rteShowNext, rteStop,
