@@ -88,7 +88,7 @@ public class ContentCheckTests
     public static TheoryData<string, string, string> PrisonFaults => new()
     {
         // find, replace in scenes/Prison.json, the problem line must contain
-        { "\"Gadget_After_Event\": \"@WallBoxOpen\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget_After_Event: an item without a use animation needs the after-use object" },
+        { "\"Gadget_After_Event\": \"@Building/Cell7Room/WallBoxOpen\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget_After_Event: an item without a use animation needs the after-use object" },
         { "[-20.95, 100.04, 5.2]", "[-20.95, 0.04, 5.2]", "scenes/Prison.json: Items/CellKey: GadgetsList_Prison.Gadget[1].Gadget: the pickup of item 1 must start 100 above its place" },
         { "\"Gadget\": \"@Items/CellKey\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget: the item has no pickup object" },
         { "\"SwitchOnAnim\": \"clips/lever_on.json\"", "\"SwitchOnAnim\": \"clips/prison_drawer_open.json\"", "scenes/Prison.json: Building/YardRoom/WeightsLever: GadgetsList_Prison.Switches[29].SwitchOnAnim: clip \"open\" animates \"Slide\"" },
