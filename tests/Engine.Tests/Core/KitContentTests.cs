@@ -245,6 +245,10 @@ public class KitItemTests
     {
         var root = ContentLibrary.Locate(AppContext.BaseDirectory)!;
         var remap = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "remaps", "icon.json"))).RootElement;
+        var materials = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "materials.json"))).RootElement;
+        // A material that is unlit already (a lit screen) draws the same in an icon.
+        bool Unlit(string name) => materials.TryGetProperty(name, out var m) && m.ValueKind == System.Text.Json.JsonValueKind.Object
+            && m.TryGetProperty("Unlit", out var u) && u.ValueKind == System.Text.Json.JsonValueKind.True;
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         void Walk(System.Text.Json.JsonElement e, string file)
         {
@@ -256,7 +260,7 @@ public class KitItemTests
                     {
                         var name = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString()
                             : p.Value.TryGetProperty("base", out var b) ? b.GetString() : null;
-                        if (name != null && !remap.TryGetProperty(name, out _)) missing.Add($"{file}: {name}");
+                        if (name != null && !remap.TryGetProperty(name, out _) && !Unlit(name)) missing.Add($"{file}: {name}");
                     }
                     Walk(p.Value, file);
                 }
