@@ -66,6 +66,7 @@ public class HorrorLightTests(ITestOutputHelper output)
     [InlineData("Level_A5")]
     [InlineData("Level_A6")]
     [InlineData("Level_A7")]
+    [InlineData("Level_A8")]
     public void A_Horror_start_view_keeps_its_mid_tones(string scene)
     {
         var tones = StartView(scene);
