@@ -6,16 +6,21 @@ using Roomlock.Engine.Storage;
 
 // Quick figures of the engine's hot paths, one "name: value" line each.
 //   dotnet run -c Release --project bench -- quick
-//   dotnet run -c Release --project bench -- render   (needs a display; runs the desktop's render benchmark)
+//   dotnet run -c Release --project bench -- micro    (BenchmarkDotNet: message, frame, PNG encoders)
+//   dotnet run -c Release --project bench -- render   (needs a display; runs the tools' render benchmark)
 var mode = args.Length > 0 ? args[0] : "quick";
 Log.Capture = false;
 if (mode == "render")
 {
     Environment.Exit(Bench.RunRender(args.Skip(1).ToArray()));
 }
+if (mode == "micro")
+{
+    Environment.Exit(Roomlock.Bench.Micro.Run(args.Skip(1).ToArray()));
+}
 if (mode != "quick")
 {
-    Console.Error.WriteLine("usage: bench quick | render");
+    Console.Error.WriteLine("usage: bench quick | micro | render");
     Environment.Exit(2);
 }
 var content = Bench.MakeContent(300);
@@ -28,6 +33,7 @@ finally
     Directory.Delete(content, true);
 }
 Bench.LoadScaling();
+Bench.EmptyObjectLoads();
 
 public sealed class BenchTarget : Component
 {
@@ -71,15 +77,30 @@ public static class Bench
         return xs[xs.Count / 2];
     }
 
-    public static void Quick(string contentDir)
+    /// <summary>A runtime with the generated scene loaded, and its tap target.</summary>
+    public static (Runtime Runtime, GameObject Target) LoadScene(string contentDir)
     {
         TypeRegistry.Register(typeof(BenchTarget).Assembly);
         var rt = new Runtime(new ManualClock(), 1280, 720);
-        var lib = new ContentLibrary(contentDir);
-        rt.Scenes.Source = lib;
+        rt.Scenes.Source = new ContentLibrary(contentDir);
         InputSystem.For(rt);
         TweenSystem.For(rt);
         if (!rt.Scenes.LoadNow("Bench")) throw new InvalidOperationException(string.Join("\n", Log.Lines));
+        return (rt, rt.Find("Target")!);
+    }
+
+    /// <summary>A file of the game's content folder (the nearest content/ with build.json above this program or the current folder).</summary>
+    public static string ContentFile(string relative)
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "content", "build.json"))) return Path.Combine(d.FullName, "content", relative);
+        throw new DirectoryNotFoundException("no content/build.json above the bench or the current folder");
+    }
+
+    public static void Quick(string contentDir)
+    {
+        var (rt, _) = LoadScene(contentDir);
         Console.WriteLine($"objects: {rt.AllObjects.Count}");
 
         for (int i = 0; i < 300; i++) rt.Step(1 / 60f);
@@ -151,34 +172,90 @@ public static class Bench
         }
     }
 
-    /// <summary>Scene change time with ten times the objects: about 10 when loading and teardown are linear.</summary>
+    /// <summary>
+    /// Scene change time with ten times the objects: about 10 when loading and teardown are linear. The two
+    /// sizes are loaded in turn, each after a collection, so a busy machine or a collection left over from
+    /// the other size weighs on both alike.
+    /// </summary>
     public static void LoadScaling()
     {
-        var ms = new double[2];
         int[] sizes = [300, 3000];
-        for (int k = 0; k < 2; k++)
+        var dirs = sizes.Select(n => MakeContent(n)).ToArray();
+        try
         {
-            var dir = MakeContent(sizes[k]);
-            try
+            var rts = dirs.Select(d =>
             {
                 var rt = new Runtime(new ManualClock(), 1280, 720);
-                rt.Scenes.Source = new ContentLibrary(dir);
-                var loads = new List<double>();
-                for (int i = 0; i < 25; i++)
+                rt.Scenes.Source = new ContentLibrary(d);
+                return rt;
+            }).ToArray();
+            var loads = sizes.Select(_ => new List<double>()).ToArray();
+            for (int i = 0; i < 45; i++)
+                for (int k = 0; k < sizes.Length; k++)
                 {
+                    rts[k].MakeCurrent();
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
                     long t0 = Stopwatch.GetTimestamp();
-                    rt.Scenes.LoadNow("Bench");
-                    if (i >= 5) loads.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    rts[k].Scenes.LoadNow("Bench");
+                    if (i >= 5) loads[k].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
-                ms[k] = Median(loads);
+            var ms = loads.Select(Median).ToArray();
+            Console.WriteLine($"scene_load_ms_median_3000: {ms[1]:0.00}");
+            Console.WriteLine($"scene_load_scaling_10x: {ms[1] / ms[0]:0.0}");
+        }
+        finally
+        {
+            foreach (var d in dirs) Directory.Delete(d, true);
+        }
+    }
+
+    /// <summary>Writes a content folder with one scene of n empty objects side by side, as a generated level might.</summary>
+    public static string MakeEmptyObjects(int n)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "roomlock-bench-empty-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "build.json"), "{ \"scenes\": [ { \"index\": 0, \"name\": \"Empty\", \"file\": \"scenes/Empty.json\" } ] }");
+        using (var w = new StreamWriter(Path.Combine(dir, "scenes", "Empty.json")))
+        {
+            w.Write("{ \"objects\": [\n");
+            for (int i = 0; i < n; i++) w.Write($"  {{ \"name\": \"Object{i}\" }}{(i < n - 1 ? "," : "")}\n");
+            w.Write("] }\n");
+        }
+        return dir;
+    }
+
+    /// <summary>
+    /// A first load (the file read, parsed and built) of scenes of empty objects, up to 200,000 of them, and the
+    /// content check of the largest.
+    /// </summary>
+    public static void EmptyObjectLoads()
+    {
+        // The first size pays for compiling the loader; a small scene pays it instead, untimed.
+        foreach (var n in new[] { 1_000, 10_000, 20_000, 40_000, 200_000 })
+        {
+            var dir = MakeEmptyObjects(n);
+            try
+            {
+                GC.Collect();
+                var rt = new Runtime(new ManualClock(), 1280, 720);
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Scenes.Source = new ContentLibrary(dir);
+                if (!rt.Scenes.LoadNow("Empty")) throw new InvalidOperationException($"the scene of {n} empty objects did not load");
+                if (n > 1_000) Console.WriteLine($"empty_objects_load_ms_{n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0}");
+                if (n == 200_000)
+                {
+                    t0 = Stopwatch.GetTimestamp();
+                    var problems = new ContentLibrary(dir).CheckAll();
+                    if (problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
+                    Console.WriteLine($"empty_objects_check_ms_{n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0}");
+                }
             }
             finally
             {
                 Directory.Delete(dir, true);
             }
         }
-        Console.WriteLine($"scene_load_ms_median_3000: {ms[1]:0.00}");
-        Console.WriteLine($"scene_load_scaling_10x: {ms[1] / ms[0]:0.0}");
     }
 
     /// <summary>
@@ -194,7 +271,7 @@ public static class Bench
         {
             if (rooms.Count > 0) Roomlock.Desktop.Rendering.RenderBench.RoomFilter = rooms;
             Roomlock.Desktop.Rendering.RenderBench.PeerFactory = () => new Roomlock.Bench.PlainRaylibRoom();
-            return Roomlock.Desktop.Program.Main(["--bench-render", "--data-dir", data]);
+            return Roomlock.Tools.ToolProgram.Main(["--bench-render", "--data-dir", data]);
         }
         finally
         {

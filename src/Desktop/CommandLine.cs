@@ -19,25 +19,11 @@ public sealed record Options
     public int Frames { get; init; } = 60;
     public bool FramesGiven { get; init; }
     public bool Walkthrough { get; init; }
-    /// <summary>With the walkthrough: ask for a hint before every step and check where the arrow points.</summary>
-    public bool Hints { get; init; }
     /// <summary>With the walkthrough: play the scene's other walkthrough "scenes/X.NAME.walkthrough.json" (another way through).</summary>
     public string? WalkthroughVariant { get; init; }
     public bool Headless { get; init; }
-    public bool CheckContent { get; init; }
-    /// <summary>Rewrite every content file in the canonical layout and exit.</summary>
-    public bool FormatContent { get; init; }
-    public bool BenchRender { get; init; }
-    /// <summary>Test hook: click the named object's projected screen position through the window input path.</summary>
-    public string? ProbeClick { get; init; }
-    /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
-    public string? DialogDemo { get; init; }
     /// <summary>With --screenshot: steps in the walkthrough format played first (the picture is taken --frames after the last).</summary>
     public string? Steps { get; init; }
-    /// <summary>Play the rewarded-hint breaks through the window input and check what they give.</summary>
-    public bool RewardsCheck { get; init; }
-    /// <summary>Folder for the pictures of the start scene: start view, every scale plane, close-up and icon.</summary>
-    public string? ContactSheet { get; init; }
 }
 
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
@@ -59,24 +45,12 @@ public static class CommandLine
           --steps FILE          with --screenshot: play these walkthrough-format steps first (tap, drag, look,
                                 wait, code, hover NAME, hold KEY, release KEY), then take the picture
           --frames N            frames to run before the screenshot or in a headless run (default 60)
-          --walkthrough         play the start scene's scripted solution through the input path
-          --hints               with --walkthrough: take a hint before every step and check that its arrow
-                                is shown, on the screen and within 60 px of what the step touches
+          --walkthrough         play the start scene's scripted solution through the input path; exit 0
+                                when the room is left (next scene, chapter's end panel, game-over screen)
           --walkthrough-variant NAME
                                 with --walkthrough: play the scene's other way through instead,
                                 scenes/SCENE.NAME.walkthrough.json (NAME: letters, digits, - and _)
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
-          --check-content       validate the content and exit (non-zero when something is wrong)
-          --format-content      rewrite every content file in the canonical layout (vectors on one line,
-                                stable key order) and exit; files with comments or errors are left alone
-          --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
-                                every icon of the room as PNG files in DIR, named after their objects
-          --bench-render        measure frame times of the renderer and print them
-          --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right,
-                                rate, rate-poor, rate-store, share, shared, files, files-options, photo
-          --rewards-check       in the start room with no hints left: a break closed early, then two
-                                watched to the end, through the HUD's free-hint button; checks the reward
-                                and the cap (with --screenshot: the picture halfway through a break)
           --help                show this help
         Keys: F5 switches full screen and a 1280x720 window; F12 saves a photo of the window in the data folder's photos folder.
         """;
@@ -120,20 +94,8 @@ public static class CommandLine
                 case "--walkthrough":
                     o = o with { Walkthrough = true };
                     break;
-                case "--hints":
-                    o = o with { Hints = true };
-                    break;
                 case "--headless":
                     o = o with { Headless = true };
-                    break;
-                case "--check-content":
-                    o = o with { CheckContent = true };
-                    break;
-                case "--format-content":
-                    o = o with { FormatContent = true };
-                    break;
-                case "--bench-render":
-                    o = o with { BenchRender = true };
                     break;
                 case "--scene":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--scene needs a scene name or build index");
@@ -155,26 +117,10 @@ public static class CommandLine
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--steps needs a file");
                     o = o with { Steps = v };
                     break;
-                case "--rewards-check":
-                    o = o with { RewardsCheck = true };
-                    break;
                 case "--walkthrough-variant":
                     if (!TakeValue(out v) || !Walkthrough.IsVariantName(v))
                         return Fail(out error, "--walkthrough-variant needs a name of letters, digits, - and _");
                     o = o with { WalkthroughVariant = v };
-                    break;
-                case "--contact-sheet":
-                    if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--contact-sheet needs a folder");
-                    o = o with { ContactSheet = v };
-                    break;
-                case "--probe-click":
-                    if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--probe-click needs an object name");
-                    o = o with { ProbeClick = v };
-                    break;
-                case "--dialog-demo":
-                    if (!TakeValue(out v) || Array.IndexOf(Roomlock.Tools.DialogDemo.Kinds, v) < 0)
-                        return Fail(out error, $"--dialog-demo needs one of {string.Join(", ", Roomlock.Tools.DialogDemo.Kinds)}");
-                    o = o with { DialogDemo = v };
                     break;
                 case "--frames":
                     if (!TakeValue(out v)) return Fail(out error, "--frames needs a number");
@@ -191,16 +137,11 @@ public static class CommandLine
                 default:
                     return Fail(out error, $"unknown option \"{args[i]}\" (see --help)");
             }
-            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--hints" or "--headless" or "--check-content" or "--format-content" or "--bench-render" or "--rewards-check")
+            if (inlineValue != null && a is "--help" or "--fullscreen" or "--walkthrough" or "--headless")
                 return Fail(out error, $"{a} takes no value");
         }
-        if (o.Hints && !o.Walkthrough) return Fail(out error, "--hints goes with --walkthrough");
         if (o.WalkthroughVariant != null && !o.Walkthrough) return Fail(out error, "--walkthrough-variant goes with --walkthrough");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
-        if (o.Headless && o.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");
-        if (o.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");
-        if (o.Headless && o.ContactSheet != null) return Fail(out error, "--contact-sheet needs a window; it cannot be combined with --headless");
-        if (o.Headless && o.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         options = o;
         return true;
     }

@@ -6,15 +6,19 @@ public static class ContentLocator
     public const string BuildFile = "build.json";
 
     /// <summary>
-    /// The content folder: the one given, else the first <c>content</c> folder holding build.json found
-    /// walking up from the executable's folder and then from the current folder, else the first plain
-    /// <c>content</c> folder found that way. Null when there is none.
+    /// The content folder: the one given; else the <c>content</c> folder beside the executable (an
+    /// installed game's); else the first <c>content</c> folder holding build.json found walking up from
+    /// the executable's folder and then from the current folder (a checkout's, for the built game), else
+    /// the first plain <c>content</c> folder found that way. Null when there is none.
     /// </summary>
     public static string? Find(string? given, string? exeDir = null, string? currentDir = null)
     {
         if (!string.IsNullOrEmpty(given))
             return Directory.Exists(given) ? Path.GetFullPath(given) : null;
-        var starts = new[] { exeDir ?? AppContext.BaseDirectory, currentDir ?? Directory.GetCurrentDirectory() };
+        exeDir ??= AppContext.BaseDirectory;
+        var beside = Path.Combine(Path.GetFullPath(exeDir), "content");
+        if (File.Exists(Path.Combine(beside, BuildFile))) return beside;
+        var starts = new[] { exeDir, currentDir ?? Directory.GetCurrentDirectory() };
         foreach (var s in starts)
         {
             var hit = WalkUp(s, d => File.Exists(Path.Combine(d, "content", BuildFile)));

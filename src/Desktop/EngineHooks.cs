@@ -31,19 +31,20 @@ public static class EngineHooks
     public static ContentLibrary? OpenContent(string? contentDir)
     {
         if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
-        Roomlock.Tools.ToolTypes.Register();
+        Roomlock.Game.GameTypes.Register();
         var lib = new ContentLibrary(contentDir);
         foreach (var p in lib.LibraryProblems) Log.Error("Content: " + p);
         return lib;
     }
 
-    /// <summary>Every content problem as one line each; empty when the content is fine.</summary>
-    public static IReadOnlyList<string> CheckContent(string? contentDir)
-    {
-        if (contentDir == null) return ["no content folder found (looked for content/build.json above the game and the current folder)"];
-        if (!File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return [$"{Path.Combine(contentDir, ContentLocator.BuildFile)}: file not found"];
-        return Roomlock.Tools.ContentRules.ContentChecker.Check(contentDir).Select(p => p.ToString()).ToList();
-    }
+    /// <summary>Loads a first scene of its own: null when it has none for the options, else whether it loaded (the error when not).</summary>
+    public delegate bool? SceneLoader(Runtime rt, ContentLibrary? lib, Options options, out string? error);
+
+    /// <summary>A tool's own first scene in place of the start scene (the dialog demo, the built-in test room).</summary>
+    public static SceneLoader? FirstScene { get; set; }
+
+    /// <summary>With the walkthrough: the check of a hint taken before every step (the tools' --hints), or null for none.</summary>
+    public static Func<Runtime, Walkthrough, IHintCheck>? HintCheck { get; set; }
 
     /// <summary>
     /// The walkthrough of the start scene, or null when the game provides none for it. Set by the game's
@@ -60,7 +61,7 @@ public static class EngineHooks
     /// </summary>
     public static void AttachEngine(Runtime rt, string dataDir, string? contentDir, IAudioBackend? audio)
     {
-        Roomlock.Tools.ToolTypes.Register();
+        Roomlock.Game.GameTypes.Register();
         try
         {
             PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir));
@@ -103,14 +104,11 @@ public static class EngineHooks
         {
             return new FailedDriver(ex.Message);
         }
-        return new ProofDriver(new Roomlock.Tools.RoomProof(rt, wt, WalkthroughHints));
+        return new ProofDriver(new RoomProof(rt, wt, HintCheck?.Invoke(rt, wt)));
     }
 
     /// <summary>The scene's other way through to play (--walkthrough-variant), or null for its walkthrough.</summary>
     public static string? WalkthroughVariant { get; set; }
-
-    /// <summary>The walkthrough takes a hint before every step and checks its arrow (--hints).</summary>
-    public static bool WalkthroughHints { get; set; }
 
     /// <summary>A walkthrough that could not be read: it fails on its first frame with the reason.</summary>
     private sealed class FailedDriver(string reason) : IWalkthroughDriver
@@ -120,16 +118,16 @@ public static class EngineHooks
     }
 
     /// <summary>The walkthrough played to the room's exit (next scene, end panel or game-over screen).</summary>
-    private sealed class ProofDriver(Roomlock.Tools.RoomProof proof) : IWalkthroughDriver
+    private sealed class ProofDriver(RoomProof proof) : IWalkthroughDriver
     {
         public WalkthroughState Tick(Runtime runtime, IInputSink input) => proof.Tick() switch
         {
-            Roomlock.Tools.RoomProof.State.Failed => WalkthroughState.Failed,
-            Roomlock.Tools.RoomProof.State.Passed => WalkthroughState.Passed,
+            RoomProof.State.Failed => WalkthroughState.Failed,
+            RoomProof.State.Passed => WalkthroughState.Passed,
             _ => WalkthroughState.Running,
         };
 
-        public string? Failure => proof.Current == Roomlock.Tools.RoomProof.State.Failed ? proof.Failure : null;
-        public string? Summary => proof.Current == Roomlock.Tools.RoomProof.State.Passed ? proof.Summary : null;
+        public string? Failure => proof.Current == RoomProof.State.Failed ? proof.Failure : null;
+        public string? Summary => proof.Current == RoomProof.State.Passed ? proof.Summary : null;
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Roomlock.Desktop.Input;
 using Roomlock.Engine;
 using Roomlock.Engine.Audio;
-using Roomlock.Tools;
 
 namespace Roomlock.Desktop;
 
@@ -13,12 +12,11 @@ public static class GameHost
     public const string NoDisplayMessage =
         "Roomlock: no display found (no X or Wayland server); run it under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
 
-    public static int Run(Options o)
+    /// <param name="tool">what drives the window in place of a player (the tools' executable), or null to play</param>
+    public static int Run(Options o, IWindowTool? tool = null)
     {
-        EngineHooks.WalkthroughHints = o.Hints;
         EngineHooks.WalkthroughVariant = o.WalkthroughVariant;
-        bool needsWindow = !o.Headless && !o.CheckContent && !o.FormatContent;
-        if (needsWindow && !DisplayAvailable())
+        if (!o.Headless && !DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return Program.ExitNoDisplay;
@@ -32,31 +30,9 @@ public static class GameHost
             return Program.ExitFailed;
         }
 
-        if (o.CheckContent)
-        {
-            var problems = EngineHooks.CheckContent(contentDir);
-            foreach (var p in problems) Console.WriteLine(p);
-            Console.WriteLine(problems.Count == 0 ? $"content ok: {contentDir}" : $"content: {problems.Count} problem(s)");
-            return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
-        }
-
-        if (o.FormatContent)
-        {
-            if (contentDir == null)
-            {
-                Console.Error.WriteLine("Roomlock: no content folder found (looked for content/build.json above the game and the current folder)");
-                return Program.ExitFailed;
-            }
-            var (changed, problems) = ContentFormatter.FormatFolder(contentDir);
-            foreach (var f in changed) Console.WriteLine("formatted: " + f);
-            foreach (var p in problems) Console.WriteLine(p);
-            Console.WriteLine($"content formatted: {changed.Count} file(s) rewritten in {contentDir}");
-            return problems.Count == 0 ? Program.ExitOk : Program.ExitFailed;
-        }
-
         if (o.Headless) return RunHeadless(o, dataDir, contentDir);
 
-        using var game = new WindowedGame(o, dataDir, contentDir);
+        using var game = new WindowedGame(o, dataDir, contentDir, tool);
         return game.Run();
     }
 
@@ -75,38 +51,23 @@ public static class GameHost
         return open ?? (wayland || x);
     }
 
-    /// <summary>The first scene for the options: the dialog demo when asked for, else <see cref="LoadStartScene(Runtime, ContentLibrary?, string?, out string?)"/>.</summary>
+    /// <summary>The first scene for the options: a tool's own when it has one (<see cref="EngineHooks.FirstScene"/>), else <see cref="LoadStartScene(Runtime, ContentLibrary?, string?, out string?)"/>.</summary>
     public static bool LoadFirstScene(Runtime rt, ContentLibrary? lib, Options o, out string? error)
     {
-        if (o.DialogDemo == null) return LoadStartScene(rt, lib, o.Scene, out error);
         error = null;
-        if (lib == null) { error = "--dialog-demo: no content build list found (content/build.json)"; return false; }
-        rt.Scenes.Source = lib;
-        // The demo scene is not in the build list: it is loaded by its file.
-        if (!rt.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())))
-        {
-            error = "the dialog demo scene failed to load (see the log)";
-            return false;
-        }
-        var demo = rt.Find("DialogDemo");
-        if (demo == null) { error = "the dialog demo scene has no \"DialogDemo\" object"; return false; }
-        demo.SendMessage("Open", o.DialogDemo);
-        return true;
+        if (EngineHooks.FirstScene?.Invoke(rt, lib, o, out error) is bool loaded) return loaded;
+        return LoadStartScene(rt, lib, o.Scene, out error);
     }
 
     /// <summary>Builds the runtime's first scene: the one asked for, else build index 0 or the first existing scene.</summary>
     public static bool LoadStartScene(Runtime rt, ContentLibrary? lib, string? request, out string? error)
     {
         error = null;
-        if (request == DemoRoom.Name || (lib == null && request == null))
-        {
-            if (lib == null && request == null) Log.Info("No content build list found; showing the built-in demo room");
-            DemoRoom.Build(rt);
-            return true;
-        }
         if (lib == null)
         {
-            error = $"scene \"{request}\": no content build list found (content/build.json)";
+            error = request == null
+                ? "no content found (content/build.json beside the game, or above it or the current folder; --content DIR names one)"
+                : $"scene \"{request}\": no content build list found (content/build.json)";
             return false;
         }
         rt.Scenes.Source = lib;
@@ -116,10 +77,11 @@ public static class GameHost
             entry = lib.FirstExisting(0);
             if (entry == null)
             {
-                if (lib.LibraryProblems.Any(p => p.File == ContentLocator.BuildFile)) Log.Error("The build list cannot be read; showing the built-in demo room");
-                else Log.Info("No scene of the build list exists yet; showing the built-in demo room");
-                DemoRoom.Build(rt);
-                return true;
+                var broken = lib.LibraryProblems.FirstOrDefault(p => p.File == ContentLocator.BuildFile);
+                error = broken != null
+                    ? $"the build list cannot be read: {broken}"
+                    : $"no scene of the build list {lib.FullPath(ContentLocator.BuildFile)} exists";
+                return false;
             }
         }
         else
@@ -165,15 +127,15 @@ public static class GameHost
     }
 
     /// <summary>
-    /// A scripted walkthrough or a contact sheet writes preferences of its own (a preset, the progress it
+    /// A scripted walkthrough or a tool such as the contact sheet writes preferences of its own (a preset, the progress it
     /// makes, a room's saved state): without an explicit --data-dir it plays on preferences kept in memory,
     /// so the player's saves stay as they are.
     /// </summary>
-    public static void KeepSavesApart(Runtime rt, Options o)
+    public static void KeepSavesApart(Runtime rt, Options o, IWindowTool? tool = null)
     {
-        if (!(o.Walkthrough || o.ContactSheet != null) || o.DataDir != null) return;
+        if (!(o.Walkthrough || tool?.KeepsSavesApart == true) || o.DataDir != null) return;
         Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
-        Log.Info((o.Walkthrough ? "Walkthrough" : "Contact sheet") + ": saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
+        Log.Info((o.Walkthrough ? "Walkthrough" : tool!.GetType().Name) + ": saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)

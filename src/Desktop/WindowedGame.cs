@@ -20,6 +20,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private readonly Options options;
     private readonly string dataDir;
     private readonly string? contentDir;
+    private readonly IWindowTool? tool;
     private bool windowOpen;
     private RewardBreakProvider? rewards;
     private BreakView? breakView;
@@ -30,17 +31,27 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopAudio? audio;
     private DesktopInput? input;
     private IInputSink? sink;
-    private RecordingSink? recording;
     private readonly WindowCapture capture = new();
     private GameWindowService? gameWindow;
     private RoomChangeTrim? trim;
 
-    public WindowedGame(Options options, string dataDir, string? contentDir)
+    public WindowedGame(Options options, string dataDir, string? contentDir, IWindowTool? tool = null)
     {
         this.options = options;
         this.dataDir = dataDir;
         this.contentDir = contentDir;
+        this.tool = tool;
     }
+
+    /// <summary>The game's runtime once the window is set up (for a tool).</summary>
+    internal Runtime Runtime => rt!;
+    internal SceneRenderer Renderer => renderer!;
+    internal string? ContentDir => contentDir;
+    /// <summary>The game's input sink (inside any the tool put around it).</summary>
+    internal IInputSink Sink => sink!;
+    /// <summary>The rewarded breaks when they are the desktop's, else null.</summary>
+    internal RewardBreakProvider? Rewards => rewards;
+    internal Options Options => options;
 
     /// <summary>When true, F5 switches full screen here in scenes without the game's own full-screen option.</summary>
     public bool HandleF5 { get; set; } = true;
@@ -63,14 +74,14 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         Raylib.SetWindowMinSize(320, 200);
         if (options.Fullscreen) SetFullscreen(true);
 
-        bool scripted = options.Screenshot != null || options.ProbeClick != null || options.BenchRender || options.Walkthrough || options.ContactSheet != null || options.RewardsCheck;
+        bool scripted = options.Screenshot != null || options.Walkthrough || tool != null;
         if (!scripted) Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform(dataDir, this);
-        audio = options.BenchRender ? DesktopAudio.Silent() : DesktopAudio.Open();
+        audio = tool?.Silent == true ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
-        GameHost.KeepSavesApart(rt, options);
+        GameHost.KeepSavesApart(rt, options, tool);
         trim = new RoomChangeTrim(rt);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
@@ -97,15 +108,11 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         // In play the next room's file is read and parsed on a worker while frames go on (the loading label
         // keeps moving); scripted runs load at the end of the frame that asks, as the headless game does.
         rt.Scenes.PrepareInBackground = !scripted;
-        // The click probe reads back what the input path sent.
-        recording = options.ProbeClick != null ? new RecordingSink(EngineHooks.InputSinkFactory(rt)) : null;
-        sink = (IInputSink?)recording ?? EngineHooks.InputSinkFactory(rt);
+        sink = EngineHooks.InputSinkFactory(rt);
+        if (tool != null) sink = tool.Input(sink);
         input = new DesktopInput(CurrentSink) { SendHover = !scripted };
 
-        if (options.RewardsCheck) return RunRewardsCheck();
-        if (options.BenchRender) return RenderBench.Run(rt, renderer, RenderFrame, contentDir, sink);
-        if (options.ContactSheet != null)
-            return ContactSheetRun.Run(rt, options.ContactSheet, () => { FollowWindowSize(); audio.Update(); }, DrawAndSave);
+        if (tool?.Run(this) is int exit) return exit;
         if (options.Walkthrough && options.Screenshot != null)
         {
             // A picture part way through: the walkthrough's frame --frames (default 60).
@@ -127,14 +134,13 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         int frame = 0;
         bool startupReported = false;
-        var probe = options.ProbeClick != null ? new ClickProbe(rt, options.ProbeClick, recording!) : null;
         while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
         {
             FollowWindowSize();
             // The game's full-screen option takes F5 when a scene carries it.
             if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
 
-            input.Poll(rt, probe?.Button(frame));
+            input.Poll(rt, tool?.Button(frame));
             if (steps != null && !steps.Done)
             {
                 steps.Tick();
@@ -167,7 +173,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 Log.Info($"startup_ms: {StartupMs():0}");
             }
             if (last) return saved ? Program.ExitOk : Program.ExitFailed;
-            if (probe != null && probe.Done(frame)) return probe.Report();
+            if (tool?.AfterFrame(frame) is int code) return code;
         }
         return Program.ExitOk;
     }
@@ -213,7 +219,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     /// <summary>The room through every camera, then the canvases.</summary>
-    private void RenderFrame()
+    internal void RenderFrame()
     {
         fonts!.NextFrame();
         renderer!.Draw(rt!);
@@ -224,10 +230,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Where the window's input goes: the playing break, else the game.</summary>
-    private IInputSink CurrentSink() => rewards is { Playing: true } ? rewards : sink!;
+    internal IInputSink CurrentSink() => rewards is { Playing: true } ? rewards : sink!;
 
     /// <summary>One frame of the game, or of the break while one plays (the game then stands still).</summary>
-    private void Advance(float dt)
+    internal void Advance(float dt)
     {
         if (rewards is { Playing: true })
         {
@@ -237,50 +243,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         else rt!.Step(dt);
     }
 
-    private void DrawWindow()
+    internal void DrawWindow()
     {
         if (rewards is { Playing: true }) breakView!.Draw(rewards, rt!.ScreenWidth, rt.ScreenHeight);
         else RenderFrame();
     }
 
-    /// <summary>The rewarded-hint check (<c>--rewards-check</c>): exit 0 when every finding holds, 1 naming the first that does not.</summary>
-    private int RunRewardsCheck()
-    {
-        if (rewards == null)
-        {
-            Console.Error.WriteLine($"Rewards check: the desktop breaks are not the rewarded-video provider ({RewardProviders.Variable})");
-            return Program.ExitFailed;
-        }
-        var check = new RewardsCheck(rt!, rewards, CurrentSink);
-        for (int frame = 0; frame < 60 * 120 && !Raylib.WindowShouldClose(); frame++)
-        {
-            FollowWindowSize();
-            bool running = check.Tick();
-            Advance(GameHost.FixedFrame);
-            Raylib.BeginDrawing();
-            DrawWindow();
-            if (check.PictureFrame && options.Screenshot != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.Screenshot);
-            }
-            Raylib.EndDrawing();
-            foreach (var line in check.Report.Skip(reported)) Console.WriteLine("Rewards check: " + line);
-            reported = check.Report.Count;
-            if (!running) break;
-        }
-        if (check.Failure != null || !check.Done)
-        {
-            Console.Error.WriteLine("Rewards check failed: " + (check.Failure ?? "not finished in time"));
-            return Program.ExitFailed;
-        }
-        Console.WriteLine("Rewards check: passed");
-        return Program.ExitOk;
-    }
 
-    private int reported;
+    internal void UpdateAudio() => audio?.Update();
 
-    private void FollowWindowSize()
+    internal void FollowWindowSize()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0 && (w != rt!.ScreenWidth || h != rt.ScreenHeight)) rt.SetScreenSize(w, h);
@@ -288,7 +260,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     // ---- screenshot ----
 
-    private bool DrawAndSave(string path)
+    /// <summary>Draws one frame and saves it as a PNG; false when it cannot be written.</summary>
+    internal bool DrawAndSave(string path)
     {
         FollowWindowSize();
         Raylib.BeginDrawing();
@@ -300,7 +273,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     /// <summary>Saves the window as a PNG; false, with one line, when the file cannot be written.</summary>
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
         try

@@ -303,6 +303,12 @@ public sealed class HintWalkthroughCheck : IHintCheck
         if (a.Z <= 0 || tip.X < 0 || tip.Y < 0 || tip.X > rt.ScreenWidth || tip.Y > rt.ScreenHeight)
             return $"the arrow is off the screen at ({tip.X:0}, {tip.Y:0})";
         string plane = menu.Cam.ScalePlane?.Name ?? "";
+        if (rt.Services.Get<IStepAimer>() is DrawnAimer drawn)
+        {
+            // The arrow points along its own −y (its tip is its origin).
+            var down = uiCam.WorldToScreenPoint(arrow.Transform.TransformPoint(new Vector3(0, -1, 0)));
+            return CheckDrawnArrow(step, menu, drawn, tip, new Vector2(down.X, down.Y) - tip, plane);
+        }
         // Some rooms' hints point at the switch to toggle before the next step on the item chain.
         var toggle = NextSwitch(step, menu);
         if (toggle != null && Aim.TryAim(rt, toggle, out _, out _)
@@ -324,6 +330,32 @@ public sealed class HintWalkthroughCheck : IHintCheck
         float d = DistanceTo(box, tip);
         if (d > MaxDistance) return $"the arrow at ({tip.X:0}, {tip.Y:0}) is {d:0} px from \"{name}\" at {box}";
         Note($"{step}: arrow {d:0} px from \"{name}\" (rule {menu.HintArrowRule}, plane \"{plane}\")");
+        return null;
+    }
+
+    /// <summary>
+    /// The arrow against what is drawn: its tip must point at drawn pixels of the step's object (or of the switch
+    /// to toggle on the way). What it misses is one of the drawn-aim proof's findings; the run goes on.
+    /// </summary>
+    private string? CheckDrawnArrow(Walkthrough.Step step, Pleyer_Menu menu, DrawnAimer drawn, Vector2 tip, Vector2 pointing, string plane)
+    {
+        var toggle = NextSwitch(step, menu);
+        if (toggle != null && rt.Find(toggle) is { } sw && drawn.CheckArrow(sw, tip, pointing, out var ds) == null)
+        {
+            Note($"{step}: arrow {ds:0} px from the drawn switch \"{toggle}\" (rule {menu.HintArrowRule}, plane \"{plane}\")");
+            return null;
+        }
+        string? name = Expected(step, menu);
+        if (name == null)
+        {
+            Note($"{step}: arrow at ({tip.X:0}, {tip.Y:0}); no step of the item chain follows");
+            return null;
+        }
+        var go = rt.Find(name);
+        if (go == null) return $"from the hint's view (\"{plane}\") there is no active \"{name}\"";
+        var why = drawn.CheckArrow(go, tip, pointing, out var d);
+        if (why != null) drawn.NoteHint(step, $"the hint arrow (rule {menu.HintArrowRule}, plane \"{plane}\"): {why}");
+        else Note($"{step}: arrow {d:0} px from the drawn \"{name}\" (rule {menu.HintArrowRule}, plane \"{plane}\")");
         return null;
     }
 }

@@ -5,16 +5,6 @@ using Roomlock.Game;
 
 namespace Roomlock.Tools;
 
-/// <summary>A hint check hooked into a walkthrough run: it may hold a step while it asks for and checks a hint.</summary>
-public interface IHintCheck
-{
-    string? BeforeStep(Walkthrough.Step step);
-    /// <summary>Hints shown and checked so far.</summary>
-    int Checked { get; }
-    /// <summary>One line per checked or skipped step.</summary>
-    List<string> Report { get; }
-}
-
 /// <summary>
 /// The hint check of the Prison, whose hint is its map: before every tap or drag it asks for a hint as a
 /// player does (back out of a zoom first, the HUD's hint button, Yes when a question comes), and fails the

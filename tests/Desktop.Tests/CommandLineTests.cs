@@ -30,16 +30,28 @@ public class CommandLineTests
     [Fact]
     public void Folders_and_modes_are_kept()
     {
-        Assert.True(CommandLine.TryParse(["--data-dir", "/tmp/d", "--content", "c", "--check-content"], out var o, out _));
-        Assert.Equal(("/tmp/d", "c", true), (o.DataDir, o.ContentDir, o.CheckContent));
+        Assert.True(CommandLine.TryParse(["--data-dir", "/tmp/d", "--content", "c"], out var o, out _));
+        Assert.Equal(("/tmp/d", "c"), (o.DataDir, o.ContentDir));
         Assert.True(CommandLine.TryParse(["--help"], out o, out _));
         Assert.True(o.Help);
-        Assert.True(CommandLine.TryParse(["--bench-render", "--scene", "@demo"], out o, out _));
-        Assert.True(o.BenchRender);
         Assert.True(CommandLine.TryParse(["--scene", "Level_A2", "--walkthrough", "--walkthrough-variant", "side"], out o, out _));
         Assert.Equal((true, "side"), (o.Walkthrough, o.WalkthroughVariant));
-        Assert.True(CommandLine.TryParse(["--format-content", "--content", "c"], out o, out _));
-        Assert.Equal((true, "c"), (o.FormatContent, o.ContentDir));
+    }
+
+    [Theory]
+    [InlineData("--check-content")]
+    [InlineData("--format-content")]
+    [InlineData("--bench-render")]
+    [InlineData("--walkthrough --hints")]
+    [InlineData("--walkthrough --drawn-aim")]
+    [InlineData("--rewards-check")]
+    [InlineData("--scene Level_01 --contact-sheet /tmp/x")]
+    [InlineData("--probe-click Safe")]
+    [InlineData("--dialog-demo yn")]
+    public void The_game_knows_no_tool_switch(string line)
+    {
+        Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
+        Assert.Contains("unknown option", error);
     }
 
     [Theory]
@@ -59,12 +71,6 @@ public class CommandLineTests
     [InlineData("Level_01", "unknown option")]
     [InlineData("--fullscreen=yes", "takes no value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
-    [InlineData("--headless --bench-render", "cannot be combined with --headless")]
-    [InlineData("--headless --rewards-check", "cannot be combined with --headless")]
-    [InlineData("--rewards-check=all", "takes no value")]
-    [InlineData("--contact-sheet /tmp/x", "goes with --scene")]
-    [InlineData("--contact-sheet", "--contact-sheet needs")]
-    [InlineData("--headless --scene Level_01 --contact-sheet /tmp/x", "cannot be combined with --headless")]
     [InlineData("--walkthrough-variant side", "goes with --walkthrough")]
     [InlineData("--walkthrough --walkthrough-variant", "--walkthrough-variant needs")]
     [InlineData("--walkthrough --walkthrough-variant ../side", "--walkthrough-variant needs")]

@@ -36,7 +36,7 @@ public class ContactSheetTests
     {
         using var tmp = new TempDir();
         var dir = tmp.File("sheet");
-        var r = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--contact-sheet", dir, "--data-dir", tmp.File("data")]);
+        var r = GameProcess.RunTools(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--contact-sheet", dir, "--data-dir", tmp.File("data")]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var files = Directory.GetFiles(dir, "*.png").Select(Path.GetFileName).ToList();
         Assert.Contains("start_Level_01.png", files);

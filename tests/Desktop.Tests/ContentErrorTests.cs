@@ -28,7 +28,9 @@ public class ContentErrorTests
         string[] args = what.StartsWith("the check", StringComparison.Ordinal)
             ? ["--check-content", "--content", content, "--data-dir", tmp.File("data")]
             : ["--headless", "--scene", "Level_01", "--frames", "2", "--content", content, "--data-dir", tmp.File("data")];
-        var r = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        var r = args[0] == "--check-content"
+            ? GameProcess.RunTools(args, new Dictionary<string, string?> { ["DISPLAY"] = null })
+            : GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
         var lines = (r.Stdout + r.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(r.ExitCode == exit, $"{what}: exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(lines.Any(l => l.Contains(expected, StringComparison.Ordinal)), $"{what}: no line with\n  {expected}\n{r.Stdout}\n{r.Stderr}");
@@ -40,14 +42,14 @@ public class ContentErrorTests
     public void The_check_passes_the_shipped_content_and_fails_a_room_that_breaks_a_rule()
     {
         using var tmp = new TempDir();
-        var ok = GameProcess.Run(["--check-content", "--content", GameProcess.ContentDir, "--data-dir", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        var ok = GameProcess.RunTools(["--check-content", "--content", GameProcess.ContentDir, "--data-dir", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(ok.ExitCode == 0, ok.Stdout + ok.Stderr);
         Assert.Contains("content ok", ok.Stdout);
 
         var content = tmp.File("content");
         CopyDir(GameProcess.ContentDir, content);
         File.Delete(Path.Combine(content, "scenes", "Level_01.walkthrough.json"));
-        var bad = GameProcess.Run(["--check-content", "--content", content, "--data-dir", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        var bad = GameProcess.RunTools(["--check-content", "--content", content, "--data-dir", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.Equal(Program.ExitFailed, bad.ExitCode);
         Assert.Contains("scenes/Level_01.json: (file): a standard room needs a walkthrough", bad.Stdout);
     }

@@ -109,6 +109,7 @@ public class DesktopServicesTests
     {
         using var dir = new TempDir();
         Log.Clear();
+        Roomlock.Tools.ToolTypes.Register(); // the dialog demo's room is the tools'
         var platform = new DesktopPlatform(dir.Path);
         var rt = GameHost.CreateRuntime(new ManualClock(), 1280, 720, platform, GameProcess.ContentDir, null);
         var lib = EngineHooks.OpenContent(GameProcess.ContentDir)!;

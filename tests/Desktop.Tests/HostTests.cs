@@ -1,5 +1,6 @@
 using Roomlock.Desktop;
 using Roomlock.Engine;
+using Roomlock.Tools;
 
 namespace Roomlock.Tests.Desktop;
 
@@ -32,10 +33,10 @@ public class HostTests
     {
         using var tmp = new TempDir();
         var c = MakeContent(tmp, """{"objects":[{"name":"Box","position":[0,1,0]}]}""");
-        Assert.Equal(0, GameHost.Run(new Options { FormatContent = true, ContentDir = c, DataDir = tmp.File("data") }));
+        Assert.Equal(0, ToolProgram.Main(["--format-content", "--content", c, "--data-dir", tmp.File("data")]));
         Assert.Equal("{\n  \"objects\": [{ \"name\": \"Box\", \"position\": [0, 1, 0] }]\n}\n", File.ReadAllText(Path.Combine(c, "scenes", "Room.json")));
         File.WriteAllText(Path.Combine(c, "scenes", "Later.json"), "{ /* kept */ \"objects\": [] }");
-        Assert.Equal(1, GameHost.Run(new Options { FormatContent = true, ContentDir = c, DataDir = tmp.File("data") }));
+        Assert.Equal(1, ToolProgram.Main(["--format-content", "--content", c, "--data-dir", tmp.File("data")]));
         Assert.Equal("{ /* kept */ \"objects\": [] }", File.ReadAllText(Path.Combine(c, "scenes", "Later.json")));
     }
 
@@ -46,13 +47,13 @@ public class HostTests
         var g = MakeContent(good, GoodRoom);
         // Good content lists only scenes whose file exists, at their index of the game's scene list.
         File.WriteAllText(Path.Combine(g, "build.json"), """{ "scenes": [ { "index": 2, "name": "Level_01", "file": "scenes/Room.json" } ] }""");
-        Assert.Equal(0, GameHost.Run(new Options { CheckContent = true, ContentDir = g, DataDir = good.File("data") }));
+        Assert.Equal(0, ToolProgram.Main(["--check-content", "--content", g, "--data-dir", good.File("data")]));
 
         using var bad = new TempDir();
         var c = MakeContent(bad, """{ "objects": [ { "name": "Box", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
-        var problems = EngineHooks.CheckContent(c);
+        var problems = ToolProgram.CheckContent(c);
         Assert.Contains(problems, p => p.Contains("Room.json") && p.Contains("NoSuchComponent"));
-        Assert.Equal(1, GameHost.Run(new Options { CheckContent = true, ContentDir = c, DataDir = bad.File("data") }));
+        Assert.Equal(1, ToolProgram.Main(["--check-content", "--content", c, "--data-dir", bad.File("data")]));
     }
 
     [Fact]
@@ -168,7 +169,7 @@ public class HostTests
         // The build list as the game's scene list has it, so the check's build-list rules have nothing to say.
         File.WriteAllText(Path.Combine(c, "build.json"),
             """{ "scenes": [ { "index": 2, "name": "Level_01", "file": "scenes/Room.json" }, { "index": 3, "name": "Level_02", "file": "scenes/Later.json" } ] }""");
-        var problems = EngineHooks.CheckContent(c);
+        var problems = ToolProgram.CheckContent(c);
 
         Assert.Single(problems, p => p == "scenes/Room.walkthrough.json: step 2: \"wait\" must be a number of seconds from 0 to 3600");
         Assert.Single(problems, p => p == "scenes/Later.json: (file): larger than 16 MiB; not read");
@@ -194,16 +195,15 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), """{ "prefs": { "Level": 5 }, "steps": [ { "wait": 0.1 } ] }""");
-        var o = walkthrough
-            ? Headless(c, tmp.File("data"), "Room") with { Walkthrough = true }
-            : Headless(c, tmp.File("data"), "Room") with { ContactSheet = tmp.File("sheet") };
+        var o = Headless(c, tmp.File("data"), "Room") with { Walkthrough = walkthrough };
+        IWindowTool? sheet = walkthrough ? null : new ContactSheetTool(tmp.File("sheet"));
         var platform = new DesktopPlatform(tmp.File("data"));
         var game = GameHost.CreateRuntime(new ManualClock(), 640, 480, platform, c, null);
         var saved = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;
-        GameHost.KeepSavesApart(game, o with { DataDir = null });
+        GameHost.KeepSavesApart(game, o with { DataDir = null }, sheet);
         var used = game.Services.Get<Roomlock.Engine.Storage.PrefsStore>()!;
         Assert.NotSame(saved, used);
-        GameHost.KeepSavesApart(game, o);
+        GameHost.KeepSavesApart(game, o, sheet);
         Assert.Same(used, game.Services.Get<Roomlock.Engine.Storage.PrefsStore>());
     }
 

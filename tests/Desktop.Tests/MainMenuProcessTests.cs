@@ -5,10 +5,10 @@ namespace Roomlock.Tests.Desktop;
 /// <summary>The built game starts at the main menu, and the menu's walkthrough passes headless and in a window.</summary>
 public class MainMenuProcessTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_main_menu_walkthrough_passes_headless_and_leaves_the_players_saves_alone()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "the player's data folder is moved through XDG_DATA_HOME: Linux only");
         using var tmp = new TempDir();
         var data = Path.Combine(tmp.Path, "xdg", "roomlock");
         var r = GameProcess.Run(["--headless", "--walkthrough"], new Dictionary<string, string?>

@@ -11,7 +11,7 @@ public class PhotoViewerRenderTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("viewer.png");
-        var r = GameProcess.Run(["--dialog-demo", "photo", "--screenshot", shot, "--frames", "90", "--window", "1280x720", "--data-dir", tmp.File("data")]);
+        var r = GameProcess.RunTools(["--dialog-demo", "photo", "--screenshot", shot, "--frames", "90", "--window", "1280x720", "--data-dir", tmp.File("data")]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("cannot be shown", r.Stderr);
 

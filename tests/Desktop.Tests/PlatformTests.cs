@@ -120,9 +120,26 @@ public class PlatformTests
     }
 
     [Fact]
+    public void An_installed_games_content_beside_it_wins_over_a_checkout_around_the_current_folder()
+    {
+        using var tmp = new TempDir();
+        var installed = Directory.CreateDirectory(Path.Combine(tmp.Path, "checkout", "artifacts", "roomlock")).FullName;
+        var beside = Directory.CreateDirectory(Path.Combine(installed, "content")).FullName;
+        File.WriteAllText(Path.Combine(beside, "build.json"), "{\"scenes\":[]}");
+        var checkout = Directory.CreateDirectory(Path.Combine(tmp.Path, "checkout", "content")).FullName;
+        File.WriteAllText(Path.Combine(checkout, "build.json"), "{\"scenes\":[]}");
+
+        Assert.Equal(beside, ContentLocator.Find(null, installed, Path.Combine(tmp.Path, "checkout")));
+        Assert.Equal(beside, ContentLocator.Find(null, installed + Path.DirectorySeparatorChar, "/"));
+        // Without a build list beside it, the built game finds the checkout's content as before.
+        File.Delete(Path.Combine(beside, "build.json"));
+        Assert.Equal(checkout, ContentLocator.Find(null, installed, "/"));
+    }
+
+    [SkippableFact]
     public void Display_check_follows_the_environment()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Windows and macOS always have a display");
         Func<string, string?> none = _ => null;
         Func<string, string?> x = k => k == "DISPLAY" ? ":0" : null;
         Func<string, string?> wayland = k => k == "WAYLAND_DISPLAY" ? "wayland-0" : null;

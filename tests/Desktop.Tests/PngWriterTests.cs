@@ -50,7 +50,7 @@ public class PngWriterTests
             int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
             var typeAndData = png.AsSpan(at + 4, 4 + len);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + len));
-            Assert.Equal(crc, PngWriter.Crc32(typeAndData, 0xFFFFFFFFu) ^ 0xFFFFFFFFu);
+            Assert.Equal(crc, System.IO.Hashing.Crc32.HashToUInt32(typeAndData));
             types.Add(System.Text.Encoding.ASCII.GetString(typeAndData[..4]));
             at += 12 + len;
         }

@@ -4,10 +4,10 @@ namespace Roomlock.Tests.Desktop;
 
 public class ProcessMemoryTests
 {
-    [Fact]
+    [SkippableFact]
     public void On_linux_the_figures_are_read_and_the_peak_starts_afresh()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the figures come from /proc and glibc: Linux only");
         var kinds = ProcessMemory.ResidentByKind();
         Assert.NotNull(kinds);
         Assert.True(kinds.Value.Anon > 0 && kinds.Value.File > 0);

@@ -44,7 +44,7 @@ public class RenderTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("room.png");
-        var r = GameProcess.Run(["--scene", "@demo", "--screenshot", shot, "--frames", "10", "--window", "1280x720", "--data-dir", tmp.File("data")]);
+        var r = GameProcess.RunTools(["--scene", "@demo", "--screenshot", shot, "--frames", "10", "--window", "1280x720", "--data-dir", tmp.File("data")]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var img = Raylib.LoadImage(shot);
         try
@@ -73,7 +73,7 @@ public class RenderTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("small.png");
-        var r = GameProcess.Run(["--scene", "@demo", "--screenshot", shot, "--frames", "3", "--window", "640x360", "--data-dir", tmp.File("data")]);
+        var r = GameProcess.RunTools(["--scene", "@demo", "--screenshot", shot, "--frames", "3", "--window", "640x360", "--data-dir", tmp.File("data")]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var img = Raylib.LoadImage(shot);
         try { Assert.Equal((640, 360), (img.Width, img.Height)); }
@@ -89,7 +89,7 @@ public class RenderTests
     public void A_click_at_an_objects_projected_position_selects_it_through_the_window_input()
     {
         using var tmp = new TempDir();
-        var r = GameProcess.Run(["--scene", "@demo", "--probe-click", "Safe", "--data-dir", tmp.File("data")]);
+        var r = GameProcess.RunTools(["--scene", "@demo", "--probe-click", "Safe", "--data-dir", tmp.File("data")]);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("hit Room/Safe", r.Stdout);
         Assert.Matches(@"engine input \(\d+,\d+\)", r.Stdout);
@@ -100,7 +100,7 @@ public class RenderTests
     {
         using var tmp = new TempDir();
         // The code panel sits inside the safe's front and has no collider of its own: the safe takes the click.
-        var r = GameProcess.Run(["--scene", "@demo", "--probe-click", "CodeLabel", "--data-dir", tmp.File("data")]);
+        var r = GameProcess.RunTools(["--scene", "@demo", "--probe-click", "CodeLabel", "--data-dir", tmp.File("data")]);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("hit Room/Safe", r.Stdout);
     }
@@ -123,7 +123,7 @@ public class RenderTests
         }
         finally { Raylib.UnloadImage(img); }
 
-        var click = GameProcess.Run(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--probe-click", "View_Desk", "--data-dir", tmp.File("data")]);
+        var click = GameProcess.RunTools(["--scene", "Level_01", "--content", GameProcess.ContentDir, "--probe-click", "View_Desk", "--data-dir", tmp.File("data")]);
         Assert.True(click.ExitCode == 0, click.Stdout + click.Stderr);
         Assert.Contains("hit ScalePlanes/View_Desk", click.Stdout);
     }

@@ -181,7 +181,7 @@ public class RewardBreakTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("break.png");
-        var r = GameProcess.Run(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
+        var r = GameProcess.RunTools(["--scene", "Level_01", "--data-dir", tmp.Path, "--rewards-check", "--screenshot", shot], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         foreach (var finding in new[]
                  {
@@ -192,6 +192,6 @@ public class RewardBreakTests
                  })
             Assert.Contains("Rewards check: " + finding, r.Stdout);
         Assert.True(new FileInfo(shot).Length > 10_000);
-        Assert.Contains("Could not get NTP time: no network-time service", r.Stderr);  // scripted runs stay off the network
+        Assert.DoesNotContain("NTP", r.Stderr);  // scripted runs stay off the network, and say nothing of it
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Roomlock.Desktop;
 using Roomlock.Engine;
 using Roomlock.Engine.Storage;
@@ -6,13 +7,12 @@ namespace Roomlock.Tests.Desktop;
 
 /// <summary>
 /// The real executable with save files and data folders it may not use. File modes are honest only for a
-/// user other than root, so these runs are made as "nobody" when the tests run as root (skipped otherwise).
+/// user other than root, so these runs are made as "nobody" when the tests run as root, from a copy of the
+/// game that nobody can reach (skipped, with the reason, when none can be made).
 /// </summary>
 public class SaveFaultProcessTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-
-    private static bool Unprivileged => GameProcess.CanRunUnprivileged;
 
     /// <summary>A data folder the game's user may enter and write.</summary>
     private static string DataFolder(TempDir tmp)
@@ -35,18 +35,18 @@ public class SaveFaultProcessTests
         if (file != PrefsStore.FileName) File.Move(Path.Combine(dir, PrefsStore.FileName), Path.Combine(dir, file));
     }
 
-    [Fact]
+    [SkippableFact, UnsupportedOSPlatform("windows")]
     public void An_unreadable_save_with_Level_9_still_holds_9_after_a_room_is_played()
     {
-        if (!OperatingSystem.IsLinux() || !GameProcess.FileModesHold) return; // root without another user to run as: modes mean nothing
-        using var tmp = new TempDir();
+        GameProcess.SkipUnlessFileModesHold();
+        using var tmp = new TempDir(GameProcess.UnprivilegedTemp);
         var data = DataFolder(tmp);
         SaveLevel(data, 9);
         var main = Path.Combine(data, PrefsStore.FileName);
         var bytes = File.ReadAllBytes(main);
         File.SetUnixFileMode(main, UnixFileMode.None);
 
-        var r = GameProcess.Run(["--headless", "--scene", "Level_01", "--walkthrough", "--data-dir", data, "--content", GameProcess.ContentDir],
+        var r = GameProcess.Run(["--headless", "--scene", "Level_01", "--walkthrough", "--data-dir", data, "--content", GameProcess.ContentForUnprivileged],
             NoDisplay, unprivileged: true);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);       // the room was played to its exit
@@ -59,17 +59,17 @@ public class SaveFaultProcessTests
         Assert.Equal(new[] { PrefsStore.FileName, Logging.FileName }, Directory.GetFiles(data).Select(Path.GetFileName).Order());
     }
 
-    [Fact]
+    [SkippableFact, UnsupportedOSPlatform("windows")]
     public void A_40_second_run_with_an_unwritable_data_folder_logs_a_handful_of_lines()
     {
-        if (!OperatingSystem.IsLinux() || !GameProcess.FileModesHold) return;
-        using var tmp = new TempDir();
+        GameProcess.SkipUnlessFileModesHold();
+        using var tmp = new TempDir(GameProcess.UnprivilegedTemp);
         var data = DataFolder(tmp);
         // Only a backup: it is loaded, and the game tries to put the main file back from the first frame on.
         SaveLevel(data, 5, PrefsStore.FileName + ".bak");
         File.SetUnixFileMode(data, (UnixFileMode)Convert.ToInt32("555", 8));
 
-        var r = GameProcess.Run(["--headless", "--scene", "Level_01", "--frames", "2400", "--data-dir", data, "--content", GameProcess.ContentDir],
+        var r = GameProcess.Run(["--headless", "--scene", "Level_01", "--frames", "2400", "--data-dir", data, "--content", GameProcess.ContentForUnprivileged],
             NoDisplay, unprivileged: true);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text;
 
 namespace Roomlock.Tests.Desktop;
@@ -35,6 +36,13 @@ public static class GameProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Roomlock.dll");
 
+    /// <summary>The tools' executable beside the game: the game with the tools' switches.</summary>
+    public static string ToolsDll => Path.Combine(AppContext.BaseDirectory, "Roomlock.Tools.dll");
+
+    /// <summary>Runs the tools' executable (content check, contact sheet, click probe, dialog demo, the built-in test room…).</summary>
+    public static Result RunTools(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000) =>
+        Run(args, env, timeoutMs, dll: ToolsDll);
+
     public static string ContentDir
     {
         get
@@ -57,22 +65,106 @@ public static class GameProcess
     /// <summary>True when file modes hold for the game: run as another user, or the tests are not root.</summary>
     public static bool FileModesHold => CanRunUnprivileged || (OperatingSystem.IsLinux() && Environment.UserName != "root");
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, bool unprivileged = false)
+    /// <summary>
+    /// Skips the calling test unless file modes can be tested: on Linux, as a user who is not root, or as
+    /// root through a copy of the game that the user "nobody" can reach and run (<see cref="NobodyCopy"/>).
+    /// </summary>
+    public static void SkipUnlessFileModesHold()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "file modes and setpriv are tested on Linux only");
+        Skip.IfNot(FileModesHold, "the tests run as root without /usr/bin/setpriv: root ignores file modes and no other user can run the game");
+        if (CanRunUnprivileged) Skip.If(NobodyCopy.Value.Root == null, NobodyCopy.Value.Why);
+    }
+
+    /// <summary>
+    /// The built game and the content copied, once per test run, into a folder that "nobody" can reach:
+    /// the checkout may lie in a private folder (a root user's home, a mode-700 temporary folder) that
+    /// nobody can enter. Root is null, with the reason, when no such copy can be made or run.
+    /// </summary>
+    public static readonly Lazy<(string? Root, string Why)> NobodyCopy =
+        new(() => OperatingSystem.IsWindows() ? (null, "no other user to run as on Windows") : MakeNobodyCopy());
+
+    [UnsupportedOSPlatform("windows")]
+    private static (string? Root, string Why) MakeNobodyCopy()
+    {
+        var parent = new[] { Path.GetTempPath(), "/tmp", "/var/tmp" }.FirstOrDefault(OthersCanEnter);
+        if (parent == null) return (null, $"no temporary folder that the user nobody can enter ({Path.GetTempPath()}, /tmp, /var/tmp)");
+        var root = Path.Combine(parent, "roomlock-nobody-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyReadable(AppContext.BaseDirectory, Path.Combine(root, "game"));
+            CopyReadable(ContentDir, Path.Combine(root, "content"));
+            File.SetUnixFileMode(root, (UnixFileMode)Convert.ToInt32("755", 8));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"the game cannot be copied to {root}: {ex.Message}");
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        var probe = Run(["--help"], unprivileged: true, dll: Path.Combine(root, "game", "Roomlock.dll"));
+        if (probe.ExitCode != 0)
+            return (null, $"the user nobody cannot run the game copied to {root} (exit {probe.ExitCode}): {probe.Stderr.Split('\n')[0].Trim()}");
+        return (root, "");
+    }
+
+    /// <summary>Where a test makes the folders nobody uses: inside the copy's folder when the tests are root.</summary>
+    public static string UnprivilegedTemp => CanRunUnprivileged ? NobodyCopy.Value.Root! : Path.GetTempPath();
+
+    /// <summary>The game's own content folder beside the copy nobody runs, or the checkout's when the tests do not run as root.</summary>
+    public static string ContentForUnprivileged => CanRunUnprivileged ? Path.Combine(NobodyCopy.Value.Root!, "content") : ContentDir;
+
+    /// <summary>True when every folder from the root down to <paramref name="dir"/> lets other users through.</summary>
+    [UnsupportedOSPlatform("windows")]
+    private static bool OthersCanEnter(string dir)
+    {
+        try
+        {
+            for (var d = new DirectoryInfo(Path.GetFullPath(dir)); d != null; d = d.Parent)
+                if (!d.Exists || (d.UnixFileMode & UnixFileMode.OtherExecute) == 0) return false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private static void CopyReadable(string from, string to)
+    {
+        var dirMode = (UnixFileMode)Convert.ToInt32("755", 8);
+        Directory.CreateDirectory(to);
+        File.SetUnixFileMode(to, dirMode);
+        foreach (var f in Directory.GetFiles(from))
+        {
+            var dest = Path.Combine(to, Path.GetFileName(f));
+            File.Copy(f, dest);
+            File.SetUnixFileMode(dest, (UnixFileMode)Convert.ToInt32("755", 8));
+        }
+        foreach (var d in Directory.GetDirectories(from)) CopyReadable(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>; <paramref name="unprivileged"/> runs it as "nobody" when
+    /// the tests are root (from <see cref="NobodyCopy"/>; call <see cref="SkipUnlessFileModesHold"/> first).
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, bool unprivileged = false, string? dll = null)
+    {
+        dll ??= unprivileged && CanRunUnprivileged ? Path.Combine(NobodyCopy.Value.Root!, "game", "Roomlock.dll") : Dll;
         var psi = new ProcessStartInfo(unprivileged && CanRunUnprivileged ? "/usr/bin/setpriv" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
         if (unprivileged && CanRunUnprivileged)
         {
             // The user "nobody", without the tests' groups.
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = Path.GetTempPath();
+            psi.Environment["HOME"] = Path.GetDirectoryName(Path.GetDirectoryName(dll))!;
         }
-        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)
@@ -99,8 +191,13 @@ public static class GameProcess
 
 public sealed class TempDir : IDisposable
 {
-    public TempDir() => Directory.CreateDirectory(Path);
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "roomlock-desktop-" + Guid.NewGuid().ToString("N"));
+    public TempDir(string? parent = null)
+    {
+        Path = System.IO.Path.Combine(parent ?? System.IO.Path.GetTempPath(), "roomlock-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
     public void Dispose()

@@ -156,7 +156,9 @@ public sealed class RoomRuns : IDisposable
                 RedirectStandardError = true,
                 WorkingDirectory = AppContext.BaseDirectory,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Roomlock.dll"), "--headless", "--walkthrough", "--scene", scene,
+            // The game plays a walkthrough itself; the hint checks are the tools'.
+            var program = Path.Combine(AppContext.BaseDirectory, hints ? "Roomlock.Tools.dll" : "Roomlock.dll");
+            foreach (var a in new[] { program, "--headless", "--walkthrough", "--scene", scene,
                                       "--content", ContentDir, "--data-dir", data })
                 psi.ArgumentList.Add(a);
             if (hints) psi.ArgumentList.Add("--hints");

@@ -1,13 +1,19 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Roomlock.Desktop.Platform;
 
-/// <summary>Encodes 8-bit RGBA pictures as PNG files (no native code; works headless).</summary>
+/// <summary>
+/// Encodes 8-bit RGBA pictures as PNG files (no native code; works headless). Raylib encodes PNG too
+/// (<c>ExportImageToMemory</c>), with files a quarter smaller, but it took 3.5 times as long on a
+/// 1280×720 screenshot of the main menu (88 ms against 25 ms; 699 KB against 929 KB): a photo is
+/// encoded on the frame the player takes it, where that is a visible stall. Three filters and the
+/// fastest deflate keep that frame short.
+/// </summary>
 public static class PngWriter
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>Encodes <paramref name="rgba"/> (width × height × 4 bytes, rows top to bottom).</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
@@ -87,28 +93,10 @@ public static class PngWriter
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc32(type, 0xFFFFFFFFu);
-        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, crc.GetCurrentHashAsUInt32());
         s.Write(len);
-    }
-
-    /// <summary>CRC-32 (ISO-HDLC, as PNG uses) of the bytes; pass 0xFFFFFFFF first and xor the result with it at the end.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -28,8 +28,32 @@ public static class GameWindow
     /// <summary>Multisampling is worth its cost unless the renderer is software.</summary>
     public static bool WantsMsaa(bool? forced, string glRenderer) => forced ?? !NativeGl.IsSoftwareRenderer(glRenderer);
 
+    /// <summary>The window's icon beside the game, the one its desktop entry shows.</summary>
+    public const string IconFile = "roomlock.png";
+
     /// <summary>Opens the window (check <see cref="Raylib.IsWindowReady"/> afterwards).</summary>
     public static void Open(int width, int height, string title, ConfigFlags flags)
+    {
+        OpenWindow(width, height, title, flags);
+        if (Raylib.IsWindowReady()) SetIcon(Path.Combine(AppContext.BaseDirectory, IconFile));
+    }
+
+    /// <summary>Gives the window the icon in the file, when it is there and reads as a picture.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var img = Raylib.LoadImage(path);
+        if (img.Width <= 0 || img.Height <= 0)
+        {
+            Log.Error($"Window icon: {path} is not a picture raylib reads");
+            return;
+        }
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+
+    private static void OpenWindow(int width, int height, string title, ConfigFlags flags)
     {
         var forced = ForcedMsaa(Environment.GetEnvironmentVariable(MsaaVariable));
         if (forced != null)

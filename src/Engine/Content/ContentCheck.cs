@@ -6,9 +6,16 @@ public sealed partial class ContentLibrary
     public List<ContentProblem> CheckPrefab(string prefabFile)
     {
         var problems = new List<ContentProblem>();
-        var d = parser.InstantiatePrefabDef(prefabFile, prefabFile, "", problems, 0);
-        if (d != null) ObjectParser.Finish(d, prefabFile, problems);
-        if (d != null) converter.ConvertFields(d, new ValueConverter.ConvertContext(problems));
+        try
+        {
+            var d = parser.InstantiatePrefabDef(prefabFile, prefabFile, "", problems, 0);
+            if (d != null) ObjectParser.Finish(d, prefabFile, problems);
+            if (d != null) converter.ConvertFields(d, new ValueConverter.ConvertContext(problems));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            problems.Add(new ContentProblem(prefabFile, "", "", $"the file could not be loaded: {ex.GetType().Name}: {ex.Message}"));
+        }
         return problems;
     }
 
@@ -40,6 +47,11 @@ public sealed partial class ContentLibrary
         var all = new List<ContentProblem>(libraryProblems);
         foreach (var e in build)
         {
+            if (!TryContentPath(e.File, out _, out var outside))
+            {
+                all.Add(new ContentProblem("build.json", e.Name, "file", outside));
+                continue;
+            }
             if (!SceneFileExists(e)) continue;
             var ps = PrepareScene(e.File, out var problems);
             all.AddRange(problems);

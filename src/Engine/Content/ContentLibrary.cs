@@ -121,7 +121,7 @@ public sealed partial class ContentLibrary : ISceneSource
 
     internal bool HasMaterial(string name) => materials.ContainsKey(name);
 
-    public bool SceneFileExists(BuildEntry e) => File.Exists(FullPath(e.File));
+    public bool SceneFileExists(BuildEntry e) => TryContentPath(e.File, out var full, out _) && File.Exists(full);
 
     /// <summary>The first build entry whose scene file exists.</summary>
     public BuildEntry? FirstExisting(int preferredIndex = 0)
@@ -134,18 +134,64 @@ public sealed partial class ContentLibrary : ISceneSource
     /// <summary>Largest content file read (scenes, prefabs, materials, the build list); a bigger one is refused unread.</summary>
     public const long MaxFileBytes = 16 << 20;
 
+    private static readonly JsonDocumentOptions jsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowDuplicateProperties = false,
+    };
+
+    private static readonly JsonReaderOptions readerOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
     /// <summary>
-    /// The one place content files are read: a problem (not an exception) when missing, unreadable, larger
-    /// than <see cref="MaxFileBytes"/> or not JSON.
+    /// A path of the content folder: relative to it, without ".." parts, and inside it once resolved. False, with
+    /// the reason, for anything else (an absolute path would open any file of the machine as content).
+    /// </summary>
+    public bool TryContentPath(string relative, out string full, out string why)
+    {
+        full = "";
+        why = "";
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative[0] is '/' or '\\'
+            || relative.Split('/', '\\').Contains(".."))
+        {
+            why = $"\"{relative}\" is not a path inside the content folder (paths are relative to it, without \"..\")";
+            return false;
+        }
+        full = Path.GetFullPath(Path.Combine(Root, relative));
+        if (!full.StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            why = $"\"{relative}\" is not a path inside the content folder";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The one place content files are read: a problem (not an exception) when outside the content folder,
+    /// missing, not a regular file, unreadable, larger than <see cref="MaxFileBytes"/>, not UTF-8, not JSON, or
+    /// holding a key twice in one object or a number beyond a float (each said with its line and column).
     /// </summary>
     internal JsonElement? ReadJson(string file, List<ContentProblem> problems)
     {
-        var full = FullPath(file);
-        if (!File.Exists(full)) { problems.Add(new(file, "", "", "file not found")); return null; }
+        if (!TryContentPath(file, out var full, out var outside)) { problems.Add(new(file, "", "", outside)); return null; }
+        if (!File.Exists(full))
+        {
+            problems.Add(new(file, "", "", Directory.Exists(full) ? "a folder, not a file" : "file not found"));
+            return null;
+        }
         byte[]? bytes;
         try
         {
             bytes = Storage.SafeFiles.ReadAllBytesLimited(full, MaxFileBytes);
+        }
+        catch (Storage.NotAFileException ex)
+        {
+            problems.Add(new(file, "", "", $"{Storage.NotAFileException.Describe(ex.Kind)}, not a regular file; not read"));
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -157,20 +203,39 @@ public sealed partial class ContentLibrary : ISceneSource
             problems.Add(new(file, "", "", $"larger than {Storage.SafeFiles.Size(MaxFileBytes)}; not read"));
             return null;
         }
+        var text = JsonText.WithoutBom(bytes);
+        if (JsonText.Utf8Problem(text.Span, bytes.Length - text.Length) is { } notUtf8)
+        {
+            problems.Add(new(file, "", "", notUtf8));
+            return null;
+        }
+        JsonDocument doc;
         try
         {
-            var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return doc.RootElement;
+            doc = JsonDocument.Parse(text, jsonOptions);
         }
         catch (JsonException ex)
         {
+            if (ex.LineNumber == null && JsonText.DuplicateKey(text.Span, readerOptions) is { } twice)
+            {
+                problems.Add(new(file, "", "", twice));
+                return null;
+            }
             // The parser's message repeats the position at its end, counted from 0.
             var why = ex.Message;
             int at = why.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (at > 0) why = why[..at];
-            problems.Add(new(file, "", "", $"not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {why}"));
+            problems.Add(new(file, "", "", ex.LineNumber is { } line
+                ? $"not valid JSON at line {line + 1}, column {ex.BytePositionInLine + 1}: {why}"
+                : "not valid JSON: " + why));
             return null;
         }
+        if (JsonText.NumberOutOfRange(text.Span, readerOptions) is { } tooBig)
+        {
+            problems.Add(new(file, "", "", tooBig));
+            return null;
+        }
+        return doc.RootElement;
     }
 
     // ---- scenes ----
@@ -190,7 +255,7 @@ public sealed partial class ContentLibrary : ISceneSource
     public static string Summary(IReadOnlyList<ContentProblem> problems, int shown = 3)
     {
         var line = string.Join("; ", problems.Take(shown));
-        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; --check-content lists them)" : line;
+        return problems.Count > shown ? $"{line} (and {problems.Count - shown} more; the tools' --check-content lists them)" : line;
     }
 
     /// <summary>
@@ -211,7 +276,19 @@ public sealed partial class ContentLibrary : ISceneSource
     /// </summary>
     public PreparedScene? PrepareScene(string file, out List<ContentProblem> problems)
     {
-        lock (prepareLock) return PrepareSceneLocked(file, out problems);
+        lock (prepareLock)
+        {
+            try
+            {
+                return PrepareSceneLocked(file, out problems);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A fault of the loader itself: the file still fails to load like any broken one, and says so.
+                problems = [new ContentProblem(file, "", "", $"the file could not be loaded: {ex.GetType().Name}: {ex.Message}")];
+                return null;
+            }
+        }
     }
 
     private void Keep(string file, PreparedScene? ps)

@@ -60,38 +60,85 @@ internal sealed class Scope
     /// <summary>The scope of the fields, overrides and added children of a prefab instance.</summary>
     public Scope Within(ObjectDef instance) => new(this, instance);
 
-    public ObjectDef? Resolve(string path)
+    /// <summary>
+    /// The object at a path of names; <paramref name="index"/> (while fields are converted, when the tree no
+    /// longer changes) finds names without walking long lists of siblings.
+    /// </summary>
+    public ObjectDef? Resolve(string path, NameIndex? index = null)
     {
         if (path == ".") return LocalRoot;
         if (path.StartsWith("./", StringComparison.Ordinal))
-            return LocalRoot == null ? null : Walk(LocalRoot, path[2..].Split('/'), 0);
-        if (PrefabRoot != null) return Walk(PrefabRoot, path.Split('/'), 0);
+            return LocalRoot == null ? null : Walk(LocalRoot, path[2..].Split('/'), 0, index);
+        if (PrefabRoot != null) return Walk(PrefabRoot, path.Split('/'), 0, index);
         var parts = path.Split('/');
-        foreach (var r in Roots)
+        foreach (var r in Named(Roots, parts[0], index))
         {
-            if (!Matches(r, parts[0])) continue;
-            var f = parts.Length == 1 ? r : Walk(r, parts, 1);
+            var f = parts.Length == 1 ? r : Walk(r, parts, 1, index);
             if (f != null) return f;
         }
         return null;
     }
 
     /// <summary>Follows child names from an object; null when a part names no child.</summary>
-    public static ObjectDef? Walk(ObjectDef from, string[] parts, int i)
+    public static ObjectDef? Walk(ObjectDef from, string[] parts, int i, NameIndex? index = null)
     {
         var cur = from;
         for (; i < parts.Length; i++)
         {
             ObjectDef? next = null;
-            foreach (var c in cur.Children)
-                if (Matches(c, parts[i])) { next = c; break; }
+            foreach (var c in Named(cur.Children, parts[i], index)) { next = c; break; }
             if (next == null) return null;
             cur = next;
         }
         return cur;
     }
 
-    private static bool Matches(ObjectDef d, string part) => d.Name == part || (d.Name.StartsWith('$') && d.FinalName == part);
+    private static IEnumerable<ObjectDef> Named(List<ObjectDef> list, string part, NameIndex? index)
+    {
+        if (index != null) return index.Named(list, part);
+        return list.Where(d => Matches(d, part));
+    }
+
+    internal static bool Matches(ObjectDef d, string part) => d.Name == part || (d.Name.StartsWith('$') && d.FinalName == part);
+}
+
+/// <summary>
+/// Objects by name in lists of siblings, built once per list on first use: a scene that names thousands of
+/// its objects is resolved in time linear in them. Only for a tree that no longer changes.
+/// </summary>
+internal sealed class NameIndex
+{
+    // Short lists are searched as they stand; a dictionary costs more than it saves there.
+    private const int Indexed = 16;
+    private readonly Dictionary<List<ObjectDef>, Dictionary<string, List<ObjectDef>>> lists = new(ReferenceEqualityComparer.Instance);
+
+    public IReadOnlyList<ObjectDef> Named(List<ObjectDef> list, string part)
+    {
+        if (list.Count < Indexed)
+        {
+            List<ObjectDef>? found = null;
+            foreach (var d in list)
+                if (Scope.Matches(d, part)) (found ??= new List<ObjectDef>(1)).Add(d);
+            return (IReadOnlyList<ObjectDef>?)found ?? Array.Empty<ObjectDef>();
+        }
+        if (!lists.TryGetValue(list, out var byName))
+        {
+            byName = new Dictionary<string, List<ObjectDef>>(StringComparer.Ordinal);
+            foreach (var d in list)
+            {
+                Add(byName, d.Name, d);
+                if (d.Name.StartsWith('$') && d.FinalName != d.Name) Add(byName, d.FinalName, d);
+            }
+            lists[list] = byName;
+        }
+        return byName.TryGetValue(part, out var named) ? named : Array.Empty<ObjectDef>();
+    }
+
+    private static void Add(Dictionary<string, List<ObjectDef>> byName, string key, ObjectDef d)
+    {
+        if (!byName.TryGetValue(key, out var l)) byName[key] = l = new List<ObjectDef>(1);
+        l.Add(d);
+    }
 }
 
 internal sealed class RawField

@@ -143,8 +143,8 @@ internal sealed class ObjectParser(ContentLibrary lib)
         }
         if (o.TryGetProperty("rotation", out var rot))
         {
-            if (JsonValues.TryVec3(rot, out var v)) d.Rotation = MathX.Euler(v);
-            else problems.Add(new(file, d.Path, "rotation", "must be [pitch, yaw, roll] in degrees"));
+            if (JsonValues.TryAngles(rot, out var v)) d.Rotation = MathX.Euler(v);
+            else problems.Add(new(file, d.Path, "rotation", "must be " + JsonValues.AnglesExpected));
         }
         if (o.TryGetProperty("scale", out var sc))
         {

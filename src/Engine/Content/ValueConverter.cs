@@ -21,6 +21,8 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
         public string Field = "";
         /// <summary>The object whose fields are converted (its and its ancestors' material remaps apply).</summary>
         public ObjectDef? Def;
+        /// <summary>Names of the finished tree, for "@" paths.</summary>
+        public NameIndex Names { get; } = new();
 
         public void Fail(string message) => Problems.Add(new(File, ObjectPath, Field, message));
     }
@@ -123,8 +125,8 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
             }
             if (t == typeof(Quaternion))
             {
-                if (JsonValues.TryVec3(v, out var e3)) return new ConstTemplate(MathX.Euler(e3));
-                return Wrong("[pitch, yaw, roll] in degrees", v, ctx);
+                if (JsonValues.TryAngles(v, out var e3)) return new ConstTemplate(MathX.Euler(e3));
+                return Wrong(JsonValues.AnglesExpected, v, ctx);
             }
             if (t == typeof(Color))
             {
@@ -217,7 +219,7 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
         string? compName = null;
         int hash = s.IndexOf('#');
         if (hash >= 0) { compName = s[(hash + 1)..]; s = s[..hash]; }
-        var target = scope.Resolve(s);
+        var target = scope.Resolve(s, ctx.Names);
         if (target == null) { ctx.Fail($"reference \"@{s}\" names no object in this file"); return null; }
         if (compName != null && componentType == null)
         {

@@ -13,6 +13,8 @@ public sealed class GameObject
     internal bool activeInHierarchy;
     internal bool destroyed;
     internal Scene? scene;
+    /// <summary>The scene whose roots list holds this object, if any.</summary>
+    internal Scene? listedIn;
     internal readonly long seq;
 
     public GameObject(string name = "GameObject") : this(Runtime.Current ?? throw new InvalidOperationException("No runtime"), name, null) { }

@@ -61,7 +61,14 @@ public static class Log
         lock (gate)
         {
             if (Capture) lines.Add(error ? "ERROR: " + line : line);
-            foreach (var s in sinks) s.Write(error, line);
+            foreach (var s in sinks)
+            {
+                // A log that cannot be written (a full disk, a closed terminal) never stops the game.
+                try { s.Write(error, line); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                }
+            }
         }
     }
 
@@ -72,12 +79,14 @@ public static class Log
     }
 
     /// <summary>
-    /// Appends to a file, one line each, flushed per line so a crash keeps what was logged. A symbolic link at
-    /// the path is refused, never followed. A write that fails turns the sink off (reported once on standard error).
+    /// Appends to a file, one line each, written straight through (nothing is held back in a buffer, so a crash
+    /// keeps what was logged and closing has nothing left to write). A symbolic link at the path is refused,
+    /// never followed. A write that fails (a full disk) turns the sink off, said once on standard error;
+    /// neither writing nor closing ever throws.
     /// </summary>
     public sealed class FileSink : ISink, IDisposable
     {
-        private readonly StreamWriter writer;
+        private readonly FileStream file;
         private readonly string path;
         private bool broken;
 
@@ -85,7 +94,7 @@ public static class Log
         {
             this.path = path;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(Storage.SafeFiles.OpenAppendNoFollow(path)) { AutoFlush = true };
+            file = Storage.SafeFiles.OpenAppendNoFollow(path);
         }
 
         public void Write(bool error, string line)
@@ -93,15 +102,23 @@ public static class Log
             if (broken) return;
             try
             {
-                writer.WriteLine((error ? "ERROR: " : "") + line);
+                file.Write(System.Text.Encoding.UTF8.GetBytes((error ? "ERROR: " : "") + line + "\n"));
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 broken = true;
-                Console.Error.WriteLine($"ERROR: the log file {path} cannot be written any more: {ex.Message}");
+                try { Console.Error.WriteLine($"ERROR: the log file {path} cannot be written any more: {ex.Message}"); }
+                catch (IOException) { }
             }
         }
 
-        public void Dispose() => writer.Dispose();
+        public void Dispose()
+        {
+            broken = true;
+            try { file.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }

@@ -226,13 +226,23 @@ public sealed class Runtime
     {
         if (IsPersistent(go)) return;
         go.scene = scene;
-        if (scene != null && !scene.roots.Contains(go)) scene.roots.Add(go);
+        // The object knows which roots list holds it: a scene of many roots is built in time linear in them.
+        if (scene != null && go.listedIn != scene)
+        {
+            go.listedIn?.roots.Remove(go);
+            scene.roots.Add(go);
+            go.listedIn = scene;
+        }
     }
 
     internal void RootRemoved(GameObject go)
     {
-        go.scene?.roots.Remove(go);
-        persistent.Remove(go);
+        if (go.listedIn != null)
+        {
+            go.listedIn.roots.Remove(go);
+            go.listedIn = null;
+        }
+        if (persistent.Count > 0) persistent.Remove(go);
     }
 
     public bool IsPersistent(GameObject go) => persistent.Contains(go.Root);
@@ -242,7 +252,8 @@ public sealed class Runtime
     {
         var root = go.Root;
         if (persistent.Contains(root)) return;
-        root.scene?.roots.Remove(root);
+        root.listedIn?.roots.Remove(root);
+        root.listedIn = null;
         root.scene = null;
         persistent.Add(root);
     }
@@ -304,12 +315,25 @@ public sealed class Runtime
     {
         var type = c.GetType();
         c.GameObject = go;
-        c.order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        c.order = OrderOf(type);
         c.seq = NextSeq();
         go.components.Add(c);
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType) RawComponentsOf(t).Add(c);
         if (OverridesUpdate(type)) { updaters.Add(c); updatersDirty = true; }
         if (awake && go.ActiveInHierarchy) AwakeAndEnable(c);
+    }
+
+    private static readonly Dictionary<Type, int> executionOrder = new();
+
+    /// <summary>A type's execution order, read once: reading the attribute allocates, and scenes attach thousands.</summary>
+    private static int OrderOf(Type t)
+    {
+        lock (executionOrder)
+        {
+            if (!executionOrder.TryGetValue(t, out var o))
+                executionOrder[t] = o = t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+            return o;
+        }
     }
 
     private static bool OverridesUpdate(Type t)

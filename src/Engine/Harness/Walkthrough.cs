@@ -329,16 +329,17 @@ public sealed class WalkthroughPlayer
                 index++;
                 break;
             case "tap":
-                if (!TryAim(step.Object!, out var p, out var err1)) { Fail(step, err1); return; }
+                if (!TryAim(step.Object!, AimUse.Tap, step, out var p, out var err1)) { Fail(step, err1); return; }
                 Input.PointerDown(0, p);
                 pending.Enqueue(() => Input.PointerUp(0, p));
                 waitUntil = rt.Time.GameTime + SettleSeconds;
                 index++;
                 break;
             case "drag":
-                if (!TryAim(step.Object!, out var from, out var err2)) { Fail(step, err2); return; }
-                if (!TryAim(step.Target!, out var to, out var err3)) { Fail(step, err3); return; }
-                QueueDrag(from, to, 10);
+                if (!TryAim(step.Object!, AimUse.DragFrom, step, out var from, out var err2)) { Fail(step, err2); return; }
+                if (!TryAim(step.Target!, AimUse.Drop, step, out var to, out var err3)) { Fail(step, err3); return; }
+                var aimer = rt.Services.Get<IStepAimer>();
+                QueueDrag(from, to, 10, aimer == null ? null : at => rt.Find(step.Target!) is { } t ? aimer.BeforeRelease(t, step, at) : at);
                 waitUntil = rt.Time.GameTime + SettleSeconds;
                 index++;
                 break;
@@ -356,7 +357,7 @@ public sealed class WalkthroughPlayer
                     // Down, up, a quiet frame: each key is released before the next one is pressed.
                     pending.Enqueue(() =>
                     {
-                        if (!TryAim(name, out kp, out var e)) { Fail(step, e); return; }
+                        if (!TryAim(name, AimUse.Tap, step, out kp, out var e)) { Fail(step, e); return; }
                         Input.PointerDown(0, kp);
                     });
                     pending.Enqueue(() => Input.PointerUp(0, kp));
@@ -375,7 +376,7 @@ public sealed class WalkthroughPlayer
                 index++;
                 break;
             case "hover":
-                if (!TryAim(step.Object!, out var hp, out var err4)) { Fail(step, err4); return; }
+                if (!TryAim(step.Object!, AimUse.Hover, step, out var hp, out var err4)) { Fail(step, err4); return; }
                 Input.PointerMove(0, hp);
                 index++;
                 break;
@@ -415,7 +416,8 @@ public sealed class WalkthroughPlayer
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
     }
 
-    private void QueueDrag(Vector2 from, Vector2 to, int moves)
+    /// <param name="release">where to lift the finger, asked just before (the drawn-aim proof checks the drop there)</param>
+    private void QueueDrag(Vector2 from, Vector2 to, int moves, Func<Vector2, Vector2>? release = null)
     {
         Input.PointerDown(0, from);
         for (int i = 1; i <= moves; i++)
@@ -423,7 +425,7 @@ public sealed class WalkthroughPlayer
             var p = Vector2.Lerp(from, to, i / (float)moves);
             pending.Enqueue(() => Input.PointerMove(0, p));
         }
-        pending.Enqueue(() => Input.PointerUp(0, to));
+        pending.Enqueue(() => Input.PointerUp(0, release?.Invoke(to) ?? to));
     }
 
     private void Fail(Walkthrough.Step step, string why)
@@ -434,17 +436,61 @@ public sealed class WalkthroughPlayer
 
     /// <summary>The screen point at which a tap selects the object, or why there is none.</summary>
     public bool TryAim(string name, out Vector2 point, out string error) => Aim.TryAim(rt, name, out point, out error);
+
+    private bool TryAim(string name, AimUse use, Walkthrough.Step step, out Vector2 point, out string error) =>
+        Aim.TryAim(rt, name, use, step, out point, out error);
+}
+
+/// <summary>What a step does at the point it aims at.</summary>
+public enum AimUse { Tap, DragFrom, Drop, Hover }
+
+/// <summary>
+/// Another way to aim a step (a host service): the drawn-aim proof aims where a player would, at what is
+/// drawn, and notes what a player would meet there. Null from <see cref="TryAim"/> leaves the step to the
+/// collider aim of <see cref="Aim"/>.
+/// </summary>
+public interface IStepAimer
+{
+    /// <summary>True with a point to aim at; false with an error that fails the step; null to aim as usual.</summary>
+    bool? TryAim(GameObject target, AimUse use, Walkthrough.Step? step, out Vector2 point, out string error);
+
+    /// <summary>Just before a drag's finger is lifted over <paramref name="target"/>: where to lift it.</summary>
+    Vector2 BeforeRelease(GameObject target, Walkthrough.Step step, Vector2 point) => point;
+
+    /// <summary>What a player would meet on the way, one line per finding; a finding fails the room's proof.</summary>
+    IReadOnlyList<string> Findings => [];
+
+    /// <summary>The figures of every aimed step, for the proof's report.</summary>
+    IReadOnlyList<string> Measures => [];
 }
 
 /// <summary>Screen positions of named objects, and whether something else covers them there.</summary>
 public static class Aim
 {
-    public static bool TryAim(Runtime rt, string name, out Vector2 point, out string error)
+    public static bool TryAim(Runtime rt, string name, out Vector2 point, out string error) => TryAim(rt, name, AimUse.Tap, null, out point, out error);
+
+    /// <summary>
+    /// The point a step aims at: an interface widget's rectangle centre; for a room object the host's
+    /// <see cref="IStepAimer"/> when it has one, else the centre of the object's collider on the screen.
+    /// </summary>
+    public static bool TryAim(Runtime rt, string name, AimUse use, Walkthrough.Step? step, out Vector2 point, out string error)
     {
         point = default;
         error = "";
         var go = rt.Find(name);
         if (go == null) { error = $"no active object named \"{name}\""; return false; }
+        if (go.GetComponent<RectLayout>() == null && rt.Services.Get<IStepAimer>() is { } aimer
+            && aimer.TryAim(go, use, step, out point, out error) is bool aimed)
+            return aimed;
+        return ColliderAim(rt, go, out point, out error);
+    }
+
+    /// <summary>A widget's rectangle centre, else the centre of the object's collider (its position without one) on the screen.</summary>
+    public static bool ColliderAim(Runtime rt, GameObject go, out Vector2 point, out string error)
+    {
+        point = default;
+        error = "";
+        string name = go.Name;
         var rect = go.GetComponent<RectLayout>();
         if (rect != null)
         {

@@ -44,7 +44,10 @@ public enum PrefsKind
 /// </list>
 /// <para>Saving writes <c>prefs.json.tmp</c> and syncs it, refreshes <c>prefs.json.bak</c> from the current good
 /// main file (through <c>prefs.json.bak.tmp</c>, so the backup is never half written), renames the temp file over
-/// the main file and syncs the folder. A crash at any point leaves the old or the new main file whole.</para>
+/// the main file and syncs the folder. A crash at any point leaves the old or the new main file whole. A folder left
+/// at one of these names is moved aside (<c>&lt;name&gt;.moved-…</c>), or the temp file takes its second name
+/// <c>prefs.json.tmp2</c>; a backup that cannot be written (a full disk, an immutable file) is logged once and the
+/// save goes on without it. Only regular files are read: a FIFO or a device at a save file's name is not opened.</para>
 /// <para>Loading reads the main file, else the backup, else starts empty. A damaged file (or one over
 /// <see cref="MaxFileBytes"/>) is renamed to <c>&lt;name&gt;.damaged-yyyyMMddHHmmss</c> (UTC) and reported with
 /// one error line; it is never overwritten. Bad files and IO errors are logged, never thrown.</para>
@@ -67,8 +70,11 @@ public sealed class PrefsStore
     public const double MaxRetrySeconds = 60;
 
     private const string TempSuffix = ".tmp";
+    // The temp file's second name, for when a folder that cannot be moved stands at the first.
+    private const string OtherTempSuffix = ".tmp2";
     private const string BackupSuffix = ".bak";
     private const string DamagedSuffix = ".damaged-";
+    private const string MovedSuffix = ".moved-";
 
     private readonly record struct Entry(PrefsKind Kind, int Int, string? Text, float Float)
     {
@@ -89,12 +95,15 @@ public sealed class PrefsStore
     private int failedSaves;
     private double retryAt;
     private string? lastSaveError;
+    private string? lastBackupError;
+    private readonly HashSet<string> stuckFolders = new(StringComparer.Ordinal);
     private readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
     private PrefsStore(string? folder, Func<string, Stream>? openRead)
     {
         this.folder = folder;
-        this.openRead = openRead ?? (path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        // Regular files only: a FIFO at a save file's name would hold the game up for ever.
+        this.openRead = openRead ?? SafeFiles.OpenRead;
         FilePath = folder is null ? "" : Path.Combine(folder, FileName);
     }
 
@@ -112,6 +121,12 @@ public sealed class PrefsStore
     /// the rename. Throwing from it stands in for a crash at that instant (the exception reaches the caller).
     /// </summary>
     public Action? BeforeRenameHook { get; set; }
+
+    /// <summary>
+    /// Test hook: runs before each file of a save is written, with its path. An IOException thrown from it
+    /// stands in for a disk that refuses the write (full, failing).
+    /// </summary>
+    public Action<string>? BeforeWriteHook { get; set; }
 
     /// <summary>
     /// Why changes cannot be saved, in words for the player ("… cannot be read (no permission)"); null while
@@ -242,6 +257,9 @@ public sealed class PrefsStore
         {
             Directory.CreateDirectory(folder);
             if (Directory.Exists(FilePath)) throw new IOException($"{FilePath} is a folder, not a file");
+            // A folder left at the temp file's name is moved aside; one that cannot be is worked around.
+            if (!ClearWay(tmp)) tmp = FilePath + OtherTempSuffix;
+            if (!ClearWay(tmp)) throw new IOException($"folders named {FileName}{TempSuffix} and {FileName}{OtherTempSuffix} are in the way and cannot be moved");
             WriteSynced(tmp, Serialize());
             if (!RefreshBackup())
             {
@@ -334,6 +352,7 @@ public sealed class PrefsStore
 
         // A temp file left by a crash holds a save that never completed; the main file is authoritative.
         TryDelete(main + TempSuffix);
+        TryDelete(main + OtherTempSuffix);
         TryDelete(backup + TempSuffix);
 
         if (Directory.Exists(main))
@@ -343,16 +362,16 @@ public sealed class PrefsStore
         }
         else
         {
-            var result = TryLoadFile(main);
+            var result = TryLoadFile(main, isBackup: false);
             if (result == LoadResult.Loaded) return;
             if (result == LoadResult.Unreadable)
             {
                 // The file holds the player's progress: never replace it. The backup, if readable, stands in for it.
-                if (TryLoadFile(backup) == LoadResult.Loaded) Log.Info($"prefs: loaded backup {backup} for this run");
+                if (TryLoadFile(backup, isBackup: true) == LoadResult.Loaded) Log.Info($"prefs: loaded backup {backup} for this run");
                 return;
             }
         }
-        if (TryLoadFile(backup) == LoadResult.Loaded)
+        if (TryLoadFile(backup, isBackup: true) == LoadResult.Loaded)
         {
             Log.Info($"prefs: loaded backup {backup}");
             IsDirty = true; // the next flush rewrites the main file
@@ -363,7 +382,7 @@ public sealed class PrefsStore
     private enum LoadResult { Loaded, Missing, Damaged, Unreadable }
 
     /// <summary>Loads <paramref name="path"/> into the store, or says why not.</summary>
-    private LoadResult TryLoadFile(string path)
+    private LoadResult TryLoadFile(string path, bool isBackup)
     {
         byte[]? bytes;
         try
@@ -374,6 +393,12 @@ public sealed class PrefsStore
         }
         catch (FileNotFoundException)
         {
+            return LoadResult.Missing;
+        }
+        catch (NotAFileException ex) when (isBackup)
+        {
+            // Nothing of the player's is in it; the next save puts a real backup in its place.
+            Log.Error($"prefs: {ex.Message}; it is not read as the backup");
             return LoadResult.Missing;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -439,7 +464,8 @@ public sealed class PrefsStore
         if (bytes.Length == 0) return "empty file";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // Editors on Windows start the file with a byte-order mark; the file is no less good for it.
+            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
             if (!root.TryGetProperty("version", out var ver)) return "no version";
@@ -622,17 +648,58 @@ public sealed class PrefsStore
 
         var backup = FilePath + BackupSuffix;
         var backupTmp = backup + TempSuffix;
-        WriteSynced(backupTmp, current);
-        File.Move(backupTmp, backup, overwrite: true);
+        try
+        {
+            if (!ClearWay(backupTmp)) throw new IOException($"a folder {backupTmp} is in the way and cannot be moved");
+            if (!ClearWay(backup)) throw new IOException($"a folder {backup} is in the way and cannot be moved");
+            WriteSynced(backupTmp, current);
+            File.Move(backupTmp, backup, overwrite: true);
+            lastBackupError = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The backup is a second copy: a save goes on without it (the main file is what is loaded).
+            TryDelete(backupTmp);
+            if (ex.Message != lastBackupError)
+            {
+                lastBackupError = ex.Message;
+                Log.Error($"prefs: could not refresh the backup {backup}: {ex.Message.TrimEnd('.')}; saving goes on without it");
+            }
+        }
         return true;
+    }
+
+    /// <summary>
+    /// Moves a folder standing at one of the store's own file names (a leftover nobody else writes) aside, to
+    /// <c>&lt;name&gt;.moved-yyyyMMddHHmmss</c>; it is kept, never deleted. False when one is there and cannot be moved.
+    /// </summary>
+    private bool ClearWay(string path)
+    {
+        if (!Directory.Exists(path) || SafeFiles.IsLink(path)) return true;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = path + MovedSuffix + stamp;
+        for (int n = 1; Directory.Exists(target) || File.Exists(target); n++)
+            target = path + MovedSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            Directory.Move(path, target);
+            Log.Info($"prefs: a folder named {Path.GetFileName(path)} was in the way of saving; moved to {target}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (stuckFolders.Add(path)) Log.Info($"prefs: a folder {path} is in the way of saving and cannot be moved aside: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>
     /// Writes and syncs a new file. Whatever is at the path (a leftover temp file, a planted symbolic link) is
     /// removed first and the file is created exclusively, so nothing is ever written through a link.
     /// </summary>
-    private static void WriteSynced(string path, byte[] bytes)
+    private void WriteSynced(string path, byte[] bytes)
     {
+        BeforeWriteHook?.Invoke(path);
         if (File.Exists(path) || SafeFiles.IsLink(path)) File.Delete(path);
         using var fs = SafeFiles.CreateNew(path);
         fs.Write(bytes);

@@ -7,6 +7,7 @@ public static class StorageErrors
     public static string ForPlayer(Exception ex)
     {
         if (ex is UnauthorizedAccessException) return "no permission";
+        if (ex is NotAFileException) return "it is not a regular file";
         var m = ex.Message;
         if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the disk is read-only";
         if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("disk full", StringComparison.OrdinalIgnoreCase))

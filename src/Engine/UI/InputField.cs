@@ -20,6 +20,8 @@ public sealed class InputField : Component
 
     private string text = "";
     private int caret;
+    // The first half of a character beyond the 16-bit range (an emoji), waiting for its second.
+    private char pendingHigh;
 
     /// <summary>The entered text; setting it cuts it to <see cref="CharacterLimit"/> and reports a change.</summary>
     public string Text
@@ -64,15 +66,40 @@ public sealed class InputField : Component
 
     protected internal override void OnDisable() => Unfocus();
 
+    /// <summary>
+    /// Types one UTF-16 unit. A character beyond the 16-bit range comes as a pair of halves and is typed whole
+    /// when its second half arrives (it is not dropped: whoever reads the text decides what it may hold); a
+    /// lone half is dropped.
+    /// </summary>
     internal void TypeChar(char c)
     {
-        if (char.IsControl(c) || char.IsSurrogate(c)) return;
+        string typed;
+        if (char.IsHighSurrogate(c))
+        {
+            pendingHigh = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHigh == default) return;
+            typed = new string([pendingHigh, c]);
+        }
+        else if (char.IsControl(c)) typed = "";
+        else typed = c.ToString();
+        pendingHigh = default;
+        if (typed.Length == 0) return;
         var t = Text;
-        if (CharacterLimit > 0 && t.Length >= CharacterLimit) return;
+        if (CharacterLimit > 0 && t.Length + typed.Length > CharacterLimit) return;
         int at = CaretIndex;
-        caret = at + 1;
-        Replace(t.Insert(at, c.ToString()), notify: true);
+        caret = at + typed.Length;
+        Replace(t.Insert(at, typed), notify: true);
     }
+
+    /// <summary>UTF-16 units of the character that ends at <paramref name="at"/> (2 for a surrogate pair).</summary>
+    private static int Before(string t, int at) => at >= 2 && char.IsLowSurrogate(t[at - 1]) && char.IsHighSurrogate(t[at - 2]) ? 2 : 1;
+
+    /// <summary>UTF-16 units of the character that starts at <paramref name="at"/>.</summary>
+    private static int After(string t, int at) => at + 1 < t.Length && char.IsHighSurrogate(t[at]) && char.IsLowSurrogate(t[at + 1]) ? 2 : 1;
 
     internal void Press(Key key)
     {
@@ -82,15 +109,15 @@ public sealed class InputField : Component
         {
             case Key.Backspace:
                 if (at == 0) return;
-                caret = at - 1;
-                Replace(t.Remove(at - 1, 1), notify: true);
+                caret = at - Before(t, at);
+                Replace(t.Remove(caret, at - caret), notify: true);
                 break;
             case Key.Delete:
                 if (at >= t.Length) return;
-                Replace(t.Remove(at, 1), notify: true);
+                Replace(t.Remove(at, After(t, at)), notify: true);
                 break;
-            case Key.Left: caret = Math.Max(0, at - 1); break;
-            case Key.Right: caret = Math.Min(t.Length, at + 1); break;
+            case Key.Left: caret = at == 0 ? 0 : at - Before(t, at); break;
+            case Key.Right: caret = at >= t.Length ? t.Length : at + After(t, at); break;
             case Key.Home: caret = 0; break;
             case Key.End: caret = t.Length; break;
             case Key.Enter:

@@ -19,7 +19,7 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-780)]
-public sealed class RewardedHints : Component
+public sealed class RewardedHints : Component, IContentCheck
 {
     public const string OffsetKey = "OLTDiff";
     public const string BlockKey = "LRVTS";
@@ -34,6 +34,15 @@ public sealed class RewardedHints : Component
     public const string HelpHeader = "Need help?";
 
     private static readonly DateTime Epoch1900 = new(1900, 1, 1, 0, 0, 0);
+
+    /// <summary>
+    /// Largest believable local clock minus network time, in seconds: every time zone (−12 h to +14 h) and
+    /// a day of a device clock's error. An answer further from the device's clock is no offset to keep.
+    /// </summary>
+    public const int MaxOffsetSeconds = 2 * 86400;
+
+    /// <summary>A network time before this (2025-01-01 UTC, before this game was made) is a broken answer.</summary>
+    public static readonly double EarliestNetworkTime = (new DateTime(2025, 1, 1) - Epoch1900).TotalSeconds;
 
     [ResetOnRuntimeStart] public static RewardedHints? instance;
 
@@ -50,6 +59,8 @@ public sealed class RewardedHints : Component
     private Task<NtpReply>? query;
     private long queryStarted;
     private bool timingSettled = true;
+    // A saved offset within the bound; one beyond it (kept by earlier versions from a wrong answer) is replaced.
+    private bool offsetKept;
 
     /// <summary>True once the network answer (or its absence) has been applied to the clock.</summary>
     public bool TimingSettled => timingSettled;
@@ -69,13 +80,21 @@ public sealed class RewardedHints : Component
     {
         if (instance != this) return;
         myStartUpTime = LocalTime();
-        if (Offset.Exists) oltDiff = Offset.GetInt();
+        if (Offset.Exists)
+        {
+            int saved = Offset.GetInt();
+            offsetKept = Math.Abs((long)saved) <= MaxOffsetSeconds;
+            if (offsetKept) oltDiff = saved;
+            else Log.Info($"NTP: the saved offset of {saved} s is beyond ±{MaxOffsetSeconds} s; the next network answer that agrees with this device replaces it");
+        }
         if (Block.Exists && double.TryParse(Block.GetText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var stamp))
             lastRVTimeStamp = stamp;
         var source = AdsServices.NetworkTime(Runtime);
-        if (source == null)
+        // Scripted runs and checks have no network-time service: nothing failed, so nothing is said.
+        if (source == null) return;
+        if (SntpClient.PortProblem(ntpPort) is { } badPort)
         {
-            Log.Info(NtpFailure + "no network-time service in this build");
+            Log.Info(NtpFailure + badPort);
             return;
         }
         timingSettled = false;
@@ -121,13 +140,37 @@ public sealed class RewardedHints : Component
             : q.IsCompletedSuccessfully ? q.Result
             : NtpReply.Fail(q.Exception?.InnerException?.Message ?? "the query failed");
         double ntp = NtpTime(reply);
-        if (!Offset.Exists && ntp != 0)
+        if (ntp != 0 && ntp < EarliestNetworkTime)
         {
-            oltDiff = (int)(myStartUpTime - ntp);
-            Offset.SetInt(oltDiff);
-            SavedKey.Save();
+            Log.Info(NtpFailure + $"the answer {Date(ntp)} is before {Date(EarliestNetworkTime)}; it is not used");
+            ntp = 0;
         }
-        if (ntp != 0) myStartUpTime = ntp + oltDiff;
+        if (ntp == 0) return;
+        double local = myStartUpTime;
+        if (!offsetKept)
+        {
+            double measured = local - ntp;
+            if (Math.Abs(measured) <= MaxOffsetSeconds)
+            {
+                oltDiff = (int)measured;
+                offsetKept = true;
+                Offset.SetInt(oltDiff);
+                SavedKey.Save();
+            }
+            else Log.Info($"NTP: the answer {Date(ntp)} is {Math.Abs(measured) / 86400:0.#} days from this device's clock; no offset is saved");
+        }
+        double corrected = ntp + oltDiff;
+        // Clocks that disagree beyond the bound: one of them is wrong, and the earlier moment is the one that lifts
+        // no block early (a device clock set ahead, or a server far in the future, gains the player nothing).
+        myStartUpTime = Math.Abs(corrected - local) <= MaxOffsetSeconds ? corrected : Math.Min(corrected, local);
+    }
+
+    private static string Date(double secondsSince1900) =>
+        Epoch1900.AddSeconds(secondsSince1900).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    public void CheckContent(List<string> problems)
+    {
+        if (SntpClient.PortProblem(ntpPort) is { } badPort) problems.Add(badPort);
     }
 
     // ---- the offers ----

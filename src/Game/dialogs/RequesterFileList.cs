@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
 
@@ -36,7 +37,7 @@ public sealed class RequesterFileList : Requester
 
     public const string NoFilesMessage = "No Files Found";
     public const string NameTakenMessage = "Filename already exist!";
-    public const string UnsafeNameMessage = "That name cannot be used for a file.\nAvoid / \\ : * ? \" < > | and dots or spaces at the ends.";
+    public const string UnsafeNameMessage = FileNames.Unportable;
     public const string VanishedMessage = "That file is no longer there.";
     public const string RenamePrompt = "Type New Game Name";
     public const int RenameLimit = 16;
@@ -148,12 +149,13 @@ public sealed class RequesterFileList : Requester
             if (r.Label == renameFromFileName) row = r;
         row ??= rows.Count > 0 ? rows[0] : null;
 
-        if (name.Length >= 2)
+        // An empty answer is the prompt cancelled.
+        if (name.Length > 0)
         {
-            if (!FileNames.IsSafe(name) || !FileNames.StaysIn(filePath, newPath))
+            if ((FileNames.Problem(name) ?? (FileNames.StaysIn(filePath, newPath) ? null : UnsafeNameMessage)) is { } refused)
             {
                 Log.Info($"RequesterFileList: refused the name \"{FileNames.Printable(name)}\"");
-                Quick(UnsafeNameMessage);
+                Quick(refused);
             }
             else if (File.Exists(newPath) || Directory.Exists(newPath)) Quick(NameTakenMessage);
             else if (!File.Exists(oldPath))
@@ -317,6 +319,11 @@ public sealed class RequesterFileList : Requester
 /// </summary>
 public static class FileNames
 {
+    public const string TooShort = "A name needs at least 2 characters.";
+    public const string NoEmoji = "Emoji cannot be part of a file name.";
+    public const string NoHiddenCharacters = "A name cannot hold control or text-direction characters.";
+    public const string Unportable = "That name cannot be used for a file.\nAvoid / \\ : * ? \" < > | and dots or spaces at the ends.";
+
     private static readonly char[] Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
 
     private static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase)
@@ -326,18 +333,46 @@ public static class FileNames
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT¹", "LPT²", "LPT³",
     };
 
-    public static bool IsSafe(string? name)
+    /// <summary>
+    /// Why a name the player typed cannot name a file, in words for them; null when it can. The one rule for
+    /// every name the game lets the player give a file.
+    /// </summary>
+    public static string? Problem(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return false;
-        if (name.Contains("..", StringComparison.Ordinal)) return false;
-        if (name.IndexOfAny(Forbidden) >= 0) return false;
-        foreach (var c in name)
-            if (char.IsControl(c)) return false;
-        if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return false;
+        if (string.IsNullOrEmpty(name) || new StringInfo(name).LengthInTextElements < 2) return TooShort;
+        return PortableProblem(name);
+    }
+
+    /// <summary>A name of any length that names a file inside its folder on every desktop system.</summary>
+    public static bool IsSafe(string? name) => !string.IsNullOrEmpty(name) && PortableProblem(name) == null;
+
+    private static string? PortableProblem(string name)
+    {
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(name[i])) return NoHiddenCharacters;   // half a character
+        }
+        foreach (var r in name.EnumerateRunes())
+        {
+            // Control and format characters include the bidirectional overrides (U+202E shows a name backwards)
+            // and the zero-width ones: a name must read as it is.
+            var cat = Rune.GetUnicodeCategory(r);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse) return NoHiddenCharacters;
+            if (IsEmoji(r)) return NoEmoji;
+        }
+        if (name.Contains("..", StringComparison.Ordinal)) return Unportable;
+        if (name.IndexOfAny(Forbidden) >= 0) return Unportable;
+        if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return Unportable;
         int dot = name.IndexOf('.');
         var stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
-        return !Reserved.Contains(stem);
+        return Reserved.Contains(stem) ? Unportable : null;
     }
+
+    /// <summary>Pictographs, the symbol blocks emoji come from, and the selectors that make a symbol an emoji.</summary>
+    private static bool IsEmoji(Rune r) => r.Value is >= 0x1F000 and <= 0x1FAFF or >= 0x2600 and <= 0x27BF or >= 0x2B00 and <= 0x2BFF
+        or 0xFE0E or 0xFE0F or 0x20E3 or >= 0xE0020 and <= 0xE007F;
 
     /// <summary>True when <paramref name="path"/> names an entry directly inside <paramref name="folder"/>.</summary>
     public static bool StaysIn(string folder, string path)

@@ -397,23 +397,63 @@ public sealed partial class Pleyer_Menu : Component
     /// hits there (<paramref name="target"/>) and whether it uses the item. The drop and the drag's cue
     /// both ask this.
     /// </summary>
-    public DropResult DropAt(Vector2 px, out GameObject? target)
+    public DropResult DropAt(Vector2 px, out GameObject? target) => DropAt(Gadget_Number, px, out target);
+
+    /// <summary>
+    /// What dropping item <paramref name="itemIndex"/>'s icon at a screen point does. The whole drawn lock takes
+    /// its item: the drop counts when the ray's first collider is the use target or lies inside it, and also
+    /// when the first drawn surface along the ray is any part of the use target (a keyhole plate, a port's
+    /// label) whatever invisible collider stands in front of it. The same holds for the alternative target.
+    /// </summary>
+    public DropResult DropAt(int itemIndex, Vector2 px, out GameObject? target)
     {
         target = null;
-        if (Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
-        var item = GList.Gadget[Gadget_Number];
+        if (itemIndex < 0 || itemIndex >= GList.Gadget.Length) return DropResult.Miss;
+        var item = GList.Gadget[itemIndex];
         var cam = Camera.Main(Runtime);
-        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
+        if (cam == null) return DropResult.Miss;
+        var ray = cam.ScreenPointToRay(px);
+        if (Physics.Raycast(Runtime, ray, out var h, 1000f, cam.CullingMask))
             target = h.GameObject;
-        if (target == null) return DropResult.Miss;
-        if (target == item.Event_Gadget)
+        var use = item.Event_Gadget;
+        var alternative = item.Altenative_Event_Gadget;
+        var drawn = DrawnAt(ray, cam.CullingMask, use, alternative);
+        if (use != null && (IsPartOf(target, use) || IsPartOf(drawn, use)))
         {
-            bool accepted = !(SceneName == "Level_11" && Gadget_Number == 1 &&
+            target = use;
+            bool accepted = !(SceneName == "Level_11" && itemIndex == 1 &&
                               !(GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF));
             return accepted ? DropResult.Use : DropResult.Refused;
         }
-        if (target == item.Altenative_Event_Gadget) return DropResult.Alternative;
+        if (alternative != null && (IsPartOf(target, alternative) || IsPartOf(drawn, alternative)))
+        {
+            target = alternative;
+            return DropResult.Alternative;
+        }
         return DropResult.Miss;
+    }
+
+    /// <summary>
+    /// The object whose drawn surface the ray meets first, within the drop's reach. Glass and other see-through
+    /// parts of other objects do not hide what lies behind them; the targets' own do count.
+    /// </summary>
+    private GameObject? DrawnAt(Ray ray, int mask, GameObject? use, GameObject? alternative)
+    {
+        if (use == null && alternative == null) return null;
+        return DrawnRay.Raycast(Runtime, ray, mask,
+                mr => !mr.Material.Transparent || IsPartOf(mr.GameObject, use) || IsPartOf(mr.GameObject, alternative),
+                out var hit, out _, 1000f)
+            ? hit!.GameObject
+            : null;
+    }
+
+    /// <summary>The object is <paramref name="whole"/> or lies under it.</summary>
+    private static bool IsPartOf(GameObject? obj, GameObject? whole)
+    {
+        if (whole == null) return false;
+        for (var g = obj; g != null; g = g.Parent)
+            if (g == whole) return true;
+        return false;
     }
 
     public void digitCodeDoneMenu(bool correct)

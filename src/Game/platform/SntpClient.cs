@@ -39,6 +39,7 @@ public sealed class SntpClient : INetworkTime
         int Left() => boundMs - (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         try
         {
+            if (PortProblem(port) is { } badPort) return NtpReply.Fail(badPort);
             var address = Resolve(host, Left, boundMs, out var why);
             if (address == null) return NtpReply.Fail(why!);
             if (address.AddressFamily != AddressFamily.InterNetwork)
@@ -138,17 +139,25 @@ public sealed class SntpClient : INetworkTime
         if (version is not (3 or 4)) return $"version {version}";
         if (leap == 3) return "the server's clock is not synchronised (leap indicator 3)";
         if (stratum is < 1 or > 15) return stratum == 0 ? "stratum 0 (the server refused)" : $"stratum {stratum}";
+        if (BinaryPrimitives.ReadUInt32BigEndian(d.Slice(40, 4)) == 0) return "the transmit time is zero";
         seconds = TransmitSeconds(d);
-        if (seconds == 0) return "the transmit time is zero";
         return null;
     }
 
-    /// <summary>The whole seconds of the transmit timestamp (offset 40): milliseconds in unsigned 64 bits, divided by 1000.</summary>
+    /// <summary>
+    /// The whole seconds of the transmit timestamp (offset 40) since 1900-01-01 UTC: milliseconds in unsigned
+    /// 64 bits, divided by 1000. The 32-bit seconds wrap on 2036-02-07; as RFC 4330 says, a value with its top
+    /// bit clear is in the next era (2036 to 2104), one with it set in 1968 to 2036.
+    /// </summary>
     public static double TransmitSeconds(ReadOnlySpan<byte> d)
     {
         ulong intPart = BinaryPrimitives.ReadUInt32BigEndian(d.Slice(40, 4));
         ulong fracPart = BinaryPrimitives.ReadUInt32BigEndian(d.Slice(44, 4));
+        if ((intPart & 0x8000_0000UL) == 0) intPart += 0x1_0000_0000UL;
         ulong ms = intPart * 1000 + (fracPart * 1000) / 0x100000000UL;
         return ms / 1000;
     }
+
+    /// <summary>Why a port setting is no UDP port; null when it is one.</summary>
+    public static string? PortProblem(int port) => port is >= 1 and <= 65535 ? null : $"ntpPort {port} is not a port (1 to 65535)";
 }

@@ -53,6 +53,8 @@ public sealed partial class GadgetsList_Prison
         {
             Deactivate(Gadget[0].Event_Gadget);
             if (Gadget.Length > 1) Lower(Gadget[1].Gadget);
+            // Used, as after any other item: the map then points at the next item, as it did in play.
+            Gadget[0].GadgetUsed = true;
         }
         else MenuGadgetAppear(0);
 

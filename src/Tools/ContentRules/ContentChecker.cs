@@ -33,7 +33,7 @@ public static class ContentChecker
         }
         var sounds = LoadSounds(library, problems);
         try { problems.AddRange(library.CheckAll(() => NewRuntime(library, sounds))); }
-        catch (Exception ex) { problems.Add("", "", "", "the loader's check failed: " + ex.Message); }
+        catch (Exception ex) { problems.Add("build.json", "", "", "the loader's check failed: " + ex.Message); }
 
         var built = new Dictionary<BuildEntry, BuiltScene>();
         foreach (var e in library.BuildList)

@@ -78,7 +78,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
         "temp file blocked by a folder",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Situations))]
     public void A_save_that_cannot_be_used_is_said_once_kept_as_it_is_and_play_goes_on(string situation)
     {
@@ -128,13 +128,14 @@ public sealed class PrefsStoreFaultTests : IDisposable
                 savesLater = true;
                 break;
             case "temp file blocked by a folder":
+                // A leftover, moved aside on the first save (see the leftovers' table).
                 SaveLevel9(withBackup: false);
                 errorsAtOpen = 0;
                 levelInMemory = 9;
-                problemWords = "cannot be written";
+                savesLater = true;
                 break;
         }
-        if (situation == "data folder cannot be made" && !Directory.Exists("/proc/self")) return; // Linux only
+        Skip.If(situation == "data folder cannot be made" && !Directory.Exists("/proc/self"), "the folder that cannot be made is one under /proc, and there is no /proc here");
         Log.Clear();
         var before = Snapshot();
 
@@ -173,12 +174,6 @@ public sealed class PrefsStoreFaultTests : IDisposable
         Assert.Contains(problemWords!, store.SaveProblem);
         Assert.False(store.SaveProblemShown);
         var after = Snapshot();
-        if (situation == "temp file blocked by a folder")
-        {
-            Assert.Equal(before[PrefsStore.FileName], after[PrefsStore.FileName]);
-            Assert.Single(errors);
-            return;
-        }
         Assert.Equal(before, after);                                    // nothing in the folder changed
         if (File.Exists(folder)) Assert.Equal("x", File.ReadAllText(folder));
     }
@@ -189,7 +184,8 @@ public sealed class PrefsStoreFaultTests : IDisposable
         var store = PrefsStore.Open(dir.Path);
         double t = 0;
         store.Clock = () => t;
-        Directory.CreateDirectory(Main + ".tmp");
+        bool full = true;
+        store.BeforeWriteHook = _ => { if (full) throw new IOException("No space left on device"); };
         store.SetInt("Level", 4);
 
         var attempts = new List<double>();
@@ -202,9 +198,10 @@ public sealed class PrefsStoreFaultTests : IDisposable
         }
         Assert.Equal(new[] { 0.0, 1.0, 3.0, 7.0, 15.0 }, attempts);
         Assert.Single(Errors());
-        Assert.Contains("cannot be written", store.SaveProblem);
+        Assert.Contains("cannot be written (the disk is full)", store.SaveProblem);
+        Assert.False(File.Exists(Main + ".tmp"));
 
-        Directory.Delete(Main + ".tmp");
+        full = false;
         t = 31;
         store.Flush();
         Assert.False(store.IsDirty);
@@ -292,10 +289,10 @@ public sealed class PrefsStoreFaultTests : IDisposable
         Assert.Equal(new[] { "one", "ERROR: two", "three" }, File.ReadAllLines(log));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_folder_under_proc_is_said_to_refuse_folders_not_to_be_a_missing_file()
     {
-        if (!Directory.Exists("/proc/self")) return;
+        Skip.IfNot(Directory.Exists("/proc/self"), "no /proc here");
         var store = PrefsStore.Open("/proc/roomlock-test/data");
         var error = Assert.Single(Errors());
         Assert.Contains("/proc does not allow a folder to be made in it", error);

@@ -440,10 +440,10 @@ public sealed class PrefsStoreFileTests : IDisposable
         Assert.Empty(store.Keys);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Default_data_folder_follows_xdg_on_linux()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME is the data folder's rule on Linux only");
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         try

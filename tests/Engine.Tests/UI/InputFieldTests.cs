@@ -179,4 +179,28 @@ public class InputFieldTests
         f.Type("a\b\r\n\tb");
         Assert.Equal("ab", f.F.Text);
     }
+
+    [Fact]
+    public void A_character_beyond_16_bits_is_typed_whole_and_edited_whole_and_a_lone_half_is_dropped()
+    {
+        var f = new Field(limit: 5);
+        f.Click(Middle);
+        f.Type("a\U0001F600b");
+        Assert.Equal("a\U0001F600b", f.F.Text);
+        f.Key(Key.Left);
+        f.Key(Key.Backspace);
+        Assert.Equal("ab", f.F.Text);
+        f.Type("\uD83D");                 // a first half alone
+        f.Type("c\uDE00");                // a second half alone
+        Assert.Equal("acb", f.F.Text);
+        f.Key(Key.Home);
+        f.Type("\U0001F600\U0001F600");  // the second would pass the limit of 5
+        Assert.Equal("\U0001F600acb", f.F.Text);
+        f.Key(Key.Home);
+        f.Key(Key.Right);
+        Assert.Equal(2, f.F.CaretIndex);
+        f.Key(Key.Home);
+        f.Key(Key.Delete);
+        Assert.Equal("acb", f.F.Text);
+    }
 }

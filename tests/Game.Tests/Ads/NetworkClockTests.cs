@@ -144,4 +144,56 @@ public class NetworkClockTests : IDisposable
         Assert.True(f.Rewarded.TimingSettled);
         Assert.Equal(60, f.Game.Prefs.GetInt(RewardedHints.OffsetKey, -1));
     }
+
+    private const double Year = 365.25 * 86400, Days3 = 3 * 86400;
+
+    /// <summary>
+    /// Network answers and saved offsets that cannot both be right: case, offset saved before (null: none),
+    /// the device clock in days after <see cref="Day"/>, the answer minus <see cref="DaySeconds"/> (NaN: no
+    /// answer), the offset saved after (null: none), the start moment minus <see cref="DaySeconds"/>.
+    /// </summary>
+    public static TheoryData<string, int?, double, double, int?, double> WrongClocks => new()
+    {
+        { "an answer 10 years behind", null, 0, -10 * Year, null, 0 },
+        { "an answer 10 years ahead", null, 0, 10 * Year, null, 0 },
+        { "an answer of 1900", null, 0, 1 - DaySeconds, null, 0 },
+        { "an answer of the 2036 wrap", null, 0, 4_294_967_296 - DaySeconds, null, 0 },
+        { "a saved offset of 10 years, then a good answer", 315_576_000, 0, -3600, 3600, 0 },
+        { "a saved offset of int.MaxValue, then a good answer", int.MaxValue, 0, -3600, 3600, 0 },
+        { "a saved offset of -9 years, then a good answer", -286_947_507, 0, -3600, 3600, 0 },
+        { "a saved offset of 10 years, no answer", 315_576_000, 0, double.NaN, 315_576_000, 0 },
+        { "a kept offset, the device clock 3 days ahead", 3600, 3, -3600, 3600, 0 },
+        { "a kept offset, an answer 3 days ahead", 3600, 0, Days3 - 3600, 3600, 0 },
+        { "no offset, the device clock 3 days ahead", null, 3, 0, null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongClocks))]
+    public void A_wrong_clock_neither_leaves_an_offset_beyond_two_days_nor_moves_the_start_ahead(
+        string why, int? savedBefore, double deviceDays, double answer, int? savedAfter, double start)
+    {
+        if (savedBefore is { } before)
+        {
+            Directory.CreateDirectory(dir);
+            var store = Roomlock.Engine.Storage.PrefsStore.Open(dir);
+            store.SetInt(RewardedHints.OffsetKey, before);
+            store.Flush();
+        }
+        using var f = Start(Day.AddDays(deviceDays), double.IsNaN(answer) ? null : DaySeconds + answer);
+        Assert.True(savedAfter == (f.Game.Prefs.HasKey(RewardedHints.OffsetKey) ? f.Game.Prefs.GetInt(RewardedHints.OffsetKey) : null), why);
+        Assert.True(Math.Abs(f.Rewarded.oltDiff) <= RewardedHints.MaxOffsetSeconds, why);
+        Assert.True(Math.Abs(f.Rewarded.myStartUpTime - (DaySeconds + start)) < 2, $"{why}: the start is {f.Rewarded.myStartUpTime - DaySeconds:0.0} s after the day");
+    }
+
+    [Fact]
+    public void A_port_beyond_65535_is_a_content_problem_and_asks_no_server()
+    {
+        using var network = new FakeNetworkTime(new NtpReply(DaySeconds, null));
+        using var f = new AdsFixture(dataDir: dir, network: network.Service, local: Day);
+        f.Rewarded.ntpPort = 70000;
+        var problems = new List<string>();
+        f.Rewarded.CheckContent(problems);
+        Assert.Equal(["ntpPort 70000 is not a port (1 to 65535)"], problems);
+        Assert.Contains("not a port", new SntpClient().Query("127.0.0.1", 70000, 100).Failure);
+    }
 }

@@ -91,6 +91,19 @@ public class SntpTests
         Assert.All(req[1..40], b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [InlineData(3_900_000_000u, 3_900_000_000.0)]      // 2023: a top bit set is the era that began in 1900
+    [InlineData(0x8000_0000u, 2_147_483_648.0)]        // 1968, the earliest moment read in that era
+    [InlineData(1u, 4_294_967_297.0)]                  // 2036-02-07 06:28:17, a second after the count wrapped
+    [InlineData(0x7FFF_FFFFu, 6_442_450_943.0)]        // 2104, the last moment of the next era
+    public void Transmit_seconds_after_the_2036_wrap_are_read_in_the_next_era(uint seconds, double expected)
+    {
+        var server = new IPEndPoint(IPAddress.Loopback, 123);
+        var req = SntpClient.Request();
+        Assert.Null(SntpClient.Check(LoopbackNtpServer.Reply(req, seconds: seconds, fraction: 0x8000_0000), server, server, req, out var s));
+        Assert.Equal(expected, s);
+    }
+
     [Fact]
     public void Every_request_carries_a_fresh_transmit_timestamp()
     {

@@ -112,8 +112,9 @@ public class FileListTests
     {
         { "cd", ["ab.sav", "cd.sav"], RequesterFileList.NameTakenMessage },
         { "ef", ["cd.sav", "ef.sav"], null },
-        { "x", ["ab.sav", "cd.sav"], null },
-        { "", ["ab.sav", "cd.sav"], null },
+        { "x", ["ab.sav", "cd.sav"], FileNames.TooShort },
+        { "e\u0301", ["ab.sav", "cd.sav"], FileNames.TooShort },   // one letter with its accent
+        { "", ["ab.sav", "cd.sav"], null },                         // the prompt cancelled
     };
 
     [Theory]
@@ -135,15 +136,27 @@ public class FileListTests
         Assert.Equal(0, f.Fx.Events.Hides);
     }
 
-    public static TheoryData<string> UnsafeNames() => new()
+    /// <summary>A name that must not name a file, and the words the player is told.</summary>
+    public static TheoryData<string, string> UnsafeNames() => new()
     {
-        "../ab", "..", "a..b", "sub/ab", "sub\\ab", "/tmp/ab", "C:ab", "a*b", "a?b", "a\"b", "a<b", "a>b", "a|b",
-        "ab\u0001", "ab\ncd", "\tab", ".ab", "ab.", " ab", "ab ", "CON", "con", "Nul", "aux.x", "COM1", "lpt9", "PRN .x",
+        { "../ab", FileNames.Unportable }, { "..", FileNames.Unportable }, { "a..b", FileNames.Unportable },
+        { "sub/ab", FileNames.Unportable }, { "sub\\ab", FileNames.Unportable }, { "/tmp/ab", FileNames.Unportable },
+        { "C:ab", FileNames.Unportable }, { "a*b", FileNames.Unportable }, { "a?b", FileNames.Unportable },
+        { "a\"b", FileNames.Unportable }, { "a<b", FileNames.Unportable }, { "a>b", FileNames.Unportable }, { "a|b", FileNames.Unportable },
+        { ".ab", FileNames.Unportable }, { "ab.", FileNames.Unportable }, { " ab", FileNames.Unportable }, { "ab ", FileNames.Unportable },
+        { "CON", FileNames.Unportable }, { "con", FileNames.Unportable }, { "Nul", FileNames.Unportable }, { "aux.x", FileNames.Unportable },
+        { "COM1", FileNames.Unportable }, { "lpt9", FileNames.Unportable }, { "PRN .x", FileNames.Unportable },
+        { "ab\u0001", FileNames.NoHiddenCharacters }, { "ab\ncd", FileNames.NoHiddenCharacters }, { "\tab", FileNames.NoHiddenCharacters },
+        { "gpj.\u202Eab", FileNames.NoHiddenCharacters },   // right-to-left override: shows as "abjpg."
+        { "a\u200Fb", FileNames.NoHiddenCharacters }, { "a\u2066b\u2069", FileNames.NoHiddenCharacters }, { "a\u200Bb", FileNames.NoHiddenCharacters },
+        { "a\u2028b", FileNames.NoHiddenCharacters }, { "a\uE000b", FileNames.NoHiddenCharacters },
+        { "a\U0001F600", FileNames.NoEmoji }, { "\U0001F600\U0001F600", FileNames.NoEmoji }, { "cat\u2764\uFE0F", FileNames.NoEmoji },
+        { "\u2600ab", FileNames.NoEmoji },
     };
 
     [Theory]
     [MemberData(nameof(UnsafeNames))]
-    public void A_name_that_could_leave_the_folder_or_is_not_portable_is_refused_like_a_taken_name(string name)
+    public void A_name_that_could_leave_the_folder_or_is_not_portable_is_refused_with_its_reason(string name, string message)
     {
         using var f = new Files("ab.sav");
         f.Open();
@@ -151,7 +164,7 @@ public class FileListTests
         f.List.RenameFile_Answer(name);
         Assert.Equal(["ab.sav"], f.OnDisk);
         Assert.Equal(["ab"], f.Labels);
-        Assert.Equal(RequesterFileList.UnsafeNameMessage, f.Quick);
+        Assert.Equal(message, f.Quick);
         Assert.False(FileNames.IsSafe(name));
         Assert.False(File.Exists(Path.Combine(f.Fx.DataDir, "ab.sav")), "nothing lands beside the folder");
         Assert.Empty(Directory.GetDirectories(f.Folder));

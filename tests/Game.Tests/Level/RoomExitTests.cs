@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Game;
+using Roomlock.Desktop;
 using Roomlock.Tools;
 
 namespace Roomlock.Tests.Game;
@@ -17,7 +18,7 @@ public class RoomExitTests
 
     private static RoomProof Prove(RoomFixture r, Action? afterStart = null, float seconds = 20f)
     {
-        var proof = new RoomProof(r.Game.Runtime, Wait(), withHints: false);
+        var proof = new RoomProof(r.Game.Runtime, Wait());
         afterStart?.Invoke();
         for (int i = 0; i < seconds * 60 && proof.Tick() == RoomProof.State.Running; i++) r.Game.Step();
         return proof;

@@ -68,6 +68,8 @@ public static class PrisonPlay
         sb.AppendLine("switches: " + string.Concat(list.Switches.Select(s => s.SwitchOnOF ? '1' : '0')));
         sb.AppendLine("code bars: " + string.Concat(list.CodeBarText.Select(GadgetsList_Prison.TextOf)) + (menu.CodeBarsOpen ? " open" : ""));
         sb.AppendLine("password: " + (menu.PassworBrocken ? "entered" : "not entered"));
+        var (marker, need) = menu.MapTarget();
+        sb.AppendLine("map hint: " + (marker?.Name ?? "no marker") + ", \"" + need + "\"");
         foreach (var s in seen) sb.AppendLine(s);
         return sb.ToString();
     }
@@ -118,7 +120,7 @@ public static class PrisonPlay
 
     /// <summary>
     /// Plays the walkthrough in a fresh game and records, before every step, the saved progress and (when
-    /// the scene is at rest) what the player sees. <paramref name="dataDir"/> receives the saves.
+    /// the scene is at rest) what the player sees, the map's hint included. <paramref name="dataDir"/> receives the saves.
     /// </summary>
     public static (List<Moment> Moments, WalkthroughPlayer Player) Reference(string dataDir, float maxSeconds = 1200f) =>
         Reference(dataDir, null, maxSeconds);

@@ -3,7 +3,17 @@ using Roomlock.Engine;
 using Roomlock.Engine.Storage;
 using Roomlock.Game;
 
-namespace Roomlock.Tools;
+namespace Roomlock.Desktop;
+
+/// <summary>A hint check hooked into a walkthrough run: it may hold a step while it asks for and checks a hint.</summary>
+public interface IHintCheck
+{
+    string? BeforeStep(Walkthrough.Step step);
+    /// <summary>Hints shown and checked so far.</summary>
+    int Checked { get; }
+    /// <summary>One line per checked or skipped step.</summary>
+    List<string> Report { get; }
+}
 
 /// <summary>
 /// Proves a room: plays its walkthrough through the real input path (optionally with a hint before every
@@ -29,7 +39,8 @@ public sealed class RoomProof
     private readonly int actions;
     private readonly bool endsInNamedScene;
 
-    public RoomProof(Runtime runtime, Walkthrough walkthrough, bool withHints)
+    /// <param name="hintCheck">asks for a hint before every step and checks it (the tools' --hints), or null</param>
+    public RoomProof(Runtime runtime, Walkthrough walkthrough, IHintCheck? hintCheck = null)
     {
         rt = runtime;
         scene = rt.Scenes.ActiveScene.Name;
@@ -37,10 +48,8 @@ public sealed class RoomProof
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
         actions = walkthrough.Steps.Count(s => s.Kind is "tap" or "drag");
         endsInNamedScene = EndsInNamedScene(walkthrough);
-        if (withHints)
+        if (hintCheck is { } check)
         {
-            // The Prison's hint is its map; every other room points with the hint arrow.
-            IHintCheck check = scene == "Prison" ? new PrisonMapHintCheck(rt, walkthrough) : new HintWalkthroughCheck(rt, walkthrough);
             hints = check;
             player.BeforeStep = step =>
             {
@@ -72,21 +81,11 @@ public sealed class RoomProof
             if (player.Failed) return Fail(player.Message);
             return State.Running;
         }
-        if (endsInNamedScene)
-        {
-            Summary = $"Room proof: \"{scene}\": ended in \"{rt.Scenes.ActiveScene.Name}\"; \"Level\" = {PlayerPrefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}";
-            Current = State.Passed;
-            return Current;
-        }
+        if (endsInNamedScene) return Pass($"ended in \"{rt.Scenes.ActiveScene.Name}\"");
         double now = rt.Time.GameTime;
         if (exitDeadline < 0) exitDeadline = now + ExitSeconds;
         var exit = Exit();
-        if (exit != null)
-        {
-            Summary = $"Room proof: \"{scene}\": {exit}; \"Level\" = {PlayerPrefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}";
-            Current = State.Passed;
-            return Current;
-        }
+        if (exit != null) return Pass(exit);
         if (now > exitDeadline)
             return Fail($"the walkthrough of \"{scene}\" ended, but within {ExitSeconds:0} s the room neither requested the next scene nor showed the chapter's end panel or the game-over screen");
         return State.Running;
@@ -104,11 +103,34 @@ public sealed class RoomProof
         return false;
     }
 
+    /// <summary>The step aimer, when the run has one (the tools' drawn-aim proof in a window).</summary>
+    private IStepAimer? Drawn => rt.Services.Get<IStepAimer>();
+
+    /// <summary>The room was left; with the drawn aim, what a player would meet on the way fails it all the same.</summary>
+    private State Pass(string exit)
+    {
+        Summary = $"Room proof: \"{scene}\": {exit}; \"Level\" = {PlayerPrefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}{DrawnLines()}";
+        if (Drawn is { Findings.Count: > 0 } d)
+            return Fail($"drawn aim: {d.Findings.Count} finding(s) on the way through \"{scene}\" (its exit reached: {exit})");
+        Current = State.Passed;
+        return Current;
+    }
+
     private State Fail(string why)
     {
-        Failure = why;
+        Failure = why + DrawnLines();
         Current = State.Failed;
         return Current;
+    }
+
+    /// <summary>The drawn aim's findings, one line each, then its figures.</summary>
+    private string DrawnLines()
+    {
+        if (Drawn is not { } d) return "";
+        var sb = new System.Text.StringBuilder();
+        foreach (var f in d.Findings) sb.Append("\nDrawn aim: ").Append(f);
+        foreach (var m in d.Measures) sb.Append("\nDrawn aim measured: ").Append(m);
+        return sb.ToString();
     }
 
     private string? Exit()
