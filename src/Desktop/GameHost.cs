@@ -22,6 +22,7 @@ public static class GameHost
             return Program.ExitNoDisplay;
         }
         var dataDir = ContentLocator.DataFolder(o.DataDir);
+        Log.Verbose = Logging.VerboseRequested(Environment.GetEnvironmentVariable(Logging.Variable));
         using var logs = Logging.Start(dataDir);
         var contentDir = ContentLocator.Find(o.ContentDir);
         if (o.ContentDir != null && contentDir == null)
@@ -108,6 +109,7 @@ public static class GameHost
     public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform, string? contentDir, IAudioBackend? audio)
     {
         var rt = new Runtime(clock, width, height);
+        rt.Scenes.SceneLoaded += scene => Log.Info($"Scene \"{scene.Name}\" loaded (build index {scene.BuildIndex})");
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
@@ -135,13 +137,28 @@ public static class GameHost
     {
         if (!(o.Walkthrough || tool?.KeepsSavesApart == true) || o.DataDir != null) return;
         Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
-        Log.Info((o.Walkthrough ? "Walkthrough" : tool!.GetType().Name) + ": saved preferences are kept in memory for this run (--data-dir keeps them in a folder)");
+        // The files it makes (photos, the share picture) go to a folder of the run's own, gone when it ends.
+        var scratch = Path.Combine(Path.GetTempPath(), "roomlock-run-" + Guid.NewGuid().ToString("N"));
+        rt.Services.Set<Roomlock.Game.IAppInfo>(new ScratchData(scratch));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        };
+        Log.Info((o.Walkthrough ? "Walkthrough" : tool!.GetType().Name) + ": saved preferences are kept in memory and files in a folder of its own for this run (--data-dir keeps them in a folder)");
+    }
+
+    private sealed class ScratchData(string folder) : Roomlock.Game.IAppInfo
+    {
+        public string AppIdentifier => DesktopPlatform.AppId;
+        public string PersistentDataPath => folder;
     }
 
     private static int RunHeadless(Options o, string dataDir, string? contentDir)
     {
         var platform = new DesktopPlatform(dataDir);
         var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
+        rt.Services.Set(new Roomlock.Game.ScriptedRun("a headless run"));
         KeepSavesApart(rt, o);
         var lib = EngineHooks.OpenContent(contentDir);
         if (!LoadFirstScene(rt, lib, o, out var error))
@@ -199,6 +216,10 @@ public static class GameHost
 public sealed class Logging : IDisposable
 {
     public const string FileName = "roomlock.log";
+    /// <summary>"debug" also writes the game's play-by-play lines (<see cref="Log.Debug"/>).</summary>
+    public const string Variable = "ROOMLOCK_LOG";
+
+    public static bool VerboseRequested(string? value) => string.Equals(value?.Trim(), "debug", StringComparison.OrdinalIgnoreCase);
     private readonly Log.ISink stderr = new Log.StdErrSink();
     private readonly Log.FileSink? file;
 

@@ -44,7 +44,7 @@ public sealed class RoomProof
     {
         rt = runtime;
         scene = rt.Scenes.ActiveScene.Name;
-        player = new WalkthroughPlayer(rt, walkthrough);
+        player = new WalkthroughPlayer(rt, walkthrough) { DataFolder = AppPlatform.PersistentDataPath(rt) };
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
         actions = walkthrough.Steps.Count(s => s.Kind is "tap" or "drag");
         endsInNamedScene = EndsInNamedScene(walkthrough);

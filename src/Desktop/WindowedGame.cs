@@ -81,6 +81,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         audio = tool?.Silent == true ? DesktopAudio.Silent() : DesktopAudio.Open();
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
             platform, contentDir, audio.Ready ? audio : null);
+        if (scripted) rt.Services.Set(new Roomlock.Game.ScriptedRun("a scripted window run"));
         GameHost.KeepSavesApart(rt, options, tool);
         trim = new RoomChangeTrim(rt);
         gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
@@ -110,7 +111,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt.Scenes.PrepareInBackground = !scripted;
         sink = EngineHooks.InputSinkFactory(rt);
         if (tool != null) sink = tool.Input(sink);
-        input = new DesktopInput(CurrentSink) { SendHover = !scripted };
+        // ROOMLOCK_INPUT_EVENTS=0 reads the window's input by its states once a frame, as where the events cannot be taken.
+        input = new DesktopInput(CurrentSink, events: Environment.GetEnvironmentVariable("ROOMLOCK_INPUT_EVENTS") != "0") { SendHover = !scripted };
 
         if (tool?.Run(this) is int exit) return exit;
         if (options.Walkthrough && options.Screenshot != null)
@@ -125,7 +127,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         WalkthroughPlayer? steps = null;
         if (options.Steps != null)
         {
-            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)); }
+            try { steps = new WalkthroughPlayer(rt, Walkthrough.Load(options.Steps)) { DataFolder = Roomlock.Game.AppPlatform.PersistentDataPath(rt) }; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
                 Console.Error.WriteLine($"Roomlock: --steps {options.Steps}: {ex.Message}");
@@ -137,10 +139,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
         {
             FollowWindowSize();
-            // The game's full-screen option takes F5 when a scene carries it.
-            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && Raylib.IsKeyPressed(KeyboardKey.F5)) SetFullscreen(!IsFullscreen);
-
             input.Poll(rt, tool?.Button(frame));
+            // The game's full-screen option takes F5 when a scene carries it.
+            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
+
             if (steps != null && !steps.Done)
             {
                 steps.Tick();
@@ -222,7 +224,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     internal void RenderFrame()
     {
         fonts!.NextFrame();
-        renderer!.Draw(rt!);
+        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness);
+        renderer.Draw(rt!);
         ui!.Draw(rt!);
         trim?.AfterFrame();
     }
@@ -320,7 +323,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
     }
 
-    public bool WasKeyPressed(Key key) => windowOpen && KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
+    public bool WasKeyPressed(Key key) => windowOpen && input != null && input.Pressed(key);
 
     public void Dispose()
     {

@@ -12,6 +12,8 @@ public sealed class DialogDemo : Component
 {
     /// <summary>The code the demo keypad expects.</summary>
     public string demoCode = "";
+    /// <summary>The store page the demo lends a game that names none, so that the store box can be seen.</summary>
+    public string demoStorePage = "https://store.example/roomlock";
 
     /// <summary>The dialogs it knows, for the command line's help.</summary>
     public static readonly string[] Kinds = ["yn", "info", "quick", "menu", "input", "timer", "keypad", "keypad-wrong", "keypad-right",
@@ -58,6 +60,8 @@ public sealed class DialogDemo : Component
                 break;
             case "rate-poor":
             case "rate-store":
+                // The store box shows its button only for a game with a page: the demo lends it one.
+                if (kind == "rate-store" && GameFunctions.Of(Runtime) is { StorePage: null } functions) functions.storePageAddress = demoStorePage;
                 RequesterRate.instance?.ProbeRating();
                 Invoke(kind == "rate-poor" ? nameof(RateTwo) : nameof(RateFive), 0.8f);
                 break;

@@ -128,7 +128,10 @@ public class DesktopServicesTests
         var source = new DesktopPictureCodec().Load(Path.Combine(GameProcess.ContentDir, "pictures", "share.png"), out _);
         Assert.Equal((source!.Width, source.Height), (written!.Width, written.Height));
         Assert.Equal(source.Rgba, written.Rgba);
-        Assert.Contains("Android: https://play.google.com/store/apps/details?id=com.roomlock.game", request.Text);
+        // The shipped content names no store page yet: the recommendation holds no half-made link.
+        Assert.StartsWith("Check out this game: 'Roomlock'", request.Text);
+        Assert.DoesNotContain("app/id\n", request.Text + "\n");
+        Assert.DoesNotContain("id=\n", request.Text + "\n");
         Assert.False(File.Exists(file + ".tmp"));
     }
 

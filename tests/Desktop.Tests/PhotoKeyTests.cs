@@ -66,7 +66,8 @@ public class PhotoKeyTests
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && ReadShared(log).Contains("startup_ms"))) Thread.Sleep(200);
             Assert.True(File.Exists(log), "the game did not start");
-            for (int i = 0; i < 20 && !(Directory.Exists(photos) && Directory.GetFiles(photos, "*.png").Length > 0); i++)
+            // Two photos a second apart: the second is taken while the first one's "Photo saved" is on show.
+            for (int i = 0; i < 20 && !(Directory.Exists(photos) && Directory.GetFiles(photos, "*.png").Length > 1); i++)
             {
                 XKeys.PressF12();
                 Thread.Sleep(1000);
@@ -78,9 +79,10 @@ public class PhotoKeyTests
             p.WaitForExit();
         }
 
-        var files = Directory.GetFiles(photos, "*.png");
-        Assert.NotEmpty(files);
-        Assert.Matches(@"^Photo \d{4}-\d\d-\d\d \d\d-\d\d-\d\d( \d+)?\.png$", Path.GetFileName(files[0]));
+        var files = Directory.GetFiles(photos, "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 2, "two photos were not taken");
+        Assert.All(files, f => Assert.Matches(@"^\d{4}-\d\d-\d\d \d{4}[b-z]?\.png$", Path.GetFileName(f)));
+        Assert.True(QuickMessageBandAlike(files[0], files[1], out var diff), $"the second photo differs where the quick message shows ({diff:0.0} per channel): the message is in it");
         var img = Raylib.LoadImage(files[0]);
         try
         {
@@ -92,6 +94,35 @@ public class PhotoKeyTests
             Assert.True(colours.Count > 500, $"only {colours.Count} colours: the photo looks blank");
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The band at the top centre where the quick message slides in looks the same in both photos.</summary>
+    private static unsafe bool QuickMessageBandAlike(string a, string b, out double meanDiff)
+    {
+        var ia = Raylib.LoadImage(a);
+        var ib = Raylib.LoadImage(b);
+        try
+        {
+            Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8A8);
+            var pa = (byte*)ia.Data;
+            var pb = (byte*)ib.Data;
+            long sum = 0, n = 0;
+            for (int y = 40; y < 130; y += 2)
+                for (int x = 340; x < 940; x += 2)
+                {
+                    int i = (y * ia.Width + x) * 4;
+                    for (int c = 0; c < 3; c++) sum += Math.Abs(pa[i + c] - pb[i + c]);
+                    n += 3;
+                }
+            meanDiff = (double)sum / n;
+            return meanDiff < 6;
+        }
+        finally
+        {
+            Raylib.UnloadImage(ia);
+            Raylib.UnloadImage(ib);
+        }
     }
 
     private static string ReadShared(string path)

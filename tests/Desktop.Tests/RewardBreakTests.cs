@@ -168,6 +168,13 @@ public class RewardBreakTests
         Assert.Equal("Second \"one\"", doc.RootElement.GetProperty("event").GetString());
         Assert.True(DateTimeOffset.TryParse(doc.RootElement.GetProperty("time").GetString(), out _));
 
+        // An event's own values go beside its name; they cannot stand in for the time or the name.
+        ((IAnalytics)a).CustomEvent("LevelCompleted", new Dictionary<string, string> { ["level"] = "4", ["event"] = "x", ["time"] = "y" });
+        using var third = System.Text.Json.JsonDocument.Parse(File.ReadAllLines(tmp.File(LocalAnalytics.FileName))[2]);
+        Assert.Equal("LevelCompleted", third.RootElement.GetProperty("event").GetString());
+        Assert.Equal("4", third.RootElement.GetProperty("level").GetString());
+        Assert.True(DateTimeOffset.TryParse(third.RootElement.GetProperty("time").GetString(), out _));
+
         File.WriteAllText(tmp.File("blocked"), "");
         Log.Clear();
         var broken = new LocalAnalytics(tmp.File("blocked"));   // its folder is a file

@@ -90,6 +90,7 @@ public class TutorialWindowTests
         var data = tmp.File("data");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { GameProcess.Dll, "--window", "1280x720", "--content", GameProcess.ContentDir, "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["ROOMLOCK_LOG"] = "debug";                 // the code lock's wheels are read back from the log
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -109,7 +110,7 @@ public class TutorialWindowTests
             Assert.True(WaitFor(() => Scenes(1), 60), "the main menu did not come up");
             Thread.Sleep(1500);
             using var mouse = new XMouse();
-            mouse.Click(640, 471, 1500);                             // OK to the first start's notice (nothing there without it)
+            mouse.Click(480, 517, 1500);                             // "Don't allow" on the first start's consent question (nothing there without it)
             mouse.Click(270, 264);                                   // PLAY
             Assert.True(WaitFor(() => Scenes(2), 30), "Play did not open the tutorial\n" + ReadShared(log));
             Thread.Sleep(2000);
@@ -117,7 +118,7 @@ public class TutorialWindowTests
             mouse.Click(752, 368, 1500);                             // the access card
             mouse.Click(640, 360, 3500);                             // the close-up goes into the bar
             mouse.Click(760, 330, 3000);                             // the door and its card reader
-            mouse.Drag(640, 570, 1103, 465);                         // the card's icon onto the reader
+            mouse.Drag(84, 636, 1103, 465);                          // the card's icon, in the slot at the bottom left, onto the reader
             mouse.Click(1107, 262, 1200);                            // the code lock
             foreach (var (x, turns) in new[] { (1060, 4), (1120, 1), (1180, 7) })
                 for (int i = 0; i < turns; i++) mouse.Click(x, 262, 350);

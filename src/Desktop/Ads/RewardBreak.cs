@@ -106,7 +106,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
     public FlyThrough? Path { get; private set; }
     public bool Playing => Current is { Over: false };
 
-    public void Initialize() => Log.Info("Rewarded videos: desktop breaks of " + Seconds + " s");
+    public void Initialize() => Log.Debug("Rewarded videos: desktop breaks of " + Seconds + " s");
 
     public void SetUserConsent(bool consent) => Consent = consent;
 
@@ -141,10 +141,10 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         }
         shown++;
         closePressed = false;
-        Log.Info($"Rewarded video: a {Seconds:0} s break through {entry.Name}");
+        Log.Debug($"Rewarded video: a {Seconds:0} s break through {entry.Name}");
         Current = new RewardBreak(entry.Name, Seconds, watched =>
         {
-            Log.Info("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
+            Log.Debug("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
             Room = null;
             Path = null;
             rt.MakeCurrent();

@@ -89,7 +89,7 @@ public sealed class DesktopPlatform : Roomlock.Game.IAppInfo
         {
             if (launcher.TryStart(program, args))
             {
-                Log.Info($"Opened {address}");
+                Log.Debug($"Opened {address}");
                 return true;
             }
         }

@@ -98,14 +98,14 @@ public sealed class DesktopShareSheet(IClipboard? clipboard) : IShareSheet
     public string? Share(ShareRequest request)
     {
         bool copied = !string.IsNullOrEmpty(request.Text) && clipboard != null && clipboard.SetText(request.Text);
-        Log.Info(copied ? "Share: the recommendation is on the clipboard" : "Share: no clipboard; the recommendation was not copied");
+        Log.Debug(copied ? "Share: the recommendation is on the clipboard" : "Share: no clipboard; the recommendation was not copied");
         var lines = new List<string>();
         lines.Add(copied
             ? "The recommendation with the store links is on your clipboard: paste it anywhere."
             : "There is no clipboard to copy the recommendation to.");
         foreach (var f in request.Files)
         {
-            Log.Info("Share: picture " + f);
+            Log.Debug("Share: picture " + f);
             lines.Add("The picture is " + f);
         }
         return string.Join("\n", lines);

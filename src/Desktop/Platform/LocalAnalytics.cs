@@ -5,8 +5,9 @@ using Roomlock.Game;
 namespace Roomlock.Desktop.Platform;
 
 /// <summary>
-/// Analytics that stay on the machine: each custom event is one JSON line (local time and name) appended
-/// to <see cref="FileName"/> in the data folder. A file that cannot be written is logged once; play goes on.
+/// Analytics that stay on the machine: each custom event is one JSON line (local time, name and the
+/// event's own values) appended to <see cref="FileName"/> in the data folder. The game sends events only
+/// with the player's consent. A file that cannot be written is logged once; play goes on.
 /// </summary>
 public sealed class LocalAnalytics(string dataFolder) : IAnalytics
 {
@@ -15,13 +16,18 @@ public sealed class LocalAnalytics(string dataFolder) : IAnalytics
 
     public string FilePath { get; } = Path.Combine(dataFolder, FileName);
 
-    public void CustomEvent(string name)
+    public void CustomEvent(string name) => CustomEvent(name, new Dictionary<string, string>());
+
+    public void CustomEvent(string name, IReadOnlyDictionary<string, string> data)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, string>
+        var fields = new Dictionary<string, string>
         {
             ["time"] = DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture),
             ["event"] = name,
-        });
+        };
+        foreach (var (k, v) in data)
+            if (k is not ("time" or "event")) fields[k] = v;
+        var line = JsonSerializer.Serialize(fields);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -237,6 +237,7 @@ public sealed unsafe class FontCache : IDisposable
         {
             fixed (byte* data = file)
             fixed (int* cps = codepoints)
+            using (QuietGlyphs.Begin())
             {
                 var glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
                 return glyphs == null ? null : new Atlas { glyphs = glyphs, size = size, count = codepoints.Length };
@@ -251,7 +252,8 @@ public sealed unsafe class FontCache : IDisposable
         {
             font = default;
             Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            Image image;
+            using (QuietGlyphs.Begin()) image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
             var tex = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
             if (tex.Id == 0)
             {
@@ -275,5 +277,32 @@ public sealed unsafe class FontCache : IDisposable
 
         /// <summary>Frees glyphs never uploaded.</summary>
         public void Release() => Raylib.UnloadFontData(glyphs, count);
+    }
+}
+
+/// <summary>
+/// Raylib warns on standard output of every glyph taller than the font's size (accented capitals are):
+/// expected of the typeface, so its warnings are off while glyphs are made, on any thread, and back on
+/// once the last glyph pass ends.
+/// </summary>
+internal static class QuietGlyphs
+{
+    private static int open;
+    private static readonly object gate = new();
+
+    public static Scope Begin()
+    {
+        lock (gate)
+            if (open++ == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return new Scope();
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (gate)
+                if (--open == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 }

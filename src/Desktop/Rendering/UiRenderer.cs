@@ -282,7 +282,7 @@ public sealed class UiRenderer : IDisposable
 /// <summary>The interface's procedural icons, drawn in a colour inside a rectangle (window coordinates).</summary>
 public static class Icons
 {
-    public static readonly string[] Known = ["hint", "menu", "back", "home", "sound", "sound_off", "close", "lock", "unlock", "play", "settings", "arrow", "check", "star", "face1", "face2", "face3", "face4", "face5"];
+    public static readonly string[] Known = ["hint", "menu", "back", "home", "sound", "sound_off", "close", "lock", "unlock", "play", "settings", "arrow", "check", "star", "face1", "face2", "face3", "face4", "face5", "ghost", "bars"];
 
     /// <summary>Raylib fills only counter-clockwise triangles (as seen on screen): order the corners so.</summary>
     private static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
@@ -399,6 +399,25 @@ public static class Icons
                     Tri(c, l, rgt, col);
                 }
                 return true;
+            case "ghost": // a sheet with two eyes and a scalloped hem
+            {
+                var eye = new RColor((byte)30, (byte)28, (byte)34, (byte)255);
+                Raylib.DrawCircleV(P(0, -0.22f), s * 0.34f, col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.34f, c.Y - s * 0.11f, s * 0.68f, s * 0.36f), col);
+                for (int i = -1; i <= 1; i++) Raylib.DrawCircleV(P(i * 0.45f, 0.5f), s * 0.115f, col);
+                Raylib.DrawCircleV(P(-0.24f, -0.24f), s * 0.065f, eye);
+                Raylib.DrawCircleV(P(0.24f, -0.24f), s * 0.065f, eye);
+                return true;
+            }
+            case "bars": // a cell window: a frame and three bars
+            {
+                var tl = P(-0.55f, -0.6f);
+                var frame = new Rectangle(tl.X, tl.Y, s * 0.55f, s * 0.6f);
+                Raylib.DrawRectangleLinesEx(frame, t * 0.6f, col);
+                for (int i = -1; i <= 1; i++)
+                    Raylib.DrawLineEx(P(i * 0.26f, -0.6f), P(i * 0.26f, 0.6f), t * 0.55f, col);
+                return true;
+            }
             case "face1":
             case "face2":
             case "face3":

@@ -29,6 +29,26 @@ public static class Log
 
     public static void Info(string line) => Write(false, line);
 
+    /// <summary>
+    /// Also write <see cref="Debug"/> lines to the sinks (the host turns it on with ROOMLOCK_LOG=debug).
+    /// Off by default: the log holds what a maintainer needs (scenes loaded, failures), not play-by-play.
+    /// </summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>
+    /// A line about the game's inner working: kept for <see cref="Capture"/> (tests read it back) and
+    /// written to the sinks only while <see cref="Verbose"/> is on.
+    /// </summary>
+    public static void Debug(string line)
+    {
+        lock (gate)
+        {
+            if (Capture) lines.Add(line);
+            if (!Verbose) return;
+            foreach (var s in sinks) s.Write(false, line);
+        }
+    }
+
     public static void Error(string line) => Write(true, line);
 
     public static bool Contains(string text)

@@ -12,7 +12,9 @@ namespace Roomlock.Engine;
 /// { "expect": "scene", "scene": "Main", "within": 5 } ] }</c>.
 /// "code" presses the code keypad's keys; "type" types the text on the keyboard into the focused field.
 /// An optional <c>"prefs": { "Level": 4, "Name": "text" }</c> is written to the saved preferences before the
-/// first step, and the start scene is loaded again so that it starts with them.
+/// first step, and the start scene is loaded again so that it starts with them. An optional
+/// <c>"files": { "photos/Desk.png": "pictures/share.png" }</c> copies content files into the data folder
+/// first (both paths relative, neither leaving its folder), for a walkthrough of what the player keeps there.
 /// Three more steps stage a picture rather than solve a room: <c>{ "hover": "Name" }</c> rests the
 /// pointer over an object without pressing, <c>{ "hold": "Space" }</c> and <c>{ "release": "Space" }</c>
 /// press and let go of a key.
@@ -39,6 +41,8 @@ public sealed class Walkthrough
     public IReadOnlyList<Step> Steps { get; private init; } = Array.Empty<Step>();
     /// <summary>Preferences to write before the first step: int, float or text values.</summary>
     public IReadOnlyDictionary<string, object> Prefs { get; private init; } = new Dictionary<string, object>();
+    /// <summary>Files to put in the data folder before the first step: path in the data folder → path in the content folder.</summary>
+    public IReadOnlyDictionary<string, string> Files { get; private init; } = new Dictionary<string, string>();
 
     public static string FileFor(ContentLibrary content, BuildEntry entry) =>
         content.FullPath(Path.ChangeExtension(entry.File, null) + ".walkthrough.json");
@@ -125,7 +129,7 @@ public sealed class Walkthrough
                 n++;
                 steps.Add(ReadStep(path, n, s));
             }
-            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root) };
+            return new Walkthrough { Scene = scene, Steps = steps, Prefs = ReadPrefs(path, root), Files = ReadFiles(path, root) };
         }
     }
 
@@ -146,6 +150,30 @@ public sealed class Walkthrough
             };
         }
         return prefs;
+    }
+
+    /// <summary>The optional "files" object: each a relative path in the data folder and one in the content folder.</summary>
+    private static Dictionary<string, string> ReadFiles(string path, JsonElement root)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("files", out var fl)) return files;
+        if (fl.ValueKind != JsonValueKind.Object) throw new WalkthroughException(path, 0, "\"files\" must be an object of data-folder paths and content paths");
+        foreach (var f in fl.EnumerateObject())
+        {
+            if (f.Value.ValueKind != JsonValueKind.String || !IsPlainRelative(f.Name) || !IsPlainRelative(f.Value.GetString()))
+                throw new WalkthroughException(path, 0, $"file \"{f.Name}\": both paths must be relative and stay in their folder");
+            files[f.Name] = f.Value.GetString()!;
+        }
+        return files;
+    }
+
+    /// <summary>A relative path of plain names: no root, no drive, no "." or ".." part.</summary>
+    public static bool IsPlainRelative(string? p)
+    {
+        if (string.IsNullOrWhiteSpace(p) || p.Length > 260 || Path.IsPathRooted(p) || p.Contains(':')) return false;
+        foreach (var part in p.Split('/', '\\'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
     }
 
     private static Step ReadStep(string path, int n, JsonElement s)
@@ -283,6 +311,9 @@ public sealed class WalkthroughPlayer
     /// <summary>Seconds to let the room settle after each tap or drag.</summary>
     public float SettleSeconds { get; set; } = 0.25f;
 
+    /// <summary>Where the walkthrough's "files" go (the game's data folder); a walkthrough with files fails without one.</summary>
+    public string? DataFolder { get; set; }
+
     private InputSystem Input => InputSystem.For(rt);
 
     public void Tick()
@@ -394,10 +425,11 @@ public sealed class WalkthroughPlayer
         }
     }
 
-    /// <summary>Writes the walkthrough's preferences and starts its scene again with them.</summary>
+    /// <summary>Writes the walkthrough's files and preferences and starts its scene again with them.</summary>
     private void ApplyPrefs()
     {
         prefsApplied = true;
+        if (wt.Files.Count > 0 && !CopyFiles()) return;
         if (wt.Prefs.Count == 0) return;
         var store = rt.Services.Get<Storage.PrefsStore>();
         if (store == null) { Fail(wt.Steps.Count > 0 ? wt.Steps[0] : new Walkthrough.Step(0, "prefs", null, null, default, 0, null), "no preference store"); return; }
@@ -414,6 +446,34 @@ public sealed class WalkthroughPlayer
         rt.MakeCurrent();
         if (!rt.Scenes.LoadNow(scene)) Fail(new Walkthrough.Step(0, "prefs", null, null, default, 0, null), $"scene \"{scene}\" could not be loaded again");
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
+    }
+
+    private bool CopyFiles()
+    {
+        var at = new Walkthrough.Step(0, "files", null, null, default, 0, null);
+        if (string.IsNullOrEmpty(DataFolder)) { Fail(at, "no data folder for the walkthrough's files"); return false; }
+        if (rt.Scenes.Source is not ContentLibrary lib) { Fail(at, "no content folder for the walkthrough's files"); return false; }
+        var root = Path.GetFullPath(DataFolder);
+        foreach (var (dest, source) in wt.Files)
+        {
+            var to = Path.GetFullPath(Path.Combine(root, dest));
+            if (!to.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                Fail(at, $"\"{dest}\" leaves the data folder");
+                return false;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(lib.FullPath(source), to, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Fail(at, $"cannot put \"{source}\" at \"{dest}\": {ex.Message}");
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <param name="release">where to lift the finger, asked just before (the drawn-aim proof checks the drop there)</param>

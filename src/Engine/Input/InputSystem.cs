@@ -18,12 +18,17 @@ namespace Roomlock.Engine;
 /// input field; a key the host repeats while held reaches the field again but is not a new
 /// <see cref="GetKeyDown"/>.
 /// </para>
+/// <para>
+/// Held keys are let go (<see cref="ReleaseKeys"/>) when the window loses the focus, when a scene is
+/// loaded and when the game asks (a dialog opening): the next frame reads them as released, and the
+/// host's repeats of such a key count for nothing until it is pressed again.
+/// </para>
 /// </summary>
 public sealed class InputSystem : IFrameSystem
 {
     public const int MaxFingers = 10;
 
-    private enum EventKind : byte { Down, Move, Up, KeyDown, KeyUp, Char }
+    private enum EventKind : byte { Down, Move, Up, KeyDown, KeyRepeat, KeyUp, Char, ReleaseKeys }
 
     private struct InputEvent
     {
@@ -32,6 +37,8 @@ public sealed class InputSystem : IFrameSystem
         public Vector2 Position;
         public Key Key;
         public char Char;
+        /// <summary>Real time of the event (<see cref="FrameTime.RealtimeSinceStartup"/>); NaN: when it is handled.</summary>
+        public double Time;
     }
 
     private struct Finger
@@ -50,12 +57,19 @@ public sealed class InputSystem : IFrameSystem
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
+    /// <summary>Let go by <see cref="ReleaseKeys"/> while the host may still hold them: their repeats are ignored.</summary>
+    private readonly bool[] letGo = new bool[KeyCount];
+    private readonly List<Key> pressedInOrder = new(16);
+    /// <summary>This frame's presses already handled: taken by a reader, or typed into the focused field.</summary>
+    private readonly bool[] taken = new bool[KeyCount];
     private readonly Finger[] fingers = new Finger[MaxFingers];
 
     private InputSystem(Runtime runtime)
     {
         this.runtime = runtime;
         Ui = new UiSystem(runtime);
+        // A key held into a new scene would act there (frames shown, the view turning) until let go.
+        runtime.Scenes.SceneLoaded += _ => ReleaseKeys();
     }
 
     /// <summary>The runtime's input system, added on first use.</summary>
@@ -68,12 +82,28 @@ public sealed class InputSystem : IFrameSystem
 
     // ---- host side ----
 
-    public void PointerDown(int finger, Vector2 px) => queue.Enqueue(new InputEvent { Kind = EventKind.Down, Finger = finger, Position = px });
-    public void PointerMove(int finger, Vector2 px) => queue.Enqueue(new InputEvent { Kind = EventKind.Move, Finger = finger, Position = px });
-    public void PointerUp(int finger, Vector2 px) => queue.Enqueue(new InputEvent { Kind = EventKind.Up, Finger = finger, Position = px });
+    public void PointerDown(int finger, Vector2 px) => PointerDown(finger, px, double.NaN);
+    public void PointerMove(int finger, Vector2 px) => PointerMove(finger, px, double.NaN);
+    public void PointerUp(int finger, Vector2 px) => PointerUp(finger, px, double.NaN);
+
+    // With the real time of the event (RealtimeSinceStartup seconds), which a tap's duration is measured
+    // on: a frame that took long between a press and its release does not make the press long.
+    public void PointerDown(int finger, Vector2 px, double time) => queue.Enqueue(new InputEvent { Kind = EventKind.Down, Finger = finger, Position = px, Time = time });
+    public void PointerMove(int finger, Vector2 px, double time) => queue.Enqueue(new InputEvent { Kind = EventKind.Move, Finger = finger, Position = px, Time = time });
+    public void PointerUp(int finger, Vector2 px, double time) => queue.Enqueue(new InputEvent { Kind = EventKind.Up, Finger = finger, Position = px, Time = time });
+
+    /// <summary>A key went down. For a key already held it counts as a repeat.</summary>
     public void KeyDown(Key key) => queue.Enqueue(new InputEvent { Kind = EventKind.KeyDown, Key = key });
+    /// <summary>The host repeats a held key: it reaches the focused field again, nothing else.</summary>
+    public void KeyRepeat(Key key) => queue.Enqueue(new InputEvent { Kind = EventKind.KeyRepeat, Key = key });
     public void KeyUp(Key key) => queue.Enqueue(new InputEvent { Kind = EventKind.KeyUp, Key = key });
     public void Char(char c) => queue.Enqueue(new InputEvent { Kind = EventKind.Char, Char = c });
+
+    /// <summary>
+    /// Lets go of every held key, after the events already reported: the window lost the focus (its
+    /// releases may never come), a scene was loaded, a dialog opened.
+    /// </summary>
+    public void ReleaseKeys() => queue.Enqueue(new InputEvent { Kind = EventKind.ReleaseKeys });
 
     // ---- game side ----
 
@@ -85,6 +115,29 @@ public sealed class InputSystem : IFrameSystem
 
     /// <summary>The key is held.</summary>
     public bool GetKey(Key k) => InRange(k) && held[(int)k];
+
+    /// <summary>
+    /// The key went down this frame and nothing has handled the press yet: no reader took it
+    /// (<see cref="TakeKeyDown"/>) and it was not typed into the focused input field.
+    /// </summary>
+    public bool IsKeyDownFree(Key k) => GetKeyDown(k) && !taken[(int)k];
+
+    /// <summary>
+    /// Takes this frame's press of the key for the caller when nothing has handled it yet: true once,
+    /// false for every later reader. A key that does one thing a press (Esc: one step back) is read so.
+    /// </summary>
+    public bool TakeKeyDown(Key k)
+    {
+        if (!IsKeyDownFree(k)) return false;
+        taken[(int)k] = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Every fresh press of this frame in the order typed, a key pressed twice listed twice (fast typing
+    /// puts several into one frame). Repeats of a held key are not listed.
+    /// </summary>
+    public IReadOnlyList<Key> PressedKeys => pressedInOrder;
 
     /// <summary>The finger is pressed.</summary>
     public bool IsDown(int finger) => ValidFinger(finger) && fingers[finger].Down;
@@ -105,17 +158,24 @@ public sealed class InputSystem : IFrameSystem
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(taken);
+        pressedInOrder.Clear();
+        // A scene loaded at the end of the last frame starts before its first input: the first click in a
+        // new room finds its controller and camera ready.
+        runtime.RunPendingStarts();
         Ui.Refresh();
         while (queue.TryDequeue(out var e))
         {
             switch (e.Kind)
             {
-                case EventKind.Down: Down(e.Finger, e.Position); break;
+                case EventKind.Down: Down(e.Finger, e.Position, e.Time); break;
                 case EventKind.Move: Move(e.Finger, e.Position); break;
-                case EventKind.Up: Up(e.Finger, e.Position); break;
-                case EventKind.KeyDown: KeyPressed(e.Key); break;
+                case EventKind.Up: Up(e.Finger, e.Position, e.Time); break;
+                case EventKind.KeyDown: KeyPressed(e.Key, repeat: false); break;
+                case EventKind.KeyRepeat: KeyPressed(e.Key, repeat: true); break;
                 case EventKind.KeyUp: KeyReleased(e.Key); break;
                 case EventKind.Char: Ui.Char(e.Char); break;
+                case EventKind.ReleaseKeys: LetGoOfKeys(); break;
             }
         }
     }
@@ -123,29 +183,50 @@ public sealed class InputSystem : IFrameSystem
     private static bool InRange(Key k) => (uint)k < (uint)KeyCount;
     private static bool ValidFinger(int f) => (uint)f < MaxFingers;
 
-    private void KeyPressed(Key k)
+    private void KeyPressed(Key k, bool repeat)
     {
         if (!InRange(k)) return;
-        if (!held[(int)k])
+        int i = (int)k;
+        if (repeat && letGo[i]) return;
+        letGo[i] = false;
+        if (!held[i] && !repeat)
         {
-            held[(int)k] = true;
-            pressed[(int)k] = true;
+            held[i] = true;
+            pressed[i] = true;
+            pressedInOrder.Add(k);
+            Ui.Refresh();
+            if (Ui.Focused is { } field && !(k == Key.Escape && field.EscapePassesOn)) taken[i] = true;
         }
         Ui.KeyDown(k);
     }
 
     private void KeyReleased(Key k)
     {
-        if (!InRange(k) || !held[(int)k]) return;
+        if (!InRange(k)) return;
+        letGo[(int)k] = false;
+        if (!held[(int)k]) return;
         held[(int)k] = false;
         released[(int)k] = true;
     }
 
-    private void Down(int finger, Vector2 px)
+    private void LetGoOfKeys()
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!held[i]) continue;
+            held[i] = false;
+            released[i] = true;
+            letGo[i] = true;
+        }
+    }
+
+    private double TimeOf(double eventTime) => double.IsNaN(eventTime) ? runtime.Time.RealtimeSinceStartup : eventTime;
+
+    private void Down(int finger, Vector2 px, double time)
     {
         if (!ValidFinger(finger)) return;
         // A press whose release the host lost ends where the finger was last seen.
-        if (fingers[finger].Down) Up(finger, fingers[finger].Position);
+        if (fingers[finger].Down) Up(finger, fingers[finger].Position, time);
         fingers[finger] = new Finger { Down = true, Seen = true, Position = px };
         var widget = Ui.HitTest(px);
         Ui.PointerDown(finger, px, widget);
@@ -154,7 +235,7 @@ public sealed class InputSystem : IFrameSystem
             fingers[finger].Ui = true;
             return;
         }
-        double now = runtime.Time.RealtimeSinceStartup;
+        double now = TimeOf(time);
         var list = runtime.RawComponentsOf(typeof(GestureRecognizer));
         for (int i = 0; i < list.Count; i++)
         {
@@ -183,7 +264,7 @@ public sealed class InputSystem : IFrameSystem
         }
     }
 
-    private void Up(int finger, Vector2 px)
+    private void Up(int finger, Vector2 px, double time)
     {
         if (!ValidFinger(finger) || !fingers[finger].Down) return;
         fingers[finger].Position = px;
@@ -194,7 +275,7 @@ public sealed class InputSystem : IFrameSystem
             Ui.PointerUp(finger, px);
             return;
         }
-        double now = runtime.Time.RealtimeSinceStartup;
+        double now = TimeOf(time);
         var list = runtime.RawComponentsOf(typeof(GestureRecognizer));
         // Drag end, then finger up, then tap, whatever order the recognisers were made in.
         ReleaseKind(list, GestureKind.Drag, finger, px, now);

@@ -6,12 +6,17 @@ namespace Roomlock.Engine.UI;
 /// Home and End; Enter calls <see cref="OnSubmit"/>. Every change of <see cref="Text"/>, typed or set,
 /// calls <see cref="OnValueChanged"/> with the new text as a string argument (the binding's own
 /// argument is not used). <see cref="CharacterLimit"/> (0 for none) cuts text that is set and refuses
-/// characters typed beyond it. <see cref="TextLabel"/>, when given, is kept showing the text, or
-/// <see cref="Placeholder"/> while the text is empty.
+/// characters typed beyond it, raising <see cref="LimitReached"/> so the refusal can be shown.
+/// <see cref="TextLabel"/>, when given, is kept showing the text, or <see cref="Placeholder"/> while the text is empty.
 /// </summary>
 public sealed class InputField : Component
 {
     public int CharacterLimit;
+    /// <summary>
+    /// Esc is not the field's to take: it goes on to the next reader (a dialog's field, where Esc cancels the
+    /// dialog in one press). Otherwise Esc only leaves the field.
+    /// </summary>
+    public bool EscapePassesOn;
     public string Placeholder = "";
     [BindingArgument(typeof(string))] public MethodBinding OnValueChanged;
     public MethodBinding OnSubmit;
@@ -23,6 +28,9 @@ public sealed class InputField : Component
     // The first half of a character beyond the 16-bit range (an emoji), waiting for its second.
     private char pendingHigh;
 
+    /// <summary>A character was typed while the text was at <see cref="CharacterLimit"/>, or a text set was cut to it.</summary>
+    public event Action? LimitReached;
+
     /// <summary>The entered text; setting it cuts it to <see cref="CharacterLimit"/> and reports a change.</summary>
     public string Text
     {
@@ -32,7 +40,12 @@ public sealed class InputField : Component
             if (CharacterLimit > 0 && text.Length > CharacterLimit) Replace(text[..CharacterLimit], notify: false);
             return text;
         }
-        set => Replace(Limit(value ?? ""), notify: true);
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) LimitReached?.Invoke();
+            Replace(Limit(v), notify: true);
+        }
     }
 
     /// <summary>Sets the text (cut to the limit) without calling <see cref="OnValueChanged"/>.</summary>
@@ -89,7 +102,11 @@ public sealed class InputField : Component
         pendingHigh = default;
         if (typed.Length == 0) return;
         var t = Text;
-        if (CharacterLimit > 0 && t.Length + typed.Length > CharacterLimit) return;
+        if (CharacterLimit > 0 && t.Length + typed.Length > CharacterLimit)
+        {
+            LimitReached?.Invoke();
+            return;
+        }
         int at = CaretIndex;
         caret = at + typed.Length;
         Replace(t.Insert(at, typed), notify: true);
@@ -125,7 +142,7 @@ public sealed class InputField : Component
                 Call(OnSubmit, null);
                 break;
             case Key.Escape:
-                Unfocus();
+                if (!EscapePassesOn) Unfocus();
                 break;
         }
     }

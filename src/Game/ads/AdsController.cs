@@ -6,14 +6,19 @@ namespace Roomlock.Game;
 /// The one gateway to the rewarded-video service and the consent setting, and the timed call: after
 /// <see cref="timedCallDelay"/> seconds without progress it sends <see cref="callTimedFunc"/> to
 /// <see cref="callTimedGo"/> (the timed offer of help). Moments are on the real-time clock, which pauses
-/// do not stop. Each rewarded-video request gets exactly one answer, true when watched to the end.
-/// The consent question shows once, on the first main menu of a player who has not answered it, when
-/// the video service asks for consent.
+/// do not stop; every scene load restarts the timer, so a room always gets its full delay. Each
+/// rewarded-video request gets exactly one answer, true when watched to the end.
+/// <para>
+/// The consent question (<see cref="RequesterConsent"/>) shows once, on the first main menu of a player
+/// who has not answered it, when the video service asks for consent; the settings page opens it again.
+/// The answer is saved under "GDPRConsent" (1 allowed, 0 declined). Only with consent are analytics
+/// events recorded (<see cref="Analytics.Record"/>) and the network time asked.
+/// </para>
 /// </summary>
 [ExecutionOrder(-800)]
 public sealed class AdsController : Component
 {
-    /// <summary>Saved once the player has closed the consent question.</summary>
+    /// <summary>Saved once the player has answered the consent question: 1 allowed, 0 declined.</summary>
     public static readonly SavedKey ConsentKey = SavedKeys.GDPRConsent;
     public const string ConsentEvent = "GDPR_UserConsent";
 
@@ -24,16 +29,22 @@ public sealed class AdsController : Component
     public bool timedCallsEnabled;
     public float timedCallDelay = 240f;
     public float extendTimedCallDelay = 120f;
+    /// <summary>Seconds after which a timed call that found the player busy (a drag, a zoom, a dialog) is tried again.</summary>
+    public float busyRetryDelay = 10f;
     public GameObject? callTimedGo;
     public string callTimedFunc = "";
     public double timedAdTimer;
-    /// <summary>The consent panel; its button calls <see cref="ConsentPopupClosed"/>.</summary>
-    public GameObject? consentPopup;
 
     private bool subscribed;
 
     private double Now => Runtime.Time.RealtimeSinceStartup;
     private IRewardedVideoSdk Sdk => AdsServices.Sdk(Runtime);
+
+    /// <summary>The player allowed the record and the network time.</summary>
+    public static bool ConsentGiven => ConsentKey.Exists && ConsentKey.GetInt() == 1;
+
+    /// <summary>The player answered the consent question, either way.</summary>
+    public static bool ConsentAnswered => ConsentKey.Exists;
 
     protected override void Awake()
     {
@@ -91,7 +102,8 @@ public sealed class AdsController : Component
 
     public void CompleteRewardedVideo(bool completed)
     {
-        Log.Info("Video Reward Completed: " + (completed ? "True" : "False"));
+        Log.Debug("Video Reward Completed: " + (completed ? "True" : "False"));
+        Analytics.Record(Runtime, Analytics.VideoBreakEvent, ("watched", completed ? "to the end" : "closed early"));
         Answer(completed);
     }
 
@@ -110,42 +122,49 @@ public sealed class AdsController : Component
         if (timedAdTimer < Now + extendTimedCallDelay) timedAdTimer = Now + extendTimedCallDelay;
     }
 
+    /// <summary>The timed call comes again <see cref="busyRetryDelay"/> seconds from now (the player was busy when it came).</summary>
+    public void retryTimedCallSoon() => timedAdTimer = Now + Math.Max(0.5f, busyRetryDelay);
+
     // ---- consent ----
 
     public void setGDPRConsent(bool consent) => Sdk.SetUserConsent(consent);
 
-    private void OnSceneLoaded(Scene scene) => AskConsentIfDue(scene);
+    // A room starts with its full delay: time spent in the menu or the room before does not count.
+    private void OnSceneLoaded(Scene scene)
+    {
+        resetTimedAdsTimer();
+        AskConsentIfDue(scene);
+    }
 
     private void AskConsentIfDue(Scene scene)
     {
-        if (consentPopup == null || scene.BuildIndex != 0 || ConsentKey.Exists || !Sdk.AsksConsent) return;
-        consentPopup.SetActive(true);
+        if (scene.BuildIndex != 0 || ConsentAnswered || !Sdk.AsksConsent) return;
+        AskConsent();
     }
 
-    public void ConsentPopupClosed()
+    /// <summary>Opens the consent question (the first main menu; the settings page's privacy button).</summary>
+    public void AskConsent()
     {
-        consentPopup?.SetActive(false);
-        ConsentKey.SetInt(1);
+        if (RequesterConsent.instance != null) RequesterConsent.instance.Show();
+        else Log.Error("AdsController: no consent question in this build");
+    }
+
+    /// <summary>The player allowed the record and the network time.</summary>
+    public void ConsentPopupClosed() => ConsentAnswer(true);
+
+    /// <summary>The player declined (the decline button, Esc): nothing is recorded and the network is not asked.</summary>
+    public void ConsentDeclined() => ConsentAnswer(false);
+
+    private void ConsentAnswer(bool allowed)
+    {
+        bool was = ConsentGiven;
+        ConsentKey.SetInt(allowed ? 1 : 0);
         SavedKey.Save();
-        Sdk.SetUserConsent(true);
+        Sdk.SetUserConsent(allowed);
         Sdk.Initialize();
-        Log.Info("UserConsent Set");
-        var analytics = AdsServices.Analytics(Runtime);
-        if (analytics != null) analytics.CustomEvent(ConsentEvent);
-        else Log.Info("Analytics: " + ConsentEvent + " (no analytics service)");
-    }
-}
-
-/// <summary>Widget-side forwarder of the consent question: its button closes it through the ad controller.</summary>
-public sealed class ConsentGUI : Component
-{
-    public void ConsentPopupClosed()
-    {
-        if (AdsController.instance != null) AdsController.instance.ConsentPopupClosed();
-        else
-        {
-            Log.Info("ConsentGUI: no ad controller");
-            GameObject.SetActive(false);
-        }
+        Log.Debug(allowed ? "UserConsent Set" : "UserConsent declined");
+        if (!allowed) return;
+        if (!was) Analytics.Record(Runtime, ConsentEvent);
+        RewardedHints.instance?.ConsentGiven();
     }
 }

@@ -16,6 +16,8 @@ namespace Roomlock.Game;
 /// network answers, else the local clock. The query runs beside the first frames (bounded by
 /// <see cref="NtpBoundMs"/>, name resolution included); the game starts on the local clock and the
 /// answer is applied on the main thread when it arrives, and at the latest before anything reads the clock.
+/// The time server is asked only with the player's consent (<see cref="AdsController.ConsentGiven"/>):
+/// a first start asks once the consent question is answered yes; a player who declined stays on the local clock.
 /// </para>
 /// </summary>
 [ExecutionOrder(-780)]
@@ -87,8 +89,29 @@ public sealed class RewardedHints : Component, IContentCheck
             if (offsetKept) oltDiff = saved;
             else Log.Info($"NTP: the saved offset of {saved} s is beyond ±{MaxOffsetSeconds} s; the next network answer that agrees with this device replaces it");
         }
+        ReadBlock();
+        if (AdsController.ConsentGiven) StartQuery();
+        else Log.Debug("Network time: not asked (" + (AdsController.ConsentAnswered ? "the player declined" : "no answer to the consent question yet") + "); the local clock is used");
+    }
+
+    private void ReadBlock()
+    {
+        lastRVTimeStamp = 0;
         if (Block.Exists && double.TryParse(Block.GetText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var stamp))
             lastRVTimeStamp = stamp;
+    }
+
+    /// <summary>The player allowed the time query: it runs now, once per run.</summary>
+    public void ConsentGiven()
+    {
+        if (instance == this && query == null) StartQuery();
+    }
+
+    /// <summary>The saved preferences were reset: the video block goes with them (the clock's offset stays for this run).</summary>
+    public void AfterReset() => ReadBlock();
+
+    private void StartQuery()
+    {
         var source = AdsServices.NetworkTime(Runtime);
         // Scripted runs and checks have no network-time service: nothing failed, so nothing is said.
         if (source == null) return;
@@ -187,7 +210,7 @@ public sealed class RewardedHints : Component, IContentCheck
         SettleTiming();
         bool hasHints = HasHints();
         bool canShowRewarded = myStartUpTime > lastRVTimeStamp && AdsServices.Sdk(Runtime).IsRewardedVideoAvailable();
-        Log.Info("hasHints: " + (hasHints ? "True" : "False") + " - canShowRewarded: " + (canShowRewarded ? "True" : "False"));
+        Log.Debug("hasHints: " + (hasHints ? "True" : "False") + " - canShowRewarded: " + (canShowRewarded ? "True" : "False"));
         FGControl.instance?.SetPause(true);
         bool video = !hasHints && canShowRewarded;
         string text = video ? VideoQuestion : HelpQuestion;
@@ -220,7 +243,7 @@ public sealed class RewardedHints : Component, IContentCheck
     {
         if (!completed) return;
         SettleTiming();
-        Log.Info("counterRewardedCompleted: " + counterRewardedCompleted + " - canShowRewardedVideosPerTimeFrame: " + canShowRewardedVideosPerTimeFrame);
+        Log.Debug("counterRewardedCompleted: " + counterRewardedCompleted + " - canShowRewardedVideosPerTimeFrame: " + canShowRewardedVideosPerTimeFrame);
         counterRewardedCompleted++;
         if (counterRewardedCompleted >= canShowRewardedVideosPerTimeFrame)
         {

@@ -7,6 +7,12 @@ namespace Roomlock.Game;
 /// The handler of the ad controller's timed call, on the object of <see cref="MyAdsController"/>: asks a
 /// player who has made no progress for a while whether they want help, and carries the answers and the
 /// reward of a watched video into the hint balance.
+/// <para>
+/// The offer is made in the rooms only (neither the main menu nor the tutorial, which has no hints), and
+/// never in the middle of something: while the player drags, zooms, looks at a close-up, turns a code
+/// or has a dialog or panel open, the call is tried again <see cref="AdsController.busyRetryDelay"/>
+/// seconds later. A paused level postpones it as the ad controller's extension says.
+/// </para>
 /// </summary>
 public sealed class TimedAds : Component
 {
@@ -15,17 +21,59 @@ public sealed class TimedAds : Component
 
     private bool InPrison => Runtime.Scenes.ActiveScene.Name == "Prison";
 
+    /// <summary>The first and last build index that get the offer: the rooms after the tutorial.</summary>
+    public const int FirstOfferedIndex = 2, LastOfferedIndex = 22;
+
     public void showTimedAds()
     {
         int index = Runtime.Scenes.ActiveScene.BuildIndex;
-        if (index < 1 || index > 22) return;
+        if (index < FirstOfferedIndex || index > LastOfferedIndex) return;
         if (FGControl.instance != null && FGControl.instance.isPaused())
         {
             MyAdsController.instance?.extendTimedAdsTimer();
             return;
         }
+        if (PlayerBusy(out var why))
+        {
+            Log.Debug("TimedAds: the offer waits: " + why);
+            AdsController.instance?.retryTimedCallSoon();
+            return;
+        }
         if (RewardedHints.instance != null) RewardedHints.instance.AskShowRewardedVideoIfAvailable();
         else Log.Info("TimedAds: no rewarded hints; no offer");
+    }
+
+    /// <summary>True while an offer would interrupt: a finger down, a zoom or close-up, a code being turned, a dialog or a HUD panel.</summary>
+    public bool PlayerBusy(out string why)
+    {
+        why = "";
+        if (RequesterController.instance is { IsAnyDialogOpen: true }) why = "a dialog is open";
+        else if (CanvasGame.instance is { } hud && hud.PanelOpen) why = "a HUD panel is open";
+        else if (AnyFingerDown()) why = "a finger is down";
+        else if (Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>() is { } menu)
+        {
+            var cam = menu.Cam;
+            if (menu.MenuDragging) why = "an icon is dragged";
+            else if (menu.Showing) why = "a close-up is shown";
+            else if (menu.Scaling || cam is { ScalingCamera: true } || cam is { UscalingCamera: true }) why = "the view is zoomed";
+            else if (menu.Coding) why = "a code is being entered";
+        }
+        else if (Runtime.Find("!!initGUI")?.GetComponent<Pleyer_Menu_Prison>() is { } prison)
+        {
+            if (prison.MenuDragging) why = "an icon is dragged";
+            else if (prison.Showing) why = "a close-up is shown";
+            else if (prison.Scaling) why = "the view is zoomed";
+            else if (prison.Coding || prison.CodeBarsOpen) why = "a code is being entered";
+        }
+        return why.Length > 0;
+    }
+
+    private bool AnyFingerDown()
+    {
+        var input = InputSystem.For(Runtime);
+        for (int f = 0; f < InputSystem.MaxFingers; f++)
+            if (input.IsDown(f)) return true;
+        return false;
     }
 
     public void answerUseHints(bool yes)

@@ -28,6 +28,7 @@ public sealed class QuickMessage : Requester
     public void Show(string info, float duration)
     {
         if (container == null) return;
+        steppedAside = false;
         container.SetActive(true);
         MarkOpened();
         if (Info != null) Info.Text = info;
@@ -62,7 +63,30 @@ public sealed class QuickMessage : Requester
             GameObject, nameof(hideMessage));
     }
 
-    public void hideMessage() => HidePanel();
+    public void hideMessage()
+    {
+        steppedAside = false;
+        HidePanel();
+    }
+
+    private bool steppedAside;
+
+    /// <summary>Hides a message on show for one picture of the window; true when there was one to hide.</summary>
+    public bool StepAsideForPhoto()
+    {
+        if (container == null || !container.ActiveSelf) return false;
+        container.SetActive(false);
+        steppedAside = true;
+        return true;
+    }
+
+    /// <summary>The picture is taken: the message shows again, unless it ended meanwhile.</summary>
+    public void ComeBackAfterPhoto()
+    {
+        if (!steppedAside || container == null) return;
+        steppedAside = false;
+        container.SetActive(true);
+    }
 
     /// <summary>Update call of the slide tweens.</summary>
     public void slideTo(Vector2 position)

@@ -144,12 +144,18 @@ public sealed class RequesterCode : Requester
 
     public void endCloseRequester() => HidePanel();
 
+    private static readonly string[] DigitTexts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
     protected override void Update()
     {
         if (!IsOpen || Controller?.TopDialog != this) return;
-        var input = InputSystem.For(Runtime);
-        for (int d = 0; d <= 9; d++)
-            if (input.GetKeyDown(Key.Digit0 + d)) enterCodeDigit(((char)('0' + d)).ToString());
-        if (input.GetKeyDown(Key.Backspace)) removeLastDigit();
+        // Every press in the order typed: digits typed fast come several to a frame.
+        var keys = InputSystem.For(Runtime).PressedKeys;
+        for (int i = 0; i < keys.Count && IsOpen; i++)
+        {
+            var k = keys[i];
+            if (k >= Key.Digit0 && k <= Key.Digit9) enterCodeDigit(DigitTexts[k - Key.Digit0]);
+            else if (k == Key.Backspace) removeLastDigit();
+        }
     }
 }

@@ -70,7 +70,8 @@ public sealed class RequesterController : Component
 
     protected override void Update()
     {
-        if (handleEscape && InputSystem.For(Runtime).GetKeyDown(Key.Escape)) CloseTopDialog();
+        var input = InputSystem.For(Runtime);
+        if (handleEscape && input.IsKeyDownFree(Key.Escape) && IsAnyDialogOpen && input.TakeKeyDown(Key.Escape)) CloseTopDialog();
     }
 
     // ---- sounds ----
@@ -150,7 +151,12 @@ public sealed class RequesterController : Component
 
     // ---- events ----
 
-    public void RaiseShowRequester() => Raise(OnShowRequester);
+    public void RaiseShowRequester()
+    {
+        // A key held as a dialog opens (Space showing the frames, an arrow turning the view) is let go.
+        InputSystem.For(Runtime).ReleaseKeys();
+        Raise(OnShowRequester);
+    }
     public void RaiseHideRequester() => Raise(OnHideRequester);
 
     private void Raise(MethodBinding[] listeners)
@@ -170,8 +176,10 @@ public sealed class RequesterController : Component
     {
         get
         {
-            foreach (var d in Runtime.ComponentsOf<Requester>())
-                if (d.IsModal && !d.IsDestroyed && d.IsVisible) return true;
+            // Asked every frame by some (the look-around line): nothing allocated.
+            var all = Runtime.RawComponentsOf(typeof(Requester));
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is Requester { IsModal: true, IsDestroyed: false, IsVisible: true }) return true;
             return false;
         }
     }

@@ -11,9 +11,12 @@ namespace Roomlock.Game;
 /// dialog) or delete it. A pop-in dialog; when nothing matches it does not open and a quick message says so.
 /// <para>
 /// A new name is the player's input and decides a path: it is refused when it could leave the folder
-/// or is not a portable file name (see <see cref="FileNames.IsSafe"/>). A file that went away between the
-/// listing and a rename or delete gives a quick message. Rows are shown <see cref="rowsPerPage"/> at a
-/// time; the page buttons and the Left and Right keys turn the pages.
+/// or is not a portable file name (see <see cref="FileNames.Check"/>), and each refusal says why in its own
+/// quick message: empty, too short, too long, a character that cannot be used, a dot or space at an end,
+/// a name Windows keeps for a device. Closing the name prompt renames nothing and says nothing. A row's
+/// delete button asks first (<see cref="AskDeleteFile"/>). A file that went away between the listing and a
+/// rename or delete gives a quick message. Rows are shown <see cref="rowsPerPage"/> at a time; the page
+/// buttons and the Left and Right keys turn the pages.
 /// </para>
 /// </summary>
 public sealed class RequesterFileList : Requester
@@ -31,6 +34,10 @@ public sealed class RequesterFileList : Requester
     public Label? header;
     /// <summary>What the name prompt of a rename says; callers may set it before <see cref="Show"/>.</summary>
     public string renamePrompt = RenamePrompt;
+    /// <summary>The question before a delete ("{0}" is the name); callers may set it before <see cref="Show"/>.</summary>
+    public string deletePrompt = DeletePrompt;
+    /// <summary>Name (without extension) of the file whose delete is being asked about.</summary>
+    public string deleteFileName = "";
     public Label? pageLabel;
     public GameObject? previousPageButton;
     public GameObject? nextPageButton;
@@ -38,6 +45,15 @@ public sealed class RequesterFileList : Requester
     public const string NoFilesMessage = "No Files Found";
     public const string NameTakenMessage = "Filename already exist!";
     public const string UnsafeNameMessage = FileNames.Unportable;
+    public const string EmptyNameMessage = FileNames.Empty;
+    public const string TooShortMessage = FileNames.TooShort;
+    public const string TooLongMessage = FileNames.TooLong;
+    public const string BadCharactersMessage = FileNames.BadCharacters;
+    public const string DoubleDotMessage = FileNames.DoubleDot;
+    public const string EndsMessage = FileNames.DotOrSpaceAtEnd;
+    public const string ReservedMessage = FileNames.Reserved;
+    public const string DeletePrompt = "Delete \"{0}\"? It cannot be brought back.";
+    public const string DeleteHeader = "Delete?";
     public const string VanishedMessage = "That file is no longer there.";
     public const string RenamePrompt = "Type New Game Name";
     public const int RenameLimit = 16;
@@ -122,7 +138,7 @@ public sealed class RequesterFileList : Requester
 
     public void RenameFile(string fileName)
     {
-        Log.Info("File: '" + fileName + "' Will be Renamed");
+        Log.Debug("File: '" + fileName + "' Will be Renamed");
         renameFromFileName = fileName;
         var input = RequesterInputText.instance;
         if (input == null)
@@ -141,7 +157,7 @@ public sealed class RequesterFileList : Requester
         container?.SetActive(true);
         string oldPath = filePath + renameFromFileName + fileEnding;
         string newPath = filePath + name + fileEnding;
-        Log.Info("oldFile: " + oldPath + " - newFile: " + newPath);
+        Log.Debug("oldFile: " + oldPath + " - newFile: " + newPath);
 
         Requester_FileItem? row = null;
         var rows = Rows;
@@ -149,10 +165,17 @@ public sealed class RequesterFileList : Requester
             if (r.Label == renameFromFileName) row = r;
         row ??= rows.Count > 0 ? rows[0] : null;
 
-        // An empty answer is the prompt cancelled.
-        if (name.Length > 0)
+        // Closing the prompt answers "" without a submit: nothing to rename, nothing to say.
+        bool closed = name.Length == 0 && RequesterInputText.instance is { Submitted: false };
+        var problem = closed ? NameProblem.None : FileNames.Check(name, RenameLimit);
+        if (problem != NameProblem.None)
         {
-            if ((FileNames.Problem(name) ?? (FileNames.StaysIn(filePath, newPath) ? null : UnsafeNameMessage)) is { } refused)
+            Log.Debug($"RequesterFileList: refused the name \"{FileNames.Printable(name)}\": {problem}");
+            Quick(MessageFor(problem, name));
+        }
+        else if (!closed)
+        {
+            if ((FileNames.StaysIn(filePath, newPath) ? null : UnsafeNameMessage) is { } refused)
             {
                 Log.Info($"RequesterFileList: refused the name \"{FileNames.Printable(name)}\"");
                 Quick(refused);
@@ -181,7 +204,30 @@ public sealed class RequesterFileList : Requester
         row?.Button_MoreOptions();
     }
 
+    /// <summary>The quick message that says why a name was refused.</summary>
+    public static string MessageFor(NameProblem problem, string name) => FileNames.MessageFor(problem, name, RenameLimit);
+
     // ---- delete ----
+
+    /// <summary>The row's delete button: asks first, and the file goes only on yes.</summary>
+    public void AskDeleteFile(string fileName)
+    {
+        var yn = RequesterYN.instance;
+        if (yn == null)
+        {
+            Log.Error("RequesterFileList: no yes/no dialog to confirm the delete; nothing was deleted");
+            return;
+        }
+        deleteFileName = fileName;
+        yn.ShowDestructive(string.Format(CultureInfo.InvariantCulture, deletePrompt, fileName), DeleteHeader, GameObject, nameof(DeleteFile_Answer), "Delete", "Keep");
+    }
+
+    public void DeleteFile_Answer(bool yes)
+    {
+        string name = deleteFileName;
+        deleteFileName = "";
+        if (yes && IsOpen) DeleteFile(name);
+    }
 
     public void DeleteFile(string fileName)
     {
@@ -311,6 +357,9 @@ public sealed class RequesterFileList : Requester
     }
 }
 
+/// <summary>Why a typed name cannot be a file's name (<see cref="FileNames.Check"/>).</summary>
+public enum NameProblem { None, Empty, TooShort, TooLong, HiddenCharacters, Emoji, BadCharacters, DoubleDot, DotOrSpaceAtEnd, Reserved }
+
 /// <summary>
 /// The file-name rules for names the player types. A name is refused when it could name another folder
 /// or a file elsewhere, or is not usable on every desktop: a path separator, "..", a control character,
@@ -319,14 +368,68 @@ public sealed class RequesterFileList : Requester
 /// </summary>
 public static class FileNames
 {
+    public const string Empty = "Type a name first: a name cannot be empty.";
     public const string TooShort = "A name needs at least 2 characters.";
+    public const string TooLong = "That name is too long: {0} characters at most.";
     public const string NoEmoji = "Emoji cannot be part of a file name.";
     public const string NoHiddenCharacters = "A name cannot hold control or text-direction characters.";
+    public const string BadCharacters = "A name cannot hold / \\ : * ? \" < > |.";
+    public const string DoubleDot = "A name cannot hold two dots in a row.";
+    public const string DotOrSpaceAtEnd = "A name cannot begin or end with a dot or a space.";
+    public const string Reserved = "\"{0}\" is a name Windows keeps for a device: choose another.";
     public const string Unportable = "That name cannot be used for a file.\nAvoid / \\ : * ? \" < > | and dots or spaces at the ends.";
+
+    /// <summary>
+    /// The first thing wrong with a typed name, or <see cref="NameProblem.None"/>; <paramref name="limit"/> 0
+    /// for no length limit (counted as the text field counts, in UTF-16 units).
+    /// </summary>
+    public static NameProblem Check(string? name, int limit = 0)
+    {
+        if (string.IsNullOrEmpty(name)) return NameProblem.Empty;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(name[i])) return NameProblem.HiddenCharacters;   // half a character
+        }
+        foreach (var r in name.EnumerateRunes())
+        {
+            // Control and format characters include the bidirectional overrides (U+202E shows a name backwards)
+            // and the zero-width ones: a name must read as it is.
+            var cat = Rune.GetUnicodeCategory(r);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse) return NameProblem.HiddenCharacters;
+            if (IsEmoji(r)) return NameProblem.Emoji;
+        }
+        if (name.IndexOfAny(Forbidden) >= 0) return NameProblem.BadCharacters;
+        if (name.Contains("..", StringComparison.Ordinal)) return NameProblem.DoubleDot;
+        if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return NameProblem.DotOrSpaceAtEnd;
+        int dot = name.IndexOf('.');
+        var stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
+        if (ReservedNames.Contains(stem)) return NameProblem.Reserved;
+        if (new StringInfo(name).LengthInTextElements < 2) return NameProblem.TooShort;
+        if (limit > 0 && name.Length > limit) return NameProblem.TooLong;
+        return NameProblem.None;
+    }
+
+    /// <summary>What the player is told for a refused name.</summary>
+    public static string MessageFor(NameProblem problem, string name, int limit = 0) => problem switch
+    {
+        NameProblem.None => "",
+        NameProblem.Empty => Empty,
+        NameProblem.TooShort => TooShort,
+        NameProblem.TooLong => string.Format(CultureInfo.InvariantCulture, TooLong, limit),
+        NameProblem.HiddenCharacters => NoHiddenCharacters,
+        NameProblem.Emoji => NoEmoji,
+        NameProblem.BadCharacters => BadCharacters,
+        NameProblem.DoubleDot => DoubleDot,
+        NameProblem.DotOrSpaceAtEnd => DotOrSpaceAtEnd,
+        NameProblem.Reserved => string.Format(CultureInfo.InvariantCulture, Reserved, Printable(name.Trim())),
+        _ => Unportable,
+    };
 
     private static readonly char[] Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
 
-    private static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
     {
         "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$",
         "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM¹", "COM²", "COM³",
@@ -335,40 +438,13 @@ public static class FileNames
 
     /// <summary>
     /// Why a name the player typed cannot name a file, in words for them; null when it can. The one rule for
-    /// every name the game lets the player give a file.
+    /// every name the game lets the player give a file (<see cref="Check"/>).
     /// </summary>
-    public static string? Problem(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || new StringInfo(name).LengthInTextElements < 2) return TooShort;
-        return PortableProblem(name);
-    }
+    public static string? Problem(string? name, int limit = 0) =>
+        Check(name, limit) is var p && p != NameProblem.None ? MessageFor(p, name ?? "", limit) : null;
 
     /// <summary>A name of any length that names a file inside its folder on every desktop system.</summary>
-    public static bool IsSafe(string? name) => !string.IsNullOrEmpty(name) && PortableProblem(name) == null;
-
-    private static string? PortableProblem(string name)
-    {
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
-            else if (char.IsSurrogate(name[i])) return NoHiddenCharacters;   // half a character
-        }
-        foreach (var r in name.EnumerateRunes())
-        {
-            // Control and format characters include the bidirectional overrides (U+202E shows a name backwards)
-            // and the zero-width ones: a name must read as it is.
-            var cat = Rune.GetUnicodeCategory(r);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse) return NoHiddenCharacters;
-            if (IsEmoji(r)) return NoEmoji;
-        }
-        if (name.Contains("..", StringComparison.Ordinal)) return Unportable;
-        if (name.IndexOfAny(Forbidden) >= 0) return Unportable;
-        if (name[0] is '.' or ' ' || name[^1] is '.' or ' ') return Unportable;
-        int dot = name.IndexOf('.');
-        var stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ');
-        return Reserved.Contains(stem) ? Unportable : null;
-    }
+    public static bool IsSafe(string? name) => Check(name) is NameProblem.None or NameProblem.TooShort;
 
     /// <summary>Pictographs, the symbol blocks emoji come from, and the selectors that make a symbol an emoji.</summary>
     private static bool IsEmoji(Rune r) => r.Value is >= 0x1F000 and <= 0x1FAFF or >= 0x2600 and <= 0x27BF or >= 0x2B00 and <= 0x2BFF

@@ -9,6 +9,11 @@ namespace Roomlock.Game;
 /// a submit button (answers the text) and a close button (answers ""). A self-scaling dialog; its
 /// sounds go by name to its parent, the dialog canvas. <see cref="runOpenCloseEvent"/> set to false
 /// before a <see cref="Show(string, GameObject?, string)"/> keeps that one opening and closing from raising the dialog events.
+/// <para>
+/// The field has the keyboard as soon as the dialog opens. A character refused by the limit turns the
+/// counter into <see cref="LimitNote"/>, so text is never cut without a word. <see cref="Submitted"/>
+/// tells an answer of the submit button from one of the close button (both may be "").
+/// </para>
 /// </summary>
 public sealed class RequesterInputText : Requester
 {
@@ -24,8 +29,41 @@ public sealed class RequesterInputText : Requester
     public Label? charsLeft;
     public int maxChars;
     public bool runOpenCloseEvent = true;
+    /// <summary>The counter's colour while it says the limit was reached.</summary>
+    public Color limitNoteCol = new(0.95f, 0.62f, 0.35f);
+
+    /// <summary>The last answer came from the submit button (or Enter), not from closing.</summary>
+    public bool Submitted { get; private set; }
+
+    /// <summary>What the counter says when a character was refused: "{0} characters at most".</summary>
+    public const string LimitNote = "{0} characters at most";
+
+    private Color counterCol;
+    private bool noteShown;
 
     protected override Requester? Instance { get => instance; set => instance = (RequesterInputText?)value; }
+
+    protected override void Created()
+    {
+        if (charsLeft != null) counterCol = charsLeft.Color;
+        if (inputField == null) return;
+        inputField.LimitReached += ShowLimitNote;
+        inputField.EscapePassesOn = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inputField != null) inputField.LimitReached -= ShowLimitNote;
+        base.OnDestroy();
+    }
+
+    private void ShowLimitNote()
+    {
+        if (charsLeft == null || maxChars <= 0) return;
+        charsLeft.Text = string.Format(CultureInfo.InvariantCulture, LimitNote, maxChars);
+        charsLeft.Color = limitNoteCol;
+        noteShown = true;
+    }
 
     public void Show(string info, GameObject? go, string func) => Show(info, go, func, "Submit", false, 100, 0f, 0f);
 
@@ -41,6 +79,9 @@ public sealed class RequesterInputText : Requester
         if (submitButtonText != null) submitButtonText.Text = submit;
         if (showBlackBG) blackBG?.SetActive(true);
         maxChars = maxchars;
+        Submitted = false;
+        noteShown = false;
+        if (charsLeft != null) charsLeft.Color = counterCol;
         if (inputField != null) inputField.Text = "";
         if (maxChars <= 0)
         {
@@ -54,6 +95,7 @@ public sealed class RequesterInputText : Requester
         }
         PanelSize.Apply(container, width, height);
         OpenSelfScaling();
+        inputField?.Focus();
         if (runOpenCloseEvent) RaiseShow();
     }
 
@@ -64,11 +106,18 @@ public sealed class RequesterInputText : Requester
     public void inputFieldUpdated()
     {
         if (inputField == null || inputField.CharacterLimit <= 0) return;
-        if (charsLeft != null) charsLeft.Text = (maxChars - Text.Length).ToString(CultureInfo.InvariantCulture);
+        // The note stays while the text is at the limit; a shorter text counts again.
+        if (noteShown && Text.Length >= maxChars) return;
+        noteShown = false;
+        if (charsLeft == null) return;
+        charsLeft.Color = counterCol;
+        charsLeft.Text = (maxChars - Text.Length).ToString(CultureInfo.InvariantCulture);
     }
 
     public void buttonSubmitPressed()
     {
+        if (!IsOpen) return;
+        Submitted = true;
         Answer(Text);
         GameObject.Parent?.SendMessage("playButtonSound");
         closeRequester();
@@ -76,6 +125,8 @@ public sealed class RequesterInputText : Requester
 
     public void buttonExitPressed()
     {
+        if (!IsOpen) return;
+        Submitted = false;
         Answer("");
         GameObject.Parent?.SendMessage("playExitButtonSound");
         closeRequester();

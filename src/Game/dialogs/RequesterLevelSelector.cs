@@ -15,6 +15,12 @@ namespace Roomlock.Game;
 /// over its parent and sized by the difference to it: in a landscape window by the number of columns,
 /// in a portrait one by the number of rows.
 /// </para>
+/// <para>
+/// Shown for a chapter (<see cref="Show(int, int, int, string, GameObject?, string)"/>) it names the chapter
+/// in <see cref="header"/>, counts the finished rooms in <see cref="subtitle"/> and marks each finished
+/// room's button. A locked room's message is said inside the panel, under the grid (<see cref="lockedNote"/>),
+/// with the room to finish first, so that it covers neither the title nor the buttons.
+/// </para>
 /// </summary>
 public sealed class RequesterLevelSelector : Requester
 {
@@ -29,6 +35,15 @@ public sealed class RequesterLevelSelector : Requester
     public Color disableCol = new(0.3f, 0.3f, 0.36f);
     public GameObject[] levelButtons = Array.Empty<GameObject>();
     public int availableLevels;
+    /// <summary>The chapter's name, the count of finished rooms, and the locked room's message; each optional.</summary>
+    public Label? header;
+    public Label? subtitle;
+    public Label? lockedNote;
+    /// <summary>Rooms finished in the chapter of the last showing.</summary>
+    public int finishedLevels;
+
+    public const string ChooseText = "Choose a room";
+    public const string FinishFirst = "Finish room {0} to open it.";
 
     protected override Requester? Instance { get => instance; set => instance = (RequesterLevelSelector?)value; }
 
@@ -59,9 +74,20 @@ public sealed class RequesterLevelSelector : Requester
         if (!shownOnce) levelButtons = Array.Empty<GameObject>();
     }
 
-    public void Show(int totalLevels, int unlockedLevels, GameObject? go, string func)
+    public void Show(int totalLevels, int unlockedLevels, GameObject? go, string func) =>
+        Show(totalLevels, unlockedLevels, 0, "", go, func);
+
+    /// <summary>A chapter's rooms: <paramref name="finished"/> of them marked done, <paramref name="chapter"/> as the title (empty: the title stays).</summary>
+    public void Show(int totalLevels, int unlockedLevels, int finished, string chapter, GameObject? go, string func)
     {
         shownOnce = true;
+        finishedLevels = Math.Clamp(finished, 0, Math.Max(0, Math.Min(totalLevels, unlockedLevels)));
+        if (header != null && !string.IsNullOrEmpty(chapter)) header.Text = chapter;
+        if (subtitle != null)
+            subtitle.Text = string.IsNullOrEmpty(chapter) ? ChooseText
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} · {1} of {2} finished", ChooseText, finishedLevels, Math.Max(0, totalLevels));
+        CancelInvoke(nameof(HideLockedNote));
+        HideLockedNote();
         availableLevels = unlockedLevels;
         if (totalLevels < 0) totalLevels = 0;
         EnsureButtons(totalLevels);
@@ -73,7 +99,11 @@ public sealed class RequesterLevelSelector : Requester
             bool reached = j < unlockedLevels;
             SetBackground(b, reached ? activeCol : disableCol);
             var button = b.GetComponent<RequesterLevelSelector_Button>();
-            if (button != null) button.SetLevelID(reached ? j + 1 : 0);
+            if (button != null)
+            {
+                button.SetLevelID(reached ? j + 1 : 0);
+                button.SetFinished(j < finishedLevels);
+            }
             else Log.Error($"RequesterLevelSelector: {b.Path} has no RequesterLevelSelector_Button");
         }
         SizePanel(totalLevels);
@@ -136,7 +166,17 @@ public sealed class RequesterLevelSelector : Requester
     {
         if (selectedLevel > availableLevels)
         {
-            if (QuickMessage.instance != null) QuickMessage.instance.Show(LockedMessage, LockedMessageSeconds);
+            string how = availableLevels >= 1
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, FinishFirst, availableLevels)
+                : "Finish the rooms before it first.";
+            if (lockedNote != null)
+            {
+                lockedNote.Text = LockedMessage + ". " + how;
+                lockedNote.GameObject.SetActive(true);
+                CancelInvoke(nameof(HideLockedNote));
+                Invoke(nameof(HideLockedNote), LockedMessageSeconds);
+            }
+            else if (QuickMessage.instance != null) QuickMessage.instance.Show(LockedMessage + "\n" + how, LockedMessageSeconds);
             else Log.Info(LockedMessage);
             return;
         }
@@ -144,6 +184,11 @@ public sealed class RequesterLevelSelector : Requester
         ButtonSound();
         exit();
     }
+
+    public void HideLockedNote() => lockedNote?.GameObject.SetActive(false);
+
+    /// <summary>The locked room's message is on show.</summary>
+    public bool LockedNoteShown => lockedNote != null && lockedNote.GameObject.ActiveInHierarchy;
 
     public void closeButtonPressed()
     {

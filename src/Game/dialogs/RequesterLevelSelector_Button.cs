@@ -6,11 +6,17 @@ namespace Roomlock.Game;
 
 /// <summary>
 /// One level button of the level selector. Its object's name is its level number; its label (somewhere
-/// below it) shows the number, or nothing while <see cref="levelLock"/> shows the lock.
+/// below it) shows the number, or nothing while <see cref="levelLock"/> shows the lock. A finished room
+/// also shows <see cref="levelDone"/>.
 /// </summary>
 public sealed class RequesterLevelSelector_Button : Component
 {
     public GameObject? levelLock;
+    public GameObject? levelDone;
+
+    public bool Finished => levelDone != null && levelDone.ActiveSelf;
+
+    public void SetFinished(bool finished) => levelDone?.SetActive(finished);
 
     public void SetLevelID(int level)
     {

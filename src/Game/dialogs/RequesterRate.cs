@@ -18,6 +18,13 @@ namespace Roomlock.Game;
 /// canvas so that it does not scale with the panel). Smiley positions are their
 /// <see cref="RectLayout.AnchoredPosition"/>. The prompt answers no caller.
 /// </para>
+/// <para>
+/// A player is asked once: any rating and the in-app review stop all further prompts
+/// ("rteStop"), not only a low rating. A scripted run (a walkthrough, a screenshot, a check) is no start
+/// of the game: it counts nothing and never prompts. The store page is the game's own
+/// (<see cref="GameFunctions.StorePage"/>); without one the store button is left out and a high rating
+/// gets the thank-you box, and the contact button is left out while <see cref="contactAddress"/> is not set.
+/// </para>
 /// </summary>
 public sealed class RequesterRate : Requester
 {
@@ -55,10 +62,13 @@ public sealed class RequesterRate : Requester
     public IReviewClient? reviewManager;
     public ReviewInfo? reviewInfo;
 
-    /// <summary>The store's app-details address; the identifier is appended as the value of <c>id</c>.</summary>
+    /// <summary>The store's app-details address; the identifier is appended as the value of <c>id</c>. Used when the game functions name no page of their own.</summary>
     public string storeDetailsAddress = "https://play.google.com/store/apps/details?id=";
-    /// <summary>The maker's contact page.</summary>
+    /// <summary>The maker's contact page; empty: the contact button is left out.</summary>
     public string contactAddress = "";
+    /// <summary>The store box's store button and the poor-rating box's contact button, left out while their link is not set.</summary>
+    public GameObject? storeButton;
+    public GameObject? contactButton;
 
     public const string SetupError = "RequesterRate: Do setup Rating Events!";
 
@@ -74,12 +84,20 @@ public sealed class RequesterRate : Requester
         if (string.IsNullOrEmpty(androidID)) androidID = AppPlatform.AppIdentifier(Runtime);
     }
 
+    /// <summary>This run plays itself: nothing is counted, restored or prompted.</summary>
+    private bool Scripted => AppPlatform.IsScripted(Runtime);
+
     protected override void Created()
     {
         smileysOrgPos = new Vector3[rateSmileys.Length];
         for (int i = 0; i < rateSmileys.Length; i++) smileysOrgPos[i] = LocalPosition(rateSmileys[i]);
         if (rateSmileys.Length != 5) Log.Error($"RequesterRate on {GameObject.Path}: rateSmileys needs exactly five smileys, has {rateSmileys.Length}");
         if (showAfterNumCustomEvents.Length == 0 && showAfterNumSessions.Length == 0) Log.Error(SetupError);
+        if (Scripted)
+        {
+            Log.Debug("RequesterRate: a scripted run; no start counted and no prompt");
+            return;
+        }
 
         if (RatePrefs.PendingPrompt() is { } pending)
         {
@@ -167,7 +185,7 @@ public sealed class RequesterRate : Requester
 
     public void registerCustomEvent()
     {
-        if (SavedKeys.rteStop.Exists) return;
+        if (SavedKeys.rteStop.Exists || Scripted) return;
         bool fireProbe = false;
         if (showOnNextCustomEvent)
         {
@@ -199,8 +217,17 @@ public sealed class RequesterRate : Requester
 
     public void ShowInAppRating()
     {
-        Log.Info("ShowInAppRating");
+        Log.Debug("ShowInAppRating");
+        MarkRated();
         StartCoroutine(OpenNativeRate());
+    }
+
+    /// <summary>The player has been asked for good (they rated, went to the store page, or saw the review): no prompt arms again.</summary>
+    public static void MarkRated()
+    {
+        if (SavedKeys.rteStop.Exists) return;
+        SavedKeys.rteStop.SetInt(1);
+        SavedKey.Save();
     }
 
     /// <summary>The in-app review: request the flow, then launch it; a failed request ends silently, a failed launch is logged.</summary>
@@ -212,7 +239,7 @@ public sealed class RequesterRate : Requester
             Log.Info("RequesterRate: this platform has no in-app review");
             yield break;
         }
-        reviewManager = platform.CreateReviewClient(StorePage);
+        reviewManager = platform.CreateReviewClient(StorePage ?? "");
         var request = reviewManager.RequestReviewFlow();
         while (!request.IsDone) yield return null;
         if (request.Failed || request.Info == null) yield break;
@@ -235,6 +262,8 @@ public sealed class RequesterRate : Requester
         rateBoxPoor?.SetActive(false);
         rateBoxGoodInStore?.SetActive(false);
         rateBoxGoodInApp?.SetActive(false);
+        storeButton?.SetActive(StorePage != null);
+        contactButton?.SetActive(StoreLink.IsSet(contactAddress));
         movingSmiley = -1;
         for (int i = 0; i < rateSmileys.Length; i++)
         {
@@ -284,9 +313,15 @@ public sealed class RequesterRate : Requester
         string? boxDone = null;
         if (starRating <= 3)
         {
-            SavedKeys.rteStop.SetInt(1);
-            SavedKey.Save();
+            MarkRated();
             box = rateBoxPoor;
+        }
+        else if (ratingType == RatingType.ProbeThenInStore && StorePage == null)
+        {
+            // No page to rate on: thanks, and done.
+            MarkRated();
+            box = rateBoxGoodInApp;
+            boxDone = nameof(DelayAndExit);
         }
         else if (ratingType == RatingType.ProbeThenInGameLater)
         {
@@ -304,7 +339,11 @@ public sealed class RequesterRate : Requester
                 SavedKeys.rteShowNext.SetText("rtimer");
             }
         }
-        else if (ratingType == RatingType.ProbeThenInStore) box = rateBoxGoodInStore;
+        else if (ratingType == RatingType.ProbeThenInStore)
+        {
+            MarkRated();
+            box = rateBoxGoodInStore;
+        }
 
         if (box != null)
         {
@@ -328,16 +367,12 @@ public sealed class RequesterRate : Requester
         exit();
     }
 
-    /// <summary>This game's page in the store.</summary>
-    public string StorePage => storeDetailsAddress + Uri.EscapeDataString(androidID);
+    /// <summary>This game's page: the game functions' own, else the app-details page of <see cref="androidID"/>; null when neither is set.</summary>
+    public string? StorePage => GameFunctions.Of(Runtime)?.StorePage ?? StoreLink.Compose(storeDetailsAddress, androidID);
 
-    public void OpenURLRate() => StoreLink.Open(StorePage);
+    public void OpenURLRate() => StoreLink.OpenIfSet("RequesterRate: the store page", StorePage);
 
-    public void ContactButton()
-    {
-        if (string.IsNullOrEmpty(contactAddress)) Log.Error("RequesterRate: no contact address set");
-        else StoreLink.Open(contactAddress);
-    }
+    public void ContactButton() => StoreLink.OpenIfSet("RequesterRate: the contact page", StoreLink.IsSet(contactAddress) ? contactAddress.Trim() : null);
 
     public void buttonExitPressed()
     {

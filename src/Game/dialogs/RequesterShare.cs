@@ -10,7 +10,8 @@ namespace Roomlock.Game;
 /// which the scene binds to <see cref="Social.openShareSheet"/>. It raises no dialog events.
 /// <para>
 /// The panel sits on the left edge (anchored there). With <see cref="fromRightEdge"/> it is anchored to
-/// the right edge instead and the slide is mirrored: in at x = −92, out at x = 92.
+/// the right edge instead and the slide is mirrored: in at x = −92, out at x = 92. Shown, it stands
+/// <see cref="edgeMargin"/> units clear of the edge, so its frame is whole on the screen.
 /// </para>
 /// </summary>
 public sealed class RequesterShare : Requester
@@ -21,6 +22,8 @@ public sealed class RequesterShare : Requester
     public MethodBinding[] OnShare = Array.Empty<MethodBinding>();
     /// <summary>The panel slides in from the right edge (mirrored positions).</summary>
     public bool fromRightEdge;
+    /// <summary>Room between the shown panel and the screen edge.</summary>
+    public float edgeMargin;
 
     public const float InX = 92f, OutX = -92f;
     public const string NoListenerError = "RequesterShare: the share panel's OnShare event has no listener; the share button does nothing";
@@ -50,11 +53,12 @@ public sealed class RequesterShare : Requester
     public void Show(bool show)
     {
         if (container == null) return;
+        Showing = show;
         if (!container.ActiveSelf) container.SetActive(true);
         var rect = PanelRect;
         if (rect == null) return;
         var from = rect.AnchoredPosition;
-        float x = show ? InX : OutX;
+        float x = show ? InX + Math.Max(0f, edgeMargin) : OutX;
         var to = new Vector2(fromRightEdge ? -x : x, from.Y);
         ht = Tween.Value(container, from, to, 0.7f, show ? Ease.OutQuad : Ease.InQuad, GameObject, nameof(MoveShareBox));
     }
@@ -69,6 +73,9 @@ public sealed class RequesterShare : Requester
             catch (Exception ex) { Log.Error($"{GameObject.Path}: share listener {b} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
+
+    /// <summary>The last <see cref="Show"/> asked for the panel to be in.</summary>
+    public bool Showing { get; private set; }
 
     public void MoveShareBox(Vector2 pos)
     {

@@ -4,7 +4,11 @@ using Roomlock.Engine.UI;
 
 namespace Roomlock.Game;
 
-/// <summary>A yes/no question: a pop-in dialog that answers true (yes) or false (no).</summary>
+/// <summary>
+/// A yes/no question: a pop-in dialog that answers true (yes) or false (no). A question whose yes
+/// destroys something (<see cref="ShowDestructive"/>) shows its yes in <see cref="dangerCol"/> and gives
+/// the no the look of the usual answer, so the safe answer is the one the eye goes to.
+/// </summary>
 public sealed class RequesterYN : Requester
 {
     [ResetOnRuntimeStart] public static RequesterYN? instance;
@@ -13,8 +17,41 @@ public sealed class RequesterYN : Requester
     public Label? Header;
     public Label? YesButton;
     public Label? NoButton;
+    /// <summary>Background and caption of a destructive yes.</summary>
+    public Color dangerCol = new(0.62f, 0.23f, 0.23f);
+    public Color dangerTextCol = new(0.96f, 0.93f, 0.9f);
+
+    /// <summary>The question on show destroys something on yes.</summary>
+    public bool IsDestructive { get; private set; }
+
+    private (Color Bg, Color Text) yesLook, noLook;
 
     protected override Requester? Instance { get => instance; set => instance = (RequesterYN?)value; }
+
+    protected override void Created()
+    {
+        yesLook = Look(YesButton);
+        noLook = Look(NoButton);
+    }
+
+    private static Image? Background(Label? caption) => caption?.GameObject.Parent?.GetComponent<Image>();
+
+    private static (Color, Color) Look(Label? caption) => (Background(caption)?.Color ?? Color.White, caption?.Color ?? Color.White);
+
+    private static void SetLook(Label? caption, (Color Bg, Color Text) look)
+    {
+        if (Background(caption) is { } bg) bg.Color = look.Bg;
+        if (caption != null) caption.Color = look.Text;
+    }
+
+    /// <summary>Asks a question whose yes destroys something: the no looks like the usual answer, the yes like a warning.</summary>
+    public void ShowDestructive(string info, string header, GameObject? go, string func, string yesButtonText, string noButtonText)
+    {
+        Show(info, header, go, func, yesButtonText, noButtonText, 0f, 0f);
+        IsDestructive = true;
+        SetLook(YesButton, (dangerCol, dangerTextCol));
+        SetLook(NoButton, yesLook);
+    }
 
     public void Show(string info, string header, GameObject? go, string func) =>
         Show(info, header, go, func, "Yes", "No", 0f, 0f);
@@ -31,6 +68,9 @@ public sealed class RequesterYN : Requester
         if (Header != null) Header.Text = header;
         if (YesButton != null) YesButton.Text = yesButtonText;
         if (NoButton != null) NoButton.Text = noButtonText;
+        IsDestructive = false;
+        SetLook(YesButton, yesLook);
+        SetLook(NoButton, noLook);
         Remember(go, func);
         PanelSize.Apply(container, width, height);
         OpenPopIn();

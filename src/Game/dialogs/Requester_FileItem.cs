@@ -41,5 +41,6 @@ public sealed class Requester_FileItem : Component
 
     public void RenameItem() => List?.RenameFile(Label);
 
-    public void DeleteItem() => List?.DeleteFile(Label);
+    /// <summary>The row's delete button: the list asks before the file goes.</summary>
+    public void DeleteItem() => List?.AskDeleteFile(Label);
 }

@@ -9,6 +9,10 @@ namespace Roomlock.Game;
 /// share picture written as "SharePicture.png" into the data folder half a second before the sheet opens.
 /// What the sheet reports back (on the desktop: what was copied and where the picture is) is shown as
 /// a quick message. A share picture that cannot be read is logged and the text is shared alone.
+/// <para>
+/// The recommendation names the game's own page (<see cref="GameFunctions.storePageAddress"/>) and the
+/// Android and iOS store links; a link whose address or identifier is not set is left out, line and all.
+/// </para>
 /// </summary>
 public sealed class Social : Component
 {
@@ -20,9 +24,9 @@ public sealed class Social : Component
     public GameObject? gameFunctions;
     public ShareMode shareMode = ShareMode.Image;
 
-    /// <summary>The Android store's app-details address; the identifier is appended as the value of <c>id</c>.</summary>
+    /// <summary>The Android store's app-details address; the identifier is appended as the value of <c>id</c>. Empty: no Android line.</summary>
     public string androidStoreAddress = "https://play.google.com/store/apps/details?id=";
-    /// <summary>The iOS store's app address; the identifier follows "/app/id".</summary>
+    /// <summary>The iOS store's app address; the identifier follows "/app/id". Empty: no iPhone line.</summary>
     public string iosStoreAddress = "https://apps.apple.com/app/id";
 
     public const string PictureFileName = "SharePicture.png";
@@ -37,30 +41,33 @@ public sealed class Social : Component
         if (gf == null) Log.Error("Social: no GameFunctions object; the recommendation has no game name or store identifiers");
         // The Android identifier follows the bundle identifier unless set apart (the game functions copy it at their own start).
         string android = gf == null ? "" : gf.androidSameAsAbove ? gf.bundleIdentifier : gf.androidID;
-        socialMessage = BuildMessage(gf?.gameName ?? "", android, gf?.iTunesID ?? "", gf?.bitlyAndroid ?? "", gf?.bitlyIOS ?? "");
+        socialMessage = BuildMessage(gf?.gameName ?? "", android, gf?.iTunesID ?? "", gf?.bitlyAndroid ?? "", gf?.bitlyIOS ?? "", gf?.storePageAddress ?? "");
     }
 
-    public string BuildMessage(string gameName, string androidID, string iTunesID, string bitlyAndroid, string bitlyIOS)
+    public string BuildMessage(string gameName, string androidID, string iTunesID, string bitlyAndroid, string bitlyIOS, string storePage = "")
     {
-        string android = androidStoreAddress + Uri.EscapeDataString(androidID);
-        string ios = iosStoreAddress + Uri.EscapeDataString(iTunesID);
-        if (!string.IsNullOrEmpty(bitlyAndroid)) android = bitlyAndroid;
-        if (!string.IsNullOrEmpty(bitlyIOS)) ios = bitlyIOS;
-        return "Check out this game: '" + gameName + "'\n\nAndroid: " + android + "\niPhone/iPad: " + ios;
+        var lines = new List<string>();
+        if (StoreLink.IsSet(storePage)) lines.Add("Get it here: " + storePage.Trim());
+        string? android = StoreLink.IsSet(bitlyAndroid) ? bitlyAndroid : StoreLink.Compose(androidStoreAddress, androidID);
+        string? ios = StoreLink.IsSet(bitlyIOS) ? bitlyIOS : StoreLink.Compose(iosStoreAddress, iTunesID);
+        if (android != null) lines.Add("Android: " + android);
+        if (ios != null) lines.Add("iPhone/iPad: " + ios);
+        string head = "Check out this game: '" + gameName + "'";
+        return lines.Count == 0 ? head : head + "\n\n" + string.Join("\n", lines);
     }
 
     private string GameName => gameFunctions?.GetComponent<GameFunctions>()?.gameName ?? "";
 
     public void openShareSheet()
     {
-        Log.Info("Social: opening the share sheet");
+        Log.Debug("Social: opening the share sheet");
         StartCoroutine(ShareRoutine());
-        Log.Info("Social: share routine started");
+        Log.Debug("Social: share routine started");
     }
 
     private IEnumerator ShareRoutine()
     {
-        Log.Info("Social: preparing the share");
+        Log.Debug("Social: preparing the share");
         var request = new ShareRequest { Subject = GameName, Text = socialMessage, Title = GameName };
         if (shareMode == ShareMode.Text)
         {

@@ -9,6 +9,11 @@ namespace Roomlock.Game;
 /// the data folder; <see cref="ShowPhotos"/> (the main menu's Photos button) lists them in the file list,
 /// where they can be renamed and deleted, and a chosen photo opens in the <see cref="PhotoViewer"/>.
 /// Closing the viewer goes back to the list.
+/// <para>
+/// A photo is named by the minute it was taken ("2027-01-04 1530", a letter after it for more in the same
+/// minute), short enough to be renamed within the file list's limit. The game's own messages are not in
+/// the picture: the quick message and the HUD's banner step aside for the frame that is taken.
+/// </para>
 /// </summary>
 public sealed class PhotoAlbum : Component
 {
@@ -55,8 +60,29 @@ public sealed class PhotoAlbum : Component
             Quick(NoWindowMessage);
             return;
         }
-        capture.CaptureAfterFrame(p => SavePhoto(p));
+        // The frame being drawn now is the photo: the game's messages on show are kept out of it.
+        bool message = QuickMessage.instance?.StepAsideForPhoto() ?? false;
+        var banner = CanvasGame.instance?.banner;
+        bool line = banner != null && banner.StepAsideForPhoto();
+        capture.CaptureAfterFrame(p =>
+        {
+            if (message) QuickMessage.instance?.ComeBackAfterPhoto();
+            if (line) banner!.ComeBackAfterPhoto();
+            SavePhoto(p);
+        });
     }
+
+    /// <summary>The name of a photo taken at <paramref name="when"/>: the minute, and a letter when that name is taken; null when all are.</summary>
+    public static string? NameFor(DateTime when, Func<string, bool> taken)
+    {
+        string stem = when.ToString("yyyy-MM-dd HHmm", CultureInfo.InvariantCulture);
+        if (!taken(stem)) return stem;
+        for (char c = 'b'; c <= 'z'; c++)
+            if (!taken(stem + c)) return stem + c;
+        return null;
+    }
+
+    public const string TooManyMessage = "That is a lot of photos in one minute: try again in a moment.";
 
     /// <summary>Writes a picture as the next photo; the name is the moment it was taken. Returns the file name without extension, or null.</summary>
     public string? SavePhoto(Picture? picture)
@@ -76,14 +102,17 @@ public sealed class PhotoAlbum : Component
         try
         {
             Directory.CreateDirectory(Folder);
-            string stem = "Photo " + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
-            string name = stem;
-            for (int i = 2; File.Exists(Path.Combine(Folder, name + Ending)); i++) name = stem + " " + i.ToString(CultureInfo.InvariantCulture);
+            string? name = NameFor(AdsServices.LocalNow(Runtime)(), n => File.Exists(Path.Combine(Folder, n + Ending)));
+            if (name == null)
+            {
+                Quick(TooManyMessage);
+                return null;
+            }
             string path = Path.Combine(Folder, name + Ending);
             string tmp = path + ".tmp";
             File.WriteAllBytes(tmp, codec.EncodePng(picture));
             File.Move(tmp, path, overwrite: false);
-            Log.Info($"Photo: {path} ({picture.Width}x{picture.Height})");
+            Log.Debug($"Photo: {path} ({picture.Width}x{picture.Height})");
             Quick("Photo saved: " + name + "\nFind it under Photos in the main menu.");
             return name;
         }
@@ -105,6 +134,7 @@ public sealed class PhotoAlbum : Component
         }
         if (list.header != null) list.header.Text = "Photos";
         list.renamePrompt = "New name for this photo:";
+        list.deletePrompt = "Delete the photo \"{0}\"? It cannot be brought back.";
         list.Show(GameObject, nameof(PhotoChosen), Folder, Ending);
     }
 

@@ -6,10 +6,11 @@ namespace Roomlock.Game;
 /// <summary>
 /// The room's camera, on "_Scripts": look-around from a fixed pivot within yaw and pitch limits,
 /// zoom onto scale planes and back, and flights between the room's two camera positions. Every
-/// flight covers a fixed share (5 × frame time) of the remaining way each frame.
+/// flight covers a fixed share (5 × frame time) of the remaining way each frame. The arrow keys turn
+/// the view as a drag does (<see cref="LookKeys"/>).
 /// </summary>
 [ExecutionOrder(-5)]
-public sealed class Camera_Move : Component
+public sealed class Camera_Move : Component, ILookCamera
 {
     public float MinY, MaxY;
     public float MinY1, MaxY1;
@@ -56,13 +57,27 @@ public sealed class Camera_Move : Component
         ElsePivot.Transform.SetPositionAndRotation(SecondPosPivot.Transform.Position, SecondPosPivot.Transform.Rotation);
     }
 
-    public void OnDragMain(DragGesture drag)
+    GameObject? ILookCamera.LookPivot => Pivot;
+    bool ILookCamera.Flying => ScalingCamera || UscalingCamera || CameraChangingPosition;
+
+    bool ILookCamera.ZoomingIn => ScalingCamera;
+
+    public void StepOut()
+    {
+        ScalingCamera = false;
+        UscalingCamera = true;
+    }
+
+    public void OnDragMain(DragGesture drag) => Look(drag.DeltaMove);
+
+    /// <summary>Turns the look pivot by a drag's movement in screen pixels, within the limits: the drag and the arrow keys come here.</summary>
+    public void Look(Vector2 move)
     {
         if (P_Menu.MenuDragging || P_Menu.SetPause || P_Menu.Scaling || Pivot == null) return;
         var e = Pivot.Transform.EulerAngles;
         float p = e.X, y = e.Y, r = e.Z;
-        p += drag.DeltaMove.Y * speed * -0.5f;
-        y += drag.DeltaMove.X * speed;
+        p += move.Y * speed * -0.5f;
+        y += move.X * speed;
         p = ClampPitch(p);
         y = ClampYaw(y, MinY, MaxY);
         Pivot.Transform.EulerAngles = new Vector3(p, y, r);
@@ -123,6 +138,8 @@ public sealed class Camera_Move : Component
     protected override void Update()
     {
         if (MainCamera == null || Pivot == null) return;
+        var keys = LookKeys.Drag(Runtime);
+        if (keys != Vector2.Zero) Look(keys);
         var cam = MainCamera.Transform;
 
         if (hint && ScalePlane != null &&

@@ -6,10 +6,10 @@ namespace Roomlock.Game;
 /// <summary>
 /// The tutorial room's camera, on "_Scripts": look-around from one standing place within the yaw
 /// limits, zoom onto scale planes and back. Every flight covers a fixed share (5 × frame time) of the
-/// remaining way each frame.
+/// remaining way each frame. The arrow keys turn the view as a drag does (<see cref="LookKeys"/>).
 /// </summary>
 [ExecutionOrder(-5)]
-public sealed class Camera_MoveTutorial : Component
+public sealed class Camera_MoveTutorial : Component, ILookCamera
 {
     public float MinY, MaxY;
     public PMenuTutorial P_Menu = null!;
@@ -31,12 +31,26 @@ public sealed class Camera_MoveTutorial : Component
         ScalePivot = Pivot;
     }
 
-    public void OnDragMain(DragGesture drag)
+    GameObject? ILookCamera.LookPivot => Pivot;
+    bool ILookCamera.Flying => ScalingCamera || UscalingCamera;
+
+    bool ILookCamera.ZoomingIn => ScalingCamera;
+
+    public void StepOut()
+    {
+        ScalingCamera = false;
+        UscalingCamera = true;
+    }
+
+    public void OnDragMain(DragGesture drag) => Look(drag.DeltaMove);
+
+    /// <summary>Turns the look pivot by a drag's movement in screen pixels, within the limits: the drag and the arrow keys come here.</summary>
+    public void Look(Vector2 move)
     {
         if (P_Menu.MenuDragging || P_Menu.SetPause || P_Menu.Scaling || Pivot == null) return;
         var e = Pivot.Transform.EulerAngles;
-        float p = Camera_Move.ClampPitch(e.X + drag.DeltaMove.Y * speed * -0.5f);
-        float y = Camera_Move.ClampYaw(e.Y + drag.DeltaMove.X * speed, MinY, MaxY);
+        float p = Camera_Move.ClampPitch(e.X + move.Y * speed * -0.5f);
+        float y = Camera_Move.ClampYaw(e.Y + move.X * speed, MinY, MaxY);
         Pivot.Transform.EulerAngles = new Vector3(p, y, e.Z);
         MovingCamera = true;
     }
@@ -53,6 +67,8 @@ public sealed class Camera_MoveTutorial : Component
     protected override void Update()
     {
         if (MainCamera == null || Pivot == null) return;
+        var keys = LookKeys.Drag(Runtime);
+        if (keys != Vector2.Zero) Look(keys);
         var cam = MainCamera.Transform;
 
         if (ScalingCamera && ScalePlane != null)

@@ -234,6 +234,7 @@ public sealed class GadgetsList : Component
         Menu.SetPause = true;
         Hide(Menu.PauseButton);
         Hide(Menu.BackButton);
+        CanvasGame.instance?.RoomSolved();
         DoorAudio?.Play();
         DoorAnimation?.Play();
         Invoke(nameof(CameraMoveToDoor), 2f);
@@ -322,6 +323,20 @@ public sealed class GadgetsList : Component
         Hide(Menu.PauseButton);
         Hide(Menu.HintButton);
         Show(TitaniumLoad);
+        // The way down shows before the side room loads: a slab with an open clip slides aside.
+        Gadget[id].Altenative_Event_Gadget?.GetComponent<Animation>()?.Play();
+    }
+
+    /// <summary>
+    /// Back from the side room, the alternative target stays as the player left it: its open clip stands at
+    /// its end. A target without a clip is left alone.
+    /// </summary>
+    public void ShowAlternativeUsed(int id)
+    {
+        if (id < 0 || id >= Gadget.Length) return;
+        var anim = Gadget[id].Altenative_Event_Gadget?.GetComponent<Animation>();
+        if (anim?.Clip == null || !anim.Play()) return;
+        if (anim[anim.Clip.Name] is { } state) state.Time = state.Length;
     }
 
     public void ChangeLevel()
@@ -345,7 +360,7 @@ public sealed class GadgetsList : Component
 
     public void Coding(int w)
     {
-        Log.Info("Coding");
+        Log.Debug("Coding");
         Hide(Menu.BackButton);
         if (w < 0 || w >= CodeText.Length) { Log.Error($"{this}: no code wheel {w}"); return; }
         int.TryParse(CodeText[w].Text, out int d);
@@ -384,7 +399,7 @@ public sealed class GadgetsList : Component
 
     public void NewLevel()
     {
-        Log.Info("NEW-LERVL");
+        Log.Debug("NEW-LERVL");
         int n = BuildIndex;
         if (n is 13 or 20) Runtime.Scenes.LoadScene("Main");
         else Runtime.Scenes.LoadScene(n + 1);

@@ -59,6 +59,8 @@ public sealed class GadgetsListTutorial : Component
     public AudioSource? DoorAudio;
     public Animation? DoorAnimation;
     public bool LevelEnding;
+    /// <summary>The last item is used: the tutorial is ending (no menu opens any more).</summary>
+    public bool Solved;
     public bool Blink;
 
     /// <summary>Name of the object that plays the drag demonstration when an icon enters the bar.</summary>
@@ -179,8 +181,12 @@ public sealed class GadgetsListTutorial : Component
         }
         ExitBlink();
         InvokeRepeating(nameof(ExitBlink), BlinkInterval, BlinkInterval);
+        Solved = true;
         Menu.SetPause = true;
         PauseButton?.SetActive(false);
+        // The HUD's menu button too: the ending runs to the first room without a menu over it.
+        Menu.PauseButton?.SetActive(false);
+        CanvasGame.instance?.RoomSolved();
         DoorAudio?.Play();
         DoorAnimation?.Play();
         MyAdsController.instance?.resetTimedAdsTimer();
@@ -204,7 +210,7 @@ public sealed class GadgetsListTutorial : Component
         CodeText[w].Text = (d == 9 ? 0 : d + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         CodeClickAudio?.Play();
         string joined = string.Concat(CodeText.Select(t => t.Text));
-        Log.Info("str=" + joined);
+        Log.Debug("str=" + joined);
         if (joined != CodeNumber) return;
         Raise(CodePlane, 1000f);
         MenuGadgetDisappear(Menu.Gadget_Number);

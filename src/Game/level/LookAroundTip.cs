@@ -3,9 +3,11 @@ using Roomlock.Engine;
 namespace Roomlock.Game;
 
 /// <summary>
-/// A line that tells a new player the view can be turned ("Drag to look around"). It shows a moment
-/// after the room starts while the camera stands at its pivot, hides during zooms, close-ups and pauses,
-/// and goes for good (a saved key) once the player has turned the view by <see cref="DoneDegrees"/>.
+/// A line that tells a new player the view can be turned, by dragging or with the arrow keys. It shows a
+/// moment after the room starts while the camera stands at its pivot, hides during zooms, close-ups,
+/// pauses and dialogs, and goes for good (a saved key) once the player has turned the view by
+/// <see cref="DoneDegrees"/>. It works with every kind of room camera and controller (the standard
+/// rooms' on "_Scripts" and "_GUI", the Prison's on "!!init" and "!!initGUI").
 /// </summary>
 public sealed class LookAroundTip : Component
 {
@@ -14,8 +16,8 @@ public sealed class LookAroundTip : Component
     public float Delay = 1.2f;
     public float DoneDegrees = 8f;
 
-    private Camera_Move? cam;
-    private Pleyer_Menu? menu;
+    private ILookCamera? cam;
+    private ITouchController? menu;
     private float shownAfter;
     private bool done;
     private System.Numerics.Quaternion start;
@@ -24,10 +26,10 @@ public sealed class LookAroundTip : Component
     protected override void Start()
     {
         done = SavedKeys.LookTipDone.GetInt() == 1;
-        cam = Runtime.Find("_Scripts")?.GetComponent<Camera_Move>();
-        menu = Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>();
+        cam = RoomControls.Camera(Runtime);
+        menu = RoomControls.Controller(Runtime);
         if (Tip == null) Log.Error($"{GameObject.Path}: LookAroundTip has no Tip object");
-        if (cam == null || menu == null) Log.Error($"{GameObject.Path}: LookAroundTip finds no room camera or touch controller (_Scripts, _GUI)");
+        if (cam == null || menu == null) Log.Error($"{GameObject.Path}: LookAroundTip finds no room camera or touch controller (_Scripts or !!init, _GUI or !!initGUI)");
         Tip?.SetActive(false);
         shownAfter = Delay;
     }
@@ -40,13 +42,14 @@ public sealed class LookAroundTip : Component
             if (Tip.ActiveSelf) Tip.SetActive(false);
             return;
         }
-        if (cam.Pivot == null) return;
+        var pivot = cam.LookPivot;
+        if (pivot == null) return;
         if (!started)
         {
-            start = cam.Pivot.Transform.Rotation;
+            start = pivot.Transform.Rotation;
             started = true;
         }
-        if (MathX.Angle(start, cam.Pivot.Transform.Rotation) >= DoneDegrees)
+        if (MathX.Angle(start, pivot.Transform.Rotation) >= DoneDegrees)
         {
             done = true;
             SavedKeys.LookTipDone.SetInt(1);
@@ -54,7 +57,7 @@ public sealed class LookAroundTip : Component
             return;
         }
         shownAfter -= Runtime.Time.DeltaTime;
-        bool atPivot = !menu.Scaling && !menu.Showing && !menu.SetPause && !menu.Coding && !cam.ScalingCamera && !cam.UscalingCamera && !cam.CameraChangingPosition;
+        bool atPivot = !menu.InCloseView && !menu.Paused && !cam.Flying && !(RequesterController.instance is { IsDestroyed: false } d && d.IsAnyDialogOpen);
         bool show = atPivot && shownAfter <= 0;
         if (Tip.ActiveSelf != show) Tip.SetActive(show);
     }

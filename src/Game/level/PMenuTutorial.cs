@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// the card, then on the reader) and an instruction label, and runs the room's in-scene pause menu.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed class PMenuTutorial : Component
+public sealed class PMenuTutorial : Component, ITouchController
 {
     public Camera_MoveTutorial Cam = null!;
     public GadgetsListTutorial GList = null!;
@@ -83,30 +83,80 @@ public sealed class PMenuTutorial : Component
         }
     }
 
+    bool ITouchController.Paused => SetPause;
+    bool ITouchController.Dragging => MenuDragging;
+    int ITouchController.DragFinger => dragFingerIndex;
+    bool ITouchController.InCloseView => Scaling || Showing || Coding;
+
+    public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
+
+    bool ITouchController.CloseUpOpen => Showing;
+    bool ITouchController.KeypadOpen => false;
+    void ITouchController.CloseKeypad() { }
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        GList.ShowGadgetDisappear(Gadget_Number);
+        BackButton?.SetActive(false);
+        TutorialText?.SetActive(true);
+        Invoke(nameof(UscalingCam), 0.1f);
+    }
+
+    private readonly InventorySlot slot = new();
+
+    protected override void Update()
+    {
+        var dragged = MenuDragging && Gadget_Number >= 0 && Gadget_Number < GList.Gadget.Length ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
+        slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out _);
+        // Esc closes the in-scene pause menu, as its resume button does.
+        if (SetPause && PauseObject is { ActiveInHierarchy: true } && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) Resume();
+    }
+
     public void OnTapMain(TapGesture gesture)
     {
         var obj = gesture.Selection;
-        if (obj == null || SetPause) return;
+        if (obj == null) return;
+        Tap(obj, act: true);
+    }
+
+    /// <summary>What a tap on <paramref name="obj"/> does now, without doing it (the pointer cue asks; the tap runs the same steps).</summary>
+    public TapAction TapActionFor(GameObject? obj) => obj == null ? TapAction.None : Tap(obj, act: false);
+
+    /// <summary>The tap decision; with <paramref name="act"/> false nothing changes. The first effect is returned either way.</summary>
+    private TapAction Tap(GameObject obj, bool act)
+    {
+        if (SetPause) return TapAction.None;
+        var first = TapAction.None;
 
         if (Showing)
         {
-            GList.MenuGadgetAppear(Gadget_Number);
-            GList.ShowGadgetDisappear(Gadget_Number);
-            BackButton?.SetActive(false);
-            TutorialText?.SetActive(true);
-            Invoke(nameof(UscalingCam), 0.1f);
+            if (!act) return TapAction.Dismiss;
+            first = TapAction.Dismiss;
+            DismissCloseUp();
         }
 
         if (obj.CompareTag("Scale"))
         {
-            Cam.ScalingCamera = true;
-            Cam.ScalePlane = obj;
+            // The plane the camera already stands on changes nothing.
+            bool there = Scaling && !Cam.ScalingCamera && Cam.ScalePlane == obj;
+            if (!act && !there) return TapAction.Zoom;
+            if (act)
+            {
+                if (first == TapAction.None && !there) first = TapAction.Zoom;
+                Cam.ScalingCamera = true;
+                Cam.ScalePlane = obj;
+            }
         }
         else if (obj.CompareTag("Code") && !Coding)
         {
+            bool hasCode = GadgetList.TryGetValue("Code", out int code);
+            if (!act) return hasCode ? TapAction.Code : TapAction.None;
             Coding = true;
-            if (GadgetList.TryGetValue("Code", out int code))
+            if (hasCode)
             {
+                if (first == TapAction.None) first = TapAction.Code;
                 Gadget_Number = code;
                 if (GList.CodePlane != null) GList.CodePlane.Transform.Position -= new Vector3(0, 1000f, 0);
                 GList.MenuGadgetAppear(code);
@@ -114,9 +164,11 @@ public sealed class PMenuTutorial : Component
             else Log.Error($"{obj.Path} is tagged Code but no item's pickup is named \"Code\"");
         }
 
-        if (!Scaling) return;
+        if (!Scaling) return first;
         if (GadgetList.TryGetValue(obj.Name, out int a))
         {
+            if (!act) return obj.CompareTag("Code") ? TapAction.None : TapAction.Pickup;
+            if (first == TapAction.None && !obj.CompareTag("Code")) first = TapAction.Pickup;
             Gadget_Number = a;
             if (TutorialArrow != null && CardReaderObj != null)
             {
@@ -130,6 +182,7 @@ public sealed class PMenuTutorial : Component
             BackButton?.SetActive(false);
             if (!obj.CompareTag("Code")) GList.ShowGadget(a);
         }
+        return first;
     }
 
     /// <summary>The in-scene pause menu, the room's back button and the code wheels.</summary>
@@ -137,40 +190,54 @@ public sealed class PMenuTutorial : Component
     {
         var obj = gesture.Selection;
         if (obj == null) return;
+        InterfaceTap(obj, act: true);
+    }
+
+    public TapAction InterfaceTapActionFor(GameObject? obj) => obj == null ? TapAction.None : InterfaceTap(obj, act: false);
+
+    private TapAction InterfaceTap(GameObject obj, bool act)
+    {
         if (SetPause)
         {
             switch (obj.Name)
             {
                 case "PauseToMainMenuButton":
+                    if (!act) return TapAction.Button;
                     Runtime.Scenes.LoadScene("main");
                     SetPause = false;
-                    break;
+                    return TapAction.Button;
                 case "ResumeButton":
-                    PauseObject?.SetActive(false);
-                    PauseButton?.SetActive(true);
-                    SetPause = false;
-                    Cam.MovingCamera = true;
-                    break;
+                    if (!act) return TapAction.Button;
+                    Resume();
+                    return TapAction.Button;
                 case "SoundOffButton":
+                    if (!act) return TapAction.Button;
                     string now = SoundLabel();
                     GadgetsList.SetText(SoundText, now == SoundOffText ? SoundOnText : SoundOffText);
-                    break;
+                    return TapAction.Button;
             }
-            return;
+            return TapAction.None;
         }
-        if (obj.Name == "PauseButton") Pause();
+        var first = TapAction.None;
+        if (obj.Name == "PauseButton")
+        {
+            if (!act) return TapAction.Button;
+            first = TapAction.Button;
+            Pause();
+        }
         else if (obj.Name == "BackButton")
         {
+            if (!act) return TapAction.Button;
+            first = TapAction.Button;
             Cam.UscalingCamera = true;
             BackButton?.SetActive(false);
         }
-        if (!obj.CompareTag("Code")) return;
-        switch (obj.Name)
-        {
-            case "CodeText1": GList.Coding(0); break;
-            case "CodeText2": GList.Coding(1); break;
-            case "CodeText3": GList.Coding(2); break;
-        }
+        if (!obj.CompareTag("Code")) return first;
+        int wheel = obj.Name switch { "CodeText1" => 0, "CodeText2" => 1, "CodeText3" => 2, _ => -1 };
+        if (wheel < 0) return first;
+        if (!act) return TapAction.Wheel;
+        GList.Coding(wheel);
+        return first == TapAction.None ? TapAction.Wheel : first;
     }
 
     private string SoundLabel()
@@ -225,11 +292,7 @@ public sealed class PMenuTutorial : Component
         MenuDragging = false;
         int id = Gadget_Number;
         var item = GList.Gadget[id];
-        var cam = Camera.Main(Runtime);
-        GameObject? hit = null;
-        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
-            hit = h.GameObject;
-        if (hit != null && hit == item.Event_Gadget)
+        if (DropAt(e.Position, out _) == DropResult.Use)
         {
             GList.MenuGadgetDisappear(id);
             TutorialArrow?.SetActive(false);
@@ -244,7 +307,32 @@ public sealed class PMenuTutorial : Component
         GList.ScalePlaneOnOff(id + 1);
     }
 
+    /// <summary>What dropping the current item's icon at a screen point does: the main camera's ray hits its use target or not. The drop and the drag's cue both ask this.</summary>
+    public DropResult DropAt(Vector2 px, out GameObject? target)
+    {
+        target = null;
+        var cam = Camera.Main(Runtime);
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
+            target = h.GameObject;
+        return DropOn(target);
+    }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does.</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
+        return target == GList.Gadget[Gadget_Number].Event_Gadget ? DropResult.Use : DropResult.Miss;
+    }
+
     public void UscalingCam() => Cam.UscalingCamera = true;
+
+    private void Resume()
+    {
+        PauseObject?.SetActive(false);
+        PauseButton?.SetActive(true);
+        SetPause = false;
+        Cam.MovingCamera = true;
+    }
 
     /// <summary>Opens the in-scene pause menu.</summary>
     public void Pause()

@@ -174,7 +174,7 @@ public sealed partial class Pleyer_Menu
     {
         var t = HintArrowPoint(out int rule);
         HintArrowRule = rule;
-        Log.Info(FirstGadgetTaken ? "Gadget position " + MathX.Fmt(t) : MathX.Fmt(t));
+        Log.Debug(FirstGadgetTaken ? "Gadget position " + MathX.Fmt(t) : MathX.Fmt(t));
         var cam = Camera.Main(Runtime);
         if (cam != null && HA != null && HintArrow != null && Usable(t))
         {

@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// one-slot inventory bar.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed partial class Pleyer_Menu : Component
+public sealed partial class Pleyer_Menu : Component, ITouchController
 {
     public Camera_Move Cam = null!;
     public GadgetsList GList = null!;
@@ -42,6 +42,9 @@ public sealed partial class Pleyer_Menu : Component
     public bool AnimPlaying;
     /// <summary>Run time: the room started in its after-side-room state (back from the crypt with an item in hand).</summary>
     public bool BackFromSideRoom;
+
+    /// <summary>Said in a quick message when the room starts back from the side room: why the item is in hand.</summary>
+    public string SideRoomReturnText = "";
 
     /// <summary>The room's three-digit code for its "Code" object (puzzle design, set per room).</summary>
     public string DigitCode = "";
@@ -104,6 +107,9 @@ public sealed partial class Pleyer_Menu : Component
             Gadget_Number = 3;
             GList.MenuGadgetAppear(3);
             BackFromSideRoom = true;
+            GList.ShowAlternativeUsed(0);
+            // The shell's quick message may start after the room; it is asked a moment later.
+            if (SideRoomReturnText.Length > 0) Invoke(nameof(TellSideRoomReturn), 0.6f);
         }
         Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
         Half_Of_Screen_Height = GUISettings.MyScreen.Y / 2f;
@@ -125,34 +131,47 @@ public sealed partial class Pleyer_Menu : Component
         KeepArrowToItsView();
     }
 
-    private Vector3 slotSeen = new(float.NaN);
+    private readonly InventorySlot slot = new();
 
-    /// <summary>The slot is anchored to a screen corner and moves when the window changes shape: an icon
-    /// lying in it (or on its way back to it) moves along.</summary>
     private void FollowSlot()
     {
-        if (Menu_Plane == null) return;
-        var slot = Menu_Plane.Transform.Position;
-        if (slot == slotSeen) return;
-        var old = slotSeen;
-        slotSeen = slot;
-        if (float.IsNaN(old.X)) return;
-        var delta = slot - old;
-        var inBar = old + new Vector3(0, 0, -5);
-        foreach (var g in GList.Gadget)
-        {
-            var icon = g.Menu_Gadget;
-            if (icon == null) continue;
-            var t = icon.Transform;
-            if (Vector3.Distance(t.Position, inBar) < 0.01f && !(MenuDragging && GList.Gadget[Gadget_Number] == g)) t.Position += delta;
-        }
-        if (Vector3.Distance(Menu_Gadget_Start_Position, inBar) < 0.01f) Menu_Gadget_Start_Position += delta;
+        var dragged = MenuDragging && Gadget_Number >= 0 && Gadget_Number < GList.Gadget.Length ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
+        var delta = slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out var inBar);
+        if (delta == Vector3.Zero) return;
         if (shaking != null && Vector3.Distance(shakeHome, inBar) < 0.01f)
         {
             shakeHome += delta;
             shaking.Transform.Position = shakeHome;
         }
     }
+
+    bool ITouchController.Paused => SetPause;
+    bool ITouchController.Dragging => MenuDragging;
+    int ITouchController.DragFinger => dragFingerIndex;
+    bool ITouchController.InCloseView => Scaling || Showing || Coding || SetTitan;
+
+    public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
+
+    bool ITouchController.CloseUpOpen => Showing;
+    bool ITouchController.KeypadOpen => SetTitan;
+    void ITouchController.CloseKeypad() => TitaniumOff();
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        HideArrow();
+        FirstGadgetTaken = true;
+        if (!IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+        {
+            GList.ShowGadgetDisappear(Gadget_Number);
+            BackButton?.SetActive(false);
+            Invoke(nameof(UscalingCam), 0.1f);
+        }
+    }
+
+    /// <summary>The standard room's interface taps only hide the hint arrow: no action.</summary>
+    public TapAction InterfaceTapActionFor(GameObject? obj) => TapAction.None;
 
     public void OnTap(TapGesture gesture)
     {
@@ -187,15 +206,7 @@ public sealed partial class Pleyer_Menu : Component
         {
             if (!act) return TapAction.Dismiss;
             first = TapAction.Dismiss;
-            GList.MenuGadgetAppear(Gadget_Number);
-            HideArrow();
-            FirstGadgetTaken = true;
-            if (!IsTitanium(GList.Gadget[Gadget_Number].Gadget))
-            {
-                GList.ShowGadgetDisappear(Gadget_Number);
-                BackButton?.SetActive(false);
-                Invoke(nameof(UscalingCam), 0.1f);
-            }
+            DismissCloseUp();
         }
 
         if (obj.CompareTag("Scale"))
@@ -421,9 +432,7 @@ public sealed partial class Pleyer_Menu : Component
         if (use != null && (IsPartOf(target, use) || IsPartOf(drawn, use)))
         {
             target = use;
-            bool accepted = !(SceneName == "Level_11" && itemIndex == 1 &&
-                              !(GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF));
-            return accepted ? DropResult.Use : DropResult.Refused;
+            return Accepts(itemIndex) ? DropResult.Use : DropResult.Refused;
         }
         if (alternative != null && (IsPartOf(target, alternative) || IsPartOf(drawn, alternative)))
         {
@@ -432,6 +441,21 @@ public sealed partial class Pleyer_Menu : Component
         }
         return DropResult.Miss;
     }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does (any part of the lock counts).</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || Gadget_Number < 0 || Gadget_Number >= GList.Gadget.Length) return DropResult.Miss;
+        var item = GList.Gadget[Gadget_Number];
+        if (item.Event_Gadget != null && IsPartOf(target, item.Event_Gadget))
+            return Accepts(Gadget_Number) ? DropResult.Use : DropResult.Refused;
+        if (item.Altenative_Event_Gadget != null && IsPartOf(target, item.Altenative_Event_Gadget)) return DropResult.Alternative;
+        return DropResult.Miss;
+    }
+
+    /// <summary>Level_11's analyser takes the bottle only while switch 6 is on.</summary>
+    private bool Accepts(int itemIndex) =>
+        !(SceneName == "Level_11" && itemIndex == 1 && !(GList.Switches.Length > 6 && GList.Switches[6].SwitchOnOF));
 
     /// <summary>
     /// The object whose drawn surface the ray meets first, within the drop's reach. Glass and other see-through
@@ -486,6 +510,12 @@ public sealed partial class Pleyer_Menu : Component
         SetTitan = false;
         Showing = false;
         BackButton?.SetActive(true);
+    }
+
+    public void TellSideRoomReturn()
+    {
+        if (QuickMessage.instance is { } q && !q.IsDestroyed) q.Show(SideRoomReturnText, 6f);
+        else Log.Info("No quick message for the side room's return: " + SideRoomReturnText);
     }
 
     public void UscalingCam() => Cam.UscalingCamera = true;

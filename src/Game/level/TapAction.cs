@@ -15,9 +15,15 @@ public enum TapAction
     Switch,
     /// <summary>An item to take in the zoomed view.</summary>
     Pickup,
-    /// <summary>A walk marker: the camera moves to the room's other position.</summary>
+    /// <summary>A walk marker: the camera moves to the room's other position (in the Prison, to the arrow's place).</summary>
     Walk,
     ChangeLevel,
+    /// <summary>One of the room's own interface objects: a pause-panel button, a back button, a keypad key.</summary>
+    Button,
+    /// <summary>A digit wheel or code bar: it turns to its next digit.</summary>
+    Wheel,
+    /// <summary>The password monitor: its text field opens.</summary>
+    Field,
 }
 
 /// <summary>What dropping the icon in hand at a point does.</summary>
@@ -31,4 +37,6 @@ public enum DropResult
     Refused,
     /// <summary>The item's alternative target.</summary>
     Alternative,
+    /// <summary>Something the item works on where it is dropped (a pillow cut open); the icon goes back.</summary>
+    Cut,
 }

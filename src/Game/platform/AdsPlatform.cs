@@ -28,6 +28,9 @@ public interface IRewardedVideoSdk
 public interface IAnalytics
 {
     void CustomEvent(string name);
+
+    /// <summary>An event with values of its own (a room's number, a break's result).</summary>
+    void CustomEvent(string name, IReadOnlyDictionary<string, string> data) => CustomEvent(name);
 }
 
 /// <summary>The services the ads features look up, with their stand-ins when the host registered none.</summary>

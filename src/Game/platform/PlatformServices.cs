@@ -21,6 +21,12 @@ public static class AppPlatform
 
     public static T? Get<T>(Runtime rt) where T : class => rt.Services.Get<T>();
 
+    /// <summary>
+    /// A run no player sits at (a walkthrough, a screenshot, a check, a headless run): it is not a start of
+    /// the game for the rating prompt and never prompts.
+    /// </summary>
+    public static bool IsScripted(Runtime rt) => rt.Services.Get<ScriptedRun>() != null;
+
     public static string AppIdentifier(Runtime rt) => Get<IAppInfo>(rt)?.AppIdentifier ?? DefaultAppIdentifier;
 
     /// <summary>The data folder: the host's, else the folder of the saved preferences, else the temporary folder.</summary>
@@ -32,6 +38,13 @@ public static class AppPlatform
         var dir = string.IsNullOrEmpty(prefs) ? null : Path.GetDirectoryName(prefs);
         return string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir;
     }
+}
+
+/// <summary>Registered by the host for a run that plays itself (see <see cref="AppPlatform.IsScripted"/>).</summary>
+public sealed class ScriptedRun
+{
+    public ScriptedRun(string why) => Why = why;
+    public string Why { get; }
 }
 
 /// <summary>An 8-bit RGBA picture, rows top to bottom.</summary>

@@ -6,10 +6,11 @@ namespace Roomlock.Game;
 /// <summary>
 /// The Prison's camera, on "!!init": look-around from a pivot (up to 45 degrees down, 20 up), zoom onto
 /// scale planes and back, and glides to jump points that move the camera and keep its orientation.
-/// Every movement covers a fixed share (5 × frame time) of the remaining way each frame.
+/// Every movement covers a fixed share (5 × frame time) of the remaining way each frame. The arrow keys
+/// turn the view as a drag does (<see cref="LookKeys"/>).
 /// </summary>
 [ExecutionOrder(-5)]
-public sealed class Camera_Move_Prison : Component
+public sealed class Camera_Move_Prison : Component, ILookCamera
 {
     public float MinY, MaxY;
     public float MinY1, MaxY1;
@@ -56,12 +57,26 @@ public sealed class Camera_Move_Prison : Component
         ScalePivot = Pivot;
     }
 
-    public void OnDragMain(DragGesture drag)
+    GameObject? ILookCamera.LookPivot => Pivot;
+    bool ILookCamera.Flying => ScalingCamera || UscalingCamera || CameraChangingPosition;
+
+    bool ILookCamera.ZoomingIn => ScalingCamera;
+
+    public void StepOut()
+    {
+        ScalingCamera = false;
+        UscalingCamera = true;
+    }
+
+    public void OnDragMain(DragGesture drag) => Look(drag.DeltaMove);
+
+    /// <summary>Turns the look pivot by a drag's movement in screen pixels, within the limits: the drag and the arrow keys come here.</summary>
+    public void Look(Vector2 move)
     {
         if (P_Menu.MenuDragging || P_Menu.SetPause || P_Menu.Scaling || Pivot == null) return;
         var e = Pivot.Transform.EulerAngles;
-        float x = e.X - 0.5f * speed * drag.DeltaMove.Y;
-        float y = e.Y + speed * drag.DeltaMove.X;
+        float x = e.X - 0.5f * speed * move.Y;
+        float y = e.Y + speed * move.X;
         x = ClampPitch(x);
         y = Camera_Move.ClampYaw(y, MinY, MaxY);
         Camera_Angel = new Vector3(x, y, e.Z);
@@ -86,6 +101,8 @@ public sealed class Camera_Move_Prison : Component
     protected override void Update()
     {
         if (MainCamera == null || Pivot == null) return;
+        var keys = LookKeys.Drag(Runtime);
+        if (keys != Vector2.Zero) Look(keys);
         var cam = MainCamera.Transform;
 
         if (ScalingCamera && !CameraChangingPosition && !P_Menu.SetPause && !P_Menu.SetTitan && ScalePlane != null)
@@ -144,6 +161,7 @@ public sealed class Camera_Move_Prison : Component
                 Pivot.Transform.SetPositionAndRotation(cam.Position, cam.Rotation);
                 CameraChangingPosition = false;
                 MovingCamera = true;
+                P_Menu.ArrivedAtJumpPoint();
             }
         }
     }

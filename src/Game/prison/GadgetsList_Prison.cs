@@ -129,7 +129,7 @@ public sealed partial class GadgetsList_Prison : Component
     {
         Hide(Menu.BackButton);
         var g = Gadget[id];
-        Log.Info("Gadget name: " + g.Gadget.Name);
+        Log.Debug("Gadget name: " + g.Gadget.Name);
         if (!IsTitanium(g.Gadget))
         {
             Menu.Showing = true;
@@ -204,8 +204,6 @@ public sealed partial class GadgetsList_Prison : Component
             return;
         }
         BeginEnding();
-        Invoke(nameof(CongratulationScreenOn), 6f);
-        PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
         try
         {
             Runtime.Find("GameFunctions")?.SendMessage("registerLevelAnalytics", 99, requireReceiver: false);
@@ -216,15 +214,38 @@ public sealed partial class GadgetsList_Prison : Component
         }
     }
 
+    /// <summary>The time from the last use to the congratulation screen.</summary>
+    public const float EndingSeconds = 6f;
+
     private void BeginEnding()
     {
         Menu.SetPause = true;
         CameraMove.MovingCamera = false;
         Invoke(nameof(CameraMoveToDoor), 1f);
-        Invoke(nameof(DeleteSavedPrefs), 3f);
+        Invoke(nameof(FinishChapter), EndingSeconds);
+    }
+
+    /// <summary>
+    /// The chapter is over once the player sees the congratulation screen: only then are the progress keys
+    /// deleted and the chapter marked finished, in one frame, so that a quit at any moment of the end
+    /// sequence reopens it and shows the screen.
+    /// </summary>
+    public void FinishChapter()
+    {
+        DeleteSavedPrefs();
+        PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
+        CongratulationScreenOn();
     }
 
     // ---- switches ----
+
+    /// <summary>Whether <see cref="SwitchOnOff"/> toggles switch <paramref name="i"/> now (the pointer cue asks).</summary>
+    public bool CanToggle(int i)
+    {
+        if (Menu.GUIPressed || i < 0 || i >= Switches.Length) return false;
+        var anim = Switches[i].Switch?.GetComponent<Animation>();
+        return anim != null && !anim.IsPlaying();
+    }
 
     public void SwitchOnOff(int i)
     {
@@ -314,7 +335,7 @@ public sealed partial class GadgetsList_Prison : Component
 
     public void CodeBarsCoding(int i)
     {
-        Log.Info("NUM" + i.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("NUM" + i.ToString(CultureInfo.InvariantCulture));
         if (i < 0 || i >= CodeBarText.Length) return;
         int.TryParse(TextOf(CodeBarText[i]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int d);
         int next = d + 1 > 9 ? 0 : d + 1;
@@ -391,15 +412,16 @@ public sealed partial class GadgetsList_Prison : Component
         LevelEnding = true;
     }
 
-    /// <summary>Deletes the six progress keys; "WasInPrison" and "PrisonIsNotNew" stay.</summary>
+    /// <summary>Deletes the six progress keys and the saved place; "WasInPrison" and "PrisonIsNotNew" stay.</summary>
     public void DeleteSavedPrefs()
     {
         foreach (var k in SavedKeys.PrisonProgress) PlayerPrefs.DeleteKey(k.Name);
+        SavedKeys.PrisonJumpPoint.Delete();
     }
 
     public void CongratulationScreenOn()
     {
-        Log.Info("CongratulationScreenOn");
+        Log.Debug("CongratulationScreenOn");
         var hud = CanvasGame.instance;
         if (hud == null) { Log.Info("CongratulationScreenOn: no HUD"); return; }
         hud.ShowGameOver();

@@ -13,12 +13,30 @@ public sealed partial class Pleyer_Menu_Prison
     {
         var obj = gesture.Selection;
         if (obj == null) return;
-        string name = obj.Name;
+        InterfaceTap(obj, act: true);
+    }
 
+    /// <summary>What a tap on one of the chapter's interface objects does now, without doing it.</summary>
+    public TapAction InterfaceTapActionFor(GameObject? obj) => obj == null ? TapAction.None : InterfaceTap(obj, act: false);
+
+    private static bool IsPanelButton(string name) =>
+        name is "PauseToMainMenuButton" or "ResumeButton" or "MapResumeButton" or "GoThereButton" or "SoundOffButton" or "RestartButton";
+
+    private TapAction InterfaceTap(GameObject obj, bool act)
+    {
+        string name = obj.Name;
+        if (!act)
+        {
+            if (SetTitan && (name == "PauseButton" || obj.CompareTag("Numbers"))) return TapAction.Button;
+            if (!SetPause) return name is "PauseButton" or "BackButton" or "HintButton" ? TapAction.Button : TapAction.None;
+            return IsPanelButton(name) ? TapAction.Button : TapAction.None;
+        }
+
+        var first = TapAction.None;
         if (SetTitan)
         {
-            if (name == "PauseButton") Pause();
-            if (obj.CompareTag("Numbers")) KeypadKey(name);
+            if (name == "PauseButton") { Pause(); first = TapAction.Button; }
+            if (obj.CompareTag("Numbers")) { KeypadKey(name); first = TapAction.Button; }
         }
         if (!SetPause)
         {
@@ -30,15 +48,17 @@ public sealed partial class Pleyer_Menu_Prison
                     BackButton?.SetActive(false);
                     break;
                 case "HintButton": helperClickedPrison(); break;
+                default: return first;
             }
-            return;
+            return TapAction.Button;
         }
+        if (IsPanelButton(name) && first == TapAction.None) first = TapAction.Button;
         switch (name)
         {
             case "PauseToMainMenuButton":
-                if (Gadget_Number == 16 && PlayerPrefs.GetInt(SavedKeys.WasInPrison.Name) == 1)
-                    Runtime.Find("Panel-MainMenuVellmarAds")?.SendMessageIfHandled("prisonGameOver");
-                else Runtime.Scenes.LoadScene("main");
+                // Always the main menu: on a second playthrough a promotion panel that no scene has was
+                // asked instead, from taking the rope until using it, and the button did nothing.
+                Runtime.Scenes.LoadScene("main");
                 break;
             case "ResumeButton":
                 Resume();
@@ -60,6 +80,7 @@ public sealed partial class Pleyer_Menu_Prison
                 Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.BuildIndex);
                 break;
         }
+        return first;
     }
 
     /// <summary>A key of the in-scene keypad: "C" clears, "Off" closes, a digit is typed (at most four).</summary>
@@ -105,10 +126,16 @@ public sealed partial class Pleyer_Menu_Prison
         else BackButton?.SetActive(true);
     }
 
+    private readonly InventorySlot slot = new();
+
     protected override void Update()
     {
-        // Esc closes the chapter's pause panel, as its resume button does.
-        if (SetPause && Shown(PauseObject) && InputSystem.For(Runtime).GetKeyDown(Key.Escape)) Resume();
+        var dragged = MenuDragging && ValidItem(Gadget_Number) ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
+        slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out _);
+        // Esc closes the chapter's pause panel, as its resume button does, and the map, as its close button does.
+        if (!SetPause) return;
+        if (Shown(PauseObject) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) Resume();
+        else if (Shown(Map) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) HideMap();
     }
 
     public void Pause()
@@ -123,7 +150,7 @@ public sealed partial class Pleyer_Menu_Prison
 
     public void codeFromPrisonDoorDone(bool correct)
     {
-        Log.Info("Retur code is: " + (correct ? "True" : "False"));
+        Log.Debug("Retur code is: " + (correct ? "True" : "False"));
         if (correct && ValidItem(Gadget_Number))
         {
             GList.Gadget[Gadget_Number].GadgetUsed = true;
@@ -151,7 +178,7 @@ public sealed partial class Pleyer_Menu_Prison
 
     public void helperClickedPrison()
     {
-        Log.Info("Gadget_Number" + Gadget_Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("Gadget_Number" + Gadget_Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var hints = Runtime.Find("Hints");
         if (hints != null) hints.SendMessage("helperClicked", HintKey());
         else Log.Info("helperClickedPrison: no Hints object");

@@ -11,7 +11,7 @@ namespace Roomlock.Game;
 /// camera between jump points.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed partial class Pleyer_Menu_Prison : Component
+public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
 {
     public Camera_Move_Prison Cam = null!;
     public GadgetsList_Prison GList = null!;
@@ -93,27 +93,72 @@ public sealed partial class Pleyer_Menu_Prison : Component
     /// <summary>The jump point where every start begins.</summary>
     public const int StartJumpPoint = 12;
 
-    /// <summary>What each item of the chain is for, one line per item (the map's need-to-find line).</summary>
+    /// <summary>
+    /// The map's line while item i is in hand: what to do with it and where, naming things as the player
+    /// sees them. The content may give its own in <see cref="MapEventsNames"/>; an empty entry takes this one.
+    /// </summary>
     public static readonly string[] TaskTexts =
     [
-        "Use the magnet to find a key",
-        "use the key to open some door",
-        "use the cheese to find a mouse",
-        "use the nail to open some door",
-        "use the key to open some door",
-        "use the lockpick to open some door",
-        "wet the paper",
-        "use the wet paper to clean something",
-        "use the card to open some doors",
-        "Sharp the weight plate, using the stone",
-        "Need to cut something",
-        "use screwdriwer to unscrew something",
-        " dig something ",
-        "Connect contacts with wires",
-        "Connect contacts with wires",
-        "",
-        "use the rope to climb up",
+        "Use the magnet on the drain in the floor of cell 7",
+        "Open the box on the wall of cell 7 with the small key",
+        "Put the cheese by the mouse hole in cell 7",
+        "Pick the padlock on the door of cell 7 with the bent nail",
+        "Open the guard room gate in cell block A with the iron key",
+        "Pick the lock of the office door in the guard room",
+        "Wet the paper at the sink in the showers",
+        "Wipe the grimy glass of the key cabinet in the guard room with the wet paper",
+        "Open the security gate between the cell blocks with the security card",
+        "Sharpen the weight plate on the grindstone in the yard",
+        "Cut open the mattress in the infirmary with the sharpened plate",
+        "Unscrew the vent grille in the showers with the screwdriver",
+        "Dig in the loose soil of the yard with the spoon",
+        "Connect the contacts of the panel in the generator room with the copper wire",
+        "Connect the junction box in the control room with the second wire",
+        "Type the code from the control room monitor on the keypad of the stores",
+        "Hang the rope on the hook high on the yard wall and climb out",
     ];
+
+    /// <summary>
+    /// The map's line when item i is the next to find: what it is and where it lies. The content may give
+    /// its own in <see cref="MapFindTexts"/>; an empty entry takes this one.
+    /// </summary>
+    public static readonly string[] FindTexts =
+    [
+        "Find the magnet on the shelf in cell 7",
+        "Take the small key from the drain in cell 7",
+        "Take the cheese from the box on the wall of cell 7",
+        "Take the bent nail the mouse left by its hole in cell 7",
+        "Take the iron key in cell block A, just outside cell 7",
+        "Find the lockpick in the infirmary",
+        "Find the dry paper in the office",
+        "Take the wet paper from the sink in the showers",
+        "Take the security card from the key cabinet in the guard room",
+        "Find the weight plate in the yard",
+        "Take the sharpened plate from the grindstone in the yard",
+        "Take the screwdriver from the cut mattress in the infirmary",
+        "Turn on the vent lamp in the showers and take the spoon from the vent",
+        "Take the copper wire from the hole dug in the yard",
+        "Find the second wire in the control room",
+        "Type the code from the control room monitor on the keypad of the stores",
+        "Take the rope from the open cage in the stores",
+    ];
+
+    /// <summary>The map's lines for the steps between items.</summary>
+    public const string CodeBarsLine = "Set the five code bars in the generator room to open the control room";
+    public const string PowerLine = "Turn on the power lever in the control room";
+    public const string PasswordLine = "Crack the password on the monitor in the control room";
+
+    /// <summary>The map's need-to-find lines, one per item (see <see cref="FindTexts"/>).</summary>
+    public string[] MapFindTexts = Array.Empty<string>();
+
+    /// <summary>The content's lines where it gives them, the game's own elsewhere.</summary>
+    private static string[] LinesOf(string[] content, string[] builtIn)
+    {
+        var lines = (string[])builtIn.Clone();
+        for (int i = 0; i < lines.Length && i < content.Length; i++)
+            if (!string.IsNullOrWhiteSpace(content[i])) lines[i] = content[i];
+        return lines;
+    }
 
     private static bool Shown(GameObject? g) => g != null && g.ActiveSelf;
 
@@ -157,8 +202,10 @@ public sealed partial class Pleyer_Menu_Prison : Component
         arownumber = StartJumpPoint;
         if (string.IsNullOrEmpty(Password)) Log.Error($"{this}: the password monitor has no password");
         GetArow(StartJumpPoint)?.SetActive(false);
+        RestoreJumpPoint();
         PlayerPrefs.SetInt(SavedKeys.PrisonIsNotNew.Name, 1);
-        MapEventsNames = (string[])TaskTexts.Clone();
+        MapEventsNames = LinesOf(MapEventsNames, TaskTexts);
+        MapFindTexts = LinesOf(MapFindTexts, FindTexts);
         for (int i = 0; i < ArrOfArrows.Length; i++)
             if (ArrOfArrows[i] != null) ArowList[ArrOfArrows[i].Name] = i;
         Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
@@ -181,19 +228,60 @@ public sealed partial class Pleyer_Menu_Prison : Component
 
     private bool ValidItem(int id) => id >= 0 && id < GList.Gadget.Length;
 
+    bool ITouchController.Paused => SetPause;
+    bool ITouchController.Dragging => MenuDragging;
+    int ITouchController.DragFinger => dragFingerIndex;
+    bool ITouchController.InCloseView => Scaling || Showing || SetTitan || GUIStringOn;
+
+    public bool IsIcon(GameObject obj) => obj.Name != "Menu_Plane" && MenuGadgetList.ContainsKey(obj.Name);
+
+    bool ITouchController.CloseUpOpen => Showing && ValidItem(Gadget_Number);
+    bool ITouchController.KeypadOpen => SetTitan;
+    void ITouchController.CloseKeypad() => TitaniumOff();
+
+    public void DismissCloseUp()
+    {
+        if (!Showing || SetPause || !ValidItem(Gadget_Number)) return;
+        GList.MenuGadgetAppear(Gadget_Number);
+        PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
+        if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
+        {
+            GList.ShowGadgetDisappear(Gadget_Number);
+            BackButton?.SetActive(false);
+            Invoke(nameof(UscalingCam), 0.1f);
+        }
+    }
+
     // ---- scene taps ----
 
     public void OnTapMain(TapGesture gesture)
     {
         var obj = gesture.Selection;
-        if (obj == null || SetPause) return;
+        if (obj == null) return;
+        Tap(obj, act: true);
+    }
+
+    /// <summary>What a tap on <paramref name="obj"/> does now, without doing it (the pointer cue asks; the tap runs the same steps).</summary>
+    public TapAction TapActionFor(GameObject? obj) => obj == null ? TapAction.None : Tap(obj, act: false);
+
+    /// <summary>
+    /// The tap decision; with <paramref name="act"/> false nothing changes and the first effect found is
+    /// returned, with it set every step runs and the first effect is returned all the same. Closing the
+    /// password field, which any other tap does, is not counted as an effect of its own.
+    /// </summary>
+    private TapAction Tap(GameObject obj, bool act)
+    {
+        if (SetPause) return TapAction.None;
+        var first = TapAction.None;
 
         if (!GUIPressed && obj.Name == "MonitorInsertCode")
         {
+            if (!act) return TapAction.Field;
+            first = TapAction.Field;
             GUIStringOn = true;
             OnOffInputField();
         }
-        else if (GUIStringOn)
+        else if (GUIStringOn && act)
         {
             GUIStringOn = false;
             OnOffInputField();
@@ -201,42 +289,70 @@ public sealed partial class Pleyer_Menu_Prison : Component
 
         if (obj.CompareTag("CodeBars"))
         {
-            if (!BarList.TryGetValue(obj.Name, out int bar)) return;
+            if (!BarList.TryGetValue(obj.Name, out int bar)) return first;
+            if (!act) return TapAction.Wheel;
+            if (first == TapAction.None) first = TapAction.Wheel;
             GList.CodeBarsCoding(bar);
         }
         else if ((obj.CompareTag("Switch") || obj.CompareTag("Pillow")) && SwitchesList.TryGetValue(obj.Name, out int sw))
         {
-            SwitchNumber = sw;
-            GList.SwitchOnOff(sw);
+            if (!act)
+            {
+                if (GList.CanToggle(sw)) return TapAction.Switch;
+            }
+            else
+            {
+                if (first == TapAction.None && GList.CanToggle(sw)) first = TapAction.Switch;
+                SwitchNumber = sw;
+                GList.SwitchOnOff(sw);
+            }
         }
 
         if (Showing && ValidItem(Gadget_Number))
         {
-            GList.MenuGadgetAppear(Gadget_Number);
-            PlayerPrefs.SetInt(SavedKeys.Used.Name, 0);
-            if (!GadgetsList_Prison.IsTitanium(GList.Gadget[Gadget_Number].Gadget))
-            {
-                GList.ShowGadgetDisappear(Gadget_Number);
-                BackButton?.SetActive(false);
-                Invoke(nameof(UscalingCam), 0.1f);
-            }
+            if (!act) return TapAction.Dismiss;
+            if (first == TapAction.None) first = TapAction.Dismiss;
+            DismissCloseUp();
         }
 
         if (!GUIPressed && obj.CompareTag("Scale") && !Scaling && !SetPause)
         {
+            if (!act) return TapAction.Zoom;
+            if (first == TapAction.None) first = TapAction.Zoom;
             Cam.ScalingCamera = true;
             Cam.ScalePlane = obj;
         }
 
         if (Scaling)
         {
-            if (GUIPressed) return;
-            if (GadgetList.TryGetValue(obj.Name, out int a)) TakeItem(obj, a);
-            return;
+            if (GUIPressed) return first;
+            if (GadgetList.TryGetValue(obj.Name, out int a))
+            {
+                bool takes = WouldTake(obj, a);
+                if (!act) return takes ? TapAction.Pickup : first;
+                if (first == TapAction.None && takes) first = TapAction.Pickup;
+                TakeItem(obj, a);
+            }
+            return first;
         }
 
-        if (Showing || GUIPressed) return;
-        if (obj.CompareTag("CameraChangePosition")) JumpByArrow(obj);
+        if (Showing || GUIPressed) return first;
+        if (obj.CompareTag("CameraChangePosition") && ArowList.TryGetValue(obj.Name, out int to) && to < ArrPointofChangaPosition.Length)
+        {
+            if (!act) return TapAction.Walk;
+            if (first == TapAction.None) first = TapAction.Walk;
+            JumpByArrow(obj);
+        }
+        return first;
+    }
+
+    /// <summary>Whether a tap takes item <paramref name="a"/> (not a code object, and the previous item's use animation has ended).</summary>
+    private bool WouldTake(GameObject obj, int a)
+    {
+        bool playing = AnimPlaying;
+        if (a > 0 && GList.Gadget[a - 1].HasAnimation && GList.Gadget[a - 1].GadgetAnimation != null)
+            playing = GList.Gadget[a - 1].GadgetAnimation!.IsPlaying();
+        return !obj.CompareTag("Code") && !playing;
     }
 
     private void TakeItem(GameObject obj, int a)
@@ -343,12 +459,9 @@ public sealed partial class Pleyer_Menu_Prison : Component
         if (!ValidItem(Gadget_Number)) return;
         int n = Gadget_Number;
         var item = GList.Gadget[n];
-        var cam = Camera.Main(Runtime);
-        GameObject? hit = null;
-        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(e.Position), out var h, 1000f, cam.CullingMask))
-            hit = h.GameObject;
+        var drop = DropAt(e.Position, out var hit);
 
-        if (hit != null && hit == item.Event_Gadget)
+        if (drop == DropResult.Use)
         {
             PlayerPrefs.SetInt(SavedKeys.Used.Name, 1);
             item.GadgetUsed = true;
@@ -371,8 +484,37 @@ public sealed partial class Pleyer_Menu_Prison : Component
         }
         else PutIconBack(item);
 
-        GList.ScalePlaneOnOff(n);
-        if (n == PillowCutter) GList.ScalePlanesPilows?.SetActive(true);
+        if (n == PillowCutter)
+        {
+            // The cutter's own zoom plane stays on through its drag, so it is on after every drop, whatever
+            // the drop hit (toggled, a drop on nothing left the mattress's zoom off until the next use).
+            GList.Gadget[n].ScaleCameraPlane?.SetActive(true);
+            GList.ScalePlanesPilows?.SetActive(true);
+        }
+        else GList.ScalePlaneOnOff(n);
+    }
+
+    /// <summary>
+    /// What dropping the current item's icon at a screen point does: the object the main camera's ray
+    /// hits there (<paramref name="target"/>), its use target (used), a pillow or the duvet under the
+    /// cutter (cut), anything else (back). The drop and the drag's cue both ask this.
+    /// </summary>
+    public DropResult DropAt(Vector2 px, out GameObject? target)
+    {
+        target = null;
+        var cam = Camera.Main(Runtime);
+        if (cam != null && Physics.Raycast(Runtime, cam.ScreenPointToRay(px), out var h, 1000f, cam.CullingMask))
+            target = h.GameObject;
+        return DropOn(target);
+    }
+
+    /// <summary>What a drop of the current item's icon whose ray hits <paramref name="target"/> does.</summary>
+    public DropResult DropOn(GameObject? target)
+    {
+        if (target == null || !ValidItem(Gadget_Number)) return DropResult.Miss;
+        if (target == GList.Gadget[Gadget_Number].Event_Gadget) return DropResult.Use;
+        if (Gadget_Number == PillowCutter && (target.CompareTag("Pillow") || target.CompareTag("Duvet"))) return DropResult.Cut;
+        return DropResult.Miss;
     }
 
     private void PutIconBack(GadgetType1 item)

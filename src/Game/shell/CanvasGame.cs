@@ -8,8 +8,12 @@ namespace Roomlock.Game;
 /// The in-game HUD on the kept object "Canvas-Game": hint, menu, back and main-menu buttons (the level
 /// controllers adopt the first three), the use-hint question, the free-hint offer, the game-over panel,
 /// the in-game menu and the running game's sound switch. Sets the buttons up for every loaded scene.
-/// Esc does what the player would press: the open panel's close, else the back button when it is
-/// shown, else the menu button.
+/// Esc is one step back (<see cref="StepBack"/>).
+/// <para>
+/// A room starts under its name (<see cref="banner"/>) and a solved room says so while its door opens.
+/// A chapter's end shows the way on (<see cref="nextChapterButton"/>: the next chapter's first room)
+/// beside the main-menu button, and the room's empty inventory slot goes.
+/// </para>
 /// </summary>
 [ExecutionOrder(-900)]
 public sealed partial class CanvasGame : Component
@@ -28,8 +32,22 @@ public sealed partial class CanvasGame : Component
     public bool soundOn = true;
     public GameObject? GameOverContent;
     public string[] otherGamesAndroid_Id = Array.Empty<string>();
-    /// <summary>The store's app-details address; the game's identifier is appended.</summary>
+    /// <summary>The store's app-details address; the game's identifier is appended. Empty: the promoted games' buttons are left out.</summary>
     public string storeDetailsAddress = "https://play.google.com/store/apps/details?id=";
+    /// <summary>The game-over panel's link buttons, each left out while its link is not set.</summary>
+    public GameObject? gameOverRate;
+    public GameObject? gameOverGame1;
+    public GameObject? gameOverGame2;
+    /// <summary>The moments' line over the view.</summary>
+    public Banner? banner;
+    /// <summary>At a chapter's end: plays the next chapter's first room; its caption names that chapter.</summary>
+    public GameObject? nextChapterButton;
+    public Label? nextChapterLabel;
+    /// <summary>Seconds the room's name and "Room solved" stay (between their fades).</summary>
+    public float roomTitleSeconds = 1.8f;
+    public float solvedSeconds = 2.2f;
+
+    public const string SolvedText = "Room solved";
 
     public const string MenuHeader = "PAUSE";
 
@@ -57,9 +75,22 @@ public sealed partial class CanvasGame : Component
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
 
+    /// <summary>One of the HUD's own panels is up: the use-hint question, the free-hint offer, the game-over panel or a chapter's end.</summary>
+    public bool PanelOpen => Shown(useHintContent) || Shown(freeHintOfferContent) || Shown(GameOverContent) || Shown(mainMenuButton) || Shown(nextChapterButton);
+
     public void OnASceneLoaded(Scene scene)
     {
         LoadedAfterFailure();
+        // A menu opened in the scene that went belongs to it.
+        if (RequesterMenu.instance is { IsVisible: true } carried && carried.returnGO == GameObject)
+        {
+            carried.exit();
+            carried.hideRequester();
+        }
+        nextChapterButton?.SetActive(false);
+        banner?.Hide();
+        if (scene.BuildIndex >= MainMenu.FirstPlayable && scene.BuildIndex <= MainMenu.LastPlayable)
+            banner?.Show(MainMenu.RoomTitle(scene.BuildIndex), roomTitleSeconds);
         if (scene.BuildIndex != 0)
         {
             hintButton?.SetActive(SceneName != "Tutorial");
@@ -93,7 +124,7 @@ public sealed partial class CanvasGame : Component
 
     public void HintButton()
     {
-        Log.Info("HintButton");
+        Log.Debug("HintButton");
         FGControl.SetPause2(true);
         if (SceneName == "Prison") Send("!!initGUI", "helperClickedPrison");
         else Send("Hints", "helperClicked", "old");
@@ -172,6 +203,12 @@ public sealed partial class CanvasGame : Component
     {
         // The Prison has a pause panel of its own (its restart begins the chapter anew).
         if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
+        // So has the tutorial: its in-scene pause menu; and none while it is ending or already open.
+        if (SceneName == "Tutorial" && Runtime.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial)
+        {
+            if (!tutorial.SetPause && tutorial.GList is not { Solved: true }) tutorial.Pause();
+            return;
+        }
         FGControl.SetPause2(true);
         ShowInGameMenu();
     }
@@ -214,12 +251,12 @@ public sealed partial class CanvasGame : Component
 
     // ---- zoomed view ----
 
-    public void BackButton()
-    {
-        SetUScalingCamera(true);
-        ShowPlayButtons(hintTooInTutorial: false);
-        backButton?.SetActive(false);
-    }
+    /// <summary>
+    /// Back to the room view. A zoom still on its way (the tutorial zooms from one part of the room to
+    /// another with the back button shown) turns round too: the zoom-in would otherwise win over the
+    /// zoom-out every frame and the press would do nothing until it arrived.
+    /// </summary>
+    public void BackButton() => StepOutOfZoom(RoomControls.Camera(Runtime));
 
     public void ShowBackButton(bool show)
     {
@@ -276,24 +313,58 @@ public sealed partial class CanvasGame : Component
         return cm;
     }
 
+    /// <summary>The room's last item is used: the door opens under "Room solved".</summary>
+    public void RoomSolved() => banner?.Show(SolvedText, solvedSeconds);
+
     public void ShowMainMenuButton()
     {
         HidePlayButtons();
         backButton?.SetActive(false);
         mainMenuButton?.SetActive(true);
+        int next = NextChapterIndex;
+        if (nextChapterButton != null && next > 0 && Runtime.Scenes.FindEntry(next) != null)
+        {
+            if (nextChapterLabel != null) nextChapterLabel.Text = next == MainMenu.PrisonIndex ? "PLAY PRISON" : "PLAY HORROR";
+            nextChapterButton.SetActive(true);
+        }
+        // Nothing is carried any more: the empty slot would sit under the end panel.
+        Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.Menu_Plane?.SetActive(false);
     }
+
+    /// <summary>The first room of the chapter after the one that ends in this scene; 0 when none follows.</summary>
+    public int NextChapterIndex => Runtime.Scenes.ActiveScene.BuildIndex switch
+    {
+        MainMenu.HorrorFirstIndex - 1 => MainMenu.HorrorFirstIndex,
+        MainMenu.PrisonIndex - 1 => MainMenu.PrisonIndex,
+        _ => 0,
+    };
 
     public void MainMenuButton()
     {
         RememberButtons();
         mainMenuButton?.SetActive(false);
+        nextChapterButton?.SetActive(false);
         Runtime.Scenes.LoadScene("main");
+    }
+
+    /// <summary>The way on from a chapter's end: its next chapter's first room.</summary>
+    public void NextChapterButton()
+    {
+        int next = NextChapterIndex;
+        if (next <= 0) return;
+        RememberButtons();
+        mainMenuButton?.SetActive(false);
+        nextChapterButton?.SetActive(false);
+        Runtime.Scenes.LoadScene(next);
     }
 
     // ---- game over ----
 
     public void ShowGameOver()
     {
+        gameOverRate?.SetActive(GameFunctions.Of(Runtime)?.StorePage != null);
+        gameOverGame1?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 0, storeDetailsAddress) != null);
+        gameOverGame2?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 1, storeDetailsAddress) != null);
         GameOverContent?.SetActive(true);
         GameOver.MarkShown();
         FGControl.SetPause2(true);
@@ -326,15 +397,42 @@ public sealed partial class CanvasGame : Component
 
     protected override void Update()
     {
-        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var input = InputSystem.For(Runtime);
+        if (input.IsKeyDownFree(Key.Escape) && StepBack()) input.TakeKeyDown(Key.Escape);
+    }
+
+    /// <summary>
+    /// Esc: one step back from where the player is. The open panel or dialog closes; the in-scene keypad
+    /// closes; a close-up goes into the bar; a zoomed view (or a zoom on its way) goes back to the room
+    /// view; the end of the last room goes to the main menu; the room view opens the pause menu. False
+    /// when none of these applies (the key is left to others).
+    /// </summary>
+    public bool StepBack()
+    {
         var dialogs = RequesterController.instance;
+        var room = RoomControls.Controller(Runtime);
+        var cam = RoomControls.Camera(Runtime);
         if (Shown(useHintContent)) HintsRequesterNo();
         else if (Shown(freeHintOfferContent)) FreeHintOfferClose();
         else if (Shown(GameOverContent)) GameOverToMenuButtonPressed();
         else if (dialogs != null && dialogs.IsAnyDialogOpen) dialogs.CloseTopDialog(); // once per frame, whoever asks
-        else if (Shown(backButton)) BackButton();
+        else if (room is { Paused: false, KeypadOpen: true }) room.CloseKeypad();
+        else if (room is { Paused: false, CloseUpOpen: true }) room.DismissCloseUp();
+        else if (Shown(backButton) || (room is { Paused: false } && cam is { ZoomingIn: true })) StepOutOfZoom(cam);
+        else if (Shown(mainMenuButton)) MainMenuButton();
         // After this frame's calls: the dialogs' own Esc must not close the menu this Esc opens.
         else if (Shown(menuButton)) Invoke(nameof(MenuButton), 0f);
+        else return false;
+        return true;
+    }
+
+    /// <summary>As the back button, and a zoom still on its way in turns round.</summary>
+    private void StepOutOfZoom(ILookCamera? cam)
+    {
+        if (cam != null) cam.StepOut();
+        else SetUScalingCamera(true);
+        ShowPlayButtons(hintTooInTutorial: false);
+        backButton?.SetActive(false);
     }
 }
 
@@ -346,20 +444,37 @@ public static class StoreLink
 
     public static void Open(string url)
     {
-        Log.Info("Open URL: " + url);
+        Log.Debug("Open URL: " + url);
         if (Opener == null || !Opener(url)) Log.Info("Open URL: no opener for " + url);
     }
 
+    /// <summary>Opens a link; one that is not set (null) is logged and nothing opens.</summary>
+    public static void OpenIfSet(string what, string? url)
+    {
+        if (url == null) Log.Info($"{what}: no address is set in the content; nothing to open");
+        else Open(url);
+    }
+
+    public static bool IsSet(string? part) => !string.IsNullOrWhiteSpace(part);
+
+    /// <summary>An address and the identifier appended to it; null when either is not set, so no half-made link is ever opened.</summary>
+    public static string? Compose(string? address, string? id) =>
+        IsSet(address) && IsSet(id) ? address!.Trim() + Uri.EscapeDataString(id!.Trim()) : null;
+
+    /// <summary>The store page of promoted game <paramref name="index"/>; null when out of range or not set.</summary>
+    public static string? PromotedGame(string[] ids, int index, string? detailsAddress) =>
+        index < 0 || index >= ids.Length ? null : Compose(detailsAddress, ids[index]);
+
     /// <summary>Opens the store page of promoted game <paramref name="index"/> of <paramref name="ids"/>; an index out of range is logged.</summary>
-    public static void OpenPromotedGame(string who, string[] ids, int index, string detailsAddress)
+    public static void OpenPromotedGame(string who, string[] ids, int index, string? detailsAddress)
     {
         if (index < 0 || index >= ids.Length)
         {
             Log.Error($"{who}: no promoted game {index} (otherGamesAndroid_Id has {ids.Length})");
             return;
         }
-        Log.Info("Android Game " + index + " ID: " + ids[index]);
-        Open(detailsAddress + Uri.EscapeDataString(ids[index]));
+        Log.Debug("Android Game " + index + " ID: " + ids[index]);
+        OpenIfSet(who + ": promoted game " + index, Compose(detailsAddress, ids[index]));
     }
 }
 

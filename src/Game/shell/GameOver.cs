@@ -39,7 +39,7 @@ public sealed class GameOver : Component
             Log.Error("GameOver: no GameFunctions object for the store link");
             return;
         }
-        StoreLink.Open(functions.AppDetailsAddress(functions.androidID));
+        StoreLink.OpenIfSet("GameOver: rate", functions.StorePage);
     }
 
     public void game1ButtonPressed() => downloadGame(0);
@@ -49,7 +49,6 @@ public sealed class GameOver : Component
     public void downloadGame(int index)
     {
         var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
-        StoreLink.OpenPromotedGame("GameOver", otherGamesAndroid_Id, index,
-            functions?.storeDetailsAddress ?? "https://play.google.com/store/apps/details?id=");
+        StoreLink.OpenPromotedGame("GameOver", otherGamesAndroid_Id, index, functions?.storeDetailsAddress);
     }
 }

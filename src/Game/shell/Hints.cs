@@ -19,6 +19,8 @@ public sealed class Hints : Component
     [ResetOnRuntimeStart] public static Hints? instance;
 
     public int hints;
+    /// <summary>The content's starting balance, for a player who has none saved (and after a reset).</summary>
+    public int startingHints;
     public string? lastHint = "";
     public string? askHint = "";
     public bool use1Hint = true;
@@ -29,7 +31,16 @@ public sealed class Hints : Component
     {
         if (instance != null && instance != this) return;
         instance = this;
+        startingHints = hints;
         if (SavedKeys.HintBalance.Exists) hints = SavedKeys.HintBalance.GetInt(hints);
+    }
+
+    /// <summary>The saved preferences were reset: the balance is read again (a kept plain balance, else the starting one).</summary>
+    public void AfterReset()
+    {
+        hints = SavedKeys.HintBalance.Exists ? SavedKeys.HintBalance.GetInt(startingHints) : startingHints;
+        lastHint = "";
+        askHint = "";
     }
 
     protected override void OnDestroy()
@@ -61,10 +72,13 @@ public sealed class Hints : Component
         showHintsRequester();
     }
 
-    /// <summary>The three lines of the use-hint question for a balance.</summary>
+    /// <summary>
+    /// The use-hint question for a balance: the balance on its own line, then the question, which the
+    /// label wraps between words where its width ends (a break after "Do you" would split the question).
+    /// </summary>
     public static string QuestionText(int balance) => balance == 1
-        ? "You have one hint\nDo you\nwant to use it now?"
-        : "You have " + balance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hints\nDo you\nwant to use one now?";
+        ? "You have one hint\nDo you want to use it now?"
+        : "You have " + balance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hints\nDo you want to use one now?";
 
     public void showHintsRequester()
     {
@@ -84,6 +98,7 @@ public sealed class Hints : Component
             lastHint = askHint;
             hints--;
             SaveBalance();
+            Analytics.Record(Runtime, Analytics.HintEvent, ("scene", Runtime.Scenes.ActiveScene.Name));
         }
         closeHintsRequester(!prison);
     }
@@ -109,8 +124,12 @@ public sealed class Hints : Component
         showHintsRequester();
     }
 
+    /// <summary>The Prison's welcome on a new chapter, titled with the game's name.</summary>
+    public const string PrisonIntroTitle = "Roomlock";
+    public const string PrisonIntroText = "You are in an abandoned prison. You need to escape out of here!";
+
     public void prisonIntro() =>
-        Dialogs.ShowInfo("You are in an abandonned prison. You need to escape out of here!", "Vudizi Zovedu");
+        Dialogs.ShowInfo(PrisonIntroText, PrisonIntroTitle);
 
     private void SaveBalance()
     {

@@ -11,6 +11,11 @@ namespace Roomlock.Game;
 /// "Level" is read once when the menu starts and never written here. A value outside the scene list
 /// (a hand-edited or older save) is clamped to it, so Play always names a room that exists.
 /// </para>
+/// <para>
+/// The chapter cards count their finished rooms and a locked card says what opens it (also as a quick
+/// message when it is pressed); the selector names its chapter and marks the finished rooms. The
+/// chapters panel also plays the tutorial again (<see cref="TutorialButton"/>).
+/// </para>
 /// </summary>
 public sealed class MainMenu : Component
 {
@@ -32,6 +37,12 @@ public sealed class MainMenu : Component
     public Label? playLabel;
     public string newGameText = "PLAY";
     public string continueText = "CONTINUE";
+    /// <summary>The cards' room counts, filled in with the finished rooms.</summary>
+    public Label? mansionRooms;
+    public Label? horrorRooms;
+
+    public const string HorrorLockedText = "Escape the Mansion to open Horror.";
+    public const string PrisonLockedText = "Escape every Horror room to open the Prison.";
 
     private bool subscribed;
 
@@ -62,13 +73,9 @@ public sealed class MainMenu : Component
         StorySelectPanel?.SetActive(false);
         if (SavedKeys.Level.Exists) level = ReadLevel();
         ShowProgress();
-        if (level < 2)
-        {
-            LevelSelectButton?.SetActive(false);
-            return;
-        }
-        LevelSelectButton?.SetActive(true);
+        // A new player may tell a friend too: the share box comes with the main panel for everyone.
         ShowHideSocial(true);
+        LevelSelectButton?.SetActive(level >= 2);
     }
 
     private static int ReadLevel()
@@ -135,14 +142,29 @@ public sealed class MainMenu : Component
         StorySelectPanel?.SetActive(true);
         horrorLock?.SetActive(level < HorrorFirstIndex);
         prisonLock?.SetActive(level <= 20);
+        if (mansionRooms != null) mansionRooms.Text = RoomsText(MansionRooms, MansionFinished);
+        if (horrorRooms != null) horrorRooms.Text = RoomsText(HorrorRooms, HorrorFinished);
         ShowHideSocial(false);
+    }
+
+    /// <summary>Mansion rooms finished: those before the furthest reached scene.</summary>
+    public int MansionFinished => Math.Clamp(level - MansionFirstIndex, 0, MansionRooms);
+
+    public int HorrorFinished => Math.Clamp(level - HorrorFirstIndex, 0, HorrorRooms);
+
+    private static string RoomsText(int rooms, int finished) =>
+        finished <= 0 ? $"{rooms} rooms" : finished >= rooms ? $"{rooms} rooms · all finished" : $"{rooms} rooms · {finished} finished";
+
+    private static void Tell(string text)
+    {
+        if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 2.5f);
     }
 
     public void MansionButton()
     {
         int unlocked = level - 1 < MansionRooms ? level - 1 : MansionRooms;
         Sound(OpenSound);
-        if (!ShowSelector(MansionRooms, unlocked, nameof(MansionLevelSelect))) return;
+        if (!ShowSelector(MansionRooms, unlocked, MansionFinished, "MANSION", nameof(MansionLevelSelect))) return;
         StorySelectPanel?.SetActive(false);
     }
 
@@ -157,11 +179,12 @@ public sealed class MainMenu : Component
         if (level <= 13)
         {
             Sound(LockedSound);
+            Tell(HorrorLockedText);
             return;
         }
         int unlocked = (level < 20 ? level : 20) - 13;
         Sound(OpenSound);
-        if (!ShowSelector(HorrorRooms, unlocked, nameof(HorrorLevelSelect))) return;
+        if (!ShowSelector(HorrorRooms, unlocked, HorrorFinished, "HORROR", nameof(HorrorLevelSelect))) return;
         StorySelectPanel?.SetActive(false);
     }
 
@@ -176,10 +199,18 @@ public sealed class MainMenu : Component
         if (level <= 20)
         {
             Sound(LockedSound);
+            Tell(PrisonLockedText);
             return;
         }
         Sound(ButtonSound);
         LoadLevel(PrisonIndex);
+    }
+
+    /// <summary>The tutorial again, from the chapters panel (the progress stays as it is).</summary>
+    public void TutorialButton()
+    {
+        Sound(ButtonSound);
+        LoadLevel(FirstPlayable);
     }
 
     public void BackButton()
@@ -190,7 +221,7 @@ public sealed class MainMenu : Component
         ShowHideSocial(true);
     }
 
-    private bool ShowSelector(int total, int unlocked, string callback)
+    private bool ShowSelector(int total, int unlocked, int finished, string chapter, string callback)
     {
         var selector = RequesterLevelSelector.instance;
         if (selector == null)
@@ -198,7 +229,7 @@ public sealed class MainMenu : Component
             Log.Error("MainMenu: no level selector on the dialog canvas");
             return false;
         }
-        selector.Show(total, unlocked, GameObject, callback);
+        selector.Show(total, unlocked, finished, chapter, GameObject, callback);
         return true;
     }
 
@@ -206,9 +237,10 @@ public sealed class MainMenu : Component
 
     protected override void Update()
     {
-        if (!InputSystem.For(Runtime).GetKeyDown(Key.Escape)) return;
+        var input = InputSystem.For(Runtime);
+        if (!input.IsKeyDownFree(Key.Escape)) return;
         var dialogs = RequesterController.instance;
         if (dialogs != null && dialogs.IsAnyDialogOpen) return;
-        if (StorySelectPanel != null && StorySelectPanel.ActiveInHierarchy) BackButton();
+        if (StorySelectPanel != null && StorySelectPanel.ActiveInHierarchy && input.TakeKeyDown(Key.Escape)) BackButton();
     }
 }

@@ -136,6 +136,12 @@ public static class SavedKeys
     public static readonly SavedKey PasswordBrocken = PlainInt("PasswordBrocken", "Prison: 1 when the password has been entered");
     public static readonly SavedKey WasInPrison = PlainInt("WasInPrison", "1: the Prison has been finished at least once");
     public static readonly SavedKey PrisonIsNotNew = PlainInt("PrisonIsNotNew", "1: the Prison has been opened");
+    /// <summary>
+    /// Where the player stands in the Prison, written at every arrival at a jump point: "P I U Y X", the
+    /// point's index, the saved "Gadget_number" and "Used" at that moment (I is -1 before the first take),
+    /// and the camera's yaw and pitch in whole degrees. Deleted with the progress.
+    /// </summary>
+    public static readonly SavedKey PrisonJumpPoint = PlainText("Prison.JumpPoint", "Prison: the jump point the player stands at, the progress it was reached with, the heading (\"point item used yaw pitch\")");
 
     /// <summary>What the Prison's progress reset deletes, in this order.</summary>
     public static readonly IReadOnlyList<SavedKey> PrisonProgress = [Switches, Gadget_number, Used, CodeBarsOk, PasswordBrocken, FirstTaken];
@@ -148,8 +154,8 @@ public static class SavedKeys
     public static readonly SavedKey HintBalancePlain = PlainInt("h", "the hint balance stored by earlier versions");
     public static readonly SavedKey OLTDiff = PlainInt("OLTDiff", "local clock minus network clock, seconds");
     public static readonly SavedKey LRVTS = PlainText("LRVTS", "seconds since 1900 before which the timed offer offers no video");
-    /// <summary>1 once the player has closed the consent question of the rewarded videos (asked again after a reset).</summary>
-    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "1: the consent question has been answered");
+    /// <summary>The answer to the consent question: 1 allowed, 0 declined; absent until answered. Kept by the reset.</summary>
+    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "consent to the record of play and the time query: 1 allowed, 0 declined");
     public static readonly SavedKey GameOver_LegacyGame = PlainInt("GameOver_LegacyGame", "1: the game-over screen has been shown");
     public static readonly SavedKey showInstructions = PlainInt("showInstructions", "kept across a reset");
     public static readonly SavedKey socialPostCount = PlainInt("socialPostCount", "kept across a reset");
@@ -170,44 +176,60 @@ public static class SavedKeys
     public static readonly SavedKey MasterVolume = new("Settings.MasterVolume", KeyStore.Plain, KeyValueKind.Float, "settings: master volume 0 … 1");
     /// <summary>1 full screen, 0 window; absent means a window.</summary>
     public static readonly SavedKey FullScreen = PlainInt("Settings.FullScreen", "settings: 1 full screen, 0 window");
+    /// <summary>Brightness step 0 … 10 of the tone curve (<see cref="ToneCurve"/>); absent means the neutral middle.</summary>
+    public static readonly SavedKey Brightness = PlainInt("Settings.Brightness", "settings: brightness step 0 … 10, 5 neutral");
 
     /// <summary>The plain integer keys the reset writes back when they held 0 or more.</summary>
     public static readonly IReadOnlyList<SavedKey> KeptIntsByReset = [showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow, HintBalancePlain];
 
     /// <summary>The player's settings, which the reset keeps as they are.</summary>
-    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen];
+    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen, Brightness];
+
+    /// <summary>
+    /// What the player said rather than what they reached, which the reset keeps as it is: the consent
+    /// answer and the rating prompt's state (a player who rated, or asked not to be asked, is not asked
+    /// again because the progress was reset).
+    /// </summary>
+    public static readonly IReadOnlyList<SavedKey> Answers = [GDPRConsent, rteSessions, rteCustom, rteShowNext, rteStop];
 
     /// <summary>Every key, in the order above.</summary>
     public static readonly IReadOnlyList<SavedKey> All =
     [
         Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
-        Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew,
+        Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew, PrisonJumpPoint,
         HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,
         rteSessions, rteCustom, rteShowNext, rteStop,
-        MasterVolume, FullScreen,
+        MasterVolume, FullScreen, Brightness,
     ];
 
     /// <summary>
     /// Deletes every saved preference, the obscured ones too, except the kept integers (written back when
-    /// they held 0 or more) and the player's settings; flushes before and after the write-back.
+    /// they held 0 or more), the player's settings and their answers (<see cref="Answers"/>); flushes
+    /// before and after the write-back.
     /// </summary>
     public static void ResetAll()
     {
         var store = PlayerPrefs.Store;
         var kept = new List<(SavedKey Key, int Value)>();
         foreach (var k in KeptIntsByReset) kept.Add((k, k.Exists ? k.GetInt() : -1));
-        var settings = new List<(SavedKey Key, float Value)>();
-        foreach (var k in Settings)
-            if (k.Exists) settings.Add((k, k.GetFloat()));
+        var asIs = new List<(SavedKey Key, PrefsKind Kind, string Text, int Int, float Float)>();
+        foreach (var k in Settings.Concat(Answers))
+        {
+            var kind = store.KindOf(k.Name);
+            if (kind == null) continue;
+            asIs.Add((k, kind.Value, kind == PrefsKind.String ? store.GetString(k.Name) : "",
+                kind == PrefsKind.Int ? store.GetInt(k.Name) : 0, kind == PrefsKind.Float ? store.GetFloat(k.Name) : 0f));
+        }
         store.DeleteAll();
         store.Flush();
         foreach (var (k, v) in kept)
             if (v >= 0) k.SetInt(v);
-        foreach (var (k, v) in settings)
+        foreach (var (k, kind, text, i, f) in asIs)
         {
-            if (k.Kind == KeyValueKind.Float) k.SetFloat(v);
-            else k.SetInt((int)v);
+            if (kind == PrefsKind.String) store.SetString(k.Name, text);
+            else if (kind == PrefsKind.Int) store.SetInt(k.Name, i);
+            else store.SetFloat(k.Name, f);
         }
         store.Flush();
         Log.Info("Saved preferences reset");

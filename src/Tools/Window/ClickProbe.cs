@@ -83,9 +83,18 @@ public sealed class RecordingSink(IInputSink inner) : IInputSink
         inner.PointerDown(finger, position);
     }
 
+    public void PointerDown(int finger, Vector2 position, double time)
+    {
+        if (downs.Count < 256) downs.Add((finger, position));
+        inner.PointerDown(finger, position, time);
+    }
+
     public void PointerMove(int finger, Vector2 position) => inner.PointerMove(finger, position);
     public void PointerUp(int finger, Vector2 position) => inner.PointerUp(finger, position);
+    public void PointerUp(int finger, Vector2 position, double time) => inner.PointerUp(finger, position, time);
     public void Character(char c) => inner.Character(c);
     public void KeyDown(Key key) => inner.KeyDown(key);
+    public void KeyRepeat(Key key) => inner.KeyRepeat(key);
     public void KeyUp(Key key) => inner.KeyUp(key);
+    public void FocusLost() => inner.FocusLost();
 }

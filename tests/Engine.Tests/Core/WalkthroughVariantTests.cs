@@ -49,4 +49,26 @@ public sealed class WalkthroughVariantTests : IDisposable
             Assert.Throws<ArgumentException>(() => Walkthrough.FileFor(lib, a2, bad));
         }
     }
+
+    [Theory]
+    [InlineData("{ \"files\": { \"photos/a.png\": \"pictures/share.png\" }, \"steps\": [] }", true)]
+    [InlineData("{ \"files\": { \"../a.png\": \"pictures/share.png\" }, \"steps\": [] }", false)]
+    [InlineData("{ \"files\": { \"/tmp/a.png\": \"pictures/share.png\" }, \"steps\": [] }", false)]
+    [InlineData("{ \"files\": { \"photos/a.png\": \"../../etc/passwd\" }, \"steps\": [] }", false)]
+    [InlineData("{ \"files\": { \"photos/./a.png\": \"pictures/share.png\" }, \"steps\": [] }", false)]
+    [InlineData("{ \"files\": { \"C:a.png\": \"pictures/share.png\" }, \"steps\": [] }", false)]
+    [InlineData("{ \"files\": [ \"a.png\" ], \"steps\": [] }", false)]
+    public void A_walkthroughs_files_stay_in_the_data_and_content_folders(string json, bool ok)
+    {
+        var path = Path.Combine(dir, "scenes", "files.walkthrough.json");
+        File.WriteAllText(path, json);
+        if (ok)
+        {
+            var wt = Walkthrough.Load(path);
+            Assert.Equal("pictures/share.png", wt.Files["photos/a.png"]);
+            return;
+        }
+        var ex = Assert.Throws<WalkthroughException>(() => Walkthrough.Load(path));
+        Assert.Contains("files", ex.Message);
+    }
 }

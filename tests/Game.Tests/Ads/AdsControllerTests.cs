@@ -114,42 +114,108 @@ public class AdsControllerTests
     }
 
     [Fact]
-    public void The_consent_question_shows_once_in_the_main_menu_and_closing_it_sets_consent_and_sends_the_event()
+    public void The_consent_question_shows_once_in_the_main_menu_and_allowing_sets_consent_and_sends_the_event()
     {
         var dir = Path.Combine(Path.GetTempPath(), "roomlock-ads-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var f = new AdsFixture(dataDir: dir))
+            using (var f = new AdsFixture(dataDir: dir, consent: null))
             {
-                Assert.False(f.Shown("Consent"));        // not over a room
+                Assert.False(f.Shown("Consent-Panel"));        // not over a room
                 f.Game.LoadScene("Main");
                 f.Game.Step();
-                Assert.False(f.Shown("Consent"));        // not while the video service asks for none
+                Assert.False(f.Shown("Consent-Panel"));        // not while the video service asks for none
                 f.Game.LoadScene("HudRoom");
                 f.Videos.AsksConsent = true;
                 f.Game.LoadScene("Main");
                 f.Game.Step();
-                Assert.True(f.Shown("Consent"));
+                Assert.True(f.Shown("Consent-Panel"));
+                Assert.True(RequesterController.instance!.IsAnyDialogOpen, "the question counts as an open dialog");
                 int inits = f.Videos.Initialized;
-                f.Press("Consent-OK");
-                Assert.False(f.Shown("Consent"));
+                f.Press("Consent-Allow");
+                Assert.False(f.Shown("Consent-Panel"));
                 Assert.True(f.Videos.Consent);
                 Assert.Equal(inits + 1, f.Videos.Initialized);
-                Assert.Contains("UserConsent Set", f.Game.LogLines);
+                Assert.Equal(1, f.Game.Prefs.GetInt("GDPRConsent"));
                 Assert.Equal([AdsController.ConsentEvent], f.Events.Names);
                 f.Game.LoadScene("HudRoom");
                 f.Game.LoadScene("Main");
                 f.Game.Step();
-                Assert.False(f.Shown("Consent"));
+                Assert.False(f.Shown("Consent-Panel"));
             }
-            using (var again = new AdsFixture(dataDir: dir))
+            using (var again = new AdsFixture(dataDir: dir, consent: null))
             {
                 again.Videos.AsksConsent = true;
                 again.Game.LoadScene("Main");
                 again.Game.Step();
-                Assert.False(again.Shown("Consent"));
+                Assert.False(again.Shown("Consent-Panel"));
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("Esc")]
+    public void Declining_the_consent_records_nothing_and_asks_no_time_server(string how)
+    {
+        using var network = new FakeNetworkTime(new NtpReply(3_900_000_000, null));
+        using var f = new AdsFixture(network: network.Service, consent: null);
+        f.Videos.AsksConsent = true;
+        f.Game.LoadScene("Main");
+        f.Game.Step();
+        Assert.True(f.Shown("Consent-Panel"));
+        Assert.Empty(network.Hosts);                      // not before the answer
+        if (how == "Esc") Assert.True(RequesterController.instance!.CloseTopDialog());   // what Escape does to the dialog on top
+        else f.Press("Consent-Decline");
+        f.Game.Step(3);
+        Assert.False(f.Shown("Consent-Panel"));
+        Assert.Equal(0, f.Game.Prefs.GetInt("GDPRConsent", -1));
+        Assert.False(f.Videos.Consent);
+
+        // A room played with hints and a break: nothing reaches the record, and the clock stays local.
+        f.Game.LoadScene("HudRoom");
+        f.Game.Step();
+        f.Balance.hints = 2;
+        f.Press("HintButton");
+        f.Press("UseHint-Yes");
+        MyAdsController.instance!.showRewardedVideo(f.Rewarded.GameObject, nameof(RewardedHints.rewardedVideoDone));
+        f.Videos.End(true);
+        f.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!.registerLevelAnalytics(4);
+        f.Game.Step(5);
+        Assert.Empty(f.Events.Names);
+        Assert.Empty(network.Hosts);
+        Assert.True(f.Rewarded.TimingSettled);
+    }
+
+    [Fact]
+    public void Allowing_starts_the_time_query_and_every_named_event_is_recorded_with_its_values()
+    {
+        // A network clock a minute behind the fixture's device clock (2026-12-24 10:00).
+        double network1900 = Math.Floor((new DateTime(2026, 12, 24, 10, 0, 0) - new DateTime(1900, 1, 1)).TotalSeconds) - 60;
+        using var network = new FakeNetworkTime(new NtpReply(network1900, null));
+        using var f = new AdsFixture(network: network.Service, consent: null);
+        f.Videos.AsksConsent = true;
+        f.Game.LoadScene("Main");
+        f.Game.Step();
+        Assert.Empty(network.Hosts);
+        f.Press("Consent-Allow");
+        f.Rewarded.SettleTiming();
+        Assert.Equal(["pool.ntp.org:123"], network.Hosts);
+        Assert.Equal(network1900 + f.Rewarded.oltDiff, f.Rewarded.myStartUpTime, 3);
+        Assert.InRange(f.Rewarded.oltDiff, 59, 62);
+
+        f.Game.LoadScene("HudRoom");
+        f.Game.Step();
+        f.Balance.hints = 2;
+        f.Press("HintButton");
+        f.Press("UseHint-Yes");
+        MyAdsController.instance!.showRewardedVideo(f.Rewarded.GameObject, nameof(RewardedHints.rewardedVideoDone));
+        f.Videos.End(false);
+        f.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!.registerLevelAnalytics(4);
+        Assert.Equal([AdsController.ConsentEvent, Analytics.HintEvent, Analytics.VideoBreakEvent, Analytics.LevelEvent], f.Events.Names);
+        Assert.Equal("HudRoom", f.Events.WithData[0].Data["scene"]);
+        Assert.Equal("closed early", f.Events.WithData[1].Data["watched"]);
+        Assert.Equal("4", f.Events.WithData[2].Data["level"]);
     }
 }

@@ -36,7 +36,14 @@ public sealed class FakeVideos : IRewardedVideoSdk
 public sealed class RecordedEvents : IAnalytics
 {
     public List<string> Names { get; } = new();
+    public List<(string Name, IReadOnlyDictionary<string, string> Data)> WithData { get; } = new();
     public void CustomEvent(string name) => Names.Add(name);
+
+    public void CustomEvent(string name, IReadOnlyDictionary<string, string> data)
+    {
+        Names.Add(name);
+        WithData.Add((name, data));
+    }
 }
 
 /// <summary>Network time from the test: a fixed answer, optionally held back until released.</summary>
@@ -63,12 +70,13 @@ public sealed class FakeNetworkTime(NtpReply reply) : IDisposable
 
 /// <summary>
 /// The HUD room with the shell's ad objects and the test's services (videos, analytics, clocks), set
-/// before the scene starts. The device clock is <see cref="Local"/>, moved by the test.
+/// before the scene starts. The device clock is <see cref="Local"/>, moved by the test. The player has
+/// allowed the record and the time query unless <paramref name="consent"/> says otherwise (null: not asked yet).
 /// </summary>
 public sealed class AdsFixture : IDisposable
 {
     public AdsFixture(string scene = "HudRoom", string? dataDir = null, INetworkTime? network = null, DateTime? local = null,
-        float frameStep = 1f / 60f, int? balance = null)
+        float frameStep = 1f / 60f, int? balance = null, bool? consent = true)
     {
         GameTypes.Register();
         Log.Clear();
@@ -82,6 +90,13 @@ public sealed class AdsFixture : IDisposable
         if (balance != null)
         {
             SavedKeys.HintBalance.SetInt(balance.Value);
+            SavedKey.Save();
+        }
+        // The rating prompt, armed by the third start in one data folder, would be a dialog in the offer's way.
+        if (!SavedKeys.rteStop.Exists) SavedKeys.rteStop.SetInt(1);
+        if (consent != null && !SavedKeys.GDPRConsent.Exists)
+        {
+            SavedKeys.GDPRConsent.SetInt(consent.Value ? 1 : 0);
             SavedKey.Save();
         }
         Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));

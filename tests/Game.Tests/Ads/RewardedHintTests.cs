@@ -157,15 +157,58 @@ public class RewardedHintTests
     }
 
     [Theory]
-    [InlineData("Main", false)]
-    [InlineData("Tutorial", true)]
-    public void The_main_menu_never_gets_the_timed_offer_the_tutorial_does(string scene, bool asked)
+    [InlineData("Main")]
+    [InlineData("Tutorial")]
+    public void Neither_the_main_menu_nor_the_tutorial_gets_the_timed_offer(string scene)
     {
-        using var f = new AdsFixture(balance: 0);
+        using var f = new AdsFixture(balance: 3);
         f.Game.LoadScene(scene);
         f.Game.Step();
         f.Timed.showTimedAds();
-        Assert.Equal(asked, f.Question != null);
+        Assert.Null(f.Question);
+        Assert.Equal(3, f.Balance.hints);
+    }
+
+    [Fact]
+    public void A_room_starts_with_the_full_delay_whatever_time_was_spent_before_it()
+    {
+        using var f = new AdsFixture("Main", balance: 2, frameStep: 0.5f);
+        f.Game.StepSeconds(470);                       // a long look at the main menu
+        f.Game.LoadScene("HudRoom");
+        f.Game.StepSeconds(10);
+        Assert.Null(f.Question);
+        Assert.InRange(f.Ads.timedAdTimer - f.Now, 229, 231);
+        f.Game.StepSeconds(231);
+        Assert.NotNull(f.Question);
+    }
+
+    public static TheoryData<string> BusyStates() => new() { "drag", "zoom", "close-up", "dialog" };
+
+    [Theory]
+    [MemberData(nameof(BusyStates))]
+    public void The_timed_offer_waits_while_the_player_is_busy_and_comes_once_they_are_free(string busy)
+    {
+        using var f = new AdsFixture(balance: 2, frameStep: 0.25f);
+        var menu = f.Game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
+        switch (busy)
+        {
+            case "drag": menu.MenuDragging = true; break;
+            case "zoom": menu.Scaling = true; break;
+            case "close-up": menu.Showing = true; break;
+            case "dialog": RequesterInfoOK.instance!.Show("A note", "Note"); break;
+        }
+        f.Game.StepSeconds(250);
+        Assert.NotEqual(RewardedHints.HelpHeader, RequesterYN.instance!.IsOpen ? RequesterYN.instance.Header!.Text : null);
+        Assert.InRange(f.Ads.timedAdTimer - f.Now, 0, f.Ads.busyRetryDelay + 0.5);
+        switch (busy)
+        {
+            case "drag": menu.MenuDragging = false; break;
+            case "zoom": menu.Scaling = false; break;
+            case "close-up": menu.Showing = false; break;
+            case "dialog": RequesterInfoOK.instance!.buttonOKPressed(); break;
+        }
+        f.Game.StepSeconds(f.Ads.busyRetryDelay + 1);
+        Assert.Equal(RewardedHints.HelpHeader + ": " + RewardedHints.HelpQuestion, f.Question);
     }
 }
 

@@ -112,9 +112,9 @@ public class FileListTests
     {
         { "cd", ["ab.sav", "cd.sav"], RequesterFileList.NameTakenMessage },
         { "ef", ["cd.sav", "ef.sav"], null },
-        { "x", ["ab.sav", "cd.sav"], FileNames.TooShort },
+        { "x", ["ab.sav", "cd.sav"], RequesterFileList.TooShortMessage },
         { "e\u0301", ["ab.sav", "cd.sav"], FileNames.TooShort },   // one letter with its accent
-        { "", ["ab.sav", "cd.sav"], null },                         // the prompt cancelled
+        { "", ["ab.sav", "cd.sav"], RequesterFileList.EmptyNameMessage },     // submitted empty
     };
 
     [Theory]
@@ -136,27 +136,29 @@ public class FileListTests
         Assert.Equal(0, f.Fx.Events.Hides);
     }
 
-    /// <summary>A name that must not name a file, and the words the player is told.</summary>
-    public static TheoryData<string, string> UnsafeNames() => new()
+    /// <summary>A name that must not name a file, and why (each reason its own words for the player).</summary>
+    public static TheoryData<string, NameProblem> UnsafeNames() => new()
     {
-        { "../ab", FileNames.Unportable }, { "..", FileNames.Unportable }, { "a..b", FileNames.Unportable },
-        { "sub/ab", FileNames.Unportable }, { "sub\\ab", FileNames.Unportable }, { "/tmp/ab", FileNames.Unportable },
-        { "C:ab", FileNames.Unportable }, { "a*b", FileNames.Unportable }, { "a?b", FileNames.Unportable },
-        { "a\"b", FileNames.Unportable }, { "a<b", FileNames.Unportable }, { "a>b", FileNames.Unportable }, { "a|b", FileNames.Unportable },
-        { ".ab", FileNames.Unportable }, { "ab.", FileNames.Unportable }, { " ab", FileNames.Unportable }, { "ab ", FileNames.Unportable },
-        { "CON", FileNames.Unportable }, { "con", FileNames.Unportable }, { "Nul", FileNames.Unportable }, { "aux.x", FileNames.Unportable },
-        { "COM1", FileNames.Unportable }, { "lpt9", FileNames.Unportable }, { "PRN .x", FileNames.Unportable },
-        { "ab\u0001", FileNames.NoHiddenCharacters }, { "ab\ncd", FileNames.NoHiddenCharacters }, { "\tab", FileNames.NoHiddenCharacters },
-        { "gpj.\u202Eab", FileNames.NoHiddenCharacters },   // right-to-left override: shows as "abjpg."
-        { "a\u200Fb", FileNames.NoHiddenCharacters }, { "a\u2066b\u2069", FileNames.NoHiddenCharacters }, { "a\u200Bb", FileNames.NoHiddenCharacters },
-        { "a\u2028b", FileNames.NoHiddenCharacters }, { "a\uE000b", FileNames.NoHiddenCharacters },
-        { "a\U0001F600", FileNames.NoEmoji }, { "\U0001F600\U0001F600", FileNames.NoEmoji }, { "cat\u2764\uFE0F", FileNames.NoEmoji },
-        { "\u2600ab", FileNames.NoEmoji },
+        { "../ab", NameProblem.BadCharacters }, { "..", NameProblem.DoubleDot }, { "a..b", NameProblem.DoubleDot },
+        { "sub/ab", NameProblem.BadCharacters }, { "sub\\ab", NameProblem.BadCharacters }, { "/tmp/ab", NameProblem.BadCharacters },
+        { "C:ab", NameProblem.BadCharacters }, { "a*b", NameProblem.BadCharacters }, { "a?b", NameProblem.BadCharacters },
+        { "a\"b", NameProblem.BadCharacters }, { "a<b", NameProblem.BadCharacters }, { "a>b", NameProblem.BadCharacters },
+        { "a|b", NameProblem.BadCharacters }, { ".ab", NameProblem.DotOrSpaceAtEnd }, { "ab.", NameProblem.DotOrSpaceAtEnd },
+        { " ab", NameProblem.DotOrSpaceAtEnd }, { "ab ", NameProblem.DotOrSpaceAtEnd }, { "CON", NameProblem.Reserved },
+        { "con", NameProblem.Reserved }, { "Nul", NameProblem.Reserved }, { "aux.x", NameProblem.Reserved },
+        { "COM1", NameProblem.Reserved }, { "lpt9", NameProblem.Reserved }, { "PRN .x", NameProblem.Reserved },
+        { "ab\u0001", NameProblem.HiddenCharacters }, { "ab\ncd", NameProblem.HiddenCharacters }, { "\tab", NameProblem.HiddenCharacters },
+        { "gpj.\u202Eab", NameProblem.HiddenCharacters },   // right-to-left override: shows as "abjpg."
+        { "a\u200Fb", NameProblem.HiddenCharacters }, { "a\u2066b\u2069", NameProblem.HiddenCharacters }, { "a\u200Bb", NameProblem.HiddenCharacters },
+        { "a\u2028b", NameProblem.HiddenCharacters }, { "a\uE000b", NameProblem.HiddenCharacters },
+        { "a\U0001F600", NameProblem.Emoji }, { "\U0001F600\U0001F600", NameProblem.Emoji }, { "cat\u2764\uFE0F", NameProblem.Emoji },
+        { "\u2600ab", NameProblem.Emoji },
+        { "twenty-six characters long", NameProblem.TooLong },
     };
 
     [Theory]
     [MemberData(nameof(UnsafeNames))]
-    public void A_name_that_could_leave_the_folder_or_is_not_portable_is_refused_with_its_reason(string name, string message)
+    public void A_name_that_could_leave_the_folder_or_is_not_portable_is_refused_with_its_own_reason(string name, NameProblem problem)
     {
         using var f = new Files("ab.sav");
         f.Open();
@@ -164,10 +166,63 @@ public class FileListTests
         f.List.RenameFile_Answer(name);
         Assert.Equal(["ab.sav"], f.OnDisk);
         Assert.Equal(["ab"], f.Labels);
-        Assert.Equal(message, f.Quick);
-        Assert.False(FileNames.IsSafe(name));
+        Assert.Equal(problem, FileNames.Check(name, RequesterFileList.RenameLimit));
+        Assert.Equal(RequesterFileList.MessageFor(problem, name), f.Quick);
+        Assert.Equal(FileNames.Problem(name, RequesterFileList.RenameLimit), f.Quick);
+        if (problem == NameProblem.Reserved) Assert.Contains("Windows keeps", f.Quick);
+        if (problem != NameProblem.TooLong) Assert.False(FileNames.IsSafe(name));
         Assert.False(File.Exists(Path.Combine(f.Fx.DataDir, "ab.sav")), "nothing lands beside the folder");
         Assert.Empty(Directory.GetDirectories(f.Folder));
+    }
+
+    [Fact]
+    public void The_reasons_are_told_apart_each_its_own_message()
+    {
+        var messages = Enum.GetValues<NameProblem>().Where(p => p != NameProblem.None)
+            .Select(p => RequesterFileList.MessageFor(p, "CON")).ToList();
+        Assert.Equal(messages.Count, messages.Distinct().Count());
+        Assert.DoesNotContain(RequesterFileList.UnsafeNameMessage, messages);
+        Assert.Contains("16", RequesterFileList.MessageFor(NameProblem.TooLong, "x"));
+    }
+
+    [Fact]
+    public void The_rename_box_has_the_keyboard_and_says_so_when_the_limit_stops_a_character()
+    {
+        using var f = new Files("ab.sav");
+        f.Open();
+        var row = f.Row("ab");
+        f.Fx.Click(f.Part(row, "Button-Options"));
+        f.Fx.Click(f.Part(row, "Button-Rename"));
+        var input = RequesterInputText.instance!;
+        Assert.True(input.inputField!.IsFocused, "typing goes into the name field at once");
+        foreach (char c in "A very long photo name of 36 letters") f.Fx.Game.Input.Char(c);
+        f.Fx.Game.Step(2);
+        Assert.Equal("A very long phot", input.Text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, RequesterInputText.LimitNote, 16), input.charsLeft!.Text);
+        f.Fx.Game.Input.KeyDown(Key.Backspace);
+        f.Fx.Game.Step();
+        f.Fx.Game.Input.KeyUp(Key.Backspace);
+        f.Fx.Game.Step();
+        Assert.Equal("1", input.charsLeft.Text);
+        f.Fx.Game.Input.KeyDown(Key.Enter);
+        f.Fx.Game.Step();
+        f.Fx.Game.Input.KeyUp(Key.Enter);
+        f.Fx.Step(0.5f);
+        Assert.Equal(["A very long pho.sav"], f.OnDisk);
+    }
+
+    [Fact]
+    public void Closing_the_name_box_renames_nothing_and_says_nothing()
+    {
+        using var f = new Files("ab.sav");
+        f.Open();
+        f.List.RenameFile("ab");
+        f.Fx.Step(0.7f);
+        RequesterInputText.instance!.buttonExitPressed();
+        f.Fx.Game.Step();
+        Assert.Equal(["ab.sav"], f.OnDisk);
+        Assert.Null(f.Quick);
+        Assert.True(f.List.container!.ActiveSelf);
     }
 
     [Theory]
@@ -186,13 +241,29 @@ public class FileListTests
     }
 
     [Fact]
-    public void Deleting_removes_the_file_and_its_row_and_the_list_stays_open()
+    public void Deleting_asks_first_and_removes_the_file_and_its_row_on_yes_and_the_list_stays_open()
     {
         using var f = new Files("ab.sav", "cd.sav");
         f.Open();
         var row = f.Row("ab");
         f.Fx.Click(f.Part(row, "Button-Options"));
         f.Fx.Click(f.Part(row, "Button-Delete"));
+        var yn = RequesterYN.instance!;
+        Assert.True(yn.IsOpen);
+        Assert.True(yn.IsDestructive);
+        Assert.Contains("\"ab\"", yn.Info!.Text);
+        Assert.Equal(["ab.sav", "cd.sav"], f.OnDisk);        // nothing gone yet
+        f.Fx.Step(0.7f);
+        f.Fx.Click(f.Fx.Game.Find("Button-No")!);             // Keep
+        f.Fx.Step(0.6f);
+        Assert.Equal(["ab.sav", "cd.sav"], f.OnDisk);
+        Assert.True(f.List.IsOpen);
+
+        f.Fx.Click(f.Part(row, "Button-Delete"));
+        Assert.True(yn.IsOpen, "asked again");
+        f.Fx.Step(0.7f);
+        f.Fx.Click(f.Fx.Game.Find("Button-Yes")!);
+        f.Fx.Step(0.6f);
         Assert.Equal(["cd.sav"], f.OnDisk);
         Assert.Equal(["cd"], f.Labels);
         Assert.True(f.List.IsOpen);

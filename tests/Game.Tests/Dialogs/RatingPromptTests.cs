@@ -314,7 +314,7 @@ public class RatingPromptTests
         Assert.Equal(new Vector3(2f, 2f, 1f), smiley.Transform.LocalScale);
         Assert.Equal(new Vector2(-300f, 120f), smiley.GetComponent<RectLayout>()!.AnchoredPosition);
         Assert.Equal(Vector3.One, boxGo.Transform.LocalScale);
-        Assert.Equal(stars <= 3, fx.Game.Prefs.HasKey("rteStop"));
+        Assert.True(fx.Game.Prefs.HasKey("rteStop"), "a player who rated is not asked again");
 
         // The next probe puts every smiley back.
         fx.Rate.buttonExitPressed();

@@ -114,6 +114,7 @@ public class ShareAndPhotoTests
         var share = RequesterShare.instance!;
         var rect = share.container!.GetComponent<RectLayout>()!;
         share.fromRightEdge = fromRight;
+        share.edgeMargin = 0f;                  // the bare slide: in at 92, out at −92
         rect.AnchoredPosition = new Vector2(fromRight ? -RequesterShare.OutX : RequesterShare.OutX, rect.AnchoredPosition.Y);
         Assert.False(share.container!.ActiveSelf);
         Assert.Equal(RequesterShare.OutX, PanelX);
@@ -159,7 +160,9 @@ public class ShareAndPhotoTests
         fx.Step(0.8f);
         r = rect.ScreenRect;
         Assert.True(r.XMin >= -0.5f && r.XMax <= fx.Rt.ScreenWidth + 0.5f && r.YMin >= 0 && r.YMax <= fx.Rt.ScreenHeight, $"in: {r}");
-        Assert.True(r.XMin < 1f || r.XMax > fx.Rt.ScreenWidth - 1f, "it rests against its edge");
+        float clear = Math.Min(r.XMin, fx.Rt.ScreenWidth - r.XMax);
+        Assert.True(share.edgeMargin >= 8f, "the shipped panel keeps clear of its edge");
+        Assert.InRange(clear, share.edgeMargin * fx.Rt.ScreenHeight / 720f - 1f, share.edgeMargin * fx.Rt.ScreenHeight / 720f * 1.5f + 1f);
     }
 
     [Fact]
@@ -198,10 +201,40 @@ public class ShareAndPhotoTests
         var folder = Path.Combine(fx.DataDir, "photos");
         var photos = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(2, photos.Length);
-        Assert.All(photos, p => Assert.Matches(@"^Photo \d{4}-\d\d-\d\d \d\d-\d\d-\d\d( \d+)?\.png$", p!));
+        Assert.All(photos, p => Assert.Matches(@"^\d{4}-\d\d-\d\d \d{4}[b-z]?\.png$", p!));
+        Assert.All(photos, p => Assert.Equal(NameProblem.None, FileNames.Check(Path.GetFileNameWithoutExtension(p), RequesterFileList.RenameLimit)));
         Assert.Equal([.. "TINY"u8.ToArray(), (byte)4, (byte)3], File.ReadAllBytes(Path.Combine(folder, photos[0]!))[..6]);
         Assert.StartsWith("Photo saved: ", QuickMessage.instance!.Info!.Text);
         Assert.All(photos, p => Assert.True(FileNames.IsSafe(Path.GetFileNameWithoutExtension(p))));
+    }
+
+    [Fact]
+    public void Photo_names_fit_the_rename_limit_and_several_in_one_minute_get_a_letter_each()
+    {
+        var at = new DateTime(2027, 12, 31, 23, 59, 58);
+        var taken = new HashSet<string>();
+        for (int i = 0; i < 26; i++)
+        {
+            var name = PhotoAlbum.NameFor(at, taken.Contains)!;
+            Assert.InRange(name.Length, 1, RequesterFileList.RenameLimit);
+            Assert.True(taken.Add(name));
+        }
+        Assert.Equal("2027-12-31 2359", taken.Order(StringComparer.Ordinal).First());
+        Assert.Null(PhotoAlbum.NameFor(at, taken.Contains));
+    }
+
+    [Fact]
+    public void The_photo_saved_message_is_not_in_the_next_photo()
+    {
+        using var fx = new SocialFixture();
+        PressF12(fx);
+        fx.Capture.Deliver(Pixels(4, 3));
+        Assert.True(QuickMessage.instance!.container!.ActiveSelf, "the message is on show");
+        PressF12(fx);
+        Assert.False(QuickMessage.instance.container.ActiveSelf, "the message steps aside for the frame that is taken");
+        fx.Capture.Deliver(Pixels(4, 3));
+        Assert.True(QuickMessage.instance.container.ActiveSelf);
+        Assert.StartsWith("Photo saved: ", QuickMessage.instance.Info!.Text);
     }
 
     [Fact]

@@ -17,14 +17,20 @@ public sealed class SocialFixture : IDisposable
 {
     private readonly string contentDir;
     private readonly bool ownsData;
+    private readonly bool links;
 
-    public SocialFixture(object? rateSettings = null, string? dataDir = null, bool withServices = true)
+    /// <summary>
+    /// <paramref name="links"/>: the content names the phone stores, the maker's page and a contact page, as a
+    /// build for them would (the shipped desktop content names none yet).
+    /// </summary>
+    public SocialFixture(object? rateSettings = null, string? dataDir = null, bool withServices = true, bool links = true)
     {
         GameTypes.Register();
         Log.Clear();
         ownsData = dataDir == null;
+        this.links = links;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-social-" + Guid.NewGuid().ToString("N"));
-        contentDir = MakeContent(rateSettings);
+        contentDir = MakeContent(rateSettings, links);
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = contentDir, DataDir = DataDir });
         if (withServices)
         {
@@ -82,7 +88,7 @@ public sealed class SocialFixture : IDisposable
     public SocialFixture Restart(object? rateSettings = null)
     {
         Game.Dispose();
-        return new SocialFixture(rateSettings, DataDir);
+        return new SocialFixture(rateSettings, DataDir, links: links);
     }
 
     public void Dispose()
@@ -98,7 +104,10 @@ public sealed class SocialFixture : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string MakeContent(object? rateSettings)
+    public const string PlayStore = "https://play.google.com/store/apps/details?id=";
+    public const string ContactPage = "https://contact.example/roomlock";
+
+    private static string MakeContent(object? rateSettings, bool links)
     {
         var real = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("the game's content folder");
         var dir = Path.Combine(Path.GetTempPath(), "roomlock-social-content-" + Guid.NewGuid().ToString("N"));
@@ -111,14 +120,30 @@ public sealed class SocialFixture : IDisposable
         File.Copy(Path.Combine(real, "pictures", "share.png"), Path.Combine(dir, "pictures", "share.png"));
 
         var dialogs = new JsonObject { ["prefab"] = "prefabs/dialogs.json" };
-        if (rateSettings != null)
-            dialogs["overrides"] = new JsonObject { ["RequesterRate#RequesterRate"] = JsonSerializer.SerializeToNode(rateSettings) };
+        var rate = rateSettings != null ? JsonSerializer.SerializeToNode(rateSettings)!.AsObject() : new JsonObject();
+        var overrides = new JsonObject();
+        var shell = new JsonObject { ["prefab"] = "prefabs/shell.json" };
+        if (links)
+        {
+            rate["contactAddress"] ??= ContactPage;
+            rate["storeDetailsAddress"] ??= PlayStore;
+            overrides["RequesterShare#Social"] = new JsonObject { ["androidStoreAddress"] = PlayStore, ["iosStoreAddress"] = "https://apps.apple.com/app/id" };
+            shell["overrides"] = new JsonObject
+            {
+                ["_GameFunctions#GameFunctions"] = new JsonObject
+                {
+                    ["storeDetailsAddress"] = PlayStore, ["developerPageAddress"] = "https://play.google.com/store/apps/developer?id=Roomlock",
+                },
+            };
+        }
+        if (rate.Count > 0) overrides["RequesterRate#RequesterRate"] = rate;
+        if (overrides.Count > 0) dialogs["overrides"] = overrides;
         var main = new JsonObject
         {
             ["objects"] = new JsonArray(
                 JsonNode.Parse("""{ "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] }"""),
                 dialogs,
-                JsonNode.Parse("""{ "prefab": "prefabs/shell.json" }""")),
+                shell),
         };
         File.WriteAllText(Path.Combine(dir, "scenes", "Main.json"), main.ToJsonString());
         File.WriteAllText(Path.Combine(dir, "scenes", "Room.json"),

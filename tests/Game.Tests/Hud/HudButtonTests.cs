@@ -69,15 +69,21 @@ public class HudButtonTests
     }
 
     [Theory]
-    [InlineData(1, "You have one hint\nDo you\nwant to use it now?")]
-    [InlineData(3, "You have 3 hints\nDo you\nwant to use one now?")]
-    public void The_use_hint_question_has_three_lines_for_the_balance(int balance, string text)
+    [InlineData(1, "You have one hint\nDo you want to use it now?")]
+    [InlineData(3, "You have 3 hints\nDo you want to use one now?")]
+    public void The_use_hint_question_names_the_balance_and_wraps_its_question_by_words(int balance, string text)
     {
         using var r = new HudFixture();
         r.Balance.hints = balance;
         r.Press("HintButton");
         Assert.True(r.Shown("UseHint"));
-        Assert.Equal(text, r.Hud.useHintRequesterText!.Text);
+        var label = r.Hud.useHintRequesterText!;
+        Assert.Equal(text, label.Text);
+        // As laid out in the label's width: no line is "Do you" alone, and every break falls between words.
+        var layout = label.Layout;
+        var lines = layout.Lines.Select(l => l.Text.Trim()).ToList();
+        Assert.DoesNotContain("Do you", lines);
+        Assert.Equal(text.Replace("\n", " "), string.Join(" ", lines));
         Assert.Equal("- - - -", States(r));
         Assert.Equal(balance, r.Balance.hints);          // asking costs nothing yet
     }
@@ -102,6 +108,7 @@ public class HudButtonTests
     public void The_game_over_panel_hides_the_play_buttons_and_its_buttons_open_the_promoted_games_and_the_menu()
     {
         using var r = new HudFixture();
+        r.Hud.storeDetailsAddress = "https://play.google.com/store/apps/details?id=";   // a build that links the promoted games
         r.Hud.ShowGameOver();
         Assert.True(r.Shown("GameOver"));
         Assert.Equal("- - - -", States(r));

@@ -356,7 +356,7 @@ public class TutorialHandTests
         {
             Assert.False(hand.container!.ActiveSelf);
             if (x != null) hand.startPos = new Vector2(x.Value, y!.Value);
-            else Assert.Equal(new Vector2(-636, -566), hand.startPos);
+            else Assert.Equal(new Vector2(-1192, -632), hand.startPos); // beside the inventory slot, bottom left
             PlaySequence(r, hand, rect);
         }
     }

@@ -50,7 +50,8 @@ public class LevelSelectorTests
         o.M.Tap("5", settle: 0.3f);
         Assert.Empty(o.Answers.Got);
         Assert.True(o.S.IsOpen);
-        Assert.Equal(RequesterLevelSelector.LockedMessage, QuickMessage.instance!.Info!.Text);
+        Assert.StartsWith(RequesterLevelSelector.LockedMessage, o.S.lockedNote!.Text);
+        Assert.True(o.S.LockedNoteShown);
 
         o.M.Game.StepSeconds(1.6f);
         int clicks = o.M.Game.Played.Count;

@@ -11,14 +11,40 @@ public class MainMenuSocialTests
     private static float ShareX => RequesterShare.instance!.container!.GetComponent<RectLayout>()!.ScreenRect.XMin;
 
     private static bool ShareIn(MenuFixture fx) =>
-        RequesterShare.instance!.container!.ActiveSelf && RequesterShare.instance.container.GetComponent<RectLayout>()!.ScreenRect.XMax <= fx.Rt.ScreenWidth + 0.5f;
+        RequesterShare.instance!.container!.ActiveSelf && RequesterShare.instance.container.GetComponent<RectLayout>()!.ScreenRect.XMax <= fx.Rt.ScreenWidth + 0.5f
+        && RequesterShare.instance.container.GetComponent<RectLayout>()!.ScreenRect.XMin < fx.Rt.ScreenWidth - 1f;
 
     [Fact]
-    public void A_new_player_sees_no_share_box()
+    public void A_new_player_sees_the_share_box_too()
     {
         using var fx = new MenuFixture();
         fx.Game.StepSeconds(1f);
+        Assert.True(ShareIn(fx));
+        Assert.False(fx.Shown("LevelSelectButton"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_shown_share_box_is_whole_on_the_screen_and_leaves_while_the_settings_cover_the_menu(int w, int h)
+    {
+        using var fx = new MenuFixture(g => g.Prefs.SetInt("Level", 3), width: w, height: h);
+        fx.Game.StepSeconds(1f);
+        var panel = RequesterShare.instance!.container!.GetComponent<RectLayout>()!.ScreenRect;
+        Assert.InRange(panel.XMax, w - 60f, w - 4f);        // clear of the edge, frame and all
+        Assert.True(panel.XMin > w * 0.5f);
+        Assert.InRange(panel.YMin, 0f, h);
+        Assert.InRange(panel.YMax, 0f, h);
+
+        fx.Tap("SettingsButton");
+        Assert.False(ShareIn(fx), "the settings page covers the menu: the share box is not over it");
+        fx.Tap("ControlsButton");
         Assert.False(ShareIn(fx));
+        fx.Tap("Button-Close");                             // the controls page's close
+        fx.Game.Find("Canvas-Menu")!.GetComponent<SettingsMenu>()!.CloseSettings();
+        fx.Game.StepSeconds(0.8f);
+        Assert.True(ShareIn(fx));
     }
 
     [Fact]
@@ -35,8 +61,8 @@ public class MainMenuSocialTests
         var (request, _, existed) = Assert.Single(sheet.Shared);
         Assert.True(existed);
         Assert.Equal(Path.Combine(fx.Game.DataDir, Social.PictureFileName), Assert.Single(request.Files));
-        Assert.Contains("Check out this game: 'Roomlock'", request.Text);
-        Assert.Contains("id=com.roomlock.game", request.Text);
+        Assert.StartsWith("Check out this game: 'Roomlock'", request.Text);
+        Assert.DoesNotContain("app/id\n", request.Text + "\n");    // no store line without its identifier
 
         fx.Tap("LevelSelectButton");
         Assert.False(ShareIn(fx), "the chapter panel hides the share box");

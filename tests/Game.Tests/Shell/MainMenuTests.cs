@@ -168,19 +168,89 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void A_locked_room_says_so_and_the_selector_stays_open()
+    public void A_locked_room_says_so_under_the_grid_clear_of_the_title_and_the_selector_stays_open()
     {
         using var m = WithLevel(4);
         m.Tap("LevelSelectButton");
         m.Tap("MansionButton");
         int loads = m.Rt.Scenes.LoadRequests.Count;
         m.Tap("5", settle: 0.7f);
-        Assert.True(QuickMessage.instance!.IsVisible);
-        Assert.Equal("This level is Locked", QuickMessage.instance.Info!.Text);
+        var note = m.Selector.lockedNote!;
+        Assert.True(m.Selector.LockedNoteShown);
+        Assert.Equal("This level is Locked. Finish room 3 to open it.", note.Text);
+        Assert.False(QuickMessage.instance!.IsVisible, "no banner over the selector's title");
         Assert.True(m.Selector.IsOpen);
         Assert.Equal(loads, m.Rt.Scenes.LoadRequests.Count);
+        // Under the last row of buttons and under the title.
+        Engine.UI.RectLayout.TryGetScreenRect(note.GameObject, out var noteRect);
+        Engine.UI.RectLayout.TryGetScreenRect(m.Selector.header!.GameObject, out var title);
+        Engine.UI.RectLayout.TryGetScreenRect(m.Button(12), out var lastRow);
+        static bool Overlap(Engine.UI.Rect a, Engine.UI.Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+        Assert.False(Overlap(noteRect, title), $"{noteRect} covers the title {title}");
+        Assert.False(Overlap(noteRect, lastRow), $"{noteRect} covers the last row {lastRow}");
+        Assert.True(Math.Abs(noteRect.Center.Y - title.Center.Y) > Math.Abs(lastRow.Center.Y - title.Center.Y), "the note is beyond the last row");
         m.Game.StepSeconds(1.5f);
-        Assert.False(QuickMessage.instance.IsVisible, "the message goes after 1.2 s and its slide");
+        Assert.False(m.Selector.LockedNoteShown, "the message goes after 1.2 s");
+    }
+
+    [Theory]
+    // "Level" → the Mansion's finished rooms and the title; the Horror's when open
+    [InlineData(2, 0, -1)]
+    [InlineData(6, 4, -1)]
+    [InlineData(14, 12, 0)]
+    [InlineData(17, 12, 3)]
+    [InlineData(21, 12, 7)]
+    public void The_selector_names_its_chapter_and_marks_the_finished_rooms(int level, int mansionDone, int horrorDone)
+    {
+        using var m = WithLevel(level);
+        m.Tap("LevelSelectButton");
+        m.Tap("MansionButton");
+        Assert.Equal("MANSION", m.Selector.header!.Text);
+        Assert.Contains($"{mansionDone} of 12 finished", m.Selector.subtitle!.Text);
+        for (int room = 1; room <= 12; room++)
+            Assert.Equal(room <= mansionDone, m.Button(room).GetComponent<RequesterLevelSelector_Button>()!.Finished);
+        m.Tap("Button-Close");
+        if (horrorDone < 0) return;
+        m.Tap("HorrorButton");
+        Assert.Equal("HORROR", m.Selector.header.Text);
+        Assert.Contains($"{horrorDone} of 7 finished", m.Selector.subtitle.Text);
+        for (int room = 1; room <= 7; room++)
+            Assert.Equal(room <= horrorDone, m.Button(room).GetComponent<RequesterLevelSelector_Button>()!.Finished);
+        for (int room = 8; room <= 12; room++) Assert.False(m.Button(room).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, "HorrorButton", MainMenu.HorrorLockedText)]
+    [InlineData(15, "PrisonButton", MainMenu.PrisonLockedText)]
+    public void A_locked_chapter_says_how_to_open_it_on_its_card_and_when_pressed(int level, string card, string message)
+    {
+        using var m = WithLevel(level);
+        m.Tap("LevelSelectButton");
+        var labels = new List<Engine.UI.Label>();
+        m.Game.Find(card)!.GetComponentsInChildren(labels);
+        var lockText = labels.Single(l => l.GameObject.Name == "LockText");
+        Assert.StartsWith("Escape ", lockText.Text);
+        Assert.EndsWith("to open", lockText.Text);
+        m.Tap(card, settle: 0.3f);
+        Assert.Equal(message, QuickMessage.instance!.Info!.Text);
+        Assert.True(m.Shown("StorySelectPanel"));
+    }
+
+    [Fact]
+    public void An_open_chapter_shows_its_own_emblem_and_no_padlock_and_the_tutorial_plays_again_from_the_chapters()
+    {
+        using var m = WithLevel(21);
+        m.Tap("LevelSelectButton");
+        Assert.False(m.Shown("PrisonLock"));
+        Assert.False(m.Shown("HorrorLock"));
+        var emblems = new[] { "MansionButton", "HorrorButton", "PrisonButton" }
+            .Select(c => m.Game.Find(c)!.Children.Single(x => x.Name == "Emblem").GetComponent<Engine.UI.Image>()!.Icon).ToArray();
+        Assert.Equal(3, emblems.Distinct().Count());
+        Assert.DoesNotContain("lock", emblems);
+        Assert.DoesNotContain("hint", emblems);       // the hint bulb belongs to the hint button
+        m.Tap("TutorialButton");
+        Assert.Equal("#1", m.LastLoad);
+        Assert.Equal(21, m.Game.Prefs.GetInt("Level"));
     }
 
     [Theory]

@@ -41,6 +41,45 @@ public class ResetControlTests
     }
 
     [Fact]
+    public void The_reset_reaches_the_running_game_the_balance_starts_again_and_the_answers_stay()
+    {
+        using var m = new MenuFixture(g =>
+        {
+            g.Prefs.SetInt("Level", 9);
+            g.Prefs.SetInt("GDPRConsent", 1);
+            g.Prefs.SetInt("rteSessions", 5);
+        });
+        var hints = Hints.instance!;
+        int sessions = m.Game.Prefs.GetInt("rteSessions");
+        hints.hints = 9;
+        SavedKeys.HintBalance.SetInt(9);
+        var yn = RequesterYN.instance!;
+        Color Bg(Engine.UI.Label? caption) => caption!.GameObject.Parent!.GetComponent<Engine.UI.Image>()!.Color;
+        var usual = Bg(yn.YesButton!);
+        m.Tap("SettingsButton");
+        m.Tap("ResetButton");
+        Assert.True(yn.IsDestructive);
+        // The safe answer looks like the usual one; the reset looks like a warning.
+        Assert.Equal(usual, Bg(yn.NoButton!));
+        Assert.Equal(yn.dangerCol, Bg(yn.YesButton));
+        m.Tap("Button-Yes", settle: 1f);
+
+        Assert.Equal(hints.startingHints, Hints.instance!.hints);
+        Assert.Equal(3, hints.startingHints);
+        Assert.Equal(1, m.Game.Prefs.GetInt("GDPRConsent"));
+        Assert.Equal(sessions, m.Game.Prefs.GetInt("rteSessions"));
+        Assert.False(m.Shown("Consent-Panel"), "the consent question does not come back");
+        Hints.instance.hintsRequesterYes();                 // the next spend
+        Assert.Equal(2, SavedKeys.HintBalance.GetInt());
+
+        // An ordinary question looks as it always did.
+        yn.Show("A question", "Q", null, "");
+        Assert.False(yn.IsDestructive);
+        Assert.Equal(usual, Bg(yn.YesButton));
+        Assert.NotEqual(usual, Bg(yn.NoButton));
+    }
+
+    [Fact]
     public void The_game_over_screen_writes_its_key_once()
     {
         using var m = Returning();
@@ -75,6 +114,11 @@ public class ResetControlTests
     public void Store_links_name_this_game_and_the_promoted_ones()
     {
         using var m = new MenuFixture();
+        var functions = m.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!;
+        // A build whose content names the phone store and the maker's page.
+        functions.storeDetailsAddress = "https://play.google.com/store/apps/details?id=";
+        functions.developerPageAddress = "https://play.google.com/store/apps/developer?id=Roomlock";
+        m.Game.Find("Canvas-Menu")!.GetComponent<SettingsMenu>()!.ShowLinks();
         var opened = new List<string>();
         var before = StoreLink.Opener;
         StoreLink.Opener = u => { opened.Add(u); return true; };
@@ -88,7 +132,6 @@ public class ResetControlTests
             over.downloadGame(5);
         }
         finally { StoreLink.Opener = before; }
-        var functions = m.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!;
         Assert.Equal(functions.bundleIdentifier, functions.androidID);
         Assert.Equal(
         [
@@ -98,5 +141,55 @@ public class ResetControlTests
         ], opened);
         Assert.True(Log.Contains("Android Game 1 ID: com.example.two&x=1"));
         Assert.True(Log.Contains("no promoted game 5"));
+    }
+
+    [Fact]
+    public void A_link_not_set_in_the_content_is_left_out_button_and_caption_and_nothing_half_made_opens()
+    {
+        using var m = new MenuFixture(g => g.Prefs.SetInt("Level", 3));
+        var functions = m.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!;
+        var settings = m.Game.Find("Canvas-Menu")!.GetComponent<SettingsMenu>()!;
+        Assert.Null(functions.StorePage);                  // the shipped content names no page yet
+        Assert.False(m.Shown("RateButton"));
+        Assert.False(m.Shown("OtherGamesButton"));
+        Assert.False(m.Shown("Links"));
+
+        functions.storePageAddress = "https://games.example/roomlock";
+        settings.ShowLinks();
+        Assert.True(m.Shown("RateButton"));
+        Assert.False(m.Shown("OtherGamesButton"));
+        Assert.Equal(SettingsMenu.RateCaption, settings.linksCaption!.Text);
+
+        var opened = new List<string>();
+        var before = StoreLink.Opener;
+        StoreLink.Opener = u => { opened.Add(u); return true; };
+        try
+        {
+            m.Tap("RateButton");
+            functions.showOtherGames();                    // no maker's page: nothing opens
+            var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
+            over.otherGamesAndroid_Id = ["com.example.one"];
+            over.game1ButtonPressed();                     // no store address for promoted games
+            functions.storePageAddress = " ";
+            functions.rateButtonPressed();                 // a blank page is no page, and no app-details address either
+        }
+        finally { StoreLink.Opener = before; }
+        Assert.Equal(["https://games.example/roomlock"], opened);
+
+        // The recommendation holds only the links that are set.
+        var social = RequesterShare.instance!.GetComponent<Social>()!;
+        Assert.Equal("Check out this game: 'Roomlock'", social.BuildMessage("Roomlock", "com.roomlock.game", "", "", ""));
+        Assert.Equal("Check out this game: 'Roomlock'\n\nGet it here: https://games.example/roomlock",
+            social.BuildMessage("Roomlock", "com.roomlock.game", "", "", "", "https://games.example/roomlock"));
+        Assert.DoesNotContain("app/id", social.socialMessage);
+        Assert.DoesNotContain("play.google", social.socialMessage);
+
+        // The game-over panel leaves out its rate and promoted-game buttons while they lead nowhere.
+        functions.storePageAddress = "";
+        CanvasGame.instance!.ShowGameOver();
+        Assert.False(m.Shown("GameOver-Rate"));
+        Assert.False(m.Shown("GameOver-Game1"));
+        Assert.False(m.Shown("GameOver-Game2"));
+        Assert.True(m.Shown("GameOver-Menu"));
     }
 }

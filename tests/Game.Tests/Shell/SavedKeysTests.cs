@@ -50,8 +50,9 @@ public class SavedKeysTests
         SavedKeys.ResetAll();
 
         Assert.Equal(
-            ["NotifyGift", "Settings.FullScreen", "Settings.MasterVolume", "boot", "gamenewsshow", "showInstructions", "socialPostCount"],
+            ["NotifyGift", "Settings.FullScreen", "Settings.MasterVolume", "boot", "gamenewsshow", "rteSessions", "showInstructions", "socialPostCount"],
             p.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(7, p.GetInt("rteSessions"));
         Assert.Equal(2, p.GetInt("showInstructions"));
         Assert.Equal(0, p.GetInt("socialPostCount"));
         Assert.Equal(5, p.GetInt("NotifyGift"));
@@ -59,6 +60,26 @@ public class SavedKeysTests
         Assert.Equal(1, SavedKeys.FullScreen.GetInt());
         Assert.False(p.IsDirty, "the reset is on disk at once");
         Assert.False(SavedKeys.Level.Exists);
+    }
+
+    [Fact]
+    public void The_reset_keeps_the_players_answers_the_consent_and_the_rating_prompts_state_as_they_are()
+    {
+        using var g = Start();
+        var p = g.Prefs;
+        p.SetInt("GDPRConsent", 0);
+        p.SetInt("rteSessions", 11);
+        p.SetInt("rteCustom", 4);
+        p.SetString("rteShowNext", "event");
+        p.SetInt("rteStop", 1);
+        p.SetInt("Level", 8);
+        SavedKeys.ResetAll();
+        Assert.Equal(0, p.GetInt("GDPRConsent", -1));
+        Assert.Equal(11, p.GetInt("rteSessions"));
+        Assert.Equal(4, p.GetInt("rteCustom"));
+        Assert.Equal("event", p.GetString("rteShowNext"));
+        Assert.Equal(1, p.GetInt("rteStop"));
+        Assert.False(p.HasKey("Level"));
     }
 
     [Fact]

@@ -186,6 +186,53 @@ public class ScreenAndSoundTests
     }
 
     [Fact]
+    public void Esc_on_the_main_menu_asks_before_quitting_Stay_and_Esc_keep_the_game_and_Quit_ends_it()
+    {
+        var (m, window) = MenuWithWindow();
+        using (m)
+        {
+            m.Game.StepSeconds(1f);
+            if (RequesterController.instance!.IsAnyDialogOpen) m.Tap("Button-OK"); // the first start's notice
+            MainMenuTests.Press(m, Key.Escape);
+            m.Game.StepSeconds(0.6f);
+            Assert.True(RequesterYN.instance!.IsOpen);
+            Assert.Equal(SettingsMenu.QuitQuestion, RequesterYN.instance.Info!.Text);
+            Assert.False(window.QuitAsked);
+            MainMenuTests.Press(m, Key.Escape);                 // Esc on the question: stay
+            m.Game.StepSeconds(0.8f);
+            Assert.False(RequesterController.instance.IsAnyDialogOpen);
+            Assert.False(window.QuitAsked);
+            Assert.True(m.Shown("MainMenuPanel"));
+
+            MainMenuTests.Press(m, Key.Escape);
+            m.Game.StepSeconds(0.6f);
+            m.Tap("Button-No");
+            Assert.False(window.QuitAsked);
+            MainMenuTests.Press(m, Key.Escape);
+            m.Game.StepSeconds(0.6f);
+            m.Tap("Button-Yes");
+            Assert.True(window.QuitAsked);
+        }
+    }
+
+    [Fact]
+    public void Esc_under_the_consent_question_declines_it_and_does_not_ask_to_quit()
+    {
+        var (m, window) = MenuWithWindow();
+        using (m)
+        {
+            RequesterConsent.instance!.Show();
+            m.Game.StepSeconds(0.6f);
+            Assert.True(RequesterController.instance!.IsAnyDialogOpen);
+            MainMenuTests.Press(m, Key.Escape);
+            m.Game.StepSeconds(0.6f);
+            Assert.False(RequesterController.instance.IsAnyDialogOpen);
+            Assert.Equal(0, SavedKeys.GDPRConsent.GetInt(-1));
+            Assert.False(window.QuitAsked);
+        }
+    }
+
+    [Fact]
     public void F5_twice_goes_full_screen_at_the_displays_resolution_then_back_to_a_1280_by_720_window()
     {
         var (m, window) = MenuWithWindow();

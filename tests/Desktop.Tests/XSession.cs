@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Roomlock.Tests.Desktop;
+
+/// <summary>
+/// The X display as a player and a camera: the pointer, its left button and the keyboard through the X
+/// test extension, and pictures of the screen. Events queued between two <see cref="Flush"/> calls reach
+/// the server together, so a press and its release sent without a flush between them fall in one frame
+/// of the game.
+/// </summary>
+public sealed unsafe class XSession : IDisposable
+{
+    public const ulong Space = 0x20, Escape = 0xFF1B, Left = 0xFF51, Right = 0xFF53, KeyA = 0x61, KeyD = 0x64;
+
+    private readonly nint display;
+    private readonly delegate* unmanaged<nint, int> flush;
+    private readonly delegate* unmanaged<nint, int, int> sync;
+    private readonly delegate* unmanaged<nint, int> close;
+    private readonly delegate* unmanaged<nint, int, int, int, nuint, int> motion;
+    private readonly delegate* unmanaged<nint, uint, int, nuint, int> button;
+    private readonly delegate* unmanaged<nint, uint, int, nuint, int> key;
+    private readonly delegate* unmanaged<nint, nuint, byte> keycode;
+    private readonly delegate* unmanaged<nint, nuint> root;
+    private readonly delegate* unmanaged<nint, nuint, int, int, uint, uint, nuint, int, nint> getImage;
+
+    public XSession()
+    {
+        var x11 = NativeLibrary.Load("libX11.so.6");
+        var xtst = NativeLibrary.Load("libXtst.so.6");
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
+        sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
+        keycode = (delegate* unmanaged<nint, nuint, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
+        root = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow");
+        getImage = (delegate* unmanaged<nint, nuint, int, int, uint, uint, nuint, int, nint>)NativeLibrary.GetExport(x11, "XGetImage");
+        motion = (delegate* unmanaged<nint, int, int, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
+        button = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
+        key = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
+        display = open(0);
+        if (display == 0) throw new InvalidOperationException("the X display did not open");
+    }
+
+    /// <summary>Queues a pointer move to a window position (the game's window fills the screen at its origin).</summary>
+    public XSession Move(double x, double y) { motion(display, -1, (int)Math.Round(x), (int)Math.Round(y), 0); return this; }
+
+    public XSession Button(bool down) { button(display, 1, down ? 1 : 0, 0); return this; }
+
+    public XSession Key(ulong keysym, bool down) { key(display, keycode(display, (nuint)keysym), down ? 1 : 0, 0); return this; }
+
+    /// <summary>Sends what was queued; it reaches the server in one go.</summary>
+    public void Flush()
+    {
+        flush(display);
+        sync(display, 0);
+    }
+
+    /// <summary>A click whose press and release come together (as a touchpad's tap can): one frame of the game sees both.</summary>
+    public void QuickClick(double x, double y)
+    {
+        Move(x, y).Flush();
+        Thread.Sleep(120);
+        Button(true).Button(false).Flush();
+    }
+
+    /// <summary>A press held for <paramref name="holdMs"/>.</summary>
+    public void Click(double x, double y, int holdMs = 120)
+    {
+        Move(x, y).Flush();
+        Thread.Sleep(120);
+        Button(true).Flush();
+        Thread.Sleep(holdMs);
+        Button(false).Flush();
+    }
+
+    public void Hold(ulong keysym, int ms)
+    {
+        Key(keysym, true).Flush();
+        Thread.Sleep(ms);
+        Key(keysym, false).Flush();
+    }
+
+    /// <summary>The screen as RGB bytes, row by row from the top.</summary>
+    public ScreenPicture Grab(int width = 1280, int height = 720)
+    {
+        var img = getImage(display, root(display), 0, 0, (uint)width, (uint)height, ~(nuint)0, 2 /* ZPixmap */);
+        if (img == 0) throw new InvalidOperationException("XGetImage returned nothing");
+        try
+        {
+            byte* data = *(byte**)(img + 16);
+            int bytesPerLine = *(int*)(img + 44);
+            int bitsPerPixel = *(int*)(img + 48);
+            if (bitsPerPixel != 32) throw new InvalidOperationException($"a {bitsPerPixel}-bit screen; the test reads 32-bit pixels");
+            var rgb = new byte[width * height * 3];
+            for (int y = 0; y < height; y++)
+            {
+                byte* row = data + y * bytesPerLine;
+                for (int x = 0; x < width; x++)
+                {
+                    int o = (y * width + x) * 3;
+                    rgb[o] = row[x * 4 + 2];
+                    rgb[o + 1] = row[x * 4 + 1];
+                    rgb[o + 2] = row[x * 4];
+                }
+            }
+            return new ScreenPicture(width, height, rgb);
+        }
+        finally
+        {
+            // XDestroyImage is the image's own destroy function (a macro in Xutil.h).
+            var destroy = (delegate* unmanaged<nint, int>)(*(nint*)(img + 96));
+            destroy(img);
+        }
+    }
+
+    public void Dispose() => close(display);
+}
+
+/// <summary>A picture of the screen (RGB, top row first) and how two of them differ.</summary>
+public sealed record ScreenPicture(int Width, int Height, byte[] Rgb)
+{
+    /// <summary>Whether the pixel at window position (x, y) differs from the other picture's by more than a little.</summary>
+    public bool Differs(ScreenPicture other, int x, int y, int tolerance = 24)
+    {
+        int o = (y * Width + x) * 3;
+        return Math.Abs(Rgb[o] - other.Rgb[o]) + Math.Abs(Rgb[o + 1] - other.Rgb[o + 1]) + Math.Abs(Rgb[o + 2] - other.Rgb[o + 2]) > tolerance;
+    }
+
+    /// <summary>The share of the whole picture's pixels that differ.</summary>
+    public double ShareDiffering(ScreenPicture other)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y += 2)
+            for (int x = 0; x < Width; x += 2)
+                if (Differs(other, x, y)) n++;
+        return n / (Width * Height / 4.0);
+    }
+
+    public void SavePng(string path) => Roomlock.Desktop.Platform.PngWriter.Save(path, ToRgba(), Width, Height);
+
+    private byte[] ToRgba()
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (int i = 0; i < Width * Height; i++)
+        {
+            rgba[i * 4] = Rgb[i * 3];
+            rgba[i * 4 + 1] = Rgb[i * 3 + 1];
+            rgba[i * 4 + 2] = Rgb[i * 3 + 2];
+            rgba[i * 4 + 3] = 255;
+        }
+        return rgba;
+    }
+}
+
+/// <summary>The game in a window of its own process, with its log read as it goes.</summary>
+public sealed class GameWindowProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly TempDir tmp = new();
+
+    public GameWindowProcess(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    {
+        DataDir = tmp.File("data");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { GameProcess.Dll, "--window", "1280x720", "--content", GameProcess.ContentDir, "--data-dir", DataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string DataDir { get; }
+
+    public string Log
+    {
+        get
+        {
+            var path = Path.Combine(DataDir, "roomlock.log");
+            if (!File.Exists(path)) return "";
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(fs);
+            return r.ReadToEnd();
+        }
+    }
+
+    /// <summary>How many scenes the window has drawn (each writes one "Renderer:" line).</summary>
+    public int ScenesDrawn => Log.Split('\n').Count(l => l.StartsWith("Renderer:", StringComparison.Ordinal));
+
+    /// <summary>Waits (polling every <paramref name="pollMs"/>) until <paramref name="done"/> holds; false when the time ran out or the game ended.</summary>
+    public bool WaitFor(Func<bool> done, double seconds, int pollMs = 100)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            if (process.HasExited) return done();
+            Thread.Sleep(pollMs);
+        }
+        return done();
+    }
+
+    /// <summary>Waits for the first picture and a moment more (the room settles, the pointer cue follows the pointer).</summary>
+    public void WaitUntilPlaying(double settleSeconds = 2.0)
+    {
+        Assert.True(WaitFor(() => Log.Contains("startup_ms"), 90), "the game did not start\n" + Log);
+        Thread.Sleep((int)(settleSeconds * 1000));
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
+        tmp.Dispose();
+    }
+}
