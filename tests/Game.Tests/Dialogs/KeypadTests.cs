@@ -236,9 +236,11 @@ public class KeypadTests
 public class KeypadPlacementTests
 {
     [Theory]
-    [InlineData("Level_05", "Code", "Digits")]              // the digits on the lit lamp's shade, above the jewellery box
-    [InlineData("Level_09", "Code", "Row0,Row1,Row2")]     // the scoreboard behind the cash box
-    public void The_keypad_covers_neither_the_lock_nor_its_clue(string room, string lockName, string clueNames)
+    [InlineData("Level_05", 1, "Code", "Digits")]              // the digits on the lit lamp's shade, above the jewellery box
+    [InlineData("Level_09", 1, "Code", "Row0,Row1,Row2")]     // the scoreboard behind the cash box
+    [InlineData("Level_11", 1, "TitaniumKey", "KeyBoxOneLabel,KeyBoxTwoLabel")]   // the plates that tie each code to its box
+    [InlineData("Level_11", 2, "TitaniumKey1", "KeyBoxOneLabel,KeyBoxTwoLabel")]
+    public void The_keypad_covers_neither_the_lock_nor_its_clue(string room, int codeStep, string lockName, string clueNames)
     {
         GameTypes.Register();
         Log.Clear();
@@ -246,9 +248,10 @@ public class KeypadPlacementTests
         Assert.True(game.LoadScene(room), string.Join("\n", Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == room);
         string? seen = null;
+        int codes = 0;
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)), beforeStep: step =>
         {
-            if (step.Kind != "code") return null;
+            if (step.Kind != "code" || ++codes < codeStep) return null;
             var panel = RequesterCode.instance!.container!;
             if (!panel.ActiveInHierarchy) return "the keypad is not open at the code step";
             var rect = panel.GetComponent<RectLayout>()!.ScreenRect;
