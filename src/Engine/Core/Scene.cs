@@ -23,3 +23,11 @@ public sealed class Scene
 
 /// <summary>One entry of the build list: index, scene name, file (relative to the content folder).</summary>
 public sealed record BuildEntry(int Index, string Name, string File, IReadOnlyList<string> Aliases);
+
+/// <summary>
+/// A chapter of the build list (build.json's "chapters", in play order): its name, its rooms by build index in
+/// the order they are played (a room not built yet keeps its place), the chapter whose finish opens it (none: open from the start), what its card
+/// says while it is locked, whether its last room ends in the chapter's end panel (else play goes on into
+/// the next chapter), and whether its rooms offer hints.
+/// </summary>
+public sealed record Chapter(string Name, IReadOnlyList<int> Rooms, string? OpensAfter, string LockedText, bool EndPanel, bool Hints);

@@ -21,13 +21,11 @@ public sealed class TimedAds : Component
 
     private bool InPrison => Runtime.Scenes.ActiveScene.Name == "Prison";
 
-    /// <summary>The first and last build index that get the offer: the rooms after the tutorial.</summary>
-    public const int FirstOfferedIndex = 2, LastOfferedIndex = 22;
-
     public void showTimedAds()
     {
+        // The rooms that offer hints get the offer: not the main menu, not a chapter without hints (the tutorial).
         int index = Runtime.Scenes.ActiveScene.BuildIndex;
-        if (index < FirstOfferedIndex || index > LastOfferedIndex) return;
+        if (index <= 0 || !Chapters.Of(Runtime).OffersHints(index)) return;
         if (FGControl.instance != null && FGControl.instance.isPaused())
         {
             MyAdsController.instance?.extendTimedAdsTimer();

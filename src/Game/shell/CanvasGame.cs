@@ -73,6 +73,9 @@ public sealed partial class CanvasGame : Component
     }
 
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
+
+    /// <summary>The active scene's chapter offers hints (build.json; the tutorial's does not).</summary>
+    private bool OffersHints => Chapters.Of(Runtime).OffersHints(Runtime.Scenes.ActiveScene.BuildIndex);
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
 
     /// <summary>One of the HUD's own panels is up: the use-hint question, the free-hint offer, the game-over panel or a chapter's end.</summary>
@@ -89,11 +92,10 @@ public sealed partial class CanvasGame : Component
         }
         nextChapterButton?.SetActive(false);
         banner?.Hide();
-        if (scene.BuildIndex >= MainMenu.FirstPlayable && scene.BuildIndex <= MainMenu.LastPlayable)
-            banner?.Show(MainMenu.RoomTitle(scene.BuildIndex), roomTitleSeconds);
+        if (Chapters.Of(Runtime).RoomTitle(scene.BuildIndex) is { } title) banner?.Show(title, roomTitleSeconds);
         if (scene.BuildIndex != 0)
         {
-            hintButton?.SetActive(SceneName != "Tutorial");
+            hintButton?.SetActive(OffersHints);
             menuButton?.SetActive(true);
             backButton?.SetActive(false);
             mainMenuButton?.SetActive(false);
@@ -111,7 +113,7 @@ public sealed partial class CanvasGame : Component
     private void ShowPlayButtons(bool hintTooInTutorial)
     {
         menuButton?.SetActive(true);
-        if (hintTooInTutorial || SceneName != "Tutorial") hintButton?.SetActive(true);
+        if (hintTooInTutorial || OffersHints) hintButton?.SetActive(true);
     }
 
     private void HidePlayButtons()
@@ -324,20 +326,26 @@ public sealed partial class CanvasGame : Component
         int next = NextChapterIndex;
         if (nextChapterButton != null && next > 0 && Runtime.Scenes.FindEntry(next) != null)
         {
-            if (nextChapterLabel != null) nextChapterLabel.Text = next == MainMenu.PrisonIndex ? "PLAY PRISON" : "PLAY HORROR";
+            var chapter = Chapters.Of(Runtime).ChapterOf(next);
+            if (nextChapterLabel != null) nextChapterLabel.Text = "PLAY " + (chapter?.Name ?? "ON").ToUpperInvariant();
             nextChapterButton.SetActive(true);
         }
         // Nothing is carried any more: the empty slot would sit under the end panel.
         Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.Menu_Plane?.SetActive(false);
     }
 
-    /// <summary>The first room of the chapter after the one that ends in this scene; 0 when none follows.</summary>
-    public int NextChapterIndex => Runtime.Scenes.ActiveScene.BuildIndex switch
+    /// <summary>The first room of the chapter after the one that ends in this scene; -1 when none follows.</summary>
+    public int NextChapterIndex
     {
-        MainMenu.HorrorFirstIndex - 1 => MainMenu.HorrorFirstIndex,
-        MainMenu.PrisonIndex - 1 => MainMenu.PrisonIndex,
-        _ => 0,
-    };
+        get
+        {
+            var chapters = Chapters.Of(Runtime);
+            int here = Runtime.Scenes.ActiveScene.BuildIndex;
+            if (!chapters.EndsChapter(here) || chapters.ChapterOf(here) is not { } c || chapters.NextChapter(c) is not { } next) return -1;
+            var rooms = chapters.RoomsOf(next);
+            return rooms.Count > 0 ? rooms[0] : -1;
+        }
+    }
 
     public void MainMenuButton()
     {
