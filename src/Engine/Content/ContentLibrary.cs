@@ -102,10 +102,54 @@ public sealed partial class ContentLibrary : ISceneSource
                 foreach (var a in al.EnumerateArray())
                     if (a.ValueKind == JsonValueKind.String) aliases.Add(a.GetString()!);
                     else libraryProblems.Add(new(file, n.GetString()!, "aliases", "each alias is a text: " + Short(a.GetRawText())));
-            build.Add(new BuildEntry(i.GetInt32(), n.GetString()!, f.GetString()!, aliases));
+            var marks = e.TryGetProperty("marks", out var mk) ? LoadMarks(file, n.GetString()!, mk) : [];
+            build.Add(new BuildEntry(i.GetInt32(), n.GetString()!, f.GetString()!, aliases) { Marks = marks });
         }
         build.Sort((a, b) => a.Index.CompareTo(b.Index));
         if (doc.Value.TryGetProperty("chapters", out var ch)) LoadChapters(file, ch);
+    }
+
+    /// <summary><c>"marks": [ { "key", "value": 1, "delete": false, "minAhead", "maxAhead" } ]</c>; a mark with a value of the wrong kind is one problem and is left out.</summary>
+    private List<BuildMark> LoadMarks(string file, string scene, JsonElement arr)
+    {
+        var marks = new List<BuildMark>();
+        if (arr.ValueKind != JsonValueKind.Array)
+        {
+            libraryProblems.Add(new(file, scene, "marks", "marks must be a list of marks"));
+            return marks;
+        }
+        foreach (var m in arr.EnumerateArray())
+        {
+            if (m.ValueKind != JsonValueKind.Object || !m.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
+            {
+                libraryProblems.Add(new(file, scene, "marks", "each mark needs a key: " + Short(m.GetRawText())));
+                continue;
+            }
+            bool ok = true;
+            int Int(string field, int def)
+            {
+                if (!m.TryGetProperty(field, out var v)) return def;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int x)) return x;
+                ok = false;
+                libraryProblems.Add(new(file, scene, "marks." + field, "must be a whole number: " + Short(v.GetRawText())));
+                return def;
+            }
+            bool delete = false;
+            if (m.TryGetProperty("delete", out var d))
+            {
+                if (d.ValueKind is JsonValueKind.True or JsonValueKind.False) delete = d.GetBoolean();
+                else { ok = false; libraryProblems.Add(new(file, scene, "marks.delete", "must be true or false: " + Short(d.GetRawText()))); }
+            }
+            foreach (var p in m.EnumerateObject())
+                if (p.Name is not ("key" or "value" or "delete" or "minAhead" or "maxAhead" or "comment"))
+                {
+                    ok = false;
+                    libraryProblems.Add(new(file, scene, "marks." + p.Name, "a mark has no such key (key, value, delete, minAhead, maxAhead, comment)"));
+                }
+            var mark = new BuildMark(k.GetString()!, Int("value", 1), delete, Int("minAhead", int.MinValue), Int("maxAhead", int.MaxValue));
+            if (ok) marks.Add(mark);
+        }
+        return marks;
     }
 
     /// <summary>

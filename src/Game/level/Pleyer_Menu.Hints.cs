@@ -22,6 +22,8 @@ public sealed partial class Pleyer_Menu
 
     private static readonly Vector3 Missing = new(float.NaN);
 
+    private string SceneName => Runtime.Scenes.ActiveScene.Name;
+
     private int G => Gadget_Number;
     private bool IsLast(int k) => k == GList.Gadget.Length - 1;
     private GadgetType? Item(int k) => k >= 0 && k < GList.Gadget.Length ? GList.Gadget[k] : null;

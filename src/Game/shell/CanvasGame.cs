@@ -72,7 +72,6 @@ public sealed partial class CanvasGame : Component
         if (instance == this) instance = null;
     }
 
-    private string SceneName => Runtime.Scenes.ActiveScene.Name;
 
     /// <summary>The active scene's chapter offers hints (build.json; the tutorial's does not).</summary>
     private bool OffersHints => Chapters.Of(Runtime).OffersHints(Runtime.Scenes.ActiveScene.BuildIndex);
@@ -128,7 +127,8 @@ public sealed partial class CanvasGame : Component
     {
         Log.Debug("HintButton");
         FGControl.SetPause2(true);
-        if (SceneName == "Prison") Send("!!initGUI", "helperClickedPrison");
+        // The room asks in its own way (the Prison asks for its map with its state's key).
+        if (RoomControls.Level(Runtime) is { } room) room.AskForHint();
         else Send("Hints", "helperClicked", "old");
     }
 
@@ -203,14 +203,9 @@ public sealed partial class CanvasGame : Component
 
     public void MenuButton()
     {
-        // The Prison has a pause panel of its own (its restart begins the chapter anew).
-        if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
-        // So has the tutorial: its in-scene pause menu; and none while it is ending or already open.
-        if (SceneName == "Tutorial" && Runtime.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial)
-        {
-            if (!tutorial.SetPause && tutorial.GList is not { Solved: true }) tutorial.Pause();
-            return;
-        }
+        // A room with a pause panel of its own opens it (the Prison's restart begins the chapter anew; the
+        // tutorial's stands in the room).
+        if (RoomControls.Level(Runtime) is { } room && room.OpenPauseMenu()) return;
         FGControl.SetPause2(true);
         ShowInGameMenu();
     }
@@ -272,47 +267,21 @@ public sealed partial class CanvasGame : Component
 
     public void SetUScalingCamera(bool on)
     {
-        if (SceneName == "Prison")
-        {
-            var pc = CameraController<Camera_Move_Prison>();
-            if (pc != null) pc.UscalingCamera = on;
-            return;
-        }
-        if (SceneName == "Tutorial")
-        {
-            var tc = CameraController<Camera_MoveTutorial>();
-            if (tc != null) tc.UscalingCamera = on;
-            return;
-        }
-        var cm = CameraController<Camera_Move>();
-        if (cm != null) cm.UscalingCamera = on;
+        if (RoomCamera() is { } cam) cam.UscalingCamera = on;
     }
 
     public void SetCameraMoving(bool on)
     {
-        if (SceneName == "Prison")
-        {
-            var pc = CameraController<Camera_Move_Prison>();
-            if (pc != null) pc.MovingCamera = on;
-            return;
-        }
-        if (SceneName == "Tutorial")
-        {
-            var tc = CameraController<Camera_MoveTutorial>();
-            if (tc != null) tc.MovingCamera = on;
-            return;
-        }
-        var cm = CameraController<Camera_Move>();
-        if (cm != null) cm.MovingCamera = on;
+        if (RoomCamera() is { } cam) cam.MovingCamera = on;
     }
 
-    /// <summary>The level's camera controller on <see cref="Cam"/>, of the kind the active scene uses.</summary>
-    private T? CameraController<T>() where T : Component
+    /// <summary>The level's camera controller, whichever kind the room has.</summary>
+    private RoomCamera? RoomCamera()
     {
-        if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
-        var cm = Cam?.GetComponent<T>();
-        if (cm == null) Log.Info("CanvasGame: no camera controller on " + (Cam?.Path ?? "_Scripts"));
-        return cm;
+        var cam = RoomControls.View(Runtime);
+        if (cam == null) Log.Info("CanvasGame: no camera controller on _Scripts or !!init");
+        else Cam = cam.GameObject;
+        return cam;
     }
 
     /// <summary>The room's last item is used: the door opens under "Room solved".</summary>
@@ -331,7 +300,7 @@ public sealed partial class CanvasGame : Component
             nextChapterButton.SetActive(true);
         }
         // Nothing is carried any more: the empty slot would sit under the end panel.
-        Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.Menu_Plane?.SetActive(false);
+        RoomControls.Level(Runtime)?.Menu_Plane?.SetActive(false);
     }
 
     /// <summary>The first room of the chapter after the one that ends in this scene; -1 when none follows.</summary>
