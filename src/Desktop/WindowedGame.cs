@@ -224,7 +224,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     internal void RenderFrame()
     {
         fonts!.NextFrame();
-        renderer!.Draw(rt!);
+        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness);
+        renderer.Draw(rt!);
         ui!.Draw(rt!);
         trim?.AfterFrame();
     }

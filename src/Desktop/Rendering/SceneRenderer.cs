@@ -77,6 +77,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool BakeLights { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BAKE") != "0";
 
     private readonly LightBake bake = new();
+    private readonly TonePass tone = new();
+
+    /// <summary>The brightness curve's exponent for the room's picture (1: as drawn).</summary>
+    public float ToneExponent { get; set; } = 1f;
+
+    /// <summary>Tone passes run so far (tests).</summary>
+    public int TonePasses => tone.Runs;
 
     private int LitBatches()
     {
@@ -171,6 +178,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var cam = cameras[i];
             if (i > 0 && !HasAnythingFor(rt, cam.CullingMask)) continue; // no clear, no pass
+            // The room's picture goes through the brightness curve; interface passes draw over it as they are.
+            bool toned = i == 0 && tone.Begin(ToneExponent);
             if (i == 0) Raylib.ClearBackground(ToRl(cam.Background));
             else if (cam.ClearDepthOnly) { Rlgl.DrawRenderBatchActive(); NativeGl.ClearDepth(); }
             else
@@ -179,6 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.ClearBackground(ToRl(cam.Background));
             }
             DrawCamera(rt, cam);
+            if (toned) tone.End();
         }
         DrawFrames(rt);
     }
@@ -512,5 +522,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         shapes.Dispose();
         Raylib.UnloadTexture(white);
         shader.Dispose();
+        tone.Dispose();
     }
 }

@@ -443,6 +443,20 @@ public abstract class ItemChain : Component
         Hide(menu.PauseButton);
         Hide(menu.HintButton);
         Show(TitaniumLoad);
+        // The way down shows before the side room loads: a slab with an open clip slides aside.
+        Chain[id].Altenative_Event_Gadget?.GetComponent<Animation>()?.Play();
+    }
+
+    /// <summary>
+    /// Back from the side room, the alternative target stays as the player left it: its open clip stands at
+    /// its end. A target without a clip is left alone.
+    /// </summary>
+    public void ShowAlternativeUsed(int id)
+    {
+        if (!ValidItem(id)) return;
+        var anim = Chain[id].Altenative_Event_Gadget?.GetComponent<Animation>();
+        if (anim?.Clip == null || !anim.Play()) return;
+        if (anim[anim.Clip.Name] is { } state) state.Time = state.Length;
     }
 
     /// <summary>Leaves the side room by its exit (nothing in any other room).</summary>

@@ -24,6 +24,9 @@ public sealed partial class Pleyer_Menu : LevelController
     /// <summary>Run time: the room started in its after-side-room state (back from the crypt with an item in hand).</summary>
     public bool BackFromSideRoom;
 
+    /// <summary>Said in a quick message when the room starts back from the side room: why the item is in hand.</summary>
+    public string SideRoomReturnText = "";
+
     public override ItemChain Items => GList;
     public override RoomCamera View => Cam;
 
@@ -43,7 +46,16 @@ public sealed partial class Pleyer_Menu : LevelController
             Gadget_Number = AfterSideRoomItem;
             GList.MenuGadgetAppear(AfterSideRoomItem);
             BackFromSideRoom = true;
+            GList.ShowAlternativeUsed(0);
+            // The shell's quick message may start after the room; it is asked a moment later.
+            if (SideRoomReturnText.Length > 0) Invoke(nameof(TellSideRoomReturn), 0.6f);
         }
+    }
+
+    public void TellSideRoomReturn()
+    {
+        if (QuickMessage.instance is { } q && !q.IsDestroyed) q.Show(SideRoomReturnText, 6f);
+        else Log.Info("No quick message for the side room's return: " + SideRoomReturnText);
     }
 
     protected override void Ticked() => KeepArrowToItsView();

@@ -176,12 +176,14 @@ public static class SavedKeys
     public static readonly SavedKey MasterVolume = new("Settings.MasterVolume", KeyStore.Plain, KeyValueKind.Float, "settings: master volume 0 … 1");
     /// <summary>1 full screen, 0 window; absent means a window.</summary>
     public static readonly SavedKey FullScreen = PlainInt("Settings.FullScreen", "settings: 1 full screen, 0 window");
+    /// <summary>Brightness step 0 … 10 of the tone curve (<see cref="ToneCurve"/>); absent means the neutral middle.</summary>
+    public static readonly SavedKey Brightness = PlainInt("Settings.Brightness", "settings: brightness step 0 … 10, 5 neutral");
 
     /// <summary>The plain integer keys the reset writes back when they held 0 or more.</summary>
     public static readonly IReadOnlyList<SavedKey> KeptIntsByReset = [showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow, HintBalancePlain];
 
     /// <summary>The player's settings, which the reset keeps as they are.</summary>
-    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen];
+    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen, Brightness];
 
     /// <summary>
     /// What the player said rather than what they reached, which the reset keeps as it is: the consent
@@ -207,7 +209,7 @@ public static class SavedKeys
         HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,
         rteSessions, rteCustom, rteShowNext, rteStop,
-        MasterVolume, FullScreen,
+        MasterVolume, FullScreen, Brightness,
     ];
 
     /// <summary>
