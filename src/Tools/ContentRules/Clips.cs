@@ -15,12 +15,12 @@ public sealed class ClipPathsNameChildren : ISceneRule
                 if (anim.Clips[i] != null) Clip(scene, anim.GameObject, anim.Clips[i], $"Animation.Clips[{i}]", problems);
         }
         if (scene.Items is { } list)
-            for (int i = 0; i < list.Switches.Length; i++)
+            for (int i = 0; i < list.SwitchList.Count; i++)
             {
-                var s = list.Switches[i];
+                var s = list.SwitchList[i];
                 if (s?.Switch == null) continue;
-                if (s.SwitchOnAnim != null) Clip(scene, s.Switch, s.SwitchOnAnim, Chain.SwitchField(i, nameof(SwitchesType.SwitchOnAnim)), problems);
-                if (s.SwitchOffAnim != null) Clip(scene, s.Switch, s.SwitchOffAnim, Chain.SwitchField(i, nameof(SwitchesType.SwitchOffAnim)), problems);
+                if (s.SwitchOnAnim != null) Clip(scene, s.Switch, s.SwitchOnAnim, Chain.SwitchField(list, i, nameof(SwitchesType.SwitchOnAnim)), problems);
+                if (s.SwitchOffAnim != null) Clip(scene, s.Switch, s.SwitchOffAnim, Chain.SwitchField(list, i, nameof(SwitchesType.SwitchOffAnim)), problems);
             }
     }
 

@@ -7,11 +7,21 @@ namespace Roomlock.Tools.ContentRules;
 /// <summary>Helpers shared by the item-chain rules.</summary>
 internal static class Chain
 {
-    public static string Field(int i, string name) => $"{nameof(GadgetsList)}.{nameof(GadgetsList.Gadget)}[{i}].{name}";
-    public static string SwitchField(int i, string name) => $"{nameof(GadgetsList)}.{nameof(GadgetsList.Switches)}[{i}].{name}";
+    /// <summary>The field's name as the room's content writes it: the list's own type name, its item or switch.</summary>
+    public static string Field(ItemChain list, int i, string name) => $"{list.GetType().Name}.{nameof(GadgetsList.Gadget)}[{i}].{name}";
+    public static string SwitchField(ItemChain list, int i, string name) => $"{list.GetType().Name}.{nameof(GadgetsList.Switches)}[{i}].{name}";
+    public static string ListField(ItemChain list, string name) => $"{list.GetType().Name}.{name}";
 
-    /// <summary>Hidden room objects wait 100 above their place; the rooms themselves stand well below 50.</summary>
-    public static bool StartsRaisedBy100(GameObject g) => g.Transform.Position.Y is >= 50f and < 150f;
+    /// <summary>
+    /// Hidden room objects wait 100 above their place (the rooms themselves stand well below 50), and 100 more
+    /// for each switch of the room that brings the object down too (its after-event, while it starts off).
+    /// </summary>
+    public static bool StartsRaisedBy100(GameObject g, ItemChain list)
+    {
+        float extra = 100f * list.SwitchList.Count(s => s != null && !s.SwitchOnOF && s.SwitchAfterEvent == g);
+        float y = g.Transform.Position.Y - extra;
+        return y is >= 50f and < 150f;
+    }
 
     public static bool SelfOpens(GadgetType g) => g.Event_Gadget != null && g.Event_Gadget.Tag == "SelfOpen";
 
@@ -25,12 +35,12 @@ public sealed class ItemsHavePickupAndUseTarget : ISceneRule
     public void Check(BuiltScene scene, ProblemList problems)
     {
         if (scene.Items is not { } list) return;
-        for (int i = 0; i < list.Gadget.Length; i++)
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var g = list.Gadget[i];
-            if (g == null) { scene.Problem(problems, list.GameObject, Chain.Field(i, ""), "empty item"); continue; }
-            if (g.Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Gadget)), "the item has no pickup object");
-            if (g.Event_Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Event_Gadget)), "the item has no use target");
+            var g = list.Chain[i];
+            if (g == null) { scene.Problem(problems, list.GameObject, Chain.Field(list, i, ""), "empty item"); continue; }
+            if (g.Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Gadget)), "the item has no pickup object");
+            if (g.Event_Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Event_Gadget)), "the item has no use target");
         }
     }
 }
@@ -44,12 +54,12 @@ public sealed class ItemsHaveCloseUpAndIcon : ISceneRule
     public void Check(BuiltScene scene, ProblemList problems)
     {
         if (scene.Items is not { } list) return;
-        for (int i = 0; i < list.Gadget.Length; i++)
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var g = list.Gadget[i];
+            var g = list.Chain[i];
             if (g == null || Chain.SelfOpens(g) || Chain.UsedByACode(g)) continue;
-            if (g.ShowGadet == null) scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.ShowGadet)), "the item has no close-up object (it is taken, not opened by a tap or a code)");
-            if (g.Menu_Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Menu_Gadget)), "the item has no icon (it is taken, not opened by a tap or a code)");
+            if (g.ShowGadet == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.ShowGadet)), "the item has no close-up object (it is taken, not opened by a tap or a code)");
+            if (g.Menu_Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Menu_Gadget)), "the item has no icon (it is taken, not opened by a tap or a code)");
         }
     }
 }
@@ -65,24 +75,24 @@ public sealed class ItemFlagsMatchTheirObjects : ISceneRule
             if (flag && obj == null) scene.Problem(problems, list.GameObject, field + flagName, $"{flagName} is set but {objName} is not");
             else if (!flag && obj != null) scene.Problem(problems, list.GameObject, field + flagName, $"{objName} is set but {flagName} is false, so it is never used");
         }
-        for (int i = 0; i < list.Gadget.Length; i++)
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var g = list.Gadget[i];
+            var g = list.Chain[i];
             if (g == null) continue;
-            var at = Chain.Field(i, "");
+            var at = Chain.Field(list, i, "");
             Pair(at, g.HasSound, g.GadgetSound, nameof(GadgetType.HasSound), nameof(GadgetType.GadgetSound));
             Pair(at, g.HasAnimation, g.GadgetAnimation, nameof(GadgetType.HasAnimation), nameof(GadgetType.GadgetAnimation));
             Pair(at, g.HasAltenativeEvent, g.Altenative_Event_Gadget, nameof(GadgetType.HasAltenativeEvent), nameof(GadgetType.Altenative_Event_Gadget));
         }
-        for (int i = 0; i < list.Switches.Length; i++)
+        for (int i = 0; i < list.SwitchList.Count; i++)
         {
-            var s = list.Switches[i];
+            var s = list.SwitchList[i];
             if (s == null) continue;
-            var at = Chain.SwitchField(i, "");
+            var at = Chain.SwitchField(list, i, "");
             Pair(at, s.HasAudio, s.SwitchSound, nameof(SwitchesType.HasAudio), nameof(SwitchesType.SwitchSound));
             Pair(at, s.HasEvent, s.SwitchEvent ?? s.SwitchAfterEvent, nameof(SwitchesType.HasEvent), "SwitchEvent or SwitchAfterEvent");
         }
-        Pair($"{nameof(GadgetsList)}.", list.HasTitaniumActive, list.TitaniumActive, nameof(GadgetsList.HasTitaniumActive), nameof(GadgetsList.TitaniumActive));
+        Pair(Chain.ListField(list, ""), list.HasTitaniumActive, list.TitaniumActive, nameof(GadgetsList.HasTitaniumActive), nameof(GadgetsList.TitaniumActive));
     }
 }
 
@@ -94,14 +104,14 @@ public sealed class NoPickupInTwoItems : ISceneRule
         if (scene.Items is not { } list) return;
         var first = new Dictionary<GameObject, int>();
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < list.Gadget.Length; i++)
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var p = list.Gadget[i]?.Gadget;
+            var p = list.Chain[i]?.Gadget;
             if (p == null) continue;
             if (first.TryGetValue(p, out int j))
-                scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Gadget)), $"\"{scene.PathOf(p)}\" is already item {j}'s pickup");
+                scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Gadget)), $"\"{scene.PathOf(p)}\" is already item {j}'s pickup");
             else if (names.TryGetValue(p.Name, out int k))
-                scene.Problem(problems, list.GameObject, Chain.Field(i, nameof(GadgetType.Gadget)), $"\"{p.Name}\" is also the name of item {k}'s pickup");
+                scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Gadget)), $"\"{p.Name}\" is also the name of item {k}'s pickup");
             first.TryAdd(p, i);
             names.TryAdd(p.Name, i);
         }
@@ -114,15 +124,15 @@ public sealed class HiddenObjectsStartRaised : ISceneRule
     public void Check(BuiltScene scene, ProblemList problems)
     {
         if (scene.Items is not { } list) return;
-        for (int i = 0; i < list.Gadget.Length; i++)
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var g = list.Gadget[i];
+            var g = list.Chain[i];
             if (g == null) continue;
-            if (i > 0 && g.Gadget != null && !Chain.StartsRaisedBy100(g.Gadget))
-                scene.Problem(problems, g.Gadget, Chain.Field(i, nameof(GadgetType.Gadget)),
-                    $"the pickup of item {i} must start 100 above its place (it comes in when item {i - 1} is used); its height is {Y(g.Gadget)}");
-            if (g.Gadget_After_Event != null && !Chain.StartsRaisedBy100(g.Gadget_After_Event))
-                scene.Problem(problems, g.Gadget_After_Event, Chain.Field(i, nameof(GadgetType.Gadget_After_Event)),
+            if (i > 0 && g.Gadget != null && !Chain.StartsRaisedBy100(g.Gadget, list))
+                scene.Problem(problems, g.Gadget, Chain.Field(list, i, nameof(GadgetType.Gadget)),
+                    $"the pickup of item {i} must start 100 above its place (it comes in when item {i - 1} is used; 100 more for each switch that brings it down too); its height is {Y(g.Gadget)}");
+            if (g.Gadget_After_Event != null && !Chain.StartsRaisedBy100(g.Gadget_After_Event, list))
+                scene.Problem(problems, g.Gadget_After_Event, Chain.Field(list, i, nameof(GadgetType.Gadget_After_Event)),
                     $"the after-use object must start 100 above its place (it comes in when item {i} is used); its height is {Y(g.Gadget_After_Event)}");
         }
     }
@@ -136,16 +146,16 @@ public sealed class IconsStartOutOfView : ISceneRule
     public void Check(BuiltScene scene, ProblemList problems)
     {
         if (scene.Items is not { } list) return;
-        for (int i = 0; i < list.Gadget.Length; i++)
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var icon = list.Gadget[i]?.Menu_Gadget;
+            var icon = list.Chain[i]?.Menu_Gadget;
             if (icon == null || !icon.ActiveInHierarchy) continue;
             var cam = Aim.CameraFor(scene.Runtime, icon);
             if (cam == null) continue;
             var p = cam.WorldToScreenPoint(icon.Transform.Position);
             bool inView = p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= scene.Runtime.ScreenWidth && p.Y <= scene.Runtime.ScreenHeight;
             if (inView)
-                scene.Problem(problems, icon, Chain.Field(i, nameof(GadgetType.Menu_Gadget)),
+                scene.Problem(problems, icon, Chain.Field(list, i, nameof(GadgetType.Menu_Gadget)),
                     $"the icon is in view at the start (screen {p.X:0}, {p.Y:0}); place it out of the interface camera's view");
         }
     }
@@ -179,29 +189,28 @@ public sealed class ScalePlanesAreTaggedScale : ISceneRule
             if (plane != null && plane.Tag != "Scale")
                 scene.Problem(problems, plane, field, $"a scale plane must be tagged \"Scale\" (it is \"{plane.Tag}\")");
         }
-        for (int i = 0; i < list.Gadget.Length; i++) Plane(list.Gadget[i]?.ScaleCameraPlane, Chain.Field(i, nameof(GadgetType.ScaleCameraPlane)));
-        Plane(list.FirstGadgetPlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.FirstGadgetPlane)}");
-        Plane(list.AlternativeScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.AlternativeScalePlane)}");
-        Plane(list.MoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.MoreScalePlane)}");
-        Plane(list.OneMoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.OneMoreScalePlane)}");
-        Plane(list.SecondMoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.SecondMoreScalePlane)}");
+        for (int i = 0; i < list.Chain.Count; i++) Plane(list.Chain[i]?.ScaleCameraPlane, Chain.Field(list, i, nameof(GadgetType.ScaleCameraPlane)));
+        Plane(list.FirstGadgetPlane, Chain.ListField(list, nameof(ItemChain.FirstGadgetPlane)));
+        if (list is not GadgetsList standard) return;
+        Plane(standard.AlternativeScalePlane, Chain.ListField(list, nameof(GadgetsList.AlternativeScalePlane)));
+        Plane(standard.MoreScalePlane, Chain.ListField(list, nameof(GadgetsList.MoreScalePlane)));
+        Plane(standard.OneMoreScalePlane, Chain.ListField(list, nameof(GadgetsList.OneMoreScalePlane)));
+        Plane(standard.SecondMoreScalePlane, Chain.ListField(list, nameof(GadgetsList.SecondMoreScalePlane)));
     }
 }
 
-/// <summary>In the room whose titanium keys open the door-code dialog, each key's door code is set: four digits and three.</summary>
+/// <summary>In a room whose titanium keys open the door-code dialog (<c>TitaniumDoorCode</c>), each key's door code is set: four digits and three.</summary>
 public sealed class TitaniumKeysHaveTheirDoorCodes : ISceneRule
 {
-    public const string DoorCodeRoom = "Level_11";
-
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        if (scene.Entry.Name != DoorCodeRoom || scene.Items is not { } list) return;
-        var menu = scene.Components<Pleyer_Menu>().FirstOrDefault();
+        if (scene.Items is not { TitaniumDoorCode: true } list) return;
+        var menu = scene.Controller;
         if (menu == null) return;
         foreach (var (key, code, digits, field) in new[]
                  { ("TitaniumKey", menu.DoorCode4, 4, nameof(Pleyer_Menu.DoorCode4)), ("TitaniumKey1", menu.DoorCode3, 3, nameof(Pleyer_Menu.DoorCode3)) })
         {
-            if (!list.Gadget.Any(g => g?.Gadget?.Name == key)) continue;
+            if (!list.Chain.Any(g => g?.Gadget?.Name == key)) continue;
             if ((code ?? "").Length != digits || !code!.All(char.IsAsciiDigit))
                 scene.Problem(problems, menu.GameObject, $"{nameof(Pleyer_Menu)}.{field}", $"\"{key}\" opens the door-code dialog: its code must be {digits} digits (it is \"{code}\")");
         }
@@ -216,8 +225,8 @@ public sealed class CodePlaneHasThreeDigits : ISceneRule
         if (scene.Items is not { CodePlane: not null } list) return;
         var code = list.CodeNumber ?? "";
         if (code.Length != 3 || !code.All(char.IsAsciiDigit))
-            scene.Problem(problems, list.GameObject, $"{nameof(GadgetsList)}.{nameof(GadgetsList.CodeNumber)}", $"the code plane's answer must be three digits (it is \"{code}\")");
+            scene.Problem(problems, list.GameObject, Chain.ListField(list, nameof(ItemChain.CodeNumber)), $"the code plane's answer must be three digits (it is \"{code}\")");
         if (list.CodeText.Length != 3 || list.CodeText.Any(t => t == null))
-            scene.Problem(problems, list.GameObject, $"{nameof(GadgetsList)}.{nameof(GadgetsList.CodeText)}", $"the code plane needs its three digit wheels ({list.CodeText.Count(t => t != null)} set)");
+            scene.Problem(problems, list.GameObject, Chain.ListField(list, nameof(ItemChain.CodeText)), $"the code plane needs its three digit wheels ({list.CodeText.Count(t => t != null)} set)");
     }
 }
