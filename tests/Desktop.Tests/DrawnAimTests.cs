@@ -64,6 +64,23 @@ public class DrawnAimFixtureTests
     }
 }
 
+/// <summary>The room added without C# (the kit guide's example as the Mansion's new last room) passes the drawn-aim proof, plainly and with hints.</summary>
+public class NewRoomDrawnAimTests
+{
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_new_room_passes_the_drawn_aim_proof(bool hints)
+    {
+        using var data = new TempDir();
+        var args = new List<string> { "--content", NewRoomContent.Root, "--scene", NewRoomContent.Scene, "--walkthrough", "--drawn-aim", "--data-dir", data.Path };
+        if (hints) args.Add("--hints");
+        var r = GameProcess.RunTools(args, timeoutMs: 180_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{string.Join("\n", DrawnAimFixtureTests.Findings(r.Stderr))}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains($"Room proof: \"{NewRoomContent.Scene}\": the chapter's end panel is shown", r.Stdout);
+    }
+}
+
 /// <summary>
 /// The shipped content without its scenes and with one room of a fixture folder as Level_01 (its walkthrough
 /// beside it), in a temporary folder.
