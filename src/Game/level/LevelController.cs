@@ -609,11 +609,31 @@ public abstract partial class LevelController : Component, ITouchController
     private GameObject? DrawnAt(Ray ray, int mask, GameObject? use, GameObject? alternative)
     {
         if (use == null && alternative == null) return null;
+        // Most frames of a drag the ray meets no drawn part of a target at all: then nothing in front of one matters.
+        if (!MeetsDrawnPart(ray, mask, use) && !MeetsDrawnPart(ray, mask, alternative)) return null;
         return DrawnRay.Raycast(Runtime, ray, mask,
                 mr => !mr.Material.Transparent || IsPartOf(mr.GameObject, use) || IsPartOf(mr.GameObject, alternative),
                 out var hit, out _, 1000f)
             ? hit!.GameObject
             : null;
+    }
+
+    private readonly List<MeshRenderer> targetParts = new();
+
+    /// <summary>The ray meets a drawn part of <paramref name="whole"/> within the drop's reach.</summary>
+    private bool MeetsDrawnPart(Ray ray, int mask, GameObject? whole)
+    {
+        if (whole == null) return false;
+        float len = ray.Direction.Length();
+        if (len < 1e-12f) return false;
+        var unit = new Ray(ray.Origin, ray.Direction / len);
+        targetParts.Clear();
+        whole.GetComponentsInChildren(targetParts);
+        foreach (var mr in targetParts)
+            if (mr.IsActiveAndEnabled && mr.Material != null && (mask & (1 << mr.GameObject.Layer)) != 0 &&
+                DrawnRay.Intersect(mr, unit) is float t && t <= 1000f)
+                return true;
+        return false;
     }
 
     /// <summary>The object is <paramref name="whole"/> or lies under it.</summary>
