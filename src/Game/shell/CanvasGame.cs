@@ -72,7 +72,6 @@ public sealed partial class CanvasGame : Component
         if (instance == this) instance = null;
     }
 
-
     /// <summary>The active scene's chapter offers hints (build.json; the tutorial's does not).</summary>
     private bool OffersHints => Chapters.Of(Runtime).OffersHints(Runtime.Scenes.ActiveScene.BuildIndex);
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
