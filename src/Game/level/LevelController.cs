@@ -712,7 +712,7 @@ public abstract partial class LevelController : Component, ITouchController
         {
             case "PauseToMainMenuButton":
                 if (!act) return true;
-                Runtime.Scenes.LoadScene("main");
+                Runtime.Scenes.LoadScene(MainMenu.MainScene);
                 SetPause = false;
                 return true;
             case "ResumeButton":

@@ -33,7 +33,7 @@ public sealed partial class CanvasGame
         {
             failedScene = Named(failure);
             Log.Info($"CanvasGame: \"{failure.Name}\" could not be loaded; going to the main menu");
-            Runtime.Scenes.LoadScene("main");
+            Runtime.Scenes.LoadScene(MainMenu.MainScene);
             return;
         }
 

@@ -228,7 +228,7 @@ public sealed partial class CanvasGame : Component
                 BackToGame();
                 break;
             case 1:
-                Runtime.Scenes.LoadScene("main");
+                Runtime.Scenes.LoadScene(MainMenu.MainScene);
                 break;
             case 2:
                 Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.BuildIndex);
@@ -320,7 +320,7 @@ public sealed partial class CanvasGame : Component
         RememberButtons();
         mainMenuButton?.SetActive(false);
         nextChapterButton?.SetActive(false);
-        Runtime.Scenes.LoadScene("main");
+        Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 
     /// <summary>The way on from a chapter's end: its next chapter's first room.</summary>
@@ -359,7 +359,7 @@ public sealed partial class CanvasGame : Component
     {
         RememberButtons();
         GameOverContent?.SetActive(false);
-        Runtime.Scenes.LoadScene("main");
+        Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 
     /// <summary>Releases the pause half a second from now.</summary>

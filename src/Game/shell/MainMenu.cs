@@ -19,8 +19,8 @@ namespace Roomlock.Game;
 /// </summary>
 public sealed class MainMenu : Component
 {
-    /// <summary>The main menu's scene (build index 0), where a chapter's end and the last room lead.</summary>
-    public const string MainScene = "Main";
+    /// <summary>The main menu's scene (build index 0) by the name every way back to it asks for: the in-game menu, the pause panels, a chapter's end, the last room.</summary>
+    public const string MainScene = "main";
 
     /// <summary>The chapters the menu's three cards open (build.json gives their rooms, locks and texts).</summary>
     public const string MansionChapter = "Mansion", HorrorChapter = "Horror", PrisonChapter = "Prison";
