@@ -50,10 +50,15 @@ public sealed class GadgetsListTutorial : ItemChain
     public override void MenuGadgetAppear(int id)
     {
         base.MenuGadgetAppear(id);
+        // A code lock's icon is not dragged anywhere (its wheels are clicked): showing a drag would mislead.
+        if (Gadget[id].Gadget != null && Gadget[id].Gadget.CompareTag("Code")) return;
         var hand = Runtime.Find(HandPanel);
         if (hand != null) hand.SendMessage("MoveHandSprite");
         else Log.Info($"{HandPanel} not found: the drag is not shown");
     }
+
+    /// <summary>The wheels' instruction has done its work.</summary>
+    protected override void CodeOpened() => Menu.TutorialText?.SetActive(false);
 
     protected override void Finished()
     {

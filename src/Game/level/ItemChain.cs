@@ -496,11 +496,15 @@ public abstract class ItemChain : Component
         Log.Debug("str=" + joined);
         if (joined != CodeNumber) return;
         Raise(CodePlane, 1000f);
+        CodeOpened();
         MenuGadgetDisappear(menu.Gadget_Number);
         GadgetDisappear(menu.Gadget_Number);
         menu.Coding = false;
         if (DrivesHud) Show(menu.BackButton);
     }
+
+    /// <summary>The in-scene code plane's code is right: what a kind of room adds before its item is used.</summary>
+    protected virtual void CodeOpened() { }
 
     /// <summary>The digit a wheel or code bar shows after <paramref name="d"/>: one more, and 0 after 9.</summary>
     public static int NextDigit(int d) => d >= 9 || d < 0 ? 0 : d + 1;

@@ -21,7 +21,11 @@ public sealed class PMenuTutorial : LevelController
     /// <summary>Its default clip plays while the card is to be dropped on it.</summary>
     public GameObject? CardReader;
 
-    public const string DropCardText = "Drag Access card icon on cardreader";
+    public const string DropCardText = "Drag the access card's icon onto the card reader.";
+    /// <summary>Shown once the card is used and a code lock comes next.</summary>
+    public const string OpenCodeLockText = "Now click the code lock above the card reader.";
+    /// <summary>Shown while the code lock's wheels are in view.</summary>
+    public const string TurnWheelsText = "Click each wheel until the lock shows the exit code from the whiteboard.";
 
     public override ItemChain Items => GList;
     public override RoomCamera View => Cam;
@@ -65,6 +69,7 @@ public sealed class PMenuTutorial : LevelController
         Gadget_Number = code;
         if (GList.CodePlane != null) GList.CodePlane.Transform.Position -= new Vector3(0, 1000f, 0);
         GList.MenuGadgetAppear(code);
+        ShowInstruction(TurnWheelsText);
         return TapAction.Code;
     }
 
@@ -81,9 +86,10 @@ public sealed class PMenuTutorial : LevelController
 
     protected override void Taking(int a, int previous) => Guide();
 
+    /// <summary>The arrow, the reader's call and the drop instruction belong to the card; the code lock has its own.</summary>
     protected override void CodePickupTapped(int a)
     {
-        Guide();
+        BackButton?.SetActive(false);
         GList.GadgetDisappear(a);
     }
 
@@ -92,8 +98,17 @@ public sealed class PMenuTutorial : LevelController
     protected override void Used(int n)
     {
         TutorialArrow?.SetActive(false);
-        TutorialText?.SetActive(false);
+        // A code lock after the card needs saying: nothing else tells the player to click it.
+        var next = n + 1 < GList.Gadget.Length ? GList.Gadget[n + 1].Gadget : null;
+        if (next != null && next.CompareTag("Code")) ShowInstruction(OpenCodeLockText);
+        else TutorialText?.SetActive(false);
         CardReader?.GetComponent<Animation>()?.Stop();
+    }
+
+    private void ShowInstruction(string text)
+    {
+        ItemChain.SetText(TutorialText, text);
+        TutorialText?.SetActive(true);
     }
 
     protected override void Pressed(GameObject obj)
