@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Roomlock.Engine;
 using Roomlock.Game;
@@ -39,25 +38,10 @@ public class NewRoomTests
     private static (int, string, string) Prove(bool hints)
     {
         var data = Path.Combine(Path.GetTempPath(), "roomlock-newroom-data-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        var program = Path.Combine(AppContext.BaseDirectory, hints ? "Roomlock.Tools.dll" : "Roomlock.dll");
-        foreach (var a in new[] { program, "--headless", "--walkthrough", "--scene", NewRoomContent.Scene, "--content", NewRoomContent.Root, "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        if (hints) psi.ArgumentList.Add("--hints");
-        psi.Environment.Remove("DISPLAY");
         try
         {
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(300_000)) p.Kill(entireProcessTree: true);
-            return (p.ExitCode, stdout.Result, stderr.Result);
+            var r = RoomRuns.Play(NewRoomContent.Scene, hints, NewRoomContent.Root, data).GetAwaiter().GetResult();
+            return (r.ExitCode, r.Stdout, r.Stderr);
         }
         finally
         {
