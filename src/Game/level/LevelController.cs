@@ -283,14 +283,20 @@ public abstract partial class LevelController : Component, ITouchController
 
     // ---- taps ----
 
-    /// <summary>Taps on the room's own interface objects: the standard rooms' only hide the hint arrow.</summary>
-    public virtual void OnTap(TapGesture gesture)
+    /// <summary>Taps on the room's own interface objects (the standard rooms' only hide the hint arrow).</summary>
+    public void OnTap(TapGesture gesture)
     {
-        if (gesture.Selection != null) HideArrow();
+        var obj = gesture.Selection;
+        if (obj == null) return;
+        HideArrow();
+        InterfaceTap(obj, act: true);
     }
 
     /// <summary>What a tap on one of the room's own interface objects does now (the recogniser that calls <c>OnTap</c>).</summary>
-    public virtual TapAction InterfaceTapActionFor(GameObject? obj) => TapAction.None;
+    public TapAction InterfaceTapActionFor(GameObject? obj) => obj == null ? TapAction.None : InterfaceTap(obj, act: false);
+
+    /// <summary>A tap on one of the room's own interface objects: done when <paramref name="act"/>, else only what it would do.</summary>
+    protected virtual TapAction InterfaceTap(GameObject obj, bool act) => TapAction.None;
 
     public void OnTapMain(TapGesture gesture)
     {

@@ -125,16 +125,7 @@ public sealed class PMenuTutorial : LevelController
     }
 
     /// <summary>The in-scene pause menu, the room's back button and the code wheels.</summary>
-    public override void OnTap(TapGesture gesture)
-    {
-        var obj = gesture.Selection;
-        if (obj == null) return;
-        InterfaceTap(obj, act: true);
-    }
-
-    public override TapAction InterfaceTapActionFor(GameObject? obj) => obj == null ? TapAction.None : InterfaceTap(obj, act: false);
-
-    private TapAction InterfaceTap(GameObject obj, bool act)
+    protected override TapAction InterfaceTap(GameObject obj, bool act)
     {
         if (SetPause) return PausePanelButton(obj.Name, act) ? TapAction.Button : TapAction.None;
         var first = TapAction.None;

@@ -6,20 +6,10 @@ namespace Roomlock.Game;
 /// <summary>The Prison controller's interface: its pause panel, the in-scene keypad, the door code and the hint request.</summary>
 public sealed partial class Pleyer_Menu_Prison
 {
-    public override void OnTap(TapGesture gesture)
-    {
-        var obj = gesture.Selection;
-        if (obj == null) return;
-        InterfaceTap(obj, act: true);
-    }
-
-    /// <summary>What a tap on one of the chapter's interface objects does now, without doing it.</summary>
-    public override TapAction InterfaceTapActionFor(GameObject? obj) => obj == null ? TapAction.None : InterfaceTap(obj, act: false);
-
     private static bool IsPanelButton(string name) =>
         name is "PauseToMainMenuButton" or "ResumeButton" or "MapResumeButton" or "GoThereButton" or "SoundOffButton" or "RestartButton";
 
-    private TapAction InterfaceTap(GameObject obj, bool act)
+    protected override TapAction InterfaceTap(GameObject obj, bool act)
     {
         string name = obj.Name;
         if (!act)
