@@ -114,6 +114,7 @@ public class ContentCheckTests
         { "[-20.95, 100.04, 5.2]", "[-20.95, 0.04, 5.2]", "scenes/Prison.json: Items/CellKey: GadgetsList_Prison.Gadget[1].Gadget: the pickup of item 1 must start 100 above its place" },
         { "\"Gadget\": \"@Items/CellKey\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget: the item has no pickup object" },
         { "\"SwitchOnAnim\": \"clips/lever_on.json\"", "\"SwitchOnAnim\": \"clips/prison_drawer_open.json\"", "scenes/Prison.json: Building/YardRoom/WeightsLever: GadgetsList_Prison.Switches[29].SwitchOnAnim: clip \"open\" animates \"Slide\"" },
+        { "\"OpensSwitch\": 9,", "\"OpensSwitch\": 90,", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[4].OpensSwitch: switch 90 is no switch of the room" },
         { "\"CodeBarsAnswer\": \"52817\"", "\"CodeBarsAnswer\": \"5281\"", "scenes/Prison.json: !!init: GadgetsList_Prison.CodeBarsAnswer: the code bars' answer is 5 digits, one per bar (it is \"5281\")" },
         { "\"@Interface/Map/MapPlan/MapEvent15\",", "", "scenes/Prison.json: !!initGUI: Pleyer_Menu_Prison.MapEvents: the map marks where each of the 17 items is used (16 set)" },
     };

@@ -291,11 +291,10 @@ public sealed partial class Pleyer_Menu_Prison : LevelController
         GList.Gadget[n].GadgetUsed = true;
     }
 
-    /// <summary>Using item 3 opens switch 4, using item 4 opens switch 9.</summary>
+    /// <summary>An item that opens a door (its <see cref="GadgetType1.OpensSwitch"/>) swings it open once used.</summary>
     protected override void Used(int n)
     {
-        if (n == 3) GList.OpenSwitchByItem(4);
-        else if (n == 4) GList.OpenSwitchByItem(9);
+        if (GList.Gadget[n].OpensSwitch >= 0) GList.OpenSwitchByItem(GList.Gadget[n].OpensSwitch);
     }
 
     /// <summary>The cutter dropped on a pillow or the duvet cuts it open; the icon goes back.</summary>

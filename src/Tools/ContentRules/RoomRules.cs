@@ -50,7 +50,7 @@ public sealed class SideRoomReturnsNameAnItem : ISceneRule
     }
 }
 
-/// <summary>The switches that gate an item or hold another switch are switches of the room; a switch does not hold itself.</summary>
+/// <summary>The switches that gate an item, that an item opens or that hold another switch are switches of the room; a switch does not hold itself.</summary>
 public sealed class SwitchGatesNameSwitches : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
@@ -65,6 +65,7 @@ public sealed class SwitchGatesNameSwitches : ISceneRule
             if (g == null) continue;
             if (Bad(g.TakeNeedsSwitch)) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.TakeNeedsSwitch)), $"switch {g.TakeNeedsSwitch} is no switch of the room ({Has()})");
             if (Bad(g.UseNeedsSwitch)) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.UseNeedsSwitch)), $"switch {g.UseNeedsSwitch} is no switch of the room ({Has()})");
+            if (g is GadgetType1 p && Bad(p.OpensSwitch)) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType1.OpensSwitch)), $"switch {p.OpensSwitch} is no switch of the room ({Has()})");
         }
         for (int i = 0; i < count; i++)
         {
