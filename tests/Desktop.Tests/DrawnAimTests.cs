@@ -164,12 +164,13 @@ public sealed class DrawnAimRuns : IDisposable
     private readonly SemaphoreSlim slots = new(Math.Max(2, Environment.ProcessorCount / 2));
     private readonly TempDir dir = new();
 
-    /// <summary>(scene, hints, variant) of every run: the tutorial and the main menu offer no hints.</summary>
+    /// <summary>(scene, hints, variant) of every run: the main menu and the rooms of a chapter without hints (the tutorial) offer none.</summary>
     public static IReadOnlyList<(string Scene, bool Hints, string Variant)> All
     {
         get
         {
             var content = GameProcess.ContentDir;
+            var chapters = new Roomlock.Engine.ContentLibrary(content).Chapters;
             using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json")));
             var list = new List<(string, bool, string)>();
             foreach (var e in build.RootElement.GetProperty("scenes").EnumerateArray())
@@ -179,7 +180,7 @@ public sealed class DrawnAimRuns : IDisposable
                 var stem = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileNameWithoutExtension(file));
                 if (!File.Exists(stem + ".walkthrough.json")) continue;
                 int index = e.GetProperty("index").GetInt32();
-                bool hasHints = index > 1;
+                bool hasHints = index != 0 && (chapters.FirstOrDefault(c => c.Rooms.Contains(index))?.Hints ?? true);
                 var ways = new List<string> { "" };
                 foreach (var v in Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(stem) + ".*.walkthrough.json").Order(StringComparer.Ordinal))
                     ways.Add(Path.GetFileName(v)[(Path.GetFileName(stem).Length + 1)..^".walkthrough.json".Length]);

@@ -126,7 +126,9 @@ public sealed class RoomRuns : IDisposable
         }
     }
 
-    public static bool HasHints(BuildEntry e) => e.Index != 1;
+    /// <summary>The room offers hints: its chapter's "hints" in build.json (a side room, in no chapter, does).</summary>
+    public static bool HasHints(BuildEntry e) =>
+        new ContentLibrary(ContentDir).Chapters.FirstOrDefault(c => c.Rooms.Contains(e.Index))?.Hints ?? true;
 
     public RoomRuns()
     {
