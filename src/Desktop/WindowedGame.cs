@@ -63,7 +63,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine(GameHost.NoDisplayMessage);
+            Console.Error.WriteLine(GameHost.NoWindowMessage);
             return Program.ExitNoDisplay;
         }
         windowOpen = true;
