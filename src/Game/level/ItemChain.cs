@@ -38,13 +38,18 @@ public abstract class ItemChain : Component
     public bool HasTitaniumActive;
     public GameObject? TitaniumActive;
     public GameObject? Titaniumtext;
+    /// <summary>
+    /// The end panel's line for players who have the <see cref="TitaniumtextUnless"/> key (who found the side
+    /// room): shown in the place of <see cref="Titaniumtext"/>, which only the others see, so the panel keeps its layout.
+    /// </summary>
+    public GameObject? FoundSideRoomText;
     public bool LevelEnding;
 
     /// <summary>The room's titanium keys open the door-code dialog instead of the in-scene keypad (each key's code is the controller's).</summary>
     public bool TitaniumDoorCode;
     /// <summary>The room is a side room: its "LevelChanging" exit leads back to this scene, and finding it is remembered.</summary>
     public string ReturnScene = "";
-    /// <summary>A saved key whose presence hides the keypad panel's extra line (<see cref="Titaniumtext"/>); empty: the line stays as authored.</summary>
+    /// <summary>A saved key whose presence hides the keypad panel's extra line (<see cref="Titaniumtext"/>) and shows <see cref="FoundSideRoomText"/>; empty: the lines stay as authored.</summary>
     public string TitaniumtextUnless = "";
 
     /// <summary>The item chain, whatever record the room's list holds.</summary>
@@ -226,9 +231,14 @@ public abstract class ItemChain : Component
             Hide(menu.PauseButton);
             SavedKeys.BL.Delete();
         }
-        if (Titaniumtext != null && TitaniumtextUnless.Length > 0)
+        if (TitaniumtextUnless.Length > 0)
         {
-            if (SavedKeys.RoomKey(TitaniumtextUnless) is { } key) Titaniumtext.SetActive(!key.Exists);
+            if (SavedKeys.RoomKey(TitaniumtextUnless) is { } key)
+            {
+                bool has = key.Exists;
+                Titaniumtext?.SetActive(!has);
+                FoundSideRoomText?.SetActive(has);
+            }
             else Log.Error($"{this}: {nameof(TitaniumtextUnless)} \"{TitaniumtextUnless}\" is no saved key a room may name");
         }
     }

@@ -79,7 +79,7 @@ public sealed class SwitchGatesNameSwitches : ISceneRule
     }
 }
 
-/// <summary>The saved key that hides the keypad panel's extra line is one a room may name, and the room has that line.</summary>
+/// <summary>The saved key that switches the keypad panel's extra lines is one a room may name, and the room has one of those lines.</summary>
 public sealed class KeypadLinesNameRoomKeys : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
@@ -88,8 +88,8 @@ public sealed class KeypadLinesNameRoomKeys : ISceneRule
         string field = $"{list.GetType().Name}.{nameof(ItemChain.TitaniumtextUnless)}";
         if (SavedKeys.RoomKey(list.TitaniumtextUnless) == null)
             scene.Problem(problems, list.GameObject, field, $"\"{list.TitaniumtextUnless}\" is no saved key a room may name ({string.Join(", ", SavedKeys.RoomKeys.Select(k => k.Name))})");
-        if (list.Titaniumtext == null)
-            scene.Problem(problems, list.GameObject, field, "the room has no keypad line (Titaniumtext) to hide");
+        if (list.Titaniumtext == null && list.FoundSideRoomText == null)
+            scene.Problem(problems, list.GameObject, field, "the room has no keypad line (Titaniumtext or FoundSideRoomText) to switch");
     }
 }
 
