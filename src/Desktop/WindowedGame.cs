@@ -63,7 +63,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine(GameHost.NoDisplayMessage);
+            Console.Error.WriteLine(GameHost.NoWindowMessage);
             return Program.ExitNoDisplay;
         }
         windowOpen = true;
@@ -161,7 +161,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             DrawWindow();
             TakeWaitingPhotos();
             frame++;
-            bool last = options.Screenshot != null && frame >= options.Frames;
+            bool last = options.Screenshot != null && (steps == null || steps.Done) && frame >= options.Frames;
             bool saved = true;
             if (last)
             {

@@ -149,7 +149,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
             Path = null;
             rt.MakeCurrent();
             completed(watched);
-        }, MainMenu.RoomTitle(entry.Index));
+        }, Chapters.Of(rt).RoomTitle(entry.Index));
         Place();
     }
 

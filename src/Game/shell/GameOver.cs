@@ -28,7 +28,7 @@ public sealed class GameOver : Component
     public void mainMenuButtonPressed()
     {
         gameOverScreen?.SetActive(false);
-        Runtime.Scenes.LoadScene("main");
+        Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 
     public void rateButtonPressed()

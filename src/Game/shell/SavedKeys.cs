@@ -193,6 +193,15 @@ public static class SavedKeys
     public static readonly IReadOnlyList<SavedKey> Answers = [GDPRConsent, rteSessions, rteCustom, rteShowNext, rteStop];
 
     /// <summary>Every key, in the order above.</summary>
+    /// <summary>
+    /// The marks a room's content may name (its finish keys, the keypad line it hides): the side room's
+    /// and the chapter ends' markers, plain integers that no other part of the game keeps.
+    /// </summary>
+    public static readonly IReadOnlyList<SavedKey> RoomKeys = [BL, FindBL, Prison, FirsPL, BreackLevels];
+
+    /// <summary>The room key of that name, or null.</summary>
+    public static SavedKey? RoomKey(string name) => RoomKeys.FirstOrDefault(k => k.Name == name);
+
     public static readonly IReadOnlyList<SavedKey> All =
     [
         Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
