@@ -3,12 +3,14 @@ using Roomlock.Engine.Storage;
 
 namespace Roomlock.Game;
 
-/// <summary>Registers the game's component types with the engine's content loader.</summary>
+/// <summary>The game's component types for the engine's content loader, and the game's part of a new runtime.</summary>
 public static class GameTypes
 {
+    /// <summary>The engine's and the game's component types, for a host's runtime and content library.</summary>
+    public static TypeRegistry Registry() => new(typeof(GameTypes).Assembly);
+
     public static void Register()
     {
-        TypeRegistry.Register(typeof(GameTypes).Assembly);
         PlayerPrefs.NotifyPlayer = TellPlayer;
     }
 

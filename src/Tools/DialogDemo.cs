@@ -132,7 +132,7 @@ public sealed class DialogDemo : Component
     public void Answered(int item) => Report(item.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void Answered(string text) => Report("\"" + text + "\"");
 
-    private static void Report(string answer)
+    private void Report(string answer)
     {
         Log.Info("DialogDemo answer: " + answer);
         QuickMessage.instance?.Show("Answer: " + answer);

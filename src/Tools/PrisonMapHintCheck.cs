@@ -44,7 +44,7 @@ public sealed class PrisonMapHintCheck : IHintCheck
     private void Note(string line)
     {
         Report.Add(line);
-        Log.Info("Hint check: " + line);
+        rt.Log.Info("Hint check: " + line);
     }
 
     public string? BeforeStep(Walkthrough.Step step)

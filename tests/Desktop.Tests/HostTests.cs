@@ -62,11 +62,11 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         var rt = new Runtime();
-        Assert.True(GameHost.LoadStartScene(rt, EngineHooks.OpenContent(c), null, out var error), error);
+        Assert.True(GameHost.LoadStartScene(rt, new EngineHooks().OpenContent(c, rt.Log), null, out var error), error);
         Assert.Equal("Room", rt.Scenes.ActiveScene.Name); // Menu (index 0) has no file yet
         File.WriteAllText(Path.Combine(c, "scenes", "Menu.json"), """{ "objects": [ { "name": "Title" } ] }""");
         rt = new Runtime();
-        Assert.True(GameHost.LoadStartScene(rt, EngineHooks.OpenContent(c), null, out error), error);
+        Assert.True(GameHost.LoadStartScene(rt, new EngineHooks().OpenContent(c, rt.Log), null, out error), error);
         Assert.Equal("Menu", rt.Scenes.ActiveScene.Name);
     }
 
@@ -81,7 +81,7 @@ public class HostTests
     {
         using var tmp = new TempDir();
         var rt = new Runtime();
-        bool loaded = GameHost.LoadStartScene(rt, EngineHooks.OpenContent(MakeContent(tmp, GoodRoom)), request, out var error);
+        bool loaded = GameHost.LoadStartScene(rt, new EngineHooks().OpenContent(MakeContent(tmp, GoodRoom), rt.Log), request, out var error);
         Assert.Equal(ok, loaded);
         if (ok) Assert.Equal(expected, rt.Scenes.ActiveScene.Name);
         else Assert.Contains(expected, error);
@@ -212,8 +212,7 @@ public class HostTests
     {
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
-        Log.Clear();
         Assert.Equal(1, GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true }));
-        Assert.True(Log.Contains("Room.walkthrough.json not found"));
+        Assert.Contains("Room.walkthrough.json not found", File.ReadAllText(Path.Combine(tmp.File("data"), Logging.FileName)));
     }
 }

@@ -145,9 +145,9 @@ public class RewardBreakTests
         var rt = r.Game.Runtime;
         Assert.Null(RewardProviders.Install(rt, r.Game.Content, "none"));
         Assert.Null(rt.Services.Get<IRewardedVideoSdk>());
-        Log.Clear();
+        rt.Log.Clear();
         Assert.IsType<RewardBreakProvider>(RewardProviders.Install(rt, r.Game.Content, "cinema"));
-        Assert.Contains(Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("cinema"));
+        Assert.Contains(rt.Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("cinema"));
         var custom = new RewardBreakProvider(() => rt, null);
         RewardProviders.Register("custom", (_, _, _) => custom);
         Assert.Same(custom, RewardProviders.Install(rt, r.Game.Content, "custom"));
@@ -159,7 +159,7 @@ public class RewardBreakTests
     public void Analytics_events_are_lines_in_a_file_of_the_data_folder()
     {
         using var tmp = new TempDir();
-        var a = new LocalAnalytics(tmp.Path);
+        var a = new LocalAnalytics(tmp.Path, new Log());
         a.CustomEvent("GDPR_UserConsent");
         a.CustomEvent("Second \"one\"");
         var lines = File.ReadAllLines(tmp.File(LocalAnalytics.FileName));
@@ -176,11 +176,11 @@ public class RewardBreakTests
         Assert.True(DateTimeOffset.TryParse(third.RootElement.GetProperty("time").GetString(), out _));
 
         File.WriteAllText(tmp.File("blocked"), "");
-        Log.Clear();
-        var broken = new LocalAnalytics(tmp.File("blocked"));   // its folder is a file
+        var log = new Log { Capture = true };
+        var broken = new LocalAnalytics(tmp.File("blocked"), log);   // its folder is a file
         broken.CustomEvent("a");
         broken.CustomEvent("b");
-        Assert.Single(Log.Lines, l => l.Contains("Analytics: cannot write"));
+        Assert.Single(log.Lines, l => l.Contains("Analytics: cannot write"));
     }
 
     [DisplayFact]

@@ -19,9 +19,8 @@ public class WindowInputTests
     private static HeadlessGame Headless(string scene)
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start(new HarnessOptions { Width = W, Height = H });
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
         return g;
     }

@@ -111,7 +111,7 @@ public sealed class RoomRuns : IDisposable
     {
         get
         {
-            var lib = new ContentLibrary(ContentDir);
+            var lib = new ContentLibrary(ContentDir, Roomlock.Game.GameTypes.Registry());
             return lib.BuildList.Where(e => e.Index != 0 && lib.SceneFileExists(e) && File.Exists(Walkthrough.FileFor(lib, e))).ToList();
         }
     }
@@ -121,7 +121,7 @@ public sealed class RoomRuns : IDisposable
     {
         get
         {
-            var lib = new ContentLibrary(ContentDir);
+            var lib = new ContentLibrary(ContentDir, Roomlock.Game.GameTypes.Registry());
             return Rooms.SelectMany(e => Walkthrough.VariantsFor(lib, e).Select(v => (e, v))).ToList();
         }
     }

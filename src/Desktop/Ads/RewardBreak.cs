@@ -106,7 +106,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
     public FlyThrough? Path { get; private set; }
     public bool Playing => Current is { Over: false };
 
-    public void Initialize() => Log.Debug("Rewarded videos: desktop breaks of " + Seconds + " s");
+    public void Initialize() => game().Log.Debug("Rewarded videos: desktop breaks of " + Seconds + " s");
 
     public void SetUserConsent(bool consent) => Consent = consent;
 
@@ -134,17 +134,17 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         var entry = Playing ? null : PickRoom();
         if (entry == null || !Build(rt, entry))
         {
-            Log.Info("Rewarded video: no break to show");
+            rt.Log.Info("Rewarded video: no break to show");
             rt.MakeCurrent();
             completed(false);
             return;
         }
         shown++;
         closePressed = false;
-        Log.Debug($"Rewarded video: a {Seconds:0} s break through {entry.Name}");
+        rt.Log.Debug($"Rewarded video: a {Seconds:0} s break through {entry.Name}");
         Current = new RewardBreak(entry.Name, Seconds, watched =>
         {
-            Log.Debug("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
+            rt.Log.Debug("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
             Room = null;
             Path = null;
             rt.MakeCurrent();
@@ -155,7 +155,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
 
     private bool Build(Runtime rt, BuildEntry entry)
     {
-        var room = Runtime.Detached(new ManualClock(), rt.ScreenWidth, rt.ScreenHeight);
+        var room = rt.Detached(new ManualClock(), rt.ScreenWidth, rt.ScreenHeight);
         room.Scenes.Source = content;
         try
         {
@@ -165,7 +165,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         var main = Camera.Main(room);
         if (main == null)
         {
-            Log.Info($"Rewarded video: {entry.Name} has no main camera");
+            rt.Log.Info($"Rewarded video: {entry.Name} has no main camera");
             return false;
         }
         // Only the room itself: no interface cameras over it.

@@ -31,7 +31,7 @@ public static class RewardProviders
         if (string.IsNullOrWhiteSpace(name)) name = Default;
         if (!factories.TryGetValue(name, out var make))
         {
-            Log.Error($"{Variable}=\"{name}\": no such rewarded-video provider (known: {string.Join(", ", factories.Keys)}); using \"{Default}\"");
+            rt.Log.Error($"{Variable}=\"{name}\": no such rewarded-video provider (known: {string.Join(", ", factories.Keys)}); using \"{Default}\"");
             make = factories[Default];
         }
         var sdk = make(rt, lib, asksConsent);

@@ -33,6 +33,9 @@ public abstract class Component
     public Runtime Runtime => GameObject.Runtime;
     public string Name => GameObject.Name;
 
+    /// <summary>The log of this component's runtime: <c>Log.Info(...)</c> inside a component writes there.</summary>
+    protected Log Log => GameObject.Runtime.Log;
+
     public bool Enabled
     {
         get => enabled;

@@ -43,15 +43,19 @@ public sealed class Runtime
     private long seqCounter;
     private static readonly Dictionary<Type, bool> overridesUpdate = new();
 
-    public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720)
-        : this(clock, screenWidth, screenHeight, detached: false) { }
+    /// <param name="log">the host's log; a runtime made without one keeps its own, holding its lines (tests, checks)</param>
+    /// <param name="types">the component types its content may name; the engine's own when null</param>
+    public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720, Log? log = null, TypeRegistry? types = null)
+        : this(clock, screenWidth, screenHeight, log, types, detached: false) { }
 
-    private Runtime(IClock? clock, int screenWidth, int screenHeight, bool detached)
+    private Runtime(IClock? clock, int screenWidth, int screenHeight, Log? log, TypeRegistry? types, bool detached)
     {
+        Log = log ?? new Log { Capture = true };
+        Types = types ?? TypeRegistry.EngineOnly;
         if (!detached)
         {
             current = this;
-            TypeRegistry.ResetStatics();
+            Types.ResetStatics();
         }
         Time = new FrameTime(clock ?? new ManualClock());
         Timers = new Timers(this);
@@ -62,15 +66,21 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// A second world beside the running one, for showing a scene's objects: it leaves the singletons and
-    /// the current runtime alone. Build its scene with <see cref="SceneManager.LoadStill"/>.
+    /// A second world beside this one, for showing a scene's objects; it writes to this runtime's log and
+    /// knows its types. Build its scene with <see cref="SceneManager.LoadStill"/>.
     /// </summary>
-    public static Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, detached: true);
+    public Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, Log, Types, detached: true);
 
     /// <summary>The runtime of this thread (the one most recently created or activated on it).</summary>
     public static Runtime? Current => current;
 
     public void MakeCurrent() => current = this;
+
+    /// <summary>Where this runtime's lines go: the host's log, shared with nothing else in the process.</summary>
+    public Log Log { get; }
+
+    /// <summary>The component types by class name (the content's "type" and the game's look-ups by name).</summary>
+    public TypeRegistry Types { get; }
 
     public FrameTime Time { get; }
     public Timers Timers { get; }
@@ -611,12 +621,21 @@ public sealed class Runtime
     }
 }
 
-/// <summary>Services by interface type, provided by the host.</summary>
+/// <summary>Services by type, of one runtime.</summary>
 public sealed class ServiceMap
 {
     private readonly Dictionary<Type, object> map = new();
-    public void Set<T>(T service) where T : class => map[typeof(T)] = service;
+
+    /// <summary>Sets the service of type <typeparamref name="T"/>; null removes it.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        if (service == null) map.Remove(typeof(T));
+        else map[typeof(T)] = service;
+    }
+
     public T? Get<T>() where T : class => map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public object? Get(Type type) => map.GetValueOrDefault(type);
 }
 
 internal static class VectorExt

@@ -13,7 +13,7 @@ public static class PlayerPrefs
             var rt = Runtime.Current;
             if (rt == null) throw new InvalidOperationException("No runtime");
             var s = rt.Services.Get<PrefsStore>();
-            if (s == null) Attach(rt, s = PrefsStore.InMemory());
+            if (s == null) Attach(rt, s = PrefsStore.InMemory(rt.Log));
             return s;
         }
     }

@@ -99,13 +99,17 @@ public sealed class PrefsStore
     private readonly HashSet<string> stuckFolders = new(StringComparer.Ordinal);
     private readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
-    private PrefsStore(string? folder, Func<string, Stream>? openRead)
+    private PrefsStore(string? folder, Func<string, Stream>? openRead, Log? log)
     {
         this.folder = folder;
+        Log = log ?? new Log { Capture = true };
         // Regular files only: a FIFO at a save file's name would hold the game up for ever.
         this.openRead = openRead ?? SafeFiles.OpenRead;
         FilePath = folder is null ? "" : Path.Combine(folder, FileName);
     }
+
+    /// <summary>Where the store says what went wrong: the runtime's log it was opened for, else a log of its own.</summary>
+    public Log Log { get; }
 
     /// <summary>Full path of the main file; empty for an in-memory store.</summary>
     public string FilePath { get; }
@@ -147,14 +151,14 @@ public sealed class PrefsStore
     public Func<double>? Clock { get; set; }
 
     /// <summary>A store with no file behind it; <see cref="Flush"/> only clears <see cref="IsDirty"/>.</summary>
-    public static PrefsStore InMemory() => new(null, null);
+    public static PrefsStore InMemory(Log? log = null) => new(null, null, log);
 
     /// <summary>
     /// Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing; a folder that
     /// cannot be created gives an in-memory store with its <see cref="SaveProblem"/>. <paramref name="openRead"/>
-    /// opens a file for reading (tests stand in failures there).
+    /// opens a file for reading (tests stand in failures there); <paramref name="log"/> is the runtime's.
     /// </summary>
-    public static PrefsStore Open(string folder, Func<string, Stream>? openRead = null)
+    public static PrefsStore Open(string folder, Func<string, Stream>? openRead = null, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         var full = Path.GetFullPath(folder);
@@ -164,12 +168,12 @@ public sealed class PrefsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs: could not create folder {full}: {StorageErrors.FolderCreateFailure(full, ex)}; this run keeps its progress in memory only");
-            var mem = new PrefsStore(null, null);
+            var mem = new PrefsStore(null, null, log);
+            mem.Log.Error($"prefs: could not create folder {full}: {StorageErrors.FolderCreateFailure(full, ex)}; this run keeps its progress in memory only");
             mem.SaveProblem = $"the data folder {full} cannot be made ({StorageErrors.ForPlayer(ex)})";
             return mem;
         }
-        var store = new PrefsStore(full, openRead);
+        var store = new PrefsStore(full, openRead, log);
         store.Load();
         return store;
     }
@@ -706,7 +710,7 @@ public sealed class PrefsStore
         fs.Flush(flushToDisk: true);
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
@@ -719,7 +723,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>Makes the renames in <paramref name="dir"/> durable (Linux needs the folder itself synced).</summary>
-    private static void SyncFolder(string dir)
+    private void SyncFolder(string dir)
     {
         if (!OperatingSystem.IsLinux()) return;
         try

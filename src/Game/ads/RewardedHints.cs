@@ -133,15 +133,10 @@ public sealed class RewardedHints : Component, IContentCheck
     }
 
     /// <summary>The local clock now: the device's local date and time as seconds since 1900-01-01, with fractions.</summary>
-    public static double LocalTime()
-    {
-        var rt = Runtime.Current;
-        var now = rt != null ? AdsServices.LocalNow(rt)() : DateTime.Now;
-        return (now - Epoch1900).TotalSeconds;
-    }
+    public double LocalTime() => (AdsServices.LocalNow(Runtime)() - Epoch1900).TotalSeconds;
 
     /// <summary>Network time in whole seconds since 1900-01-01 UTC, or 0 (with one log line) when there is none.</summary>
-    public static double NtpTime(NtpReply reply)
+    public double NtpTime(NtpReply reply)
     {
         if (reply.Ok) return reply.Seconds;
         Log.Info(NtpFailure + reply.Failure);
@@ -220,7 +215,7 @@ public sealed class RewardedHints : Component, IContentCheck
         else
         {
             Log.Info("RewardedHints: no yes/no dialog for: " + text);
-            CanvasGame.ReleasePause();
+            CanvasGame.ReleasePause(Runtime);
         }
     }
 
@@ -228,12 +223,12 @@ public sealed class RewardedHints : Component, IContentCheck
     {
         var timed = TimedAdsHandler();
         if (timed != null) timed.answerUseHints(answer);
-        else CanvasGame.ReleasePause();
+        else CanvasGame.ReleasePause(Runtime);
     }
 
     public void requesterShowVideoAnswer(bool yes)
     {
-        CanvasGame.ReleasePause();
+        CanvasGame.ReleasePause(Runtime);
         if (!yes) return;
         if (MyAdsController.instance != null) MyAdsController.instance.showRewardedVideo(GameObject, nameof(rewardedVideoDone));
         else Log.Info("RewardedHints: no ad controller; no video");

@@ -80,7 +80,7 @@ public sealed class TimedAds : Component
     {
         if (!yes)
         {
-            CanvasGame.ReleasePause();
+            CanvasGame.ReleasePause(Runtime);
             MyAdsController.instance?.resetTimedAdsTimer();
             return;
         }
@@ -103,7 +103,7 @@ public sealed class TimedAds : Component
     public IEnumerator SetPauseDelayed()
     {
         yield return new WaitForSeconds(1f);
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
     }
 
     private void Send(string objectName, string method, string? arg)

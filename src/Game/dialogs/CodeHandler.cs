@@ -29,7 +29,7 @@ public sealed class CodeHandler : Component
             Messages.Send<bool>(GameObject, answer, false);
             return;
         }
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
         keypad.Show("", code, GameObject, answer);
     }
 
@@ -52,13 +52,13 @@ public sealed class CodeHandler : Component
         if (correct) SavedKeys.Gadget_number.SetInt(15);
     }
 
-    private static void Release()
+    private void Release()
     {
         if (FGControl.instance != null) FGControl.instance.SetPause(false);
         else
         {
             Log.Error("CodeHandler: no pause controller; the pause is released at once");
-            FGControl.SetPause2(false);
+            FGControl.SetPause2(Runtime, false);
         }
     }
 

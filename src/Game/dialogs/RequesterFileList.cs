@@ -106,7 +106,7 @@ public sealed class RequesterFileList : Requester
     }
 
     /// <summary>File names in the folder matching "*" + the extension, in ordinal order; none when the folder cannot be read.</summary>
-    private static List<string> ListFiles(string folder, string ending)
+    private List<string> ListFiles(string folder, string ending)
     {
         var names = new List<string>();
         try
@@ -350,7 +350,7 @@ public sealed class RequesterFileList : Requester
 
     public void hideRequester() => HidePanel();
 
-    private static void Quick(string text)
+    private void Quick(string text)
     {
         if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 2.5f);
         else Log.Info("Quick message: " + text);

@@ -99,7 +99,7 @@ public sealed class RequesterRate : Requester
             return;
         }
 
-        if (RatePrefs.PendingPrompt() is { } pending)
+        if (RatePrefs.PendingPrompt(Log) is { } pending)
         {
             switch (pending)
             {
@@ -133,7 +133,7 @@ public sealed class RequesterRate : Requester
 
     public void updateSessionCount()
     {
-        int count = RatePrefs.ReadCount(SavedKeys.rteSessions) + 1;
+        int count = RatePrefs.ReadCount(SavedKeys.rteSessions, Log) + 1;
         if (!SavedKeys.rteStop.Exists && showAfterNumSessions.Length > 0 && rateEventType == RateEventType.Session)
         {
             if (Matches(count, showAfterNumSessions)) ArmPrompt();
@@ -200,7 +200,7 @@ public sealed class RequesterRate : Requester
             SavedKeys.rteShowNext.Delete();
             fireReview = true;
         }
-        int count = RatePrefs.ReadCount(SavedKeys.rteCustom) + 1;
+        int count = RatePrefs.ReadCount(SavedKeys.rteCustom, Log) + 1;
         if (rateEventType == RateEventType.CustomEvent && Matches(count, showAfterNumCustomEvents)) fireProbe = true;
         SavedKeys.rteCustom.SetInt(count);
         if (fireReview) ShowInAppRating();
@@ -370,9 +370,9 @@ public sealed class RequesterRate : Requester
     /// <summary>This game's page: the game functions' own, else the app-details page of <see cref="androidID"/>; null when neither is set.</summary>
     public string? StorePage => GameFunctions.Of(Runtime)?.StorePage ?? StoreLink.Compose(storeDetailsAddress, androidID);
 
-    public void OpenURLRate() => StoreLink.OpenIfSet("RequesterRate: the store page", StorePage);
+    public void OpenURLRate() => StoreLink.OpenIfSet(Runtime, "RequesterRate: the store page", StorePage);
 
-    public void ContactButton() => StoreLink.OpenIfSet("RequesterRate: the contact page", StoreLink.IsSet(contactAddress) ? contactAddress.Trim() : null);
+    public void ContactButton() => StoreLink.OpenIfSet(Runtime, "RequesterRate: the contact page", StoreLink.IsSet(contactAddress) ? contactAddress.Trim() : null);
 
     public void buttonExitPressed()
     {
@@ -427,13 +427,13 @@ internal static class RatePrefs
 {
     public static readonly string[] PendingValues = ["timer", "event", "rtimer", "revent"];
 
-    public static int ReadCount(SavedKey key)
+    public static int ReadCount(SavedKey key, Log log)
     {
         if (!key.Exists) return 0;
         int v = key.GetInt();
         if (v < 0)
         {
-            Log.Error($"Preferences: {key} holds {v}; read as 0");
+            log.Error($"Preferences: {key} holds {v}; read as 0");
             return 0;
         }
         // The next count must still fit.
@@ -441,13 +441,13 @@ internal static class RatePrefs
     }
 
     /// <summary>The pending prompt's name, or null when none (an unknown value is logged and deleted).</summary>
-    public static string? PendingPrompt()
+    public static string? PendingPrompt(Log log)
     {
         var key = SavedKeys.rteShowNext;
         if (!key.Exists) return null;
         string v = key.GetText();
         if (Array.IndexOf(PendingValues, v) >= 0) return v;
-        Log.Error($"Preferences: {key} holds \"{FileNames.Printable(v)}\", no known prompt; dropped");
+        log.Error($"Preferences: {key} holds \"{FileNames.Printable(v)}\", no known prompt; dropped");
         key.Delete();
         return null;
     }

@@ -186,7 +186,7 @@ public sealed class PhotoAlbum : Component
     /// <summary>The viewer was closed: back to the list once the viewer has begun closing.</summary>
     public void ViewerClosed(bool closed) => Invoke(nameof(ShowPhotos), 0f);
 
-    private static void Quick(string text)
+    private void Quick(string text)
     {
         if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 3f);
         else Log.Info("Quick message: " + text);

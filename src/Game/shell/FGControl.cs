@@ -28,22 +28,22 @@ public sealed class FGControl : Component
     }
 
     /// <summary>Sets the active level controller's pause flag at once; nothing when the controller is missing.</summary>
-    public static void SetPause2(bool on)
+    public static void SetPause2(Runtime rt, bool on)
     {
-        var flag = Flag(Runtime.Current);
+        var flag = Flag(rt);
         flag?.Field.SetValue(flag.Value.Controller, on);
     }
 
     public void SetPause(bool on)
     {
-        if (on) SetPause2(true);
+        if (on) SetPause2(Runtime, true);
         else StartCoroutine(SetPauseOff());
     }
 
     public IEnumerator SetPauseOff()
     {
         yield return new WaitForSeconds(ReleaseDelay);
-        SetPause2(false);
+        SetPause2(Runtime, false);
     }
 
     /// <summary>The active level controller's pause flag; false when there is no controller (the main menu).</summary>
@@ -53,9 +53,8 @@ public sealed class FGControl : Component
         return flag != null && flag.Value.Field.GetValue(flag.Value.Controller) is true;
     }
 
-    private static (Component Controller, FieldInfo Field)? Flag(Runtime? rt)
+    private static (Component Controller, FieldInfo Field)? Flag(Runtime rt)
     {
-        if (rt == null) return null;
         string scene = rt.Scenes.ActiveScene.Name;
         var (objectName, typeName) = scene switch
         {
@@ -65,7 +64,7 @@ public sealed class FGControl : Component
         };
         var go = rt.Find(objectName);
         if (go == null) return null;
-        var type = TypeRegistry.FindComponent(typeName);
+        var type = rt.Types.FindComponent(typeName);
         var controller = type == null ? null : go.GetComponent(type);
         var field = type?.GetField("SetPause", BindingFlags.Instance | BindingFlags.Public);
         if (controller == null || field == null || field.FieldType != typeof(bool)) return null;

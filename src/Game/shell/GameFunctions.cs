@@ -40,9 +40,9 @@ public sealed class GameFunctions : Component
         if (androidSameAsAbove) androidID = bundleIdentifier;
     }
 
-    public void showOtherGames() => StoreLink.OpenIfSet("More games", DeveloperPage);
+    public void showOtherGames() => StoreLink.OpenIfSet(Runtime, "More games", DeveloperPage);
 
-    public void rateButtonPressed() => StoreLink.OpenIfSet("Rate", StorePage);
+    public void rateButtonPressed() => StoreLink.OpenIfSet(Runtime, "Rate", StorePage);
 
     /// <summary>The store's app-details page of an identifier; null when the address or the identifier is not set.</summary>
     public string? AppDetailsAddress(string? id) => StoreLink.Compose(storeDetailsAddress, id);

@@ -39,7 +39,7 @@ public sealed class GameOver : Component
             Log.Error("GameOver: no GameFunctions object for the store link");
             return;
         }
-        StoreLink.OpenIfSet("GameOver: rate", functions.StorePage);
+        StoreLink.OpenIfSet(Runtime, "GameOver: rate", functions.StorePage);
     }
 
     public void game1ButtonPressed() => downloadGame(0);
@@ -49,6 +49,6 @@ public sealed class GameOver : Component
     public void downloadGame(int index)
     {
         var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
-        StoreLink.OpenPromotedGame("GameOver", otherGamesAndroid_Id, index, functions?.storeDetailsAddress);
+        StoreLink.OpenPromotedGame(Runtime, "GameOver", otherGamesAndroid_Id, index, functions?.storeDetailsAddress);
     }
 }

@@ -84,7 +84,7 @@ public sealed class Hints : Component
     {
         if (CanvasGame.instance != null) CanvasGame.instance.ShowUseHintRequester(QuestionText(hints));
         else Log.Info("Hints: no HUD for the use-hint question");
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
     }
 
     public void hintsRequesterYes()
@@ -109,12 +109,12 @@ public sealed class Hints : Component
 
     public void closeHintsRequester(bool releasePause)
     {
-        if (releasePause) CanvasGame.ReleasePause();
+        if (releasePause) CanvasGame.ReleasePause(Runtime);
     }
 
     public void rewardedHint()
     {
-        if (!RewardedVideo.Show()) Log.Info("Hints: no rewarded videos in this build");
+        if (!RewardedVideo.Show(Runtime)) Log.Info("Hints: no rewarded videos in this build");
     }
 
     public void addRewardedVideoHint()
@@ -129,7 +129,7 @@ public sealed class Hints : Component
     public const string PrisonIntroText = "You are in an abandoned prison. You need to escape out of here!";
 
     public void prisonIntro() =>
-        Dialogs.ShowInfo(PrisonIntroText, PrisonIntroTitle);
+        Dialogs.ShowInfo(Runtime, PrisonIntroText, PrisonIntroTitle);
 
     private void SaveBalance()
     {

@@ -78,7 +78,7 @@ public sealed class MainMenu : Component
         LevelSelectButton?.SetActive(level >= 2);
     }
 
-    private static int ReadLevel()
+    private int ReadLevel()
     {
         int stored = SavedKeys.Level.GetInt(FirstPlayable);
         int clamped = Math.Clamp(stored, FirstPlayable, LastPlayable);
@@ -123,7 +123,7 @@ public sealed class MainMenu : Component
     /// <summary>Shows or hides the share box; skipped while the game has none.</summary>
     public void ShowHideSocial(bool show)
     {
-        if (Singleton.Call("RequesterShare", "Show", show) != null || shareBoxMissingLogged) return;
+        if (Singleton.Call(Runtime, "RequesterShare", "Show", show) != null || shareBoxMissingLogged) return;
         shareBoxMissingLogged = true;
         Log.Info("MainMenu: no share box in this build");
     }

@@ -232,6 +232,6 @@ public static class SavedKeys
             else store.SetFloat(k.Name, f);
         }
         store.Flush();
-        Log.Info("Saved preferences reset");
+        store.Log.Info("Saved preferences reset");
     }
 }

@@ -67,8 +67,8 @@ public static class RenderBench
         longest.Insert(i, f);
     }
 
-    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
-    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink)
+    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases); <paramref name="walkthrough"/> the active room's.</summary>
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, Func<IWalkthroughDriver?> walkthrough, IInputSink sink)
     {
         using var sampler = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ALLOCS") == "1" ? new Platform.AllocationSampler() : null;
         var sw = new Stopwatch();
@@ -192,7 +192,7 @@ public static class RenderBench
                 f.Draws = renderer.DrawCalls;
 
                 // The walkthrough: every frame timed, input, engine step and drawing.
-                var driver = StartViewsOnly ? null : EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", rt.Scenes.ActiveScene);
+                var driver = StartViewsOnly ? null : walkthrough();
                 var times = new List<double>(4096);
                 var scene = rt.Scenes.ActiveScene;
                 if (driver == null) f.Result = StartViewsOnly ? "not played (start views only)" : "no walkthrough";

@@ -55,7 +55,7 @@ public sealed class RewardsCheck
     private void Note(string line)
     {
         Report.Add(line);
-        Log.Info("Rewards check: " + line);
+        rt.Log.Info("Rewards check: " + line);
     }
 
     private bool Shown(string name) => rt.Find(name) is { } g && g.ActiveInHierarchy;

@@ -79,7 +79,6 @@ public sealed class AdsFixture : IDisposable
         float frameStep = 1f / 60f, int? balance = null, bool? consent = true)
     {
         GameTypes.Register();
-        Log.Clear();
         Local = local ?? new DateTime(2026, 12, 24, 10, 0, 0);
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = HudFixture.ContentFolder, DataDir = dataDir, FrameStep = frameStep });
         var services = Game.Runtime.Services;
@@ -99,7 +98,7 @@ public sealed class AdsFixture : IDisposable
             SavedKeys.GDPRConsent.SetInt(consent.Value ? 1 : 0);
             SavedKey.Save();
         }
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 

@@ -138,7 +138,7 @@ public class SntpTests
         sw.Stop();
         Assert.Equal("pool.ntp.org", network.AskedHost);
         Assert.False(f.Game.Prefs.HasKey(RewardedHints.OffsetKey));
-        Assert.Equal(RewardedHints.LocalTime() - f.Now, f.Rewarded.myStartUpTime, 0);  // the local clock
+        Assert.Equal(f.Rewarded.LocalTime() - f.Now, f.Rewarded.myStartUpTime, 0);  // the local clock
         var lines = f.Game.LogLines.Where(l => l.StartsWith(RewardedHints.NtpFailure, StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, why + ": " + string.Join(" | ", lines));
         Assert.True(sw.ElapsedMilliseconds < RewardedHints.NtpBoundMs + 1500, $"{why}: {sw.ElapsedMilliseconds} ms");

@@ -13,11 +13,9 @@ public class DialogDemoTests
     [MemberData(nameof(Kinds))]
     public void The_demo_opens_the_dialog_it_is_asked_for(string kind)
     {
-        ToolTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
         Assert.True(game.Runtime.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())),
-            string.Join("\n", Log.Lines));
+            string.Join("\n", game.Log.Lines));
         game.Find("DialogDemo")!.SendMessage("Open", kind);
         game.StepSeconds(1f);
 
@@ -36,7 +34,7 @@ public class DialogDemoTests
             _ => RequesterCode.instance!,
         };
         Assert.True(dialog.IsVisible);
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR"));
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("ERROR"));
         if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, RequesterCode.instance!.codeLabel!.Text);
         if (kind == "rate-poor") Assert.True(RequesterRate.instance!.rateBoxPoor!.ActiveSelf);
         if (kind == "rate-store") Assert.True(RequesterRate.instance!.rateBoxGoodInStore!.ActiveSelf);

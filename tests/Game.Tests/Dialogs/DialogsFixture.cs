@@ -18,9 +18,8 @@ public sealed class DialogsFixture : IDisposable
     public DialogsFixture(string scene = "Dialogs_Room", int width = 1280, int height = 720)
     {
         GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value, Width = width, Height = height });
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
         Answers = Game.Runtime.CreateObject("Answers").AddComponent<AnswerLog>();
         var c = Controller;

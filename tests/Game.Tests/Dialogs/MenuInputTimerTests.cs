@@ -37,10 +37,10 @@ public class MenuInputTimerTests
         fx.Step(0.7f);
         menu.closeButtonPressed();
         fx.Step(0.5f);
-        Log.Clear();
+        fx.Game.Log.Clear();
         menu.Show("Seven", fx.CallbackObject, nameof(AnswerLog.OnInt), "1,2,3,4,5,6,7");
 
-        Assert.True(Log.Contains("MenuItems are greater than 6, Max MenuItems = 6"));
+        Assert.True(fx.Game.Log.Contains("MenuItems are greater than 6, Max MenuItems = 6"));
         Assert.False(menu.IsVisible);
         Assert.Equal("Seven", menu.Header!.Text);
         Assert.Same(fx.CallbackObject, menu.returnGO);

@@ -30,7 +30,7 @@ public class PauseAndGestureTests
                 {
                     case 'p': pause.SetPause(true); break;
                     case 'r': pause.SetPause(false); break;
-                    case 'i': FGControl.SetPause2(true); break;
+                    case 'i': FGControl.SetPause2(fx.Rt, true); break;
                     case '0' or '1':
                         Assert.True((c == '1') == menu.SetPause, $"tick {tick.ToString(CultureInfo.InvariantCulture)} of \"{script}\": {because}");
                         Assert.Equal(menu.SetPause, pause.isPaused());
@@ -49,7 +49,7 @@ public class PauseAndGestureTests
     public void The_pause_flag_belongs_to_the_controller_of_the_kind_of_level_loaded(string scene, bool touchesGui)
     {
         using var fx = new DialogsFixture(scene);
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(fx.Rt, true);
         Assert.Equal(touchesGui, fx.Menu.SetPause);
     }
 

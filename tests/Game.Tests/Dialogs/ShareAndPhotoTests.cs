@@ -90,7 +90,7 @@ public class ShareAndPhotoTests
         social.openShareSheet();
         fx.Step(0.6f);
         Assert.Empty(Assert.Single(fx.Sheet.Shared).Request.Files);
-        Assert.Contains(Log.Lines, l => l.StartsWith("ERROR: Social: cannot read the share picture", StringComparison.Ordinal));
+        Assert.Contains(fx.Game.Log.Lines, l => l.StartsWith("ERROR: Social: cannot read the share picture", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class ShareAndPhotoTests
         var go = fx.Rt.CreateObject("SecondShare");
         fx.Rt.CreateObject("Panel", go);
         go.AddComponent<RequesterShare>();
-        Assert.Contains(Log.Lines, l => l.Contains(RequesterShare.NoListenerError));
+        Assert.Contains(fx.Game.Log.Lines, l => l.Contains(RequesterShare.NoListenerError));
         Assert.NotSame(go, RequesterShare.instance!.GameObject);
     }
 

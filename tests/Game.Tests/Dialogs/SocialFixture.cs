@@ -26,7 +26,6 @@ public sealed class SocialFixture : IDisposable
     public SocialFixture(object? rateSettings = null, string? dataDir = null, bool withServices = true, bool links = true)
     {
         GameTypes.Register();
-        Log.Clear();
         ownsData = dataDir == null;
         this.links = links;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-social-" + Guid.NewGuid().ToString("N"));
@@ -39,12 +38,8 @@ public sealed class SocialFixture : IDisposable
             Rt.Services.Set<IPictureCodec>(Codec);
             Rt.Services.Set<IScreenCapture>(Capture);
         }
-        StoreLink.Opener = url =>
-        {
-            Opened.Add(url);
-            return true;
-        };
-        Assert.True(Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Rt.Services.Set<ILinkOpener>(new RecordingOpener(Opened));
+        Assert.True(Game.LoadScene("Main"), string.Join("\n", Game.Log.Lines));
         Game.Step();
         Events = Game.Runtime.CreateObject("Events").AddComponent<AnswerLog>();
         Rt.DontDestroyOnLoad(Events.GameObject);
@@ -69,7 +64,7 @@ public sealed class SocialFixture : IDisposable
 
     public void Load(string scene)
     {
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
@@ -94,7 +89,6 @@ public sealed class SocialFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        StoreLink.Opener = null;
         TryDelete(contentDir);
         if (ownsData) TryDelete(DataDir);
     }
@@ -236,5 +230,15 @@ public sealed class ManualCapture : IScreenCapture
         var w = Waiting.ToArray();
         Waiting.Clear();
         foreach (var d in w) d(picture);
+    }
+}
+
+/// <summary>Opens nothing: keeps the addresses the game asked to open.</summary>
+public sealed class RecordingOpener(List<string> opened) : ILinkOpener
+{
+    public bool OpenUrl(string url)
+    {
+        opened.Add(url);
+        return true;
     }
 }

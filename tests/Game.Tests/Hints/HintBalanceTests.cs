@@ -81,11 +81,11 @@ public class HintBalanceTests
         Assert.True(r.Shown("UseHint"));
         r.Press("UseHint-Yes");
         Assert.Equal((2, "31"), (r.Balance.hints, r.Balance.lastHint));
-        Log.Clear();
+        r.Game.Log.Clear();
         r.Balance.helperClicked("31");
         Assert.False(r.Shown("UseHint"));
         Assert.Equal(2, r.Balance.hints);
-        Assert.True(Log.Contains("Hints: no level controller for tsShowHint"));  // asked the Prison controller straight away
+        Assert.True(r.Game.Log.Contains("Hints: no level controller for tsShowHint"));  // asked the Prison controller straight away
         r.Balance.helperClicked("40");
         Assert.True(r.Shown("UseHint"));                 // another key asks again
         r.Press("UseHint-Yes");

@@ -12,9 +12,8 @@ public class RealRoomHintTests
     public void In_Level_01_the_pause_menu_switches_the_sound_and_restarts_and_Esc_leaves_a_zoomed_view()
     {
         GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_01"), string.Join("\n", game.Log.Lines));
         game.Step();
         game.Tap("MenuButton");
         game.StepSeconds(0.7f);

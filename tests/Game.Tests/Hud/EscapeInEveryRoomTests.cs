@@ -9,9 +9,8 @@ public class EscapeInEveryRoomTests
     private static HeadlessGame Start(string scene, int steps)
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
         var file = Walkthrough.FileFor(g.Content, g.Content.BuildList.Single(b => b.Name == scene));
         var tmp = Path.Combine(Path.GetTempPath(), $"esc-{Guid.NewGuid():N}.json");

@@ -13,9 +13,8 @@ public sealed class HudFixture : IDisposable
     public HudFixture(string scene = "HudRoom", string? dataDir = null, string? contentRoot = null)
     {
         GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = contentRoot ?? content.Value, DataDir = dataDir });
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
@@ -39,7 +38,7 @@ public sealed class HudFixture : IDisposable
 
     public void Load(string scene)
     {
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 

@@ -12,12 +12,11 @@ public class ChapterEndTests
     public void Finishing_the_grand_hall_shows_the_end_panel_and_its_main_menu_button_leads_to_an_unlocked_horror_chapter()
     {
         GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene("Level_12"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_12"), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_12");
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
 
         game.StepSeconds(4f);
         var list = game.Find("_Scripts")!.GetComponent<GadgetsList>()!;

@@ -15,7 +15,6 @@ public class HorrorChapterEndTests
     private static HeadlessGame Start()
     {
         GameTypes.Register();
-        Log.Clear();
         return HeadlessGame.Start();
     }
 
@@ -28,13 +27,13 @@ public class HorrorChapterEndTests
         game.Prefs.SetInt("Level", 20);
         game.Prefs.SetInt("FirsPL", 1);
         if (foundSideRoom) game.Prefs.SetInt("FindBL", 1);
-        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", game.Log.Lines));
         int loadsAtStart = game.Runtime.Scenes.LoadRequests.Count;
 
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_A8");
         Assert.Equal(20, entry.Index);
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
         game.StepSeconds(4f);
 
         var list = game.Runtime.ComponentsOf<GadgetsList>().Single();
@@ -70,11 +69,11 @@ public class HorrorChapterEndTests
     {
         using var game = Start();
         game.Prefs.SetInt("Level", levelBefore);
-        Assert.True(game.LoadScene("Level_A7"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A7"), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_A7");
         Assert.Equal(19, entry.Index);
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
         Assert.Equal(marks, game.Prefs.HasKey("FirsPL"));
         Assert.Equal(20, game.Prefs.GetInt("Level"));
         game.StepSeconds(1f);

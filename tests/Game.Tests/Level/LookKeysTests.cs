@@ -11,9 +11,8 @@ public class LookKeysTests
     private static HeadlessGame Start(string scene)
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
         return g;
     }

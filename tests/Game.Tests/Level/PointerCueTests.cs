@@ -18,9 +18,8 @@ public class PointerCueTests
     private static HeadlessGame Start(string scene)
     {
         GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         PointerCue.For(game.Runtime);
         game.Step();
         return game;

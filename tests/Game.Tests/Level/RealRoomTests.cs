@@ -9,7 +9,6 @@ public class RealRoomTests
     private static HeadlessGame Start()
     {
         GameTypes.Register();
-        Log.Clear();
         return HeadlessGame.Start();
     }
 

@@ -10,14 +10,13 @@ public sealed class RoomFixture : IDisposable
     public RoomFixture(string scene = "Room_A", int height = 720)
     {
         GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
             Width = height * 16 / 9,
             Height = height,
         });
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 

@@ -21,14 +21,15 @@ public class SaveProblemTests
             var bytes = File.ReadAllBytes(main);
 
             GameTypes.Register();
-            Log.Clear();
-            // The save file refuses to open, as one owned by another user with no read permission does.
+                // The save file refuses to open, as one owned by another user with no read permission does.
             Stream Open(string p) => Path.GetFileName(p) == PrefsStore.FileName
                 ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.")
                 : File.OpenRead(p);
+            Log log;
             using (var game = HeadlessGame.Start(new HarnessOptions { DataDir = data, OpenPrefsFile = Open }))
             {
-                Assert.True(game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+                log = game.Log;
+                Assert.True(game.LoadScene("Level_01"), string.Join("\n", game.Log.Lines));
                 game.Step();
                 var quick = QuickMessage.instance!;
                 Assert.True(quick.IsVisible);
@@ -46,7 +47,7 @@ public class SaveProblemTests
             Assert.Equal(bytes, File.ReadAllBytes(main));
             Assert.Equal(9, PrefsStore.Open(data).GetInt("Level"));
             Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
-            var errors = Log.Lines.Where(l => l.StartsWith("ERROR: prefs", StringComparison.Ordinal)).ToArray();
+            var errors = log.Lines.Where(l => l.StartsWith("ERROR: prefs", StringComparison.Ordinal)).ToArray();
             Assert.Contains(main, Assert.Single(errors));
         }
         finally

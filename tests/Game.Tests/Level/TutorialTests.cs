@@ -11,10 +11,9 @@ public sealed class TutorialRoom : IDisposable
     public TutorialRoom(int? level = null)
     {
         GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start();
         if (level != null) Game.Prefs.SetInt("Level", level.Value);
-        Assert.True(Game.LoadScene("Tutorial"), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene("Tutorial"), string.Join("\n", Game.Log.Lines));
         Game.Step();
         Analytics = Game.Find("GameFunctions")!.AddComponent<AnalyticsProbe>();
     }
@@ -85,7 +84,7 @@ public class TutorialTests
     {
         using var r = new TutorialRoom(levelBefore);
         var player = r.Game.Play(Walkthrough.Load(TutorialRoom.WalkthroughFile(r.Game)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", r.Game.Log.Lines.TakeLast(20)));
         Assert.Equal(levelAfter, r.Game.Prefs.GetInt("Level"));
         Assert.Equal(Enumerable.Repeat(0, reports), r.Analytics.Got);
         for (int i = 0; i < 600 && r.Game.ActiveScene.Name != "Level_01"; i++) r.Game.Step();
@@ -180,7 +179,7 @@ public class TutorialTests
             r.Game.StepSeconds(0.25f);
         }
         Assert.Equal([true, false, true, false], states);
-        Assert.Contains("str=417", Log.Lines);
+        Assert.Contains("str=417", r.Game.Log.Lines);
     }
 
     [Fact]

@@ -17,9 +17,8 @@ public class WindowShapeTests
     private static HeadlessGame Start(string scene, int w, int h)
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start(new HarnessOptions { Width = w, Height = h });
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step(2);
         return g;
     }

@@ -18,12 +18,11 @@ public sealed class PrisonFixture : IDisposable
     public PrisonFixture(string? dataDir = null, Action<PrefsStore>? before = null)
     {
         GameTypes.Register();
-        Log.Clear();
         ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-prison-" + Guid.NewGuid().ToString("N"));
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value, DataDir = DataDir });
         before?.Invoke(Game.Prefs);
-        Assert.True(Game.LoadScene("Prison"), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene("Prison"), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 

@@ -9,10 +9,9 @@ public class BackToMenuTests
     private static HeadlessGame InRoom()
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
         g.Prefs.SetInt("Level", 14);
-        Assert.True(g.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene("Level_01"), string.Join("\n", g.Log.Lines));
         g.Step(2);
         return g;
     }

@@ -81,14 +81,14 @@ public class MainMenuSocialTests
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Photo 2026-01-02 10-11-12.png"), "");
 
-        Assert.True(fx.Game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        Assert.True(fx.Game.LoadScene("Level_01"), string.Join("\n", fx.Game.Log.Lines));
         fx.Game.StepSeconds(0.5f);
-        Assert.True(fx.Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Assert.True(fx.Game.LoadScene("Main"), string.Join("\n", fx.Game.Log.Lines));
         fx.Game.StepSeconds(0.5f);
         fx.Tap("PhotosButton");
         var list = RequesterFileList.instance!;
         Assert.True(list.IsOpen);
         Assert.Equal(["Photo 2026-01-02 10-11-12"], list.Rows.Select(r => r.Label));
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Photo", StringComparison.Ordinal));
+        Assert.DoesNotContain(fx.Game.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Photo", StringComparison.Ordinal));
     }
 }

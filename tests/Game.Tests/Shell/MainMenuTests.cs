@@ -15,7 +15,7 @@ public class MainMenuTests
         using var m = WithLevel(null);
         Assert.False(m.Shown("LevelSelectButton"));
         Assert.Equal("PLAY", m.Game.Find("PlayButton")!.GetComponentInChildren<Roomlock.Engine.UI.Label>()!.Text);
-        Assert.False(Log.Contains("MainMenu: no share box in this build"), "the share box is asked for only by a returning player");
+        Assert.False(m.Game.Log.Contains("MainMenu: no share box in this build"), "the share box is asked for only by a returning player");
         m.Tap("PlayButton");
         Assert.Equal("#1", m.LastLoad);
     }
@@ -53,7 +53,7 @@ public class MainMenuTests
         Assert.DoesNotContain(m.Game.Content.BuildList, e => e.Index == 1);
         m.Tap("PlayButton", settle: 1f);
         Assert.Equal("Main", m.Game.ActiveScene.Name);
-        Assert.Contains(Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
+        Assert.Contains(m.Game.Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
         Assert.True(m.Shown("MainMenuPanel"));
         Assert.True(QuickMessage.instance!.IsVisible);
     }
@@ -151,7 +151,7 @@ public class MainMenuTests
         m.Tap("9", settle: 1f);
         Assert.Equal("#10", m.LastLoad);
         Assert.Equal("Main", m.Game.ActiveScene.Name);
-        Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
+        Assert.Contains(m.Game.Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
         Assert.True(m.Shown("StorySelectPanel"), "the chapters come back instead of an empty menu");
         m.Tap("MansionButton");
         Assert.True(m.Selector.IsOpen);
@@ -264,7 +264,7 @@ public class MainMenuTests
         using var m = WithLevel(stored);
         m.Tap("PlayButton");
         Assert.Equal(load, m.LastLoad);
-        Assert.True(Log.Contains("is outside 1…21"));
+        Assert.True(m.Game.Log.Contains("is outside 1…21"));
     }
 
     [Theory]

@@ -13,10 +13,9 @@ public sealed class MenuFixture : IDisposable
     public MenuFixture(Action<HeadlessGame>? prefs = null, int width = 1280, int height = 720, string? dataDir = null, string? contentRoot = null)
     {
         GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions { Width = width, Height = height, DataDir = dataDir, ContentRoot = contentRoot });
         prefs?.Invoke(Game);
-        Assert.True(Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene("Main"), string.Join("\n", Game.Log.Lines));
         Game.Step(2);
     }
 

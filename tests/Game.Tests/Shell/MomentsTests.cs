@@ -11,10 +11,9 @@ public class MomentsTests
     private static HeadlessGame Start(string scene, int? level = null)
     {
         GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start();
         if (level != null) game.Prefs.SetInt("Level", level.Value);
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         game.Step();
         return game;
     }

@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Game;
+using Roomlock.Tests.Game.Dialogs;
 
 namespace Roomlock.Tests.Game.Shell;
 
@@ -120,18 +121,13 @@ public class ResetControlTests
         functions.developerPageAddress = "https://play.google.com/store/apps/developer?id=Roomlock";
         m.Game.Find("Canvas-Menu")!.GetComponent<SettingsMenu>()!.ShowLinks();
         var opened = new List<string>();
-        var before = StoreLink.Opener;
-        StoreLink.Opener = u => { opened.Add(u); return true; };
-        try
-        {
-            m.Tap("RateButton");
-            m.Tap("OtherGamesButton");
-            var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
-            over.otherGamesAndroid_Id = ["com.example.one", "com.example.two&x=1"];
-            over.game2ButtonPressed();
-            over.downloadGame(5);
-        }
-        finally { StoreLink.Opener = before; }
+        m.Rt.Services.Set<ILinkOpener>(new RecordingOpener(opened));
+        m.Tap("RateButton");
+        m.Tap("OtherGamesButton");
+        var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
+        over.otherGamesAndroid_Id = ["com.example.one", "com.example.two&x=1"];
+        over.game2ButtonPressed();
+        over.downloadGame(5);
         Assert.Equal(functions.bundleIdentifier, functions.androidID);
         Assert.Equal(
         [
@@ -139,8 +135,8 @@ public class ResetControlTests
             functions.developerPageAddress,
             functions.storeDetailsAddress + "com.example.two%26x%3D1",
         ], opened);
-        Assert.True(Log.Contains("Android Game 1 ID: com.example.two&x=1"));
-        Assert.True(Log.Contains("no promoted game 5"));
+        Assert.True(m.Game.Log.Contains("Android Game 1 ID: com.example.two&x=1"));
+        Assert.True(m.Game.Log.Contains("no promoted game 5"));
     }
 
     [Fact]
@@ -161,19 +157,14 @@ public class ResetControlTests
         Assert.Equal(SettingsMenu.RateCaption, settings.linksCaption!.Text);
 
         var opened = new List<string>();
-        var before = StoreLink.Opener;
-        StoreLink.Opener = u => { opened.Add(u); return true; };
-        try
-        {
-            m.Tap("RateButton");
-            functions.showOtherGames();                    // no maker's page: nothing opens
-            var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
-            over.otherGamesAndroid_Id = ["com.example.one"];
-            over.game1ButtonPressed();                     // no store address for promoted games
-            functions.storePageAddress = " ";
-            functions.rateButtonPressed();                 // a blank page is no page, and no app-details address either
-        }
-        finally { StoreLink.Opener = before; }
+        m.Rt.Services.Set<ILinkOpener>(new RecordingOpener(opened));
+        m.Tap("RateButton");
+        functions.showOtherGames();                    // no maker's page: nothing opens
+        var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
+        over.otherGamesAndroid_Id = ["com.example.one"];
+        over.game1ButtonPressed();                     // no store address for promoted games
+        functions.storePageAddress = " ";
+        functions.rateButtonPressed();                 // a blank page is no page, and no app-details address either
         Assert.Equal(["https://games.example/roomlock"], opened);
 
         // The recommendation holds only the links that are set.

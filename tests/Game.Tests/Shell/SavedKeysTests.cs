@@ -10,7 +10,6 @@ public class SavedKeysTests
     private static HeadlessGame Start()
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
         g.Runtime.MakeCurrent();
         return g;

@@ -12,7 +12,6 @@ public class ScreenAndSoundTests
     private static HeadlessGame Start(int w = 1280, int h = 720)
     {
         GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start(new HarnessOptions { Width = w, Height = h });
         g.Runtime.MakeCurrent();
         return g;
@@ -49,10 +48,10 @@ public class ScreenAndSoundTests
         using var g = Start();
         var bank = Bank(g, ["door"], ["ui_click"]);
         bank.soundOnOff(on);
-        int lines = Log.Lines.Count;
+        int lines = g.Log.Lines.Count;
         bank.playSound(name);
         Assert.Empty(g.Played);
-        Assert.Equal(lines, Log.Lines.Count);
+        Assert.Equal(lines, g.Log.Lines.Count);
     }
 
     [Fact]
