@@ -199,7 +199,6 @@ public static class Bench
             for (int i = 0; i < 45; i++)
                 for (int k = 0; k < sizes.Length; k++)
                 {
-                    rts[k].MakeCurrent();
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                     long t0 = Stopwatch.GetTimestamp();

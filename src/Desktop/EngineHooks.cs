@@ -58,7 +58,6 @@ public sealed class EngineHooks
     /// </summary>
     public static void AttachEngine(Runtime rt, string dataDir, string? contentDir, IAudioBackend? audio)
     {
-        Roomlock.Game.GameTypes.Register();
         try
         {
             PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir, log: rt.Log));

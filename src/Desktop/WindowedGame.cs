@@ -94,7 +94,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         if (scripted) rt.Services.Set(new Roomlock.Game.ScriptedRun("a scripted window run"));
         GameHost.KeepSavesApart(rt, options, tool);
         trim = new RoomChangeTrim(rt);
-        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted, rt.Prefs);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null, Log);
@@ -102,10 +102,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
         if (regular != null && File.Exists(regular))
         {
-            try { UiFonts.Metrics = TrueTypeMetrics.Load(regular); }
+            try { rt.Services.Set<Roomlock.Engine.UI.Text.IFontMetrics>(TrueTypeMetrics.Load(regular)); }
             catch (InvalidDataException ex) { Log.Error("Fonts: " + ex.Message); }
         }
-        ui = new UiRenderer(fonts, UiFonts.Metrics, Log);
+        ui = new UiRenderer(fonts, UiFonts.MetricsOf(rt), Log);
         var lib = hooks.OpenContent(contentDir, Log);
         rewards = RewardProviders.Install(rt, lib, asksConsent: !scripted) as RewardBreakProvider;
         breakView = new BreakView(fonts, Log);
@@ -151,7 +151,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             FollowWindowSize();
             input.Poll(rt, tool?.Button(frame));
             // The game's full-screen option takes F5 when a scene carries it.
-            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
+            if (HandleF5 && rt.Instance<Roomlock.Game.FullScreenOption>() == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
 
             if (steps != null && !steps.Done)
             {
@@ -237,7 +237,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     internal void RenderFrame()
     {
         fonts!.NextFrame();
-        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness);
+        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness(rt!));
         renderer.Draw(rt!);
         ui!.Draw(rt!);
         trim?.AfterFrame();

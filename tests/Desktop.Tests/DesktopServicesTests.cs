@@ -117,7 +117,7 @@ public class DesktopServicesTests
         var sheet = new CapturingSheet();
         rt.Services.Set<IShareSheet>(sheet);
         rt.Step(1f / 60);
-        RequesterShare.instance!.GetComponent<Social>()!.openShareSheet();
+        rt.Instance<RequesterShare>()!.GetComponent<Social>()!.openShareSheet();
         for (int i = 0; i < 40; i++) rt.Step(1f / 60);
 
         var file = Path.Combine(dir.Path, Social.PictureFileName);

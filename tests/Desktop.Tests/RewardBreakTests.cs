@@ -72,7 +72,6 @@ public class RewardBreakTests
     {
         public Room(int reached)
         {
-            GameTypes.Register();
             Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = GameProcess.ContentDir });
             if (reached > 0) Game.Prefs.SetInt("Level", reached);
             Assert.True(Game.LoadScene("Level_01"));
@@ -91,8 +90,8 @@ public class RewardBreakTests
     public void The_break_flies_through_a_finished_room_and_leaves_the_game_alone(int reached, string expected)
     {
         using var r = new Room(reached);
-        var hud = CanvasGame.instance;
-        var hints = Hints.instance;
+        var hud = r.Game.Instance<CanvasGame>();
+        var hints = r.Game.Instance<Hints>();
         Assert.True(r.Provider.IsRewardedVideoAvailable());
         Assert.Equal(expected, r.Provider.PickRoom()!.Name);
         var got = new List<bool>();
@@ -100,10 +99,10 @@ public class RewardBreakTests
         Assert.True(r.Provider.Playing);
         Assert.False(r.Provider.IsRewardedVideoAvailable());
         Assert.Equal(expected, r.Provider.Room!.Scenes.ActiveScene.Name);
-        // The break's room is a still copy: the game's singletons, scene and current world are untouched.
-        Assert.Same(hud, CanvasGame.instance);
-        Assert.Same(hints, Hints.instance);
-        Assert.Same(r.Game.Runtime, Runtime.Current);
+        // The break's room is a still copy in a world of its own: the game's singletons and scene are untouched.
+        Assert.Same(hud, r.Game.Instance<CanvasGame>());
+        Assert.Same(hints, r.Game.Instance<Hints>());
+        Assert.NotSame(r.Game.Runtime, r.Provider.Room);
         Assert.Equal("Level_01", r.Game.ActiveScene.Name);
         var cam = Camera.Main(r.Provider.Room)!;
         var before = cam.Transform.Position;

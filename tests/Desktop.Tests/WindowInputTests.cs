@@ -18,7 +18,6 @@ public class WindowInputTests
     /// <summary>The headless game at the window's size, for where things are on the screen.</summary>
     private static HeadlessGame Headless(string scene)
     {
-        GameTypes.Register();
         var g = HeadlessGame.Start(new HarnessOptions { Width = W, Height = H });
         Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();

@@ -118,8 +118,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         if (content == null) return null;
         var rt = game();
         var active = rt.Scenes.ActiveScene;
-        rt.MakeCurrent();
-        int reached = SavedKeys.Level.GetInt();
+        int reached = SavedKeys.Of(rt).Level.GetInt();
         var finished = content.BuildList
             .Where(e => e.Index >= 1 && e.Index < reached && e.Name != active.Name && content.SceneFileExists(e))
             .OrderByDescending(e => e.Index).ToList();
@@ -135,7 +134,6 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         if (entry == null || !Build(rt, entry))
         {
             rt.Log.Info("Rewarded video: no break to show");
-            rt.MakeCurrent();
             completed(false);
             return;
         }
@@ -147,7 +145,6 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
             rt.Log.Debug("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
             Room = null;
             Path = null;
-            rt.MakeCurrent();
             completed(watched);
         }, MainMenu.RoomTitle(entry.Index));
         Place();
@@ -157,11 +154,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
     {
         var room = rt.Detached(new ManualClock(), rt.ScreenWidth, rt.ScreenHeight);
         room.Scenes.Source = content;
-        try
-        {
-            if (!room.Scenes.LoadStill(entry)) return false;
-        }
-        finally { rt.MakeCurrent(); }
+        if (!room.Scenes.LoadStill(entry)) return false;
         var main = Camera.Main(room);
         if (main == null)
         {

@@ -11,10 +11,6 @@ public interface IFrameSystem
     void Tick(Runtime runtime, float dt);
 }
 
-/// <summary>Marks a static field that is reset to its default whenever a new runtime starts (singletons' instance).</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ResetOnRuntimeStartAttribute : Attribute { }
-
 /// <summary>
 /// The engine's world and frame loop. One frame (<see cref="Step"/>) runs, in this order:
 /// time advance; systems with negative order (input and gestures); pending scene-start calls;
@@ -24,8 +20,6 @@ public sealed class ResetOnRuntimeStartAttribute : Attribute { }
 /// </summary>
 public sealed class Runtime
 {
-    [ThreadStatic] private static Runtime? current;
-
     private readonly List<GameObject> objects = new();
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
     private readonly List<Component> updaters = new();
@@ -46,21 +40,14 @@ public sealed class Runtime
     /// <param name="log">the host's log; a runtime made without one keeps its own, holding its lines (tests, checks)</param>
     /// <param name="types">the component types its content may name; the engine's own when null</param>
     public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720, Log? log = null, TypeRegistry? types = null)
-        : this(clock, screenWidth, screenHeight, log, types, detached: false) { }
-
-    private Runtime(IClock? clock, int screenWidth, int screenHeight, Log? log, TypeRegistry? types, bool detached)
     {
         Log = log ?? new Log { Capture = true };
         Types = types ?? TypeRegistry.EngineOnly;
-        if (!detached)
-        {
-            current = this;
-            Types.ResetStatics();
-        }
         Time = new FrameTime(clock ?? new ManualClock());
         Timers = new Timers(this);
         Coroutines = new Coroutines(this);
         Scenes = new SceneManager(this);
+        Prefs = new Storage.PlayerPrefs(this);
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
     }
@@ -69,18 +56,16 @@ public sealed class Runtime
     /// A second world beside this one, for showing a scene's objects; it writes to this runtime's log and
     /// knows its types. Build its scene with <see cref="SceneManager.LoadStill"/>.
     /// </summary>
-    public Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, Log, Types, detached: true);
-
-    /// <summary>The runtime of this thread (the one most recently created or activated on it).</summary>
-    public static Runtime? Current => current;
-
-    public void MakeCurrent() => current = this;
+    public Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, Log, Types);
 
     /// <summary>Where this runtime's lines go: the host's log, shared with nothing else in the process.</summary>
     public Log Log { get; }
 
     /// <summary>The component types by class name (the content's "type" and the game's look-ups by name).</summary>
     public TypeRegistry Types { get; }
+
+    /// <summary>The saved preferences of this runtime (the store its host attached).</summary>
+    public Storage.PlayerPrefs Prefs { get; }
 
     public FrameTime Time { get; }
     public Timers Timers { get; }
@@ -95,13 +80,23 @@ public sealed class Runtime
     /// <summary>Global listener volume in [0, 1].</summary>
     public float ListenerVolume { get; set; } = 1f;
 
-    /// <summary>Services the host provides (keyed by interface type): preferences, audio, platform.</summary>
+    /// <summary>
+    /// Services by type: what the host provides (preferences, audio, platform) and the runtime's
+    /// single-instance components (<see cref="Instance{T}"/>).
+    /// </summary>
     public ServiceMap Services { get; } = new();
+
+    /// <summary>This runtime's single-instance component of a class (its <c>instance</c>), or null.</summary>
+    public T? Instance<T>() where T : Component => Services.Get<T>();
+
+    /// <summary>Makes <paramref name="component"/> this runtime's instance of its class; null empties the place.</summary>
+    public void SetInstance<T>(T? component) where T : Component => Services.Set(component);
 
     public IReadOnlyList<GameObject> AllObjects => objects;
     public IReadOnlyList<GameObject> PersistentRoots => persistent;
 
-    internal long NextSeq() => ++seqCounter;
+    /// <summary>A number larger than every one given before by this runtime (objects' and components' creation order).</summary>
+    public long NextSeq() => ++seqCounter;
 
     public void SetScreenSize(int width, int height)
     {
@@ -133,7 +128,6 @@ public sealed class Runtime
 
     public void Step(float dt)
     {
-        MakeCurrent();
         Time.Advance(dt);
         int si = 0;
         for (; si < systems.Count && systems[si].Order < 0; si++) Tick(systems[si], dt);

@@ -18,7 +18,6 @@ public sealed class TypeRegistry
 
     private readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
     private readonly Assembly[] assemblies;
-    private List<MemberInfo>? resettable;
 
     /// <summary>The engine's own types only.</summary>
     public static readonly TypeRegistry EngineOnly = new();
@@ -54,24 +53,6 @@ public sealed class TypeRegistry
     {
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
-    }
-
-    internal void ResetStatics()
-    {
-        resettable ??= assemblies.SelectMany(SafeTypes)
-            .SelectMany(t => t.GetMembers(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(m => m.GetCustomAttribute<ResetOnRuntimeStartAttribute>() != null)
-            .ToList();
-        foreach (var m in resettable)
-        {
-            switch (m)
-            {
-                case FieldInfo f: f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null); break;
-                case PropertyInfo p when p.CanWrite:
-                    p.SetValue(null, p.PropertyType.IsValueType ? Activator.CreateInstance(p.PropertyType) : null);
-                    break;
-            }
-        }
     }
 }
 

@@ -14,7 +14,7 @@ namespace Roomlock.Game;
 /// seconds later. A paused level postpones it as the ad controller's extension says.
 /// </para>
 /// </summary>
-public sealed class TimedAds : Component
+public sealed class TimedAds : GameComponent
 {
     /// <summary>Seconds between the reward and asking for the hint.</summary>
     public const float RewardToHintDelay = 0.4f;
@@ -28,7 +28,7 @@ public sealed class TimedAds : Component
     {
         int index = Runtime.Scenes.ActiveScene.BuildIndex;
         if (index < FirstOfferedIndex || index > LastOfferedIndex) return;
-        if (FGControl.instance != null && FGControl.instance.isPaused())
+        if (FGControl.instance?.isPaused() == true)
         {
             MyAdsController.instance?.extendTimedAdsTimer();
             return;
@@ -39,7 +39,7 @@ public sealed class TimedAds : Component
             AdsController.instance?.retryTimedCallSoon();
             return;
         }
-        if (RewardedHints.instance != null) RewardedHints.instance.AskShowRewardedVideoIfAvailable();
+        if (RewardedHints.instance is { } rewarded) rewarded.AskShowRewardedVideoIfAvailable();
         else Log.Info("TimedAds: no rewarded hints; no offer");
     }
 

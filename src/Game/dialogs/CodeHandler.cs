@@ -8,7 +8,7 @@ namespace Roomlock.Game;
 /// controller at once and opens the keypad with this object as the callback; each answer releases the
 /// pause (half a second later) and passes the result by name to the room's controller.
 /// </summary>
-public sealed class CodeHandler : Component
+public sealed class CodeHandler : GameComponent
 {
     /// <summary>The Prison's door code (four digits, matching the clue in the Prison).</summary>
     public string prisonDoorCode = "";
@@ -54,7 +54,7 @@ public sealed class CodeHandler : Component
 
     private void Release()
     {
-        if (FGControl.instance != null) FGControl.instance.SetPause(false);
+        if (FGControl.instance is { } pause) pause.SetPause(false);
         else
         {
             Log.Error("CodeHandler: no pause controller; the pause is released at once");

@@ -26,7 +26,7 @@ namespace Roomlock.Game;
 /// gets the thank-you box, and the contact button is left out while <see cref="contactAddress"/> is not set.
 /// </para>
 /// </summary>
-public sealed class RequesterRate : Requester
+public sealed class RequesterRate : Requester, ISingleInstance
 {
     public enum RatingType { ShowInGameOnly = 0, ProbeThenInStore = 1, ProbeThenInGameLater = 2 }
     public enum RateEventType { CustomEvent = 0, Session = 1 }
@@ -48,9 +48,6 @@ public sealed class RequesterRate : Requester
     public bool showOnNextCustomEvent;
     public bool inAppRateOnNextCustomEvent;
     public string androidID = "";
-
-    [ResetOnRuntimeStart] public static RequesterRate? instance;
-
     public GameObject? rateTextBox;
     public GameObject? rateBoxPoor;
     public GameObject? rateBoxGoodInStore;
@@ -75,12 +72,12 @@ public sealed class RequesterRate : Requester
     private bool subscribed;
     private int movingSmiley = -1;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterRate?)value; }
+    protected override Requester? Instance { get => RequesterRate.instance; set => Runtime.SetInstance<RequesterRate>((RequesterRate?)value); }
 
     protected override void Awake()
     {
         base.Awake();
-        if (instance != this) return;
+        if (RequesterRate.instance != this) return;
         if (string.IsNullOrEmpty(androidID)) androidID = AppPlatform.AppIdentifier(Runtime);
     }
 
@@ -99,7 +96,7 @@ public sealed class RequesterRate : Requester
             return;
         }
 
-        if (RatePrefs.PendingPrompt(Log) is { } pending)
+        if (RatePrefs.PendingPrompt(SavedKeys, Log) is { } pending)
         {
             switch (pending)
             {
@@ -223,11 +220,11 @@ public sealed class RequesterRate : Requester
     }
 
     /// <summary>The player has been asked for good (they rated, went to the store page, or saw the review): no prompt arms again.</summary>
-    public static void MarkRated()
+    public void MarkRated()
     {
         if (SavedKeys.rteStop.Exists) return;
         SavedKeys.rteStop.SetInt(1);
-        SavedKey.Save();
+        PlayerPrefs.Save();
     }
 
     /// <summary>The in-app review: request the flow, then launch it; a failed request ends silently, a failed launch is logged.</summary>
@@ -441,9 +438,9 @@ internal static class RatePrefs
     }
 
     /// <summary>The pending prompt's name, or null when none (an unknown value is logged and deleted).</summary>
-    public static string? PendingPrompt(Log log)
+    public static string? PendingPrompt(SavedKeys keys, Log log)
     {
-        var key = SavedKeys.rteShowNext;
+        var key = keys.rteShowNext;
         if (!key.Exists) return null;
         string v = key.GetText();
         if (Array.IndexOf(PendingValues, v) >= 0) return v;

@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// the view as a drag does (<see cref="LookKeys"/>).
 /// </summary>
 [ExecutionOrder(-5)]
-public sealed class Camera_Move : Component, ILookCamera
+public sealed class Camera_Move : GameComponent, ILookCamera
 {
     public float MinY, MaxY;
     public float MinY1, MaxY1;

@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// remaining way each frame. The arrow keys turn the view as a drag does (<see cref="LookKeys"/>).
 /// </summary>
 [ExecutionOrder(-5)]
-public sealed class Camera_MoveTutorial : Component, ILookCamera
+public sealed class Camera_MoveTutorial : GameComponent, ILookCamera
 {
     public float MinY, MaxY;
     public PMenuTutorial P_Menu = null!;

@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// icons and the code plane.
 /// </summary>
 [ExecutionOrder(-20)]
-public sealed class GadgetsList : Component
+public sealed class GadgetsList : GameComponent
 {
     public GadgetType[] Gadget = Array.Empty<GadgetType>();
     public SwitchesType[] Switches = Array.Empty<SwitchesType>();

@@ -33,7 +33,7 @@ public sealed class GadgetTypeTutorial
 /// icons and the code plane.
 /// </summary>
 [ExecutionOrder(-20)]
-public sealed class GadgetsListTutorial : Component
+public sealed class GadgetsListTutorial : GameComponent
 {
     public GadgetTypeTutorial[] Gadget = Array.Empty<GadgetTypeTutorial>();
     public AudioSource? TakeGadgetAudio;

@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// the card, then on the reader) and an instruction label, and runs the room's in-scene pause menu.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed class PMenuTutorial : Component, ITouchController
+public sealed class PMenuTutorial : GameComponent, ITouchController
 {
     public Camera_MoveTutorial Cam = null!;
     public GadgetsListTutorial GList = null!;

@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// one-slot inventory bar.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed partial class Pleyer_Menu : Component, ITouchController
+public sealed partial class Pleyer_Menu : GameComponent, ITouchController
 {
     public Camera_Move Cam = null!;
     public GadgetsList GList = null!;

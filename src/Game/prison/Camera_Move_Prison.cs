@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// turn the view as a drag does (<see cref="LookKeys"/>).
 /// </summary>
 [ExecutionOrder(-5)]
-public sealed class Camera_Move_Prison : Component, ILookCamera
+public sealed class Camera_Move_Prison : GameComponent, ILookCamera
 {
     public float MinY, MaxY;
     public float MinY1, MaxY1;

@@ -12,7 +12,7 @@ namespace Roomlock.Game;
 /// and hidden by moving them along the world vertical: 100 units for scene objects, 1000 for icons.
 /// </summary>
 [ExecutionOrder(-20)]
-public sealed partial class GadgetsList_Prison : Component
+public sealed partial class GadgetsList_Prison : GameComponent
 {
     public GadgetType1[] Gadget = Array.Empty<GadgetType1>();
     public SwitchesType1[] Switches = Array.Empty<SwitchesType1>();

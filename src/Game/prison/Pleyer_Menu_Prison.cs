@@ -11,7 +11,7 @@ namespace Roomlock.Game;
 /// camera between jump points.
 /// </summary>
 [ExecutionOrder(-10)]
-public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
+public sealed partial class Pleyer_Menu_Prison : GameComponent, ITouchController
 {
     public Camera_Move_Prison Cam = null!;
     public GadgetsList_Prison GList = null!;

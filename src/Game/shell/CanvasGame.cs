@@ -16,10 +16,8 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-900)]
-public sealed partial class CanvasGame : Component
+public sealed partial class CanvasGame : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static CanvasGame? instance;
-
     public GameObject? Cam;
     public GameObject? hintButton;
     public GameObject? menuButton;
@@ -55,8 +53,8 @@ public sealed partial class CanvasGame : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this) return;
-        instance = this;
+        if (CanvasGame.instance != null && CanvasGame.instance != this) return;
+        Runtime.SetInstance<CanvasGame>(this);
         Runtime.Scenes.SceneLoaded += OnASceneLoaded;
         Runtime.Scenes.SceneLoadFailed += OnASceneLoadFailed;
         subscribed = true;
@@ -69,7 +67,7 @@ public sealed partial class CanvasGame : Component
             Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
             Runtime.Scenes.SceneLoadFailed -= OnASceneLoadFailed;
         }
-        if (instance == this) instance = null;
+        if (CanvasGame.instance == this) Runtime.SetInstance<CanvasGame>(null);
     }
 
     private string SceneName => Runtime.Scenes.ActiveScene.Name;
@@ -366,7 +364,7 @@ public sealed partial class CanvasGame : Component
         gameOverGame1?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 0, storeDetailsAddress) != null);
         gameOverGame2?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 1, storeDetailsAddress) != null);
         GameOverContent?.SetActive(true);
-        GameOver.MarkShown();
+        GameOver.MarkShown(Runtime);
         FGControl.SetPause2(Runtime, true);
         HidePlayButtons();
     }
@@ -389,7 +387,7 @@ public sealed partial class CanvasGame : Component
     /// <summary>Releases the pause half a second from now.</summary>
     public static void ReleasePause(Runtime rt)
     {
-        if (FGControl.instance != null) FGControl.instance.SetPause(false);
+        if (rt.Instance<FGControl>() is { } pause) pause.SetPause(false);
         else rt.Log.Info("No pause control: the pause is not released");
     }
 
@@ -494,7 +492,7 @@ internal static class Singleton
     public static object? Call(Runtime rt, string typeName, string method, params object[] args)
     {
         var type = rt.Types.FindComponent(typeName);
-        var inst = type?.GetField("instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        var inst = type == null ? null : rt.Services.Get(type);
         if (type == null || inst == null) return null;
         var m = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, args.Select(a => a.GetType()).ToArray());
         if (m == null)
@@ -511,7 +509,7 @@ internal static class Dialogs
 {
     public static void ShowMenu(string header, CanvasGame hud, string method, string items)
     {
-        if (RequesterMenu.instance != null) RequesterMenu.instance.Show(header, hud.GameObject, method, items);
+        if (hud.Runtime.Instance<RequesterMenu>() is { } menu) menu.Show(header, hud.GameObject, method, items);
         else
         {
             hud.Runtime.Log.Info("CanvasGame: no menu dialog; the menu counts as closed");
@@ -521,7 +519,7 @@ internal static class Dialogs
 
     public static void ShowInfo(Runtime rt, string info, string header)
     {
-        if (RequesterInfoOK.instance != null) RequesterInfoOK.instance.Show(info, header);
+        if (rt.Instance<RequesterInfoOK>() is { } dialog) dialog.Show(info, header);
         else rt.Log.Info($"No information dialog for: {info}");
     }
 

@@ -11,20 +11,17 @@ namespace Roomlock.Game;
 /// flag when its time is up, even if something paused again meanwhile. Lives on a kept object, because
 /// a release may finish after a scene change (it then acts on the new scene's controller, if any).
 /// </summary>
-public sealed class FGControl : Component
+public sealed class FGControl : GameComponent, ISingleInstance
 {
     public const float ReleaseDelay = 0.5f;
-
-    [ResetOnRuntimeStart] public static FGControl? instance;
-
     protected override void Start()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        if (FGControl.instance is null or { IsDestroyed: true }) Runtime.SetInstance<FGControl>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (FGControl.instance == this) Runtime.SetInstance<FGControl>(null);
     }
 
     /// <summary>Sets the active level controller's pause flag at once; nothing when the controller is missing.</summary>

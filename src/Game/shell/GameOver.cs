@@ -6,7 +6,7 @@ namespace Roomlock.Game;
 /// A game-over screen: back to the main menu, the store page of this game and of two promoted games.
 /// The first showing of any game-over screen is remembered in "GameOver_LegacyGame".
 /// </summary>
-public sealed class GameOver : Component
+public sealed class GameOver : GameComponent
 {
     public string[] otherGamesAndroid_Id = Array.Empty<string>();
     public GameObject? gameOverScreen;
@@ -14,15 +14,16 @@ public sealed class GameOver : Component
     public void showGameOverScreen()
     {
         gameOverScreen?.SetActive(true);
-        MarkShown();
+        MarkShown(Runtime);
     }
 
     /// <summary>Writes "GameOver_LegacyGame" the first time a game-over screen shows.</summary>
-    public static void MarkShown()
+    public static void MarkShown(Runtime rt)
     {
-        if (SavedKeys.GameOver_LegacyGame.Exists) return;
-        SavedKeys.GameOver_LegacyGame.SetInt(1);
-        SavedKey.Save();
+        var shown = SavedKeys.Of(rt).GameOver_LegacyGame;
+        if (shown.Exists) return;
+        shown.SetInt(1);
+        rt.Prefs.Save();
     }
 
     public void mainMenuButtonPressed()

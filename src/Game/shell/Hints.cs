@@ -14,10 +14,8 @@ namespace Roomlock.Game;
 /// asking again for the hint last charged shows it for free.
 /// </summary>
 [ExecutionOrder(-850)]
-public sealed class Hints : Component
+public sealed class Hints : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static Hints? instance;
-
     public int hints;
     /// <summary>The content's starting balance, for a player who has none saved (and after a reset).</summary>
     public int startingHints;
@@ -29,8 +27,8 @@ public sealed class Hints : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this) return;
-        instance = this;
+        if (Hints.instance != null && Hints.instance != this) return;
+        Runtime.SetInstance<Hints>(this);
         startingHints = hints;
         if (SavedKeys.HintBalance.Exists) hints = SavedKeys.HintBalance.GetInt(hints);
     }
@@ -45,7 +43,7 @@ public sealed class Hints : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Hints.instance == this) Runtime.SetInstance<Hints>(null);
     }
 
     /// <summary>A request for a hint without a key (a widget).</summary>
@@ -82,7 +80,7 @@ public sealed class Hints : Component
 
     public void showHintsRequester()
     {
-        if (CanvasGame.instance != null) CanvasGame.instance.ShowUseHintRequester(QuestionText(hints));
+        if (CanvasGame.instance is { } hud) hud.ShowUseHintRequester(QuestionText(hints));
         else Log.Info("Hints: no HUD for the use-hint question");
         FGControl.SetPause2(Runtime, true);
     }
@@ -134,7 +132,7 @@ public sealed class Hints : Component
     private void SaveBalance()
     {
         SavedKeys.HintBalance.SetInt(hints);
-        SavedKey.Save();
+        PlayerPrefs.Save();
     }
 
     // ---- panels ----

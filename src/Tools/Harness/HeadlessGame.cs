@@ -63,11 +63,7 @@ public sealed class HeadlessGame : IDisposable
     public Scene ActiveScene => Runtime.Scenes.ActiveScene;
 
     /// <summary>Loads a scene by name or build index at once.</summary>
-    public bool LoadScene(string nameOrIndex)
-    {
-        Runtime.MakeCurrent();
-        return Runtime.Scenes.LoadNow(nameOrIndex);
-    }
+    public bool LoadScene(string nameOrIndex) => Runtime.Scenes.LoadNow(nameOrIndex);
 
     public void Step(int frames = 1)
     {
@@ -77,6 +73,9 @@ public sealed class HeadlessGame : IDisposable
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Options.FrameStep));
 
     public GameObject? Find(string name) => Runtime.Find(name);
+
+    /// <summary>This game's single-instance component of a class (what its code reads as <c>T.instance</c>), or null.</summary>
+    public T? Instance<T>() where T : Component => Runtime.Instance<T>();
 
     public void PointerDown(int finger, Vector2 px) => Input.PointerDown(finger, px);
     public void PointerMove(int finger, Vector2 px) => Input.PointerMove(finger, px);

@@ -88,7 +88,7 @@ public static class RenderBench
         }
         // The rating prompt counts scene loads and would pop up over some room part way through the run;
         // the walkthroughs are written for rooms as a first-time player meets them, so it is answered for good.
-        Roomlock.Game.SavedKeys.rteStop.SetInt(1);
+        Roomlock.Game.SavedKeys.Of(rt).rteStop.SetInt(1);
         var peer = PeerFactory?.Invoke();
         var figures = new List<RoomFigures>();
         double memFirst = 0, memPeak = 0;
@@ -108,7 +108,7 @@ public static class RenderBench
                 {
                     // A room that ended on the game-over panel (the Prison) is left as a player leaves it, by the
                     // panel's menu button: the panel lives on the kept HUD and would pause and cover the next room.
-                    if (Roomlock.Game.CanvasGame.instance is { GameOverContent.ActiveInHierarchy: true } hud)
+                    if (rt.Instance<Roomlock.Game.CanvasGame>() is { GameOverContent.ActiveInHierarchy: true } hud)
                     {
                         hud.GameOverToMenuButtonPressed();
                         rt.Step(GameHost.FixedFrame);

@@ -21,24 +21,24 @@ public class DialogDemoTests
 
         Requester dialog = kind switch
         {
-            "yn" => RequesterYN.instance!,
-            "info" => RequesterInfoOK.instance!,
-            "quick" => QuickMessage.instance!,
-            "menu" => RequesterMenu.instance!,
-            "input" => RequesterInputText.instance!,
-            "timer" => RequesterTimer.instance!,
-            "rate" or "rate-poor" or "rate-store" => RequesterRate.instance!,
-            "share" or "shared" => RequesterShare.instance!,
-            "files" or "files-options" => RequesterFileList.instance!,
-            "photo" => PhotoViewer.instance!,
-            _ => RequesterCode.instance!,
+            "yn" => game.Instance<RequesterYN>()!,
+            "info" => game.Instance<RequesterInfoOK>()!,
+            "quick" => game.Instance<QuickMessage>()!,
+            "menu" => game.Instance<RequesterMenu>()!,
+            "input" => game.Instance<RequesterInputText>()!,
+            "timer" => game.Instance<RequesterTimer>()!,
+            "rate" or "rate-poor" or "rate-store" => game.Instance<RequesterRate>()!,
+            "share" or "shared" => game.Instance<RequesterShare>()!,
+            "files" or "files-options" => game.Instance<RequesterFileList>()!,
+            "photo" => game.Instance<PhotoViewer>()!,
+            _ => game.Instance<RequesterCode>()!,
         };
         Assert.True(dialog.IsVisible);
         Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("ERROR"));
-        if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, RequesterCode.instance!.codeLabel!.Text);
-        if (kind == "rate-poor") Assert.True(RequesterRate.instance!.rateBoxPoor!.ActiveSelf);
-        if (kind == "rate-store") Assert.True(RequesterRate.instance!.rateBoxGoodInStore!.ActiveSelf);
-        if (kind == "files-options") Assert.True(RequesterFileList.instance!.Rows[0].moreOptionsOpen);
-        if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, RequesterCode.instance!.codeLabel!.Text);
+        if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, game.Instance<RequesterCode>()!.codeLabel!.Text);
+        if (kind == "rate-poor") Assert.True(game.Instance<RequesterRate>()!.rateBoxPoor!.ActiveSelf);
+        if (kind == "rate-store") Assert.True(game.Instance<RequesterRate>()!.rateBoxGoodInStore!.ActiveSelf);
+        if (kind == "files-options") Assert.True(game.Instance<RequesterFileList>()!.Rows[0].moreOptionsOpen);
+        if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, game.Instance<RequesterCode>()!.codeLabel!.Text);
     }
 }

@@ -76,9 +76,7 @@ public class FontTests
     [Fact]
     public void A_face_the_game_does_not_ship_is_reported_and_the_labels_keep_theirs()
     {
-        GameTypes.Register();
         using var game = HeadlessGame.Start();
-        game.Runtime.MakeCurrent();
         var canvas = game.Runtime.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();

@@ -25,7 +25,6 @@ public sealed class SocialFixture : IDisposable
     /// </summary>
     public SocialFixture(object? rateSettings = null, string? dataDir = null, bool withServices = true, bool links = true)
     {
-        GameTypes.Register();
         ownsData = dataDir == null;
         this.links = links;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-social-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +34,7 @@ public sealed class SocialFixture : IDisposable
         {
             Rt.Services.Set<IReviewPlatform>(Review);
             Rt.Services.Set<IShareSheet>(Sheet);
+            Sheet.Clock = () => Rt.Time.GameTime;
             Rt.Services.Set<IPictureCodec>(Codec);
             Rt.Services.Set<IScreenCapture>(Capture);
         }
@@ -43,12 +43,19 @@ public sealed class SocialFixture : IDisposable
         Game.Step();
         Events = Game.Runtime.CreateObject("Events").AddComponent<AnswerLog>();
         Rt.DontDestroyOnLoad(Events.GameObject);
-        var c = RequesterController.instance!;
+        var c = Game.Instance<RequesterController>()!;
         c.OnShowRequester = [.. c.OnShowRequester, new MethodBinding(Events.GameObject, nameof(AnswerLog.Shown))];
         c.OnHideRequester = [.. c.OnHideRequester, new MethodBinding(Events.GameObject, nameof(AnswerLog.Hidden))];
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public Runtime Rt => Game.Runtime;
     public string DataDir { get; }
     public AnswerLog Events { get; }
@@ -58,7 +65,7 @@ public sealed class SocialFixture : IDisposable
     public TinyCodec Codec { get; } = new();
     public ManualCapture Capture { get; } = new();
 
-    public RequesterRate Rate => RequesterRate.instance!;
+    public RequesterRate Rate => Game.Instance<RequesterRate>()!;
 
     public void Step(float seconds) => Game.StepSeconds(seconds);
 
@@ -186,10 +193,12 @@ public sealed class RecordingShareSheet : IShareSheet
 {
     public readonly List<(ShareRequest Request, double At, bool FileExisted)> Shared = new();
     public string? Notice = "shared";
+    /// <summary>The game time of the game that shares.</summary>
+    public Func<double> Clock = () => 0;
 
     public string? Share(ShareRequest request)
     {
-        Shared.Add((request, Runtime.Current!.Time.GameTime, request.Files.All(File.Exists)));
+        Shared.Add((request, Clock(), request.Files.All(File.Exists)));
         return Notice;
     }
 }

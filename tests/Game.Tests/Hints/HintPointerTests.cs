@@ -26,7 +26,7 @@ public class HintPointerTests
         Assert.False(r.Game.Log.Contains("Gadget position"));
         // The holder stands where the point is on the screen, in interface units from the centre.
         var vp = Camera.Main(r.Game.Runtime)!.WorldToViewportPoint(t);
-        var screen = GUISettings.MyScreen;
+        var screen = GUISettings.Of(r.Runtime).MyScreen;
         var ha = r.Menu.HA!.Transform.LocalPosition;
         Assert.Equal(vp.X * screen.X - screen.X / 2, ha.X, 2);
         Assert.Equal(vp.Y * screen.Y - screen.Y / 2, ha.Y, 2);

@@ -8,7 +8,6 @@ public class EscapeInEveryRoomTests
 {
     private static HeadlessGame Start(string scene, int steps)
     {
-        GameTypes.Register();
         var g = HeadlessGame.Start();
         Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
@@ -94,9 +93,9 @@ public class EscapeInEveryRoomTests
         using var g = Start("Prison", 1);
         var intro = g.Find("PrisonIntroPanel")!.GetComponent<PrisonIntro>()!;
         var menu = RoomControls.Controller(g.Runtime)!;
-        Assert.True(RequesterController.instance!.IsAnyDialogOpen);
+        Assert.True(g.Instance<RequesterController>()!.IsAnyDialogOpen);
         Esc(g);
-        Assert.False(RequesterController.instance.IsAnyDialogOpen);
+        Assert.False(g.Instance<RequesterController>()!.IsAnyDialogOpen);
         Assert.True(intro.InView);
         Esc(g);
         Assert.False(intro.InView);

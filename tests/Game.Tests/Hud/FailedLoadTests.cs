@@ -40,7 +40,7 @@ public class FailedLoadTests
         File.WriteAllText(path, build.ToJsonString());
     }
 
-    private static string QuickText() => QuickMessage.instance is { } q && q.IsVisible ? q.Info!.Text : "(no quick message)";
+    private static string QuickText(Runtime rt) => rt.Instance<QuickMessage>() is { } q && q.IsVisible ? q.Info!.Text : "(no quick message)";
 
     /// <summary>Opens the pause menu and chooses an item by index.</summary>
     private static void Choose(HudFixture r, int item)
@@ -66,7 +66,7 @@ public class FailedLoadTests
 
         Assert.Equal("HudRoom", r.Game.ActiveScene.Name);
         Assert.Equal("HintButton MenuButton - -", States(r));
-        Assert.Contains("The main menu could not be opened", QuickText());
+        Assert.Contains("The main menu could not be opened", QuickText(r.Runtime));
         Assert.Single(Errors(r.Game));
         Assert.False(r.Menu.SetPause);
 
@@ -76,7 +76,7 @@ public class FailedLoadTests
         Assert.Empty(Errors(r.Game));
         r.Press("MenuButton");
         r.Game.StepSeconds(0.7f);
-        Assert.True(RequesterMenu.instance!.IsOpen);
+        Assert.True(r.Instance<RequesterMenu>()!.IsOpen);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class FailedLoadTests
         r.Press("GameOver-Menu");
         r.Game.Step();
         Assert.True(r.Shown("GameOver"));
-        Assert.Contains("The main menu could not be opened", QuickText());
+        Assert.Contains("The main menu could not be opened", QuickText(r.Runtime));
     }
 
     [Fact]
@@ -154,7 +154,6 @@ public class FailedLoadTests
         }
         File.WriteAllText(Path.Combine(content, "build.json"), build.ToJsonString());
 
-        GameTypes.Register();
         using var game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content });
         Assert.True(game.LoadScene("Level_02"), string.Join("\n", game.Log.Lines));
         var list = game.Find("_Scripts")!.GetComponent<GadgetsList>()!;
@@ -173,8 +172,8 @@ public class FailedLoadTests
         {
             Assert.Equal("Level_02", game.ActiveScene.Name);
             Assert.False(list.LoadingText!.ActiveInHierarchy, "\"Loading…\" is still on the screen");
-            Assert.True(CanvasGame.instance!.menuButton!.ActiveInHierarchy, "the pause menu cannot be reached");
-            Assert.Contains("could not be opened, and neither could the main menu", QuickText());
+            Assert.True(game.Instance<CanvasGame>()!.menuButton!.ActiveInHierarchy, "the pause menu cannot be reached");
+            Assert.Contains("could not be opened, and neither could the main menu", QuickText(game.Runtime));
         }
         Assert.Equal(mainMenuExists ? 1 : 2, Errors(game).Count(l => l.Contains("Scene load failed") || l.Contains("failed to load")));
     }

@@ -28,7 +28,7 @@ public class HudButtonTests
         r.Balance.hints = 9;
         r.Load("HudRoom");
         r.Load("HudRoom");
-        Assert.Same(hud, CanvasGame.instance);
+        Assert.Same(hud, r.Instance<CanvasGame>());
         Assert.Single(r.Game.Runtime.FindAll("Canvas-Game"));
         Assert.Single(r.Game.Runtime.FindAll("Hints"));
         Assert.Empty(r.Game.Runtime.FindAll("HUD"));     // the later copies removed themselves

@@ -14,7 +14,6 @@ public class HorrorChapterEndTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
         return HeadlessGame.Start();
     }
 
@@ -45,7 +44,7 @@ public class HorrorChapterEndTests
         Assert.Equal(1, game.Prefs.GetInt("Prison"));
         Assert.False(game.Prefs.HasKey("FirsPL"));
 
-        var hud = CanvasGame.instance!;
+        var hud = game.Instance<CanvasGame>()!;
         Assert.True(hud.mainMenuButton!.ActiveInHierarchy);
         Assert.False(hud.hintButton!.ActiveInHierarchy);
         Assert.False(hud.menuButton!.ActiveInHierarchy);

@@ -33,7 +33,6 @@ public class KitExampleTests
 
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
         return HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value });
     }
 
@@ -64,7 +63,7 @@ public class KitExampleTests
         using var game = Start();
         Assert.True(game.LoadScene("KitExample"), string.Join("\n", game.Log.Lines));
         game.Step();
-        Hints.instance!.hints = 60;
+        game.Instance<Hints>()!.hints = 60;
         var wt = Walkthrough.Load(Walkthrough.FileFor(game.Content, game.Content.BuildList.Single()));
         var (player, check) = HintWalkthroughTests.PlayWithHints(game, wt, 900f);
         Assert.True(player.Done, player.Message + "\n" + string.Join("\n", check.Report));

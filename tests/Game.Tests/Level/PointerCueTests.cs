@@ -17,7 +17,6 @@ public class PointerCueTests
 
     private static HeadlessGame Start(string scene)
     {
-        GameTypes.Register();
         var game = HeadlessGame.Start();
         Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         PointerCue.For(game.Runtime);
@@ -129,14 +128,20 @@ public class PointerCueTests
         Assert.True(states.Count >= 4, "the walkthrough passes through too few states: " + string.Join("; ", states));
         var tmp = Path.Combine(Path.GetTempPath(), $"cue-{Guid.NewGuid():N}.json");
         void Count(Button _) => clicks++;
-        Button.Clicked += Count;
         var mismatches = new List<string>();
         var acted = new HashSet<string>();
         try
         {
             foreach (var (state, steps) in states)
             {
-                var g = Reach(scene, walkthrough, steps, tmp);
+                // Each game counts its own buttons' clicks.
+                HeadlessGame Reached()
+                {
+                    var reached = Reach(scene, walkthrough, steps, tmp);
+                    UiSystem.For(reached.Runtime).ButtonClicked += Count;
+                    return reached;
+                }
+                var g = Reached();
                 try
                 {
                     foreach (var p in Grid(g).ToList())
@@ -156,7 +161,7 @@ public class PointerCueTests
                             if (!dragging) mismatches.Add($"{state} at {p}: the cue offered the icon {what}, a press did not pick it up");
                             // The release is a tap on the room behind the bar as well: start again.
                             g.Dispose();
-                            g = Reach(scene, walkthrough, steps, tmp);
+                            g = Reached();
                             continue;
                         }
                         g.TapAt(p);
@@ -167,7 +172,7 @@ public class PointerCueTests
                         {
                             acted.Add(did);
                             g.Dispose();
-                            g = Reach(scene, walkthrough, steps, tmp);
+                            g = Reached();
                         }
                     }
                 }
@@ -176,7 +181,6 @@ public class PointerCueTests
         }
         finally
         {
-            Button.Clicked -= Count;
             File.Delete(tmp);
         }
         Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));

@@ -8,7 +8,6 @@ public class RealRoomTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
         return HeadlessGame.Start();
     }
 

@@ -9,7 +9,6 @@ public sealed class RoomFixture : IDisposable
 {
     public RoomFixture(string scene = "Room_A", int height = 720)
     {
-        GameTypes.Register();
         Game = HeadlessGame.Start(new HarnessOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
@@ -21,6 +20,13 @@ public sealed class RoomFixture : IDisposable
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public Pleyer_Menu Menu => Game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
     public GadgetsList List => Game.Find("_Scripts")!.GetComponent<GadgetsList>()!;
     public Camera_Move Cam => Game.Find("_Scripts")!.GetComponent<Camera_Move>()!;

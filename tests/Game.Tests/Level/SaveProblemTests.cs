@@ -20,7 +20,6 @@ public class SaveProblemTests
             var main = Path.Combine(data, PrefsStore.FileName);
             var bytes = File.ReadAllBytes(main);
 
-            GameTypes.Register();
                 // The save file refuses to open, as one owned by another user with no read permission does.
             Stream Open(string p) => Path.GetFileName(p) == PrefsStore.FileName
                 ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.")
@@ -31,7 +30,7 @@ public class SaveProblemTests
                 log = game.Log;
                 Assert.True(game.LoadScene("Level_01"), string.Join("\n", game.Log.Lines));
                 game.Step();
-                var quick = QuickMessage.instance!;
+                var quick = game.Instance<QuickMessage>()!;
                 Assert.True(quick.IsVisible);
                 Assert.Contains("progress cannot be saved", quick.Info!.Text);
                 Assert.Contains("cannot be read (no permission)", quick.Info.Text);

@@ -8,7 +8,6 @@ public class SideRoomTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
         return HeadlessGame.Start();
     }
 
@@ -31,7 +30,7 @@ public class SideRoomTests
         Assert.True(System.Numerics.Vector3.Distance(menu.HintArrowPoint(out _), keyhole + new System.Numerics.Vector3(0, 0.2f, 0)) < 1e-3f);
         Assert.True(SlabMoved(game) > 0.5f, "the slab stays where the crowbar left it");
         game.StepSeconds(1f);
-        Assert.Equal(menu.SideRoomReturnText, QuickMessage.instance!.Info!.Text);
+        Assert.Equal(menu.SideRoomReturnText, game.Instance<QuickMessage>()!.Info!.Text);
         Assert.Contains("key", menu.SideRoomReturnText);
     }
 

@@ -10,7 +10,6 @@ public sealed class TutorialRoom : IDisposable
 {
     public TutorialRoom(int? level = null)
     {
-        GameTypes.Register();
         Game = HeadlessGame.Start();
         if (level != null) Game.Prefs.SetInt("Level", level.Value);
         Assert.True(Game.LoadScene("Tutorial"), string.Join("\n", Game.Log.Lines));
@@ -19,6 +18,13 @@ public sealed class TutorialRoom : IDisposable
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public AnalyticsProbe Analytics { get; }
     public PMenuTutorial Menu => Game.Find("_GUI")!.GetComponent<PMenuTutorial>()!;
     public GadgetsListTutorial List => Game.Find("_Scripts")!.GetComponent<GadgetsListTutorial>()!;
@@ -206,12 +212,12 @@ public class TutorialTests
         r.Game.Tap("SoundOffButton");
         Assert.Equal(PMenuTutorial.SoundOnText, label.Text);
         Assert.Equal(volume, r.Game.Runtime.ListenerVolume);
-        Assert.True(CanvasGame.instance!.soundOn);
+        Assert.True(r.Instance<CanvasGame>()!.soundOn);
 
         r.Game.Tap("ResumeButton");
         Assert.False(r.Game.Find("PauseMenu")?.ActiveSelf ?? false);
         Assert.False(r.Menu.SetPause);
-        Assert.True(CanvasGame.instance.menuButton!.ActiveSelf);
+        Assert.True(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
     }
 
     [Fact]
@@ -242,9 +248,9 @@ public class TutorialTests
         var pivot = r.Cam.Pivot!.Transform;
         var startRotation = cam.Rotation;
         r.Zoom("View_Table");
-        var back = CanvasGame.instance!.backButton!;
+        var back = r.Instance<CanvasGame>()!.backButton!;
         Assert.True(back.ActiveSelf);
-        Assert.False(CanvasGame.instance.menuButton!.ActiveSelf);
+        Assert.False(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
         r.Game.Tap("BackButton");                                   // the HUD's button
         Assert.True(r.Cam.UscalingCamera);
         Assert.False(back.ActiveSelf);
@@ -253,12 +259,12 @@ public class TutorialTests
         Assert.True(Vector3.Distance(cam.Position, pivot.Position) < 0.1f);
         Assert.Equal(startRotation, cam.Rotation);
         Assert.False(r.Menu.Scaling);
-        Assert.True(CanvasGame.instance.menuButton.ActiveSelf);
-        Assert.False(CanvasGame.instance.hintButton!.ActiveSelf);   // no hints in the tutorial
+        Assert.True(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
+        Assert.False(r.Instance<CanvasGame>()!.hintButton!.ActiveSelf);   // no hints in the tutorial
 
-        CanvasGame.instance.SetCameraMoving(true);
+        r.Instance<CanvasGame>()!.SetCameraMoving(true);
         Assert.True(r.Cam.MovingCamera);
-        CanvasGame.instance.SetCameraMoving(false);
+        r.Instance<CanvasGame>()!.SetCameraMoving(false);
         Assert.False(r.Cam.MovingCamera);
     }
 
@@ -271,7 +277,7 @@ public class TutorialTests
         // Already turned the pivot's way, half a metre in front of it: only the distance decides.
         cam.Position = pivot.Position + new Vector3(0, 0, 0.5f);
         r.Menu.Scaling = true;
-        CanvasGame.instance!.SetUScalingCamera(true);
+        r.Instance<CanvasGame>()!.SetUScalingCamera(true);
         bool sawBetween = false;
         for (int i = 0; i < 600 && r.Cam.UscalingCamera; i++)
         {
@@ -292,8 +298,8 @@ public class TutorialTests
         using var r = new TutorialRoom();
         r.TakeCard();
         Assert.False(r.Menu.Scaling);
-        Assert.True(CanvasGame.instance!.menuButton!.ActiveSelf);
-        Assert.False(CanvasGame.instance.backButton!.ActiveSelf);
+        Assert.True(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
+        Assert.False(r.Instance<CanvasGame>()!.backButton!.ActiveSelf);
         Assert.Equal(r.Game.Find("Menu_Plane")!.Transform.Position + new Vector3(0, 0, -5), r.Game.Find("Icon_AccessCard")!.Transform.Position);
     }
 

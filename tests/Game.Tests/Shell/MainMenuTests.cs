@@ -55,7 +55,7 @@ public class MainMenuTests
         Assert.Equal("Main", m.Game.ActiveScene.Name);
         Assert.Contains(m.Game.Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
         Assert.True(m.Shown("MainMenuPanel"));
-        Assert.True(QuickMessage.instance!.IsVisible);
+        Assert.True(m.Instance<QuickMessage>()!.IsVisible);
     }
 
     [Theory]
@@ -178,7 +178,7 @@ public class MainMenuTests
         var note = m.Selector.lockedNote!;
         Assert.True(m.Selector.LockedNoteShown);
         Assert.Equal("This level is Locked. Finish room 3 to open it.", note.Text);
-        Assert.False(QuickMessage.instance!.IsVisible, "no banner over the selector's title");
+        Assert.False(m.Instance<QuickMessage>()!.IsVisible, "no banner over the selector's title");
         Assert.True(m.Selector.IsOpen);
         Assert.Equal(loads, m.Rt.Scenes.LoadRequests.Count);
         // Under the last row of buttons and under the title.
@@ -232,7 +232,7 @@ public class MainMenuTests
         Assert.StartsWith("Escape ", lockText.Text);
         Assert.EndsWith("to open", lockText.Text);
         m.Tap(card, settle: 0.3f);
-        Assert.Equal(message, QuickMessage.instance!.Info!.Text);
+        Assert.Equal(message, m.Instance<QuickMessage>()!.Info!.Text);
         Assert.True(m.Shown("StorySelectPanel"));
     }
 
