@@ -181,8 +181,9 @@ public sealed class PrefsStore
     /// <summary>
     /// The per-user data folder: <c>$XDG_DATA_HOME/roomlock</c> or <c>~/.local/share/roomlock</c> on Linux,
     /// <c>%APPDATA%\roomlock</c> on Windows, <c>~/Library/Application Support/roomlock</c> on macOS.
+    /// <paramref name="env"/> reads an environment variable (the process's when null).
     /// </summary>
-    public static string DefaultDataFolder()
+    public static string DefaultDataFolder(Func<string, string?>? env = null)
     {
         const string app = "roomlock";
         if (OperatingSystem.IsWindows())
@@ -190,7 +191,7 @@ public sealed class PrefsStore
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", app);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = (env ?? Environment.GetEnvironmentVariable)("XDG_DATA_HOME");
         // XDG says a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, app);

@@ -444,21 +444,12 @@ public sealed class PrefsStoreFileTests : IDisposable
     public void Default_data_folder_follows_xdg_on_linux()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME is the data folder's rule on Linux only");
-        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
-            Assert.Equal("/srv/data/roomlock", PrefsStore.DefaultDataFolder());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
-            Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
-        }
+        // The variable as the process would hold it (tests run side by side: the process's own is left alone).
+        static Func<string, string?> Xdg(string? value) => name => name == "XDG_DATA_HOME" ? value : null;
+        Assert.Equal("/srv/data/roomlock", PrefsStore.DefaultDataFolder(Xdg("/srv/data")));
+        Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder(Xdg(null)));
+        Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder(Xdg("relative/dir")));
     }
 
     private static string KindWord(PrefsKind k) => k switch
