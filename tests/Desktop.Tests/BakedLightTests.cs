@@ -34,6 +34,14 @@ public class BakedLightPictureTests
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>The room's two pictures, per pixel and lit ahead: two processes, made side by side.</summary>
+    private static (byte[] PerPixel, byte[] Baked) Pictures(TempDir tmp, string scene, string? steps = null, int frames = 10)
+    {
+        var baked = Task.Run(() => Picture(tmp, scene, "1", steps, frames));
+        var perPixel = Picture(tmp, scene, "0", steps, frames);
+        return (perPixel, baked.GetAwaiter().GetResult());
+    }
+
     private static void AssertAlike(byte[] perPixel, byte[] baked, string what)
     {
         Assert.Equal(perPixel.Length, baked.Length);
@@ -59,7 +67,8 @@ public class BakedLightPictureTests
     public void A_room_lit_ahead_looks_like_the_room_lit_per_pixel(string scene)
     {
         using var tmp = new TempDir();
-        AssertAlike(Picture(tmp, scene, "0"), Picture(tmp, scene, "1"), scene);
+        var (perPixel, baked) = Pictures(tmp, scene);
+        AssertAlike(perPixel, baked, scene);
     }
 
     /// <summary>
@@ -79,7 +88,8 @@ public class BakedLightPictureTests
         while (steps.Count > at + 1) steps.RemoveAt(at + 1);
         var file = tmp.File("switch.walkthrough.json");
         File.WriteAllText(file, walk.ToJsonString());
-        AssertAlike(Picture(tmp, "Level_02", "0", file, framesAfter), Picture(tmp, "Level_02", "1", file, framesAfter), $"{framesAfter} frames after the switch");
+        var (perPixel, baked) = Pictures(tmp, "Level_02", file, framesAfter);
+        AssertAlike(perPixel, baked, $"{framesAfter} frames after the switch");
     }
 }
 

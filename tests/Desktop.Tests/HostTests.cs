@@ -109,16 +109,15 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), walkthrough);
-        var err = new StringWriter();
-        var outw = new StringWriter();
-        var (oldErr, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(outw);
         int rc;
-        try { rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false }); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
+        string said;
+        using (var console = ConsoleCapture.Begin())
+        {
+            rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false });
+            said = console.Out.ToString() + console.Error.ToString();
+        }
         Assert.Equal(exit, rc);
-        Assert.Contains(expected, outw.ToString() + err.ToString());
+        Assert.Contains(expected, said);
     }
 
     [Theory]
@@ -139,14 +138,15 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), walkthrough);
-        var err = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(err);
         int rc;
-        try { rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false }); }
-        finally { Console.SetError(oldErr); }
+        string err;
+        using (var console = ConsoleCapture.Begin())
+        {
+            rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false });
+            err = console.Error.ToString();
+        }
         Assert.Equal(1, rc);
-        var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("Walkthrough failed:", StringComparison.Ordinal));
+        var line = Assert.Single(err.Split('\n'), l => l.StartsWith("Walkthrough failed:", StringComparison.Ordinal));
         Assert.Contains("Room.walkthrough.json", line);
         Assert.Contains(expected, line);
     }

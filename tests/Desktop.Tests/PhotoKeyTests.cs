@@ -16,6 +16,7 @@ public sealed class XKeysFactAttribute : FactAttribute
 }
 
 /// <summary>F12 in a real window: the key goes through the X server to the game, which saves a picture of its window.</summary>
+[Collection(XInputCollection.Name)]
 public class PhotoKeyTests
 {
     /// <summary>Presses keys on the X display through the XTest extension (as a keyboard would).</summary>
@@ -50,6 +51,7 @@ public class PhotoKeyTests
     [XKeysFact]
     public unsafe void F12_in_the_window_saves_a_photo_of_the_room_in_the_photos_folder()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         using var tmp = new TempDir();
         var data = tmp.File("data");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };

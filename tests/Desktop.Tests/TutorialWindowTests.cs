@@ -8,6 +8,7 @@ namespace Roomlock.Tests.Desktop;
 /// A new player in a real window, with the mouse: the pointer moves and clicks through the X server's
 /// test extension, from the main menu's Play through the tutorial into the first room.
 /// </summary>
+[Collection(XInputCollection.Name)]
 public class TutorialWindowTests
 {
     /// <summary>Moves the pointer and presses its left button on the X display, as a mouse would.</summary>
@@ -86,6 +87,7 @@ public class TutorialWindowTests
     [XKeysFact]
     public void A_new_player_clicks_Play_solves_the_tutorial_with_the_mouse_and_reaches_the_first_room()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         using var tmp = new TempDir();
         var data = tmp.File("data");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };

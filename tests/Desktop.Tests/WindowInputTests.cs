@@ -11,6 +11,7 @@ namespace Roomlock.Tests.Desktop;
 /// frame of a new room, the arrow keys, and the pointer cue and Space frames in the tutorial and the
 /// Prison. The game runs in its own process; what it did is read off the screen.
 /// </summary>
+[Collection(XInputCollection.Name)]
 public class WindowInputTests
 {
     private const int W = 1280, H = 720;
@@ -94,6 +95,7 @@ public class WindowInputTests
     [XKeysFact]
     public void A_press_and_release_within_one_frame_select_the_object()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         Vector2 chest;
         using (var g = Headless("Level_01")) chest = WindowPointOf(g, "View_Chest");
         using var game = new GameWindowProcess(["--scene", "Level_01"]);
@@ -114,6 +116,7 @@ public class WindowInputTests
     [XKeysFact]
     public void A_click_in_the_first_frame_of_a_new_room_counts()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         Vector2 table;
         using (var g = Headless("Tutorial")) table = WindowPointOf(g, "View_Table");
         Vector2 play;
@@ -140,6 +143,7 @@ public class WindowInputTests
     [XKeysFact]
     public void A_key_repeat_and_release_in_one_frame_clear_the_space_frames()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         List<(Vector2 Min, Vector2 Max, string Name)> rects;
         using (var g = Headless("Level_02")) rects = FramedRects(g);
         using var game = new GameWindowProcess(["--scene", "Level_02"]);
@@ -167,6 +171,7 @@ public class WindowInputTests
     [XKeysFact]
     public void The_arrow_keys_and_A_and_D_turn_the_view()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         using var game = new GameWindowProcess(["--scene", "Level_01"]);
         game.WaitUntilPlaying(3);
         using var x = new XSession();
@@ -194,6 +199,7 @@ public class WindowInputTests
     [XKeysFact]
     public void The_pointer_cue_and_the_space_frames_show_in_the_tutorial()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         List<(Vector2 Min, Vector2 Max, string Name)> rects;
         Vector2 table;
         using (var g = Headless("Tutorial"))
@@ -209,6 +215,7 @@ public class WindowInputTests
     [XKeysFact]
     public void The_pointer_cue_and_the_space_frames_show_in_the_prison()
     {
+        using var display = Display.Alone(); // the pointer, the keys and the screen are this test's
         // Past the chapter's notice and intro, the view turned up and left onto the cell's shelf, as the walkthrough does.
         var look = new Vector2(-677, 333);
         // The drag starts right of the middle so that it ends inside the window: a pointer pushed past the

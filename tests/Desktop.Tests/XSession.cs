@@ -158,6 +158,7 @@ public sealed class GameWindowProcess : IDisposable
 {
     private readonly Process process;
     private readonly TempDir tmp = new();
+    private readonly IDisposable window;
 
     public GameWindowProcess(IEnumerable<string> args, IDictionary<string, string>? env = null)
     {
@@ -166,7 +167,18 @@ public sealed class GameWindowProcess : IDisposable
         foreach (var a in new[] { GameProcess.Dll, "--window", "1280x720", "--content", GameProcess.ContentDir, "--data-dir", DataDir }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        process = Process.Start(psi)!;
+        window = Display.Shared();
+        try
+        {
+            process = Process.Start(psi)!;
+        }
+        catch
+        {
+            // A place held by a window that never opened would keep the tests that need the display alone waiting.
+            window.Dispose();
+            tmp.Dispose();
+            throw;
+        }
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -215,6 +227,7 @@ public sealed class GameWindowProcess : IDisposable
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         process.Dispose();
+        window.Dispose();
         tmp.Dispose();
     }
 }

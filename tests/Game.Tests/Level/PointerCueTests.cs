@@ -79,9 +79,10 @@ public class PointerCueTests
     /// <summary>What can be seen of the room's state that a tap changes.</summary>
     private sealed record Snapshot(bool ScalingCamera, GameObject? Plane, bool Showing, bool Coding, string Switches, int Untagged, bool Walking, int Clicks, int Loads, bool Dragging);
 
-    private static int clicks;
+    // This case's button clicks (a case has its own instance of the class).
+    private int clicks;
 
-    private static Snapshot Take(HeadlessGame g)
+    private Snapshot Take(HeadlessGame g)
     {
         var menu = Menu(g);
         var cam = Cam(g);
