@@ -11,6 +11,8 @@ public static class GameHost
     public const float FixedFrame = 1f / 60f;
     public const string NoDisplayMessage =
         "Roomlock: no display found (no X or Wayland server); run it under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+    public const string NoWindowMessage =
+        "Roomlock: the display is there but the game's window could not be opened on it (the game needs OpenGL 3.3)";
 
     /// <param name="tool">what drives the window in place of a player (the tools' executable), or null to play</param>
     /// <param name="hooks">the host's component types and a tool's own first scene and hint check; the game's when null</param>
@@ -38,17 +40,28 @@ public static class GameHost
         return game.Run();
     }
 
+    /// <summary>How often the X display is tried before the game gives up on it, and the pause between tries.</summary>
+    public const int DisplayTries = 5, DisplayRetryMs = 200;
+
     /// <summary>
     /// False on Linux and the BSDs when neither an X nor a Wayland display is set, or when the X display
-    /// cannot be opened (GLFW would crash the process on it rather than fail).
+    /// cannot be opened (GLFW would crash the process on it rather than fail). An X server refuses
+    /// connections for a moment while it resets (when its last client has left), so a refusal is tried again.
     /// </summary>
-    public static bool DisplayAvailable(Func<string, string?>? env = null, Func<bool?>? canOpenX = null)
+    public static bool DisplayAvailable(Func<string, string?>? env = null, Func<bool?>? canOpenX = null, Action<int>? pause = null)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         env ??= Environment.GetEnvironmentVariable;
         bool x = !string.IsNullOrEmpty(env("DISPLAY")), wayland = !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
         if (!x && !wayland) return false;
-        var open = (canOpenX ?? X11.CanOpenDisplay)();
+        canOpenX ??= X11.CanOpenDisplay;
+        pause ??= Thread.Sleep;
+        bool? open = canOpenX();
+        for (int tried = 1; open == false && tried < DisplayTries; tried++)
+        {
+            pause(DisplayRetryMs);
+            open = canOpenX();
+        }
         // Without libX11 a Wayland session may still work; with it, the display must open.
         return open ?? (wayland || x);
     }

@@ -73,7 +73,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow, Log);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine(GameHost.NoDisplayMessage);
+            Console.Error.WriteLine(GameHost.NoWindowMessage);
             return Program.ExitNoDisplay;
         }
         windowOpen = true;

@@ -141,10 +141,26 @@ public class PlatformTests
         Func<string, string?> none = _ => null;
         Func<string, string?> x = k => k == "DISPLAY" ? ":0" : null;
         Func<string, string?> wayland = k => k == "WAYLAND_DISPLAY" ? "wayland-0" : null;
-        Assert.False(GameHost.DisplayAvailable(none, () => true));
-        Assert.True(GameHost.DisplayAvailable(x, () => true));
-        Assert.False(GameHost.DisplayAvailable(x, () => false));
-        Assert.True(GameHost.DisplayAvailable(x, () => null));
-        Assert.True(GameHost.DisplayAvailable(wayland, () => null));
+        Action<int> noWait = _ => { };
+        Assert.False(GameHost.DisplayAvailable(none, () => true, noWait));
+        Assert.True(GameHost.DisplayAvailable(x, () => true, noWait));
+        Assert.False(GameHost.DisplayAvailable(x, () => false, noWait));
+        Assert.True(GameHost.DisplayAvailable(x, () => null, noWait));
+        Assert.True(GameHost.DisplayAvailable(wayland, () => null, noWait));
+    }
+
+    [SkippableTheory]
+    [InlineData(1, true)]   // opens at once
+    [InlineData(3, true)]   // refused twice while the server resets, then opens
+    [InlineData(GameHost.DisplayTries, true)]
+    [InlineData(GameHost.DisplayTries + 1, false)] // never opens within the tries: no display
+    public void A_refused_display_is_tried_again_before_the_game_gives_up(int opensOnTry, bool available)
+    {
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Windows and macOS always have a display");
+        int tries = 0, waited = 0;
+        bool got = GameHost.DisplayAvailable(k => k == "DISPLAY" ? ":0" : null, () => ++tries >= opensOnTry, ms => waited += ms);
+        Assert.Equal(available, got);
+        Assert.Equal(Math.Min(opensOnTry, GameHost.DisplayTries), tries);
+        Assert.Equal((tries - 1) * GameHost.DisplayRetryMs, waited);
     }
 }
