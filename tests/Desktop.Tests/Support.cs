@@ -31,7 +31,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 
 /// <summary>
 /// The tests that press keys and move the pointer through the X server's test extension: one at a time, each
-/// with the display to itself (<see cref="Display.Alone"/>).
+/// with its X display to itself (<see cref="InputDisplay"/>).
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class XInputCollection
@@ -116,10 +116,10 @@ public static class Display
         }
     }
 
-    /// <summary>Whether a run of the game with these arguments opens a window.</summary>
+    /// <summary>Whether a run of the game with these arguments opens a window on the shared display (not without one, not on another).</summary>
     public static bool OpensWindow(IEnumerable<string> args, IDictionary<string, string?>? env) =>
         !args.Any(a => a is "--headless" or "--help" or "--check-content" or "--format-content")
-        && !(env != null && env.TryGetValue("DISPLAY", out var d) && d == null);
+        && !(env != null && env.TryGetValue("DISPLAY", out var d) && d != Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
 /// <summary>Runs the built game (Roomlock.dll next to the tests) in a child process, so Raylib's global state stays there.</summary>
