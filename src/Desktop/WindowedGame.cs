@@ -171,7 +171,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             DrawWindow();
             TakeWaitingPhotos();
             frame++;
-            bool last = options.Screenshot != null && frame >= options.Frames;
+            bool last = options.Screenshot != null && (steps == null || steps.Done) && frame >= options.Frames;
             bool saved = true;
             if (last)
             {

@@ -63,6 +63,10 @@ public class HorrorLightTests(ITestOutputHelper output)
     [InlineData("Level_A2")]
     [InlineData("Level_A3")]
     [InlineData("Level_A4")]
+    [InlineData("Level_A5")]
+    [InlineData("Level_A6")]
+    [InlineData("Level_A7")]
+    [InlineData("Level_A8")]
     public void A_Horror_start_view_keeps_its_mid_tones(string scene)
     {
         var tones = StartView(scene);

@@ -13,13 +13,33 @@ public sealed class CodeHandler : GameComponent
     /// <summary>The Prison's door code (four digits, matching the clue in the Prison).</summary>
     public string prisonDoorCode = "";
 
-    public void openDoorCodePanel(string code) => Open(code, nameof(doorCodePanelDone));
+    public void openDoorCodePanel(string code) => Open(code, nameof(doorCodePanelDone), CurrentPickup());
 
-    public void openDigitCodePanel(string code) => Open(code, nameof(digitCodePanelDone));
+    public void openDigitCodePanel(string code) => Open(code, nameof(digitCodePanelDone), Find("Code"));
 
-    public void openPrisonDoorCodePanel() => Open(prisonDoorCode, nameof(prisonDoorCodePanelDone));
+    public void openPrisonDoorCodePanel() => Open(prisonDoorCode, nameof(prisonDoorCodePanelDone), null);
 
-    private void Open(string? code, string answer)
+    /// <summary>The room's current item (the titanium key whose box asks for the door code).</summary>
+    private GameObject? CurrentPickup()
+    {
+        var menu = Find("_GUI")?.GetComponent<Pleyer_Menu>();
+        if (menu?.GList == null) return null;
+        int n = menu.Gadget_Number;
+        return n >= 0 && n < menu.GList.Gadget.Length ? menu.GList.Gadget[n].Gadget : null;
+    }
+
+    /// <summary>Where the lock shows across the screen (viewport x), if it is in front of the main camera.</summary>
+    private float? ViewportXOf(GameObject? lockObject)
+    {
+        var cam = Camera.Main(Runtime);
+        if (lockObject == null || lockObject.IsDestroyed || cam == null) return null;
+        var box = lockObject.GetComponent<BoxCollider>();
+        var world = box != null ? lockObject.Transform.TransformPoint(box.Center) : lockObject.Transform.Position;
+        var v = cam.WorldToViewportPoint(world);
+        return v.Z > 0 && v.X >= 0 && v.X <= 1 ? v.X : null;
+    }
+
+    private void Open(string? code, string answer, GameObject? lockObject)
     {
         var keypad = RequesterCode.instance;
         if (string.IsNullOrEmpty(code) || keypad == null)
@@ -30,7 +50,8 @@ public sealed class CodeHandler : GameComponent
             return;
         }
         FGControl.SetPause2(Runtime, true);
-        keypad.Show("", code, GameObject, answer);
+        // The keypad stands aside from the lock, so the lock and the clue beside it stay readable.
+        keypad.Show("", code, GameObject, answer, ViewportXOf(lockObject));
     }
 
     public void doorCodePanelDone(bool correct)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Roomlock.Engine;
 using Roomlock.Engine.UI;
 
@@ -27,6 +28,22 @@ public sealed class RequesterCode : Requester, ISingleInstance
 
     private bool answered;
 
+    /// <summary>Gap between a docked keypad and the side of the screen, and how far it sits above the middle (canvas units): clear of the item slot in the lower left corner.</summary>
+    private const float DockMargin = 48f, DockRaise = 40f;
+
+    private RectLayout? panelLayout;
+    private Vector2 homeAnchorMin, homeAnchorMax, homePivot, homePosition;
+
+    protected override void Created()
+    {
+        panelLayout = container?.GetComponent<RectLayout>();
+        if (panelLayout == null) return;
+        homeAnchorMin = panelLayout.AnchorMin;
+        homeAnchorMax = panelLayout.AnchorMax;
+        homePivot = panelLayout.Pivot;
+        homePosition = panelLayout.AnchoredPosition;
+    }
+
     protected override Requester? Instance { get => RequesterCode.instance; set => Runtime.SetInstance<RequesterCode>((RequesterCode?)value); }
 
     private string Typed
@@ -35,9 +52,15 @@ public sealed class RequesterCode : Requester, ISingleInstance
         set { if (codeLabel != null) codeLabel.Text = value; }
     }
 
-    public void Show(string header, string code, GameObject? go, string func)
+    /// <summary>
+    /// Opens the keypad for <paramref name="code"/>. With <paramref name="keepClearX"/> (a viewport x, 0 at
+    /// the left) the keypad docks at the side of the screen away from that point, so the lock and the clue
+    /// around it stay in sight while the player types; without it the keypad stands in the middle.
+    /// </summary>
+    public void Show(string header, string code, GameObject? go, string func, float? keepClearX = null)
     {
         CancelInvoke(nameof(exit));
+        Dock(keepClearX);
         if (headerText != null) headerText.Text = header;
         correctCode = code ?? "";
         Typed = "";
@@ -46,6 +69,25 @@ public sealed class RequesterCode : Requester, ISingleInstance
         Remember(go, func);
         OpenSelfScaling();
         RaiseShow();
+    }
+
+    private void Dock(float? keepClearX)
+    {
+        if (panelLayout == null) return;
+        if (keepClearX is not float x || !float.IsFinite(x))
+        {
+            panelLayout.AnchorMin = homeAnchorMin;
+            panelLayout.AnchorMax = homeAnchorMax;
+            panelLayout.Pivot = homePivot;
+            panelLayout.AnchoredPosition = homePosition;
+            return;
+        }
+        // A point right of the middle sends the keypad to the left side, anything else to the right.
+        bool left = x > 0.5f;
+        float side = left ? 0f : 1f;
+        panelLayout.AnchorMin = panelLayout.AnchorMax = new Vector2(side, 0.5f);
+        panelLayout.Pivot = new Vector2(side, 0.5f);
+        panelLayout.AnchoredPosition = new Vector2(left ? DockMargin : -DockMargin, DockRaise);
     }
 
     public void enterCodeDigit(string codeDigit)

@@ -43,6 +43,11 @@ public sealed class GadgetsList : GameComponent
     public bool HasTitaniumActive;
     public GameObject? TitaniumActive;
     public GameObject? Titaniumtext;
+    /// <summary>
+    /// The chapter end panel's line for players who found the side room: shown in the place of
+    /// <see cref="Titaniumtext"/>, which only the others see, so the panel keeps its layout either way.
+    /// </summary>
+    public GameObject? FoundSideRoomText;
     public bool LevelEnding;
 
     private static readonly Vector3 Up100 = new(0, 100, 0);
@@ -176,7 +181,12 @@ public sealed class GadgetsList : GameComponent
             Hide(Menu.PauseButton);
             SavedKeys.BL.Delete();
         }
-        if (scene == "Level_A8" && Titaniumtext != null) Titaniumtext.SetActive(!SavedKeys.FindBL.Exists);
+        if (scene == "Level_A8")
+        {
+            bool found = SavedKeys.FindBL.Exists;
+            Titaniumtext?.SetActive(!found);
+            FoundSideRoomText?.SetActive(found);
+        }
     }
 
     public void MenuGadgetAppear(int id)

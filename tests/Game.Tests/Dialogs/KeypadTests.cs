@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Engine.Storage;
+using Roomlock.Engine.UI;
 using Roomlock.Game;
 
 namespace Roomlock.Tests.Game.Dialogs;
@@ -228,6 +229,45 @@ public class KeypadTests
         var player = fx.Game.Play(Walkthrough.Load(file), maxSeconds: 10f);
         Assert.True(player.Done, player.Message);
         Assert.True(fx.Game.Find("Key")!.Transform.Position.Y < 50f, "the next item came into the room");
+    }
+}
+
+/// <summary>A room's keypad stands aside: the lock and the clue that gives its digits stay in sight while the player types.</summary>
+public class KeypadPlacementTests
+{
+    [Theory]
+    [InlineData("Level_05", 1, "Code", "Digits")]              // the digits on the lit lamp's shade, above the jewellery box
+    [InlineData("Level_09", 1, "Code", "Row0,Row1,Row2")]     // the scoreboard behind the cash box
+    [InlineData("Level_11", 1, "TitaniumKey", "KeyBoxOneLabel,KeyBoxTwoLabel")]   // the plates that tie each code to its box
+    [InlineData("Level_11", 2, "TitaniumKey1", "KeyBoxOneLabel,KeyBoxTwoLabel")]
+    public void The_keypad_covers_neither_the_lock_nor_its_clue(string room, int codeStep, string lockName, string clueNames)
+    {
+        using var game = HeadlessGame.Start();
+        Assert.True(game.LoadScene(room), string.Join("\n", game.Log.Lines));
+        var entry = game.Content.BuildList.Single(e => e.Name == room);
+        string? seen = null;
+        int codes = 0;
+        var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)), beforeStep: step =>
+        {
+            if (step.Kind != "code" || ++codes < codeStep) return null;
+            var panel = game.Instance<RequesterCode>()!.container!;
+            if (!panel.ActiveInHierarchy) return "the keypad is not open at the code step";
+            var rect = panel.GetComponent<RectLayout>()!.ScreenRect;
+            var cam = Camera.Main(game.Runtime)!;
+            var covered = new List<string>();
+            foreach (var name in clueNames.Split(',').Append(lockName))
+            {
+                var go = game.Find(name)!;
+                var world = go.GetComponent<BoxCollider>() is { } box ? go.Transform.TransformPoint(box.Center) : go.Transform.Position;
+                var p = cam.WorldToScreenPoint(world);
+                Assert.True(p.Z > 0 && p.X > 0 && p.X < game.Runtime.ScreenWidth && p.Y > 0 && p.Y < game.Runtime.ScreenHeight, $"{name} is not in view");
+                if (rect.Contains(new System.Numerics.Vector2(p.X, p.Y))) covered.Add(name);
+            }
+            seen = string.Join(", ", covered);
+            return "checked";
+        });
+        Assert.EndsWith("checked", player.Message);
+        Assert.Equal("", seen);
     }
 }
 

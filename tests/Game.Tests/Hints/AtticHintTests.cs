@@ -6,8 +6,8 @@ namespace Roomlock.Tests.Game;
 
 /// <summary>
 /// The attic's own hint rules against its real content, step by step along its walkthrough: before the first
-/// close-up the arrow stands over the key on the suitcase; with the crowbar in hand the hint kneels at the
-/// loose floorboards; once they are up, the arrow points at the door key lying low in the hole.
+/// close-up the arrow stands over the bent wire on the suitcase; with the chisel in hand the hint kneels at the
+/// loose floorboards; once they are up, the arrow points at the latch handle lying low in the hole.
 /// </summary>
 public class AtticHintTests
 {
@@ -40,28 +40,28 @@ public class AtticHintTests
         });
         Assert.True(player.Done, player.Message);
 
-        // Before the first close-up: 0.2 above where the screwdriver will lie, which is where the small key lies.
-        var first = seen["tap SuitcaseKey"];
+        // Before the first close-up: 0.2 above where the screwdriver will lie, which is where the bent wire lies.
+        var first = seen["tap BentWire"];
         Assert.Equal(1, first.ZoomRule);
         Assert.Equal(firstPlane, first.Zoom);
         Assert.True(Vector3.Distance(first.Arrow, first.Pickups[1] - new Vector3(0, 99.8f, 0)) < 0.001f);
-        Assert.True(Vector3.Distance(first.Arrow, first.Pickups[0]) < 0.25f, $"the first arrow {first.Arrow} is not at the key {first.Pickups[0]}");
+        Assert.True(Vector3.Distance(first.Arrow, first.Pickups[0]) < 0.25f, $"the first arrow {first.Arrow} is not at the wire {first.Pickups[0]}");
 
-        // Crowbar in hand, the door key still raised: the loose floorboards' own view.
-        var crowbar = seen["drag Icon_Crowbar to LooseBoards"];
-        Assert.Equal(14, crowbar.ZoomRule);
-        Assert.Equal(alternative, crowbar.Zoom);
-        Assert.Equal("View_Floorboards", crowbar.Zoom);
-        Assert.True(crowbar.Pickups[5].Y > 1.5f);
+        // Chisel in hand, the latch handle still raised: the loose floorboards' own view.
+        var chisel = seen["drag Icon_Chisel to LooseBoards"];
+        Assert.Equal(14, chisel.ZoomRule);
+        Assert.Equal(alternative, chisel.Zoom);
+        Assert.Equal("View_Floorboards", chisel.Zoom);
+        Assert.True(chisel.Pickups[5].Y > 1.5f);
 
-        // The boards are up: the door key lies below 1.5 in item 4's view, and the arrow stands over it.
-        var doorKey = seen["tap AtticKey"];
-        Assert.Equal(15, doorKey.ZoomRule);
-        Assert.Equal(plane4, doorKey.Zoom);
-        Assert.Equal(22, doorKey.ArrowRule);
-        var keySpot = doorKey.Pickups[5];
+        // The boards are up: the latch handle lies below 1.5 in item 4's view, and the arrow stands over it.
+        var handle = seen["tap LatchHandle"];
+        Assert.Equal(15, handle.ZoomRule);
+        Assert.Equal(plane4, handle.Zoom);
+        Assert.Equal(22, handle.ArrowRule);
+        var keySpot = handle.Pickups[5];
         Assert.True(keySpot.Y < 1.5f);
-        Assert.True(Vector3.Distance(doorKey.Arrow, keySpot + new Vector3(0, 0.2f, 0)) < 0.001f);
+        Assert.True(Vector3.Distance(handle.Arrow, keySpot + new Vector3(0, 0.2f, 0)) < 0.001f);
         Assert.Equal(18, game.Prefs.GetInt("Level"));
     }
 }

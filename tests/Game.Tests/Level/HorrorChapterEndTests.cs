@@ -38,6 +38,7 @@ public class HorrorChapterEndTests
         var list = game.Runtime.ComponentsOf<GadgetsList>().Single();
         Assert.True(list.TitaniumMenu!.ActiveInHierarchy, "the chapter's end panel is not shown");
         Assert.Equal(!foundSideRoom, list.Titaniumtext!.ActiveInHierarchy);
+        Assert.Equal(foundSideRoom, list.FoundSideRoomText!.ActiveInHierarchy);
         Assert.Equal(loadsAtStart, game.Runtime.Scenes.LoadRequests.Count);
         Assert.Equal("Level_A8", game.ActiveScene.Name);
         Assert.Equal(21, game.Prefs.GetInt("Level"));
@@ -59,6 +60,40 @@ public class HorrorChapterEndTests
         game.Step();
         Assert.False(menu.prisonLock!.ActiveInHierarchy, "the Prison is still locked");
         Assert.False(menu.horrorLock!.ActiveInHierarchy);
+    }
+
+    /// <summary>The heights of the end panel's lines that are shown.</summary>
+    private static List<float> ShownLines(GameObject panel)
+    {
+        var labels = new List<TextLabel3D>();
+        panel.GetComponentsInChildren(labels);
+        return labels.Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0)
+            .Select(l => l.Transform.LocalPosition.Y).OrderByDescending(y => y).ToList();
+    }
+
+    [Fact]
+    public void A_player_who_found_the_crypt_reads_it_on_the_end_panel_in_the_place_of_the_hidden_room_line()
+    {
+        using var game = Start();
+        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", game.Log.Lines));
+        var list = game.Runtime.ComponentsOf<GadgetsList>().Single();
+        Assert.NotNull(list.FoundSideRoomText);
+
+        game.Prefs.DeleteKey("FindBL");
+        list.ShowTitaniumMenu();
+        Assert.True(list.Titaniumtext!.ActiveInHierarchy);
+        Assert.False(list.FoundSideRoomText!.ActiveInHierarchy);
+        var others = ShownLines(list.TitaniumMenu!);
+
+        game.Prefs.SetInt("FindBL", 1);
+        list.ShowTitaniumMenu();
+        Assert.False(list.Titaniumtext.ActiveInHierarchy);
+        Assert.True(list.FoundSideRoomText.ActiveInHierarchy);
+        Assert.Contains("crypt", list.FoundSideRoomText.GetComponent<TextLabel3D>()!.Text);
+        var finders = ShownLines(list.TitaniumMenu!);
+
+        // One line in the other's place: the same slots are filled either way, so no gap opens in the card.
+        Assert.Equal(others, finders);
     }
 
     [Theory]
