@@ -141,9 +141,9 @@ public sealed class RoomProof
         int from = Math.Max(loadRequestsAtStart, player.LoadRequestsBaseline);
         if (requests.Count > from) return $"next scene {Describe(requests[from])} requested";
         if (rt.Instance<CanvasGame>()?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
-        // The last rooms of the two chapters end on their end panel instead of a next scene.
-        if (rt.Scenes.ActiveScene.BuildIndex is 13 or 20)
-            foreach (var list in rt.ComponentsOf<GadgetsList>())
+        // A chapter's last room ends on its end panel instead of a next scene.
+        if (Chapters.Of(rt).EndsChapter(rt.Scenes.ActiveScene.BuildIndex))
+            foreach (var list in rt.ComponentsOf<ItemChain>())
                 if (list.TitaniumMenu is { ActiveInHierarchy: true }) return "the chapter's end panel is shown";
         return null;
     }

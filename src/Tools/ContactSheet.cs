@@ -42,43 +42,25 @@ public static class ContactSheet
             shots.Add(new Shot(FileFor("plane", plane.Name), $"the view of \"{path}\"", r => ZoomOnto(r, path), 0f));
         }
 
-        if (FindPrisonList(rt) is { } prison)
+        if (FindList(rt) is { } items)
         {
-            for (int i = 0; i < prison.Gadget.Length; i++)
+            for (int i = 0; i < items.Chain.Count; i++)
             {
                 int id = i;
-                var g = prison.Gadget[i];
-                if (g.ShowGadet is { } close && !GadgetsList_Prison.IsTitanium(g.Gadget))
+                var g = items.Chain[i];
+                if (g == null) continue;
+                if (g.ShowGadet is { } close && !ItemChain.IsTitanium(g.Gadget))
                     shots.Add(new Shot(FileFor("closeup", close.Name), $"the close-up of item {id} (\"{g.Gadget?.Name}\")",
-                        r => WithPrison(r, l => l.ShowGadget(id)), 1.5f));
+                        r => WithList(r, l => l.ShowGadget(id)), 1.5f));
                 if (g.Menu_Gadget != null)
                     shots.Add(new Shot(FileFor("icon", g.Menu_Gadget.Name), $"the icon of item {id} in the bar",
-                        r => WithPrison(r, l => l.MenuGadgetAppear(id)), 0.3f));
+                        r => WithList(r, l => l.MenuGadgetAppear(id)), 0.3f));
             }
-            shots.Add(new Shot(FileFor("map", rt.Scenes.ActiveScene.Name), "the map, as a hint opens it",
-                r => WithPrison(r, l => l.Menu.tsShowHint()), 0.5f));
-        }
-
-        foreach (var (id, pickup, closeUp, icon) in Items(rt))
-        {
-            if (closeUp != null)
-                shots.Add(new Shot(FileFor("closeup", closeUp.Name), $"the close-up of item {id} (\"{pickup?.Name}\")",
-                    r => WithList(r, l => l.ShowGadget(id), t => t.ShowGadget(id)), 1.5f));
-            if (icon != null)
-                shots.Add(new Shot(FileFor("icon", icon.Name), $"the icon of item {id} in the bar",
-                    r => WithList(r, l => l.MenuGadgetAppear(id), t => t.MenuGadgetAppear(id)), 0.3f));
+            if (items is GadgetsList_Prison)
+                shots.Add(new Shot(FileFor("map", rt.Scenes.ActiveScene.Name), "the map, as a hint opens it",
+                    r => WithList(r, l => ((GadgetsList_Prison)l).Menu.tsShowHint()), 0.5f));
         }
         return shots;
-    }
-
-    /// <summary>The room's items (a standard room's or the tutorial's list): index, pickup, close-up and icon.</summary>
-    private static IEnumerable<(int Id, GameObject? Pickup, GameObject? CloseUp, GameObject? Icon)> Items(Runtime rt)
-    {
-        if (FindList(rt) is { } list)
-            return list.Gadget.Select((g, i) => (i, (GameObject?)g.Gadget, (GameObject?)g.ShowGadet, (GameObject?)g.Menu_Gadget));
-        if (FindTutorialList(rt) is { } tutorial)
-            return tutorial.Gadget.Select((g, i) => (i, (GameObject?)g.Gadget, g.ShowGadet, (GameObject?)g.Menu_Gadget));
-        return [];
     }
 
     /// <summary>A file name made of the object's name: letters, digits, '-', '_' and '.' stay, others become '_'.</summary>
@@ -89,39 +71,18 @@ public static class ContactSheet
         return s.Length == 0 ? "object" : s;
     }
 
-    private static GadgetsList? FindList(Runtime rt)
+    /// <summary>The room's item list, whichever kind the room has.</summary>
+    private static ItemChain? FindList(Runtime rt)
     {
         foreach (var go in AllObjects(rt))
-            if (go.GetComponent<GadgetsList>() is { } l) return l;
+            if (go.GetComponent<ItemChain>() is { } l) return l;
         return null;
     }
 
-    private static GadgetsListTutorial? FindTutorialList(Runtime rt)
+    private static string? WithList(Runtime rt, Action<ItemChain> act)
     {
-        foreach (var go in AllObjects(rt))
-            if (go.GetComponent<GadgetsListTutorial>() is { } l) return l;
-        return null;
-    }
-
-    private static GadgetsList_Prison? FindPrisonList(Runtime rt)
-    {
-        foreach (var go in AllObjects(rt))
-            if (go.GetComponent<GadgetsList_Prison>() is { } l) return l;
-        return null;
-    }
-
-    private static string? WithPrison(Runtime rt, Action<GadgetsList_Prison> act)
-    {
-        if (FindPrisonList(rt) is not { } list) return "the Prison has no item list";
+        if (FindList(rt) is not { } list) return "the room has no item list";
         act(list);
-        return null;
-    }
-
-    private static string? WithList(Runtime rt, Action<GadgetsList> act, Action<GadgetsListTutorial> tutorialAct)
-    {
-        if (FindList(rt) is { } list) act(list);
-        else if (FindTutorialList(rt) is { } tutorial) tutorialAct(tutorial);
-        else return "the room has no item list";
         return null;
     }
 
@@ -132,29 +93,13 @@ public static class ContactSheet
         if (plane == null) return $"no object \"{path}\" after reloading the room";
         Func<bool>? zooming = null;
         foreach (var go in AllObjects(rt))
-        {
-            if (go.GetComponent<Camera_Move>() is { } c)
+            if (go.GetComponent<RoomCamera>() is { } c)
             {
                 c.ScalePlane = plane;
                 c.ScalingCamera = true;
                 zooming = () => c.ScalingCamera;
                 break;
             }
-            if (go.GetComponent<Camera_Move_Prison>() is { } pc)
-            {
-                pc.ScalePlane = plane;
-                pc.ScalingCamera = true;
-                zooming = () => pc.ScalingCamera;
-                break;
-            }
-            if (go.GetComponent<Camera_MoveTutorial>() is { } tc)
-            {
-                tc.ScalePlane = plane;
-                tc.ScalingCamera = true;
-                zooming = () => tc.ScalingCamera;
-                break;
-            }
-        }
         if (zooming == null) return "the room has no camera controller (Camera_Move)";
         for (float t = 0; t < MaxZoomSeconds && zooming(); t += 1f / 60f) rt.Step(1f / 60f);
         return zooming() ? $"the camera did not arrive at \"{path}\" within {MaxZoomSeconds:0} s" : null;

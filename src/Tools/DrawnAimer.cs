@@ -148,7 +148,7 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
     /// <summary>The hint arrow is a pointer, not a thing of the room: it hides nothing it points at.</summary>
     private bool IsHintArrow(GameObject g)
     {
-        var arrow = rt.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.HintArrow;
+        var arrow = (RoomControls.Level(rt) as Pleyer_Menu)?.HintArrow;
         for (var x = g; x != null && arrow != null; x = x.Parent)
             if (x == arrow) return true;
         return false;
@@ -195,14 +195,10 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
     /// </summary>
     private bool IsTargetOfItemInHand(GameObject target)
     {
-        if (rt.Find("_GUI")?.GetComponent<Pleyer_Menu>() is { } menu)
-            return menu.Gadget_Number >= 0 && menu.Gadget_Number < menu.GList.Gadget.Length
-                && (IsPartOf(menu.GList.Gadget[menu.Gadget_Number].Event_Gadget, target) || IsPartOf(menu.GList.Gadget[menu.Gadget_Number].Altenative_Event_Gadget, target));
-        if (rt.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial)
-            return tutorial.Gadget_Number >= 0 && tutorial.Gadget_Number < tutorial.GList.Gadget.Length && IsPartOf(tutorial.GList.Gadget[tutorial.Gadget_Number].Event_Gadget, target);
-        if (rt.Find("!!initGUI")?.GetComponent<Pleyer_Menu_Prison>() is { } prison)
-            return prison.Gadget_Number >= 0 && prison.Gadget_Number < prison.GList.Gadget.Length && IsPartOf(prison.GList.Gadget[prison.Gadget_Number].Event_Gadget, target);
-        return true;
+        if (RoomControls.Level(rt) is not { } menu) return true;
+        var chain = menu.Items.Chain;
+        return menu.Gadget_Number >= 0 && menu.Gadget_Number < chain.Count
+            && (IsPartOf(chain[menu.Gadget_Number].Event_Gadget, target) || IsPartOf(chain[menu.Gadget_Number].Altenative_Event_Gadget, target));
     }
 
     private static bool IsPartOf(GameObject? obj, GameObject whole)
@@ -212,24 +208,18 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
         return false;
     }
 
-    /// <summary>Whether a drop of the icon in hand at the point is taken by the target (the room's own drop rule where it has one).</summary>
+    /// <summary>Whether a drop of the icon in hand at the point is taken by the target (the room's own drop rule).</summary>
     private bool DropTaken(GameObject target, Vector2 p, out GameObject? landed)
     {
         landed = null;
-        if (rt.Find("_GUI")?.GetComponent<Pleyer_Menu>() is { MenuDragging: true } menu)
+        if (RoomControls.Level(rt) is { } menu)
         {
             var r = menu.DropAt(p, out landed);
             return r is DropResult.Use or DropResult.Alternative && IsPartOf(landed, target);
         }
-        // The tutorial and the Prison take an item only on its use target's own collider.
-        GameObject? own = null;
-        if (rt.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial && tutorial.Gadget_Number >= 0 && tutorial.Gadget_Number < tutorial.GList.Gadget.Length)
-            own = tutorial.GList.Gadget[tutorial.Gadget_Number].Event_Gadget;
-        else if (rt.Find("!!initGUI")?.GetComponent<Pleyer_Menu_Prison>() is { } prison && prison.Gadget_Number >= 0 && prison.Gadget_Number < prison.GList.Gadget.Length)
-            own = prison.GList.Gadget[prison.Gadget_Number].Event_Gadget;
         var cam = Camera.Main(rt);
         if (cam != null && Physics.Raycast(rt, cam.ScreenPointToRay(p), out var hit, 1000f, cam.CullingMask)) landed = hit.GameObject;
-        return landed != null && (own != null ? landed == own && IsPartOf(own, target) : landed == target);
+        return landed == target;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Roomlock.Desktop;
 using Roomlock.Engine;
+using Roomlock.Game;
 using Roomlock.Tools.ContentRules;
 using GameProgram = Roomlock.Desktop.Program;
 
@@ -106,9 +107,9 @@ public static class ToolProgram
     };
 }
 
-/// <summary>The hint check for a room's walkthrough (--hints): the Prison's hint is its map; every other room points with the hint arrow.</summary>
+/// <summary>The hint check for a room's walkthrough (--hints): a room run by the Prison's controller hints with its map; every other room points with the hint arrow.</summary>
 public static class HintChecks
 {
     public static IHintCheck For(Runtime rt, Walkthrough walkthrough) =>
-        rt.Scenes.ActiveScene.Name == "Prison" ? new PrisonMapHintCheck(rt, walkthrough) : new HintWalkthroughCheck(rt, walkthrough);
+        rt.ComponentsOf<Pleyer_Menu_Prison>().Count > 0 ? new PrisonMapHintCheck(rt, walkthrough) : new HintWalkthroughCheck(rt, walkthrough);
 }

@@ -64,6 +64,23 @@ public class DrawnAimFixtureTests
     }
 }
 
+/// <summary>The room added without C# (the kit guide's example as the Mansion's new last room) passes the drawn-aim proof, plainly and with hints.</summary>
+public class NewRoomDrawnAimTests
+{
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_new_room_passes_the_drawn_aim_proof(bool hints)
+    {
+        using var data = new TempDir();
+        var args = new List<string> { "--content", NewRoomContent.Root, "--scene", NewRoomContent.Scene, "--walkthrough", "--drawn-aim", "--data-dir", data.Path };
+        if (hints) args.Add("--hints");
+        var r = GameProcess.RunTools(args, timeoutMs: 180_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{string.Join("\n", DrawnAimFixtureTests.Findings(r.Stderr))}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains($"Room proof: \"{NewRoomContent.Scene}\": the chapter's end panel is shown", r.Stdout);
+    }
+}
+
 /// <summary>
 /// The shipped content without its scenes and with one room of a fixture folder as Level_01 (its walkthrough
 /// beside it), in a temporary folder.
@@ -147,12 +164,13 @@ public sealed class DrawnAimRuns : IDisposable
     private readonly SemaphoreSlim slots = new(Math.Max(2, Environment.ProcessorCount / 2));
     private readonly TempDir dir = new();
 
-    /// <summary>(scene, hints, variant) of every run: the tutorial and the main menu offer no hints.</summary>
+    /// <summary>(scene, hints, variant) of every run: the main menu and the rooms of a chapter without hints (the tutorial) offer none.</summary>
     public static IReadOnlyList<(string Scene, bool Hints, string Variant)> All
     {
         get
         {
             var content = GameProcess.ContentDir;
+            var chapters = new Roomlock.Engine.ContentLibrary(content, Roomlock.Game.GameTypes.Registry()).Chapters;
             using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json")));
             var list = new List<(string, bool, string)>();
             foreach (var e in build.RootElement.GetProperty("scenes").EnumerateArray())
@@ -162,7 +180,7 @@ public sealed class DrawnAimRuns : IDisposable
                 var stem = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileNameWithoutExtension(file));
                 if (!File.Exists(stem + ".walkthrough.json")) continue;
                 int index = e.GetProperty("index").GetInt32();
-                bool hasHints = index > 1;
+                bool hasHints = index != 0 && (chapters.FirstOrDefault(c => c.Rooms.Contains(index))?.Hints ?? true);
                 var ways = new List<string> { "" };
                 foreach (var v in Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(stem) + ".*.walkthrough.json").Order(StringComparer.Ordinal))
                     ways.Add(Path.GetFileName(v)[(Path.GetFileName(stem).Length + 1)..^".walkthrough.json".Length]);

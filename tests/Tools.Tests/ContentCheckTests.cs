@@ -19,7 +19,29 @@ public class ContentCheckTests
     {
         // file, find, replace (null deletes the file), the problem line must contain
         { Build, "\"scenes/Room.json\"", "\"scenes/Missing.json\"", "build.json: Level_01: file: scene file \"scenes/Missing.json\" not found" },
-        { Build, "\"index\": 2", "\"index\": 5", "build.json: Level_01: index: index 5 is \"Level_04\" in the game's scene list; \"Level_01\" is index 2" },
+        { Build, "\"index\": 2", "\"index\": 5", "build.json: Level_01: index: index 5 is in no chapter: add it to its chapter's rooms in build.json" },
+        { Build, "\"rooms\": [2]", "\"rooms\": [2, 9]", "build.json: chapter Mansion: rooms: room 9 is not in the build list" },
+        { Build, "\"rooms\": [2] }", "\"rooms\": [2] }, { \"name\": \"Horror\", \"rooms\": [2] }", "build.json: chapter Horror: rooms: room 2 is already a room of chapter Mansion" },
+        { Build, "\"rooms\": [2] }", "\"rooms\": [2], \"opensAfter\": \"Attic\" }", "build.json: chapter Mansion: opensAfter: no chapter is named \"Attic\"" },
+        { Build, "\"rooms\": [2] }", "\"rooms\": [2], \"endPanel\": true }", "scenes/Room.json: _Scripts: GadgetsList.TitaniumMenu: the last room of chapter Mansion, which ends in its end panel: the room needs that panel" },
+        { Build, "\"rooms\": [2]", "\"rooms\": [\"Level_01\"]", "build.json: chapter Mansion: rooms: each room is a build index" },
+        { Build, "\"rooms\": [2] }", "\"rooms\": [2], \"endpanel\": true }", "build.json: chapter Mansion: endpanel: a chapter has no such key" },
+        { Build, "\"file\": \"scenes/Room.json\" }", "\"file\": \"scenes/Room.json\", \"marks\": [{ \"key\": \"Level\" }] }", "build.json: Level_01: marks.key: \"Level\" is no mark a room may set" },
+        { Build, "\"file\": \"scenes/Room.json\" }", "\"file\": \"scenes/Room.json\", \"marks\": [{ \"key\": \"FirsPL\", \"minAhead\": 3, \"maxAhead\": 1 }] }", "build.json: Level_01: marks: the mark \"FirsPL\" asks for at least 3 and at most 1 rooms ahead: never" },
+        { Build, "\"file\": \"scenes/Room.json\" }", "\"file\": \"scenes/Room.json\", \"marks\": [{ \"key\": \"FirsPL\", \"maxAhead\": \"none\" }] }", "build.json: Level_01: marks.maxAhead: must be a whole number" },
+        { Room, "\"TakeGadgetAudio\": \"@_Scripts\",", "\"TakeGadgetAudio\": \"@_Scripts\", \"ReturnScene\": \"Crypt\",", "scenes/Room.json: _Scripts: GadgetsList.ReturnScene: the side room leads back to \"Crypt\", which is not in the build list" },
+        { Room, "\"Event_Gadget\": \"@Lock\",", "\"Event_Gadget\": \"@Lock\", \"HasAltenativeEvent\": true, \"Altenative_Event_Gadget\": \"@Drawer\",", "scenes/Room.json: _GUI: Pleyer_Menu.LevelName: an item has an alternative target, but the room names no scene it leads to" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"LevelName\": \"Level_01\"", "scenes/Room.json: _GUI: Pleyer_Menu.LevelName: names \"Level_01\", but no item has an alternative target, so it is never used" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"AfterSideRoomItem\": 5", "scenes/Room.json: _GUI: Pleyer_Menu.AfterSideRoomItem: item 5 is no item of the room (3 items; -1 for none)" },
+        { Room, "\"Event_Gadget\": \"@Lock\",", "\"Event_Gadget\": \"@Lock\", \"TakeNeedsSwitch\": 3,", "scenes/Room.json: _Scripts: GadgetsList.Gadget[0].TakeNeedsSwitch: switch 3 is no switch of the room" },
+        { Room, "\"Event_Gadget\": \"@Lock\",", "\"Event_Gadget\": \"@Lock\", \"UseNeedsSwitch\": 2,", "scenes/Room.json: _Scripts: GadgetsList.Gadget[0].UseNeedsSwitch: switch 2 is no switch of the room" },
+        { Room, "\"SwitchOnOF\": false,", "\"SwitchOnOF\": false, \"LockedWhileOn\": 0,", "scenes/Room.json: _Scripts: GadgetsList.Switches[0].LockedWhileOn: a switch cannot hold itself" },
+        { Room, "\"TakeGadgetAudio\": \"@_Scripts\",", "\"TakeGadgetAudio\": \"@_Scripts\", \"TitaniumtextUnless\": \"Level\",", "scenes/Room.json: _Scripts: GadgetsList.TitaniumtextUnless: \"Level\" is no saved key a room may name" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"HintArrowRows\": [ { \"When\": [\"item one\"], \"At\": \"pickup 1\" } ]", "scenes/Room.json: _GUI: Pleyer_Menu.HintArrowRows[0]: \"item one\": \"one\" is no item number" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"HintZoomRows\": [ { \"When\": [\"item 0\"], \"Zoom\": \"plane 7\" } ]", "scenes/Room.json: _GUI: Pleyer_Menu.HintZoomRows[0]: it names item 7, but the room has 3" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"HintArrowRows\": [ { \"At\": \"pickup 1\", \"Zoom\": \"plane 0\" } ]", "scenes/Room.json: _GUI: Pleyer_Menu.HintArrowRows[0]: a row gives either the plane a hint zooms onto (Zoom) or the object its arrow points at (At)" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"lev11\": true", "scenes/Room.json: _GUI: Pleyer_Menu.lev11: the room flag's hint rule 6: it names AlternativeScalePlane, which the room does not set" },
+        { Room, "\"DigitCode\": \"472\"", "\"DigitCode\": \"472\", \"lev12\": true", "scenes/Room.json: _GUI: Pleyer_Menu.lev12: the room flag's hint rule 16: it names switch 1, but the room has 1" },
         { Build, "\"file\": \"scenes/Room.json\" }", "\"file\": \"scenes/Room.json\" }, { \"index\": 2, \"name\": \"Level_02\", \"file\": \"scenes/Room.json\" }", "build.json: Level_02: index: index 2 is also \"Level_01\"'s" },
         { Build, "{ \"scenes\"", "{{ \"scenes\"", "build.json: (file): not valid JSON" },
         { Room, "\"Gadget\": \"@Key\", ", "", "scenes/Room.json: _Scripts: GadgetsList.Gadget[0].Gadget: the item has no pickup object" },
@@ -92,6 +114,7 @@ public class ContentCheckTests
         { "[-20.95, 100.04, 5.2]", "[-20.95, 0.04, 5.2]", "scenes/Prison.json: Items/CellKey: GadgetsList_Prison.Gadget[1].Gadget: the pickup of item 1 must start 100 above its place" },
         { "\"Gadget\": \"@Items/CellKey\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget: the item has no pickup object" },
         { "\"SwitchOnAnim\": \"clips/lever_on.json\"", "\"SwitchOnAnim\": \"clips/prison_drawer_open.json\"", "scenes/Prison.json: Building/YardRoom/WeightsLever: GadgetsList_Prison.Switches[29].SwitchOnAnim: clip \"open\" animates \"Slide\"" },
+        { "\"OpensSwitch\": 9,", "\"OpensSwitch\": 90,", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[4].OpensSwitch: switch 90 is no switch of the room" },
         { "\"CodeBarsAnswer\": \"52817\"", "\"CodeBarsAnswer\": \"5281\"", "scenes/Prison.json: !!init: GadgetsList_Prison.CodeBarsAnswer: the code bars' answer is 5 digits, one per bar (it is \"5281\")" },
         { "\"@Interface/Map/MapPlan/MapEvent15\",", "", "scenes/Prison.json: !!initGUI: Pleyer_Menu_Prison.MapEvents: the map marks where each of the 17 items is used (16 set)" },
     };
@@ -109,11 +132,10 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void In_the_door_code_room_a_titanium_key_needs_its_door_code()
+    public void In_a_room_whose_titanium_keys_open_the_door_code_dialog_each_key_needs_its_door_code()
     {
         using var copy = new FixtureCopy(Fixture);
-        copy.Apply(Build, "{ \"index\": 2, \"name\": \"Level_01\"", "{ \"index\": 12, \"name\": \"Level_11\"");
-        copy.Apply(Walk, "\"scene\": \"Level_01\"", "\"scene\": \"Level_11\"");
+        copy.Apply(Room, "\"TakeGadgetAudio\": \"@_Scripts\",", "\"TakeGadgetAudio\": \"@_Scripts\", \"TitaniumDoorCode\": true,");
         copy.Apply(Room, "\"name\": \"Key\"", "\"name\": \"TitaniumKey\"");
         copy.Apply(Room, "\"Gadget\": \"@Key\"", "\"Gadget\": \"@TitaniumKey\"");
         var problems = ContentChecker.Check(copy.Root).Select(p => p.ToString()).ToList();

@@ -126,7 +126,9 @@ public sealed class RoomRuns : IDisposable
         }
     }
 
-    public static bool HasHints(BuildEntry e) => e.Index != 1;
+    /// <summary>The room offers hints: its chapter's "hints" in build.json (a side room, in no chapter, does).</summary>
+    public static bool HasHints(BuildEntry e) =>
+        new ContentLibrary(ContentDir, Roomlock.Game.GameTypes.Registry()).Chapters.FirstOrDefault(c => c.Rooms.Contains(e.Index))?.Hints ?? true;
 
     public RoomRuns()
     {
@@ -149,43 +151,49 @@ public sealed class RoomRuns : IDisposable
         try
         {
             var data = Path.Combine(temp, scene + (variant.Length > 0 ? "." + variant : "") + (hints ? "-hints" : ""));
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            // The game plays a walkthrough itself; the hint checks are the tools'.
-            var program = Path.Combine(AppContext.BaseDirectory, hints ? "Roomlock.Tools.dll" : "Roomlock.dll");
-            foreach (var a in new[] { program, "--headless", "--walkthrough", "--scene", scene,
-                                      "--content", ContentDir, "--data-dir", data })
-                psi.ArgumentList.Add(a);
-            if (hints) psi.ArgumentList.Add("--hints");
-            if (variant.Length > 0)
-            {
-                psi.ArgumentList.Add("--walkthrough-variant");
-                psi.ArgumentList.Add(variant);
-            }
-            psi.Environment.Remove("DISPLAY");
-            using var p = Process.Start(psi)!;
-            var stdout = new StringBuilder();
-            var stderr = new StringBuilder();
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            using var cts = new CancellationTokenSource(TimeoutMs);
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                return new Run(-1, stdout.ToString(), $"did not finish within {TimeoutMs / 1000} s\n{stderr}");
-            }
-            p.WaitForExit();
-            return new Run(p.ExitCode, stdout.ToString(), stderr.ToString());
+            return await Play(scene, hints, ContentDir, data, variant);
         }
         finally { slots.Release(); }
+    }
+
+    /// <summary>Plays <paramref name="scene"/>'s walkthrough of <paramref name="variant"/> (the main one if empty) in a child process headless, with its saves in <paramref name="data"/>.</summary>
+    public static async Task<Run> Play(string scene, bool hints, string content, string data, string variant = "")
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        // The game plays a walkthrough itself; the hint checks are the tools'.
+        var program = Path.Combine(AppContext.BaseDirectory, hints ? "Roomlock.Tools.dll" : "Roomlock.dll");
+        foreach (var a in new[] { program, "--headless", "--walkthrough", "--scene", scene,
+                                  "--content", content, "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        if (hints) psi.ArgumentList.Add("--hints");
+        if (variant.Length > 0)
+        {
+            psi.ArgumentList.Add("--walkthrough-variant");
+            psi.ArgumentList.Add(variant);
+        }
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        using var cts = new CancellationTokenSource(TimeoutMs);
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            return new Run(-1, stdout.ToString(), $"did not finish within {TimeoutMs / 1000} s\n{stderr}");
+        }
+        p.WaitForExit();
+        return new Run(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
     public void Dispose()

@@ -146,7 +146,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
             Room = null;
             Path = null;
             completed(watched);
-        }, MainMenu.RoomTitle(entry.Index));
+        }, Chapters.Of(rt).RoomTitle(entry.Index));
         Place();
     }
 

@@ -35,6 +35,7 @@ public sealed partial class ContentLibrary : ISceneSource
     private readonly object prepareLock = new();
     private readonly Dictionary<string, JsonElement> materials = new(StringComparer.Ordinal);
     private readonly List<BuildEntry> build = new();
+    private readonly List<Chapter> chapters = new();
     private readonly List<ContentProblem> libraryProblems = new();
     private readonly ObjectParser parser;
     private readonly ValueConverter converter;
@@ -56,6 +57,9 @@ public sealed partial class ContentLibrary : ISceneSource
     public TypeRegistry Types { get; }
 
     public IReadOnlyList<BuildEntry> BuildList => build;
+
+    /// <summary>build.json's chapters, in play order (their rooms as written; the content check asks that they exist).</summary>
+    public IReadOnlyList<Chapter> Chapters => chapters;
 
     /// <summary>Problems of the build list and the material library.</summary>
     public IReadOnlyList<ContentProblem> LibraryProblems => libraryProblems;
@@ -103,9 +107,115 @@ public sealed partial class ContentLibrary : ISceneSource
                 foreach (var a in al.EnumerateArray())
                     if (a.ValueKind == JsonValueKind.String) aliases.Add(a.GetString()!);
                     else libraryProblems.Add(new(file, n.GetString()!, "aliases", "each alias is a text: " + Short(a.GetRawText())));
-            build.Add(new BuildEntry(i.GetInt32(), n.GetString()!, f.GetString()!, aliases));
+            var marks = e.TryGetProperty("marks", out var mk) ? LoadMarks(file, n.GetString()!, mk) : [];
+            build.Add(new BuildEntry(i.GetInt32(), n.GetString()!, f.GetString()!, aliases) { Marks = marks });
         }
         build.Sort((a, b) => a.Index.CompareTo(b.Index));
+        if (doc.Value.TryGetProperty("chapters", out var ch)) LoadChapters(file, ch);
+    }
+
+    /// <summary><c>"marks": [ { "key", "value": 1, "delete": false, "minAhead", "maxAhead" } ]</c>; a mark with a value of the wrong kind is one problem and is left out.</summary>
+    private List<BuildMark> LoadMarks(string file, string scene, JsonElement arr)
+    {
+        var marks = new List<BuildMark>();
+        if (arr.ValueKind != JsonValueKind.Array)
+        {
+            libraryProblems.Add(new(file, scene, "marks", "marks must be a list of marks"));
+            return marks;
+        }
+        foreach (var m in arr.EnumerateArray())
+        {
+            if (m.ValueKind != JsonValueKind.Object || !m.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
+            {
+                libraryProblems.Add(new(file, scene, "marks", "each mark needs a key: " + Short(m.GetRawText())));
+                continue;
+            }
+            bool ok = true;
+            int Int(string field, int def)
+            {
+                if (!m.TryGetProperty(field, out var v)) return def;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int x)) return x;
+                ok = false;
+                libraryProblems.Add(new(file, scene, "marks." + field, "must be a whole number: " + Short(v.GetRawText())));
+                return def;
+            }
+            bool delete = false;
+            if (m.TryGetProperty("delete", out var d))
+            {
+                if (d.ValueKind is JsonValueKind.True or JsonValueKind.False) delete = d.GetBoolean();
+                else { ok = false; libraryProblems.Add(new(file, scene, "marks.delete", "must be true or false: " + Short(d.GetRawText()))); }
+            }
+            foreach (var p in m.EnumerateObject())
+                if (p.Name is not ("key" or "value" or "delete" or "minAhead" or "maxAhead" or "comment"))
+                {
+                    ok = false;
+                    libraryProblems.Add(new(file, scene, "marks." + p.Name, "a mark has no such key (key, value, delete, minAhead, maxAhead, comment)"));
+                }
+            var mark = new BuildMark(k.GetString()!, Int("value", 1), delete, Int("minAhead", int.MinValue), Int("maxAhead", int.MaxValue));
+            if (ok) marks.Add(mark);
+        }
+        return marks;
+    }
+
+    /// <summary>
+    /// <c>"chapters": [ { "name", "rooms": [build index…], "opensAfter": chapter, "lockedText", "endPanel": bool, "hints": bool } ]</c>;
+    /// a chapter with a value of the wrong kind is one problem and is left out.
+    /// </summary>
+    private void LoadChapters(string file, JsonElement arr)
+    {
+        if (arr.ValueKind != JsonValueKind.Array)
+        {
+            libraryProblems.Add(new(file, "", "chapters", "chapters must be a list of chapters"));
+            return;
+        }
+        foreach (var c in arr.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String ||
+                n.GetString()!.Trim().Length == 0)
+            {
+                libraryProblems.Add(new(file, "", "chapters", "each chapter needs a name: " + Short(c.GetRawText())));
+                continue;
+            }
+            string name = n.GetString()!;
+            string? Problem(string field, string message)
+            {
+                libraryProblems.Add(new(file, "chapter " + name, field, message));
+                return null;
+            }
+            var rooms = new List<int>();
+            if (!c.TryGetProperty("rooms", out var r) || r.ValueKind != JsonValueKind.Array)
+            {
+                Problem("rooms", "the chapter needs its rooms: a list of build indices in play order");
+                continue;
+            }
+            bool ok = true;
+            foreach (var x in r.EnumerateArray())
+                if (x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out int index)) rooms.Add(index);
+                else { Problem("rooms", "each room is a build index: " + Short(x.GetRawText())); ok = false; }
+            string? Text(string field)
+            {
+                if (!c.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+                if (v.ValueKind == JsonValueKind.String) return v.GetString();
+                ok = false;
+                return Problem(field, "must be a text: " + Short(v.GetRawText()));
+            }
+            bool Flag(string field, bool def)
+            {
+                if (!c.TryGetProperty(field, out var v)) return def;
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+                ok = false;
+                Problem(field, "must be true or false: " + Short(v.GetRawText()));
+                return def;
+            }
+            foreach (var p in c.EnumerateObject())
+                if (p.Name is not ("name" or "rooms" or "opensAfter" or "lockedText" or "endPanel" or "hints" or "comment"))
+                {
+                    Problem(p.Name, "a chapter has no such key (name, rooms, opensAfter, lockedText, endPanel, hints, comment)");
+                    ok = false;
+                }
+            var chapter = new Chapter(name, rooms, Text("opensAfter"), Text("lockedText") ?? "", Flag("endPanel", false), Flag("hints", true));
+            if (ok) chapters.Add(chapter);
+        }
     }
 
     private static string Short(string raw) => raw.Length <= 80 ? raw : raw[..80] + "…";

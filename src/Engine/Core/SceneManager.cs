@@ -5,6 +5,9 @@ public interface ISceneSource
 {
     IReadOnlyList<BuildEntry> BuildList { get; }
 
+    /// <summary>The build list's chapters in play order; none when it names none.</summary>
+    IReadOnlyList<Chapter> Chapters => Array.Empty<Chapter>();
+
     /// <summary>Parses and validates a scene file; false with a reason when it cannot be loaded.</summary>
     bool TryPrepare(BuildEntry entry, out object? prepared, out string? error);
 
@@ -53,6 +56,9 @@ public sealed class SceneManager
     public ISceneSource? Source { get; set; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<BuildEntry> BuildList => Source?.BuildList ?? Array.Empty<BuildEntry>();
+
+    /// <summary>The build list's chapters in play order (empty without a source or when it names none).</summary>
+    public IReadOnlyList<Chapter> Chapters => Source?.Chapters ?? Array.Empty<Chapter>();
 
     /// <summary>Raised after a new scene's creation and enable calls and before its scene-start calls.</summary>
     public event Action<Scene>? SceneLoaded;

@@ -19,15 +19,11 @@ public sealed class TimedAds : GameComponent
     /// <summary>Seconds between the reward and asking for the hint.</summary>
     public const float RewardToHintDelay = 0.4f;
 
-    private bool InPrison => Runtime.Scenes.ActiveScene.Name == "Prison";
-
-    /// <summary>The first and last build index that get the offer: the rooms after the tutorial.</summary>
-    public const int FirstOfferedIndex = 2, LastOfferedIndex = 22;
-
     public void showTimedAds()
     {
+        // The rooms that offer hints get the offer: not the main menu, not a chapter without hints (the tutorial).
         int index = Runtime.Scenes.ActiveScene.BuildIndex;
-        if (index < FirstOfferedIndex || index > LastOfferedIndex) return;
+        if (index <= 0 || !Chapters.Of(Runtime).OffersHints(index)) return;
         if (FGControl.instance?.isPaused() == true)
         {
             MyAdsController.instance?.extendTimedAdsTimer();
@@ -50,21 +46,7 @@ public sealed class TimedAds : GameComponent
         if (RequesterController.instance is { IsAnyDialogOpen: true }) why = "a dialog is open";
         else if (CanvasGame.instance is { } hud && hud.PanelOpen) why = "a HUD panel is open";
         else if (AnyFingerDown()) why = "a finger is down";
-        else if (Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>() is { } menu)
-        {
-            var cam = menu.Cam;
-            if (menu.MenuDragging) why = "an icon is dragged";
-            else if (menu.Showing) why = "a close-up is shown";
-            else if (menu.Scaling || cam is { ScalingCamera: true } || cam is { UscalingCamera: true }) why = "the view is zoomed";
-            else if (menu.Coding) why = "a code is being entered";
-        }
-        else if (Runtime.Find("!!initGUI")?.GetComponent<Pleyer_Menu_Prison>() is { } prison)
-        {
-            if (prison.MenuDragging) why = "an icon is dragged";
-            else if (prison.Showing) why = "a close-up is shown";
-            else if (prison.Scaling) why = "the view is zoomed";
-            else if (prison.Coding || prison.CodeBarsOpen) why = "a code is being entered";
-        }
+        else if (RoomControls.Level(Runtime)?.Busy() is { } busy) why = busy;
         return why.Length > 0;
     }
 
@@ -84,12 +66,15 @@ public sealed class TimedAds : GameComponent
             MyAdsController.instance?.resetTimedAdsTimer();
             return;
         }
-        if (InPrison)
+        var room = RoomControls.Level(Runtime);
+        if (room == null)
         {
-            StartCoroutine(SetPauseDelayed());
-            Send("!!initGUI", "helperClickedPrison", null);
+            Send("Hints", "helperClicked", "old");
+            return;
         }
-        else Send("Hints", "helperClicked", "old");
+        // A hint that holds the pause (the Prison's map) is paused again a second after the Yes.
+        if (room.HintHoldsPause) StartCoroutine(SetPauseDelayed());
+        room.AskForHint();
     }
 
     public void rewardUserHint()

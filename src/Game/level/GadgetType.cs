@@ -2,8 +2,8 @@ using Roomlock.Engine;
 
 namespace Roomlock.Game;
 
-/// <summary>One item of a room's chain, set in the room's content.</summary>
-public sealed class GadgetType
+/// <summary>One item of a room's chain, set in the room's content (the tutorial's and the Prison's records are this one).</summary>
+public class GadgetType
 {
     /// <summary>Zoomed view in which the item is used; switched off around a drag so the drop ray reaches the target.</summary>
     public GameObject? ScaleCameraPlane;
@@ -26,10 +26,17 @@ public sealed class GadgetType
     public Animation? GadgetAnimation;
     public bool HasSound;
     public AudioSource? GadgetSound;
+
+    /// <summary>The switch that must be on for a tap to show the item close up (-1: none).</summary>
+    public int TakeNeedsSwitch = -1;
+    /// <summary>The switch that must be on for the use target to take the item (-1: none); off, the icon goes back.</summary>
+    public int UseNeedsSwitch = -1;
+    /// <summary>Taking the item shows its close-up but leaves its pickup where it is (it can be looked at again).</summary>
+    public bool StaysWhenTaken;
 }
 
 /// <summary>One switch of a room.</summary>
-public sealed class SwitchesType
+public class SwitchesType
 {
     public GameObject Switch = null!;
     /// <summary>On; the content's value is the initial state.</summary>
@@ -43,4 +50,9 @@ public sealed class SwitchesType
     public GameObject? SwitchEvent;
     /// <summary>In view while the switch is on.</summary>
     public GameObject? SwitchAfterEvent;
+
+    /// <summary>Another switch that holds this one where it is while that one is on (-1: none) …</summary>
+    public int LockedWhileOn = -1;
+    /// <summary>… once the current item is this one or a later one.</summary>
+    public int LockedFromItem;
 }

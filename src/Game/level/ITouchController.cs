@@ -78,6 +78,12 @@ public static class RoomControls
     /// <summary>The camera on "_Scripts" or "!!init", or null.</summary>
     public static ILookCamera? Camera(Runtime rt) => On<ILookCamera>(rt, "_Scripts", "!!init");
 
+    /// <summary>The room's touch controller as the shell drives it (its pause flag, its hint, its pause panel), or null.</summary>
+    public static LevelController? Level(Runtime rt) => Controller(rt) as LevelController;
+
+    /// <summary>The room's camera as the shell drives it (its zoom-out and look flags), or null.</summary>
+    public static RoomCamera? View(Runtime rt) => Camera(rt) as RoomCamera;
+
     private static T? On<T>(Runtime rt, string name, string other) where T : class
     {
         foreach (var n in new[] { name, other })

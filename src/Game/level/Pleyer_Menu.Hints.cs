@@ -17,29 +17,16 @@ public sealed partial class Pleyer_Menu
     /// <summary>Run time: the row of the arrow table that placed the last arrow (0: before the first close-up).</summary>
     public int HintArrowRule = -1;
 
-    /// <summary>One row of a hint table: room (null: any), when it applies, what it yields.</summary>
-    private sealed record HintRule<T>(int No, Func<Pleyer_Menu, bool>? Room, Func<Pleyer_Menu, bool> When, Func<Pleyer_Menu, T> Then);
+    /// <summary>A room's own hint rows for the zoom, tried after the first close-up's row and before the game's.</summary>
+    public HintRow[] HintZoomRows = Array.Empty<HintRow>();
+    /// <summary>A room's own hint rows for the arrow, tried before the game's (those marked First before the first close-up).</summary>
+    public HintRow[] HintArrowRows = Array.Empty<HintRow>();
 
     private static readonly Vector3 Missing = new(float.NaN);
 
+    private string SceneName => Runtime.Scenes.ActiveScene.Name;
+
     private int G => Gadget_Number;
-    private bool IsLast(int k) => k == GList.Gadget.Length - 1;
-    private GadgetType? Item(int k) => k >= 0 && k < GList.Gadget.Length ? GList.Gadget[k] : null;
-    private GameObject? Pickup(int k) => Item(k)?.Gadget;
-    private GameObject? After(int k) => Item(k)?.Gadget_After_Event;
-    private GameObject? UseTarget(int k) => Item(k)?.Event_Gadget;
-    private GameObject? PlaneOf(int k) => Item(k)?.ScaleCameraPlane;
-    private bool SwitchOn(int i) => i >= 0 && i < GList.Switches.Length && GList.Switches[i].SwitchOnOF;
-    private GameObject? SwitchObj(int i) => i >= 0 && i < GList.Switches.Length ? GList.Switches[i].Switch : null;
-
-    /// <summary>World height; NaN for a missing object, so that every comparison with it is false.</summary>
-    private static float H(GameObject? g) => g == null ? float.NaN : g.Transform.Position.Y;
-    private static Vector3 Pos(GameObject? g) => g == null ? Missing : g.Transform.Position;
-    private static Vector3 Up(GameObject? g, float d) => Pos(g) + new Vector3(0, d, 0);
-
-    /// <summary>Item g + 1's pickup position, or the origin when g is the last item.</summary>
-    private Vector3 P => IsLast(G) ? Vector3.Zero : Pos(Pickup(G + 1));
-    private static Vector3 Up(Vector3 v, float d) => v + new Vector3(0, d, 0);
 
     /// <summary>
     /// The hint of a room nobody has touched yet: no close-up dismissed. A player back from the side room has
@@ -47,109 +34,144 @@ public sealed partial class Pleyer_Menu
     /// </summary>
     private bool BeforeFirstCloseUp => !FirstGadgetTaken && !BackFromSideRoom;
 
-    /// <summary>Item g + 1's pickup is still raised out of the room (false for the last item).</summary>
-    private bool NextRaised => !IsLast(G) && H(Pickup(G + 1)) >= 90;
+    private static HintRow Z(int no, string room, string zoom, params string[] when) => new() { No = no, Room = room, Zoom = zoom, When = when };
+    private static HintRow A(int no, string room, string at, float up, params string[] when) => new() { No = no, Room = room, At = at, Up = up, When = when };
+    private static HintRow F(string room, string at, float up, params string[] when) => new() { Room = room, First = true, At = at, Up = up, When = when };
 
-    private static readonly HintRule<GameObject?>[] ZoomRules =
+    /// <summary>The zoom's first row: before the first close-up, the first item's plane, in every room.</summary>
+    private static readonly HintRow FirstZoom = Z(1, "", "FirstGadgetPlane");
+
+    /// <summary>The game's zoom rows after the first: the rooms' own (by room flag), then the default.</summary>
+    public static readonly HintRow[] ZoomRows =
     [
-        new(1, null, m => m.BeforeFirstCloseUp, m => m.GList.FirstGadgetPlane),
-        new(2, m => m.lev02, m => m.G == 4, m => m.GList.AlternativeScalePlane),
-        new(3, m => m.lev03, m => m.G == 2 && H(m.After(2)) < 100, m => m.GList.AlternativeScalePlane),
-        new(4, m => m.lev07, m => m.G == 2, m => H(m.After(2)) > 100 ? m.PlaneOf(2) : m.PlaneOf(3)),
-        new(5, m => m.lev09, m => m.G == 0, m => m.GList.AlternativeScalePlane),
-        new(6, m => m.lev11, m => m.G == 0 && !m.SwitchOn(6), m => m.GList.AlternativeScalePlane),
-        new(7, m => m.lev11, m => m.G == 0 && m.SwitchOn(6) && H(m.After(0)) < 99, m => m.GList.MoreScalePlane),
-        new(8, m => m.lev11, m => m.G == 1 && m.SwitchOn(6) && H(m.After(1)) < 100, m => m.GList.OneMoreScalePlane),
-        new(9, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && H(m.Pickup(3)) > 100, m => m.GList.SecondMoreScalePlane),
-        new(10, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && H(m.Pickup(3)) <= 100,
-            m => m.SwitchOn(4) ? m.PlaneOf(3) : m.GList.AlternativeScalePlane),
-        new(11, m => m.levA1, m => !m.Cam.FirstPos && m.G == 1, m => m.GList.AlternativeScalePlane),
-        new(12, m => m.LevA3, m => m.G == 2 && H(m.Pickup(3)) < 100, m => m.GList.AlternativeScalePlane),
-        new(13, m => m.levA4, m => m.G == 0, m => H(m.Pickup(1)) > 90 ? m.GList.AlternativeScalePlane : m.GList.MoreScalePlane),
-        new(14, m => m.LevA5, m => m.G == 4 && H(m.Pickup(5)) > 1.5f, m => m.GList.AlternativeScalePlane),
-        new(15, null, _ => true, m => m.PlaneOf(m.G)),
+        Z(2, "lev02", "AlternativeScalePlane", "item 4"),
+        Z(3, "lev03", "AlternativeScalePlane", "item 2", "after 2 < 100"),
+        Z(4, "lev07", "plane 2", "item 2", "after 2 > 100"),
+        Z(4, "lev07", "plane 3", "item 2"),
+        Z(5, "lev09", "AlternativeScalePlane", "item 0"),
+        Z(6, "lev11", "AlternativeScalePlane", "item 0", "switch 6 off"),
+        Z(7, "lev11", "MoreScalePlane", "item 0", "switch 6 on", "after 0 < 99"),
+        Z(8, "lev11", "OneMoreScalePlane", "item 1", "switch 6 on", "after 1 < 100"),
+        Z(9, "lev11", "SecondMoreScalePlane", "item 2", "switch 6 on", "pickup 3 > 100"),
+        Z(10, "lev11", "plane 3", "item 2", "switch 6 on", "pickup 3 <= 100", "switch 4 on"),
+        Z(10, "lev11", "AlternativeScalePlane", "item 2", "switch 6 on", "pickup 3 <= 100"),
+        Z(11, "levA1", "AlternativeScalePlane", "second place", "item 1"),
+        Z(12, "LevA3", "AlternativeScalePlane", "item 2", "pickup 3 < 100"),
+        Z(13, "levA4", "AlternativeScalePlane", "item 0", "pickup 1 > 90"),
+        Z(13, "levA4", "MoreScalePlane", "item 0"),
+        Z(14, "LevA5", "AlternativeScalePlane", "item 4", "pickup 5 > 1.5"),
+        Z(15, "", "plane current"),
     ];
 
-    /// <summary>Before the first close-up has been dismissed.</summary>
-    private static readonly HintRule<Vector3>[] FirstArrowRules =
+    /// <summary>The game's arrow rows before the first close-up has been dismissed.</summary>
+    public static readonly HintRow[] FirstArrowRows =
     [
         // Item 1 waits 100 above its place until item 0 opens; once it is in the room, point just above it.
-        new(0, m => m.LevA3, m => H(m.Pickup(1)) < 90, m => Up(m.Pickup(1), 0.2f)),
-        new(0, m => m.LevA3, _ => true, m => Up(m.Pickup(1), -99.8f)),
-        new(0, m => m.LevA5, _ => true, m => Up(m.Pickup(1), -99.8f)),
-        new(0, null, _ => true, m => Up(m.Pickup(0), 0.2f)),
+        F("LevA3", "pickup 1", 0.2f, "pickup 1 < 90"),
+        F("LevA3", "pickup 1", -99.8f),
+        F("LevA5", "pickup 1", -99.8f),
+        F("", "pickup 0", 0.2f),
     ];
 
-    private static readonly HintRule<Vector3>[] ArrowRules =
+    /// <summary>The game's arrow rows after the first close-up: the rooms' own (by room flag), then the default.</summary>
+    public static readonly HintRow[] ArrowRows =
     [
         // 0.8 above the spot where the next item will come into view. Once the item in hand has been used,
         // that pickup stands in the room and the point would lie 99 below it; the later rows then apply.
-        new(1, m => m.lev05, m => m.G is 0 or 1 && m.NextRaised, m => Up(m.P, -99.2f)),
-        new(2, m => m.lev03, m => m.G == 1, m => Up(m.P, 0.2f)),
-        new(3, m => m.lev06, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.2f)),
-        new(4, m => m.lev06, m => m.G == 0 && H(m.Pickup(1)) > 100, m => Pos(m.GList.AlternativeScalePlane)),
-        new(5, m => m.lev06, m => m.G == 0, m => Up(m.Pickup(1), 0.21f)),
+        A(1, "lev05", "next spot", -99.2f, "item 0 1", "pickup next >= 90"),
+        A(2, "lev03", "next spot", 0.2f, "item 1"),
+        A(3, "lev06", "pickup 2", 0.2f, "item 1", "pickup 2 < 90"),
+        A(4, "lev06", "AlternativeScalePlane", 0f, "item 0", "pickup 1 > 100"),
+        A(5, "lev06", "pickup 1", 0.21f, "item 0"),
         // Just above the next item, once it is in the room; while item 3 is still in hand the next pickup
         // waits 100 above its spot and the default row points where it will appear.
-        new(6, m => m.lev06, m => m.G == 3 && !m.NextRaised, m => Up(m.P, 0.1f)),
+        A(6, "lev06", "next spot", 0.1f, "item 3", "not pickup next >= 90"),
         // While item 0 is in hand, item 1's pickup object still waits 100 above its spot: point 0.1 above
         // that spot, where item 0 is used, instead of into the sky; once item 1 is in the room, 0.1 above it.
-        new(7, m => m.lev08, m => m.G == 0, m => Up(m.P, H(m.Pickup(1)) > 90 ? -99.9f : 0.1f)),
-        new(8, m => m.lev07, m => m.G == 2,
-            m => H(m.After(2)) > 100 ? Pos(m.GList.AlternativeScalePlane) : Pos(m.GList.MoreScalePlane)),
+        A(7, "lev08", "next spot", -99.9f, "item 0", "pickup 1 > 90"),
+        A(7, "lev08", "next spot", 0.1f, "item 0"),
+        A(8, "lev07", "AlternativeScalePlane", 0f, "item 2", "after 2 > 100"),
+        A(8, "lev07", "MoreScalePlane", 0f, "item 2"),
         // Item 2's spot only for content whose item 2 waits 2633.5 above it; the usual 100 falls through.
-        new(9, m => m.lev07, m => m.G == 1 && H(m.Pickup(2)) > 2000, m => Up(m.P, -2633.5f)),
+        A(9, "lev07", "next spot", -2633.5f, "item 1", "pickup 2 > 2000"),
         // 0.2 above where the next item will appear, while it is still raised; once it is in view, and for
         // the last item (which has no next pickup), the default rows point at the pickup or the use target.
-        new(10, m => m.lev07, m => m.NextRaised, m => Up(m.P, -99.8f)),
-        new(11, m => m.lev11, m => m.G is 0 or 1 && !m.SwitchOn(6), m => Up(m.SwitchObj(6), 0.2f)),
-        new(12, m => m.lev11, m => m.G == 0 && m.SwitchOn(6) && H(m.After(0)) > 99, m => Pos(m.GList.TitaniumLoad)),
-        new(13, m => m.lev11, m => m.G == 0 && m.SwitchOn(6), m => Up(m.Pickup(1), 0.4f)),
-        new(14, m => m.lev11, m => m.G == 1 && m.SwitchOn(6) && H(m.After(1)) < 100, m => Up(m.Pickup(2), 0.2f)),
-        new(15, m => m.lev12, m => m.G == 1 && H(m.After(1)) > 100, m => Up(m.UseTarget(1), 0.4f)),
+        A(10, "lev07", "next spot", -99.8f, "pickup next >= 90"),
+        A(11, "lev11", "switch 6", 0.2f, "item 0 1", "switch 6 off"),
+        A(12, "lev11", "TitaniumLoad", 0f, "item 0", "switch 6 on", "after 0 > 99"),
+        A(13, "lev11", "pickup 1", 0.4f, "item 0", "switch 6 on"),
+        A(14, "lev11", "pickup 2", 0.2f, "item 1", "switch 6 on", "after 1 < 100"),
+        A(15, "lev12", "use 1", 0.4f, "item 1", "after 1 > 100"),
         // Using item 1 has brought item 2's pickup object into the room: 100.5 above it would be far over the
         // ceiling, so point half a metre above it; the 100 counts only while it still waits raised.
-        new(16, m => m.lev12, m => m.G == 1 && m.SwitchOn(1), m => Up(m.Pickup(2), H(m.Pickup(2)) < 90 ? 0.5f : 100.5f)),
-        new(17, m => m.lev12, m => m.G == 1 && !m.SwitchOn(1), m => Up(m.SwitchObj(1), 0.4f)),
-        new(18, m => m.lev11, m => m.G == 2 && m.SwitchOn(6) && !m.SwitchOn(4) && H(m.Pickup(3)) < 100,
-            m => Up(m.SwitchObj(4), 0.2f)),
+        A(16, "lev12", "pickup 2", 0.5f, "item 1", "switch 1 on", "pickup 2 < 90"),
+        A(16, "lev12", "pickup 2", 100.5f, "item 1", "switch 1 on"),
+        A(17, "lev12", "switch 1", 0.4f, "item 1", "switch 1 off"),
+        A(18, "lev11", "switch 4", 0.2f, "item 2", "switch 6 on", "switch 4 off", "pickup 3 < 100"),
         // Item 2 comes into view when item 1 is used; until then it hangs 100 above the room, and the
         // arrow follows the default (where item 1 is used).
-        new(19, m => m.levA1, m => m.G == 1 && H(m.Pickup(2)) < 90, m => Up(m.Pickup(2), 0.1f)),
-        new(20, m => m.LevA3, m => m.G == 2 && H(m.After(2)) > 100, m => Up(m.UseTarget(2), 0.2f)),
-        new(21, m => m.levA4, m => m.G == 0 && H(m.Pickup(1)) < 100, m => Up(m.Pickup(1), 0.2f)),
-        new(22, m => m.LevA5, m => H(m.Pickup(5)) < 1.5f, m => Up(m.P, 0.2f)),
+        A(19, "levA1", "pickup 2", 0.1f, "item 1", "pickup 2 < 90"),
+        A(20, "LevA3", "use 2", 0.2f, "item 2", "after 2 > 100"),
+        A(21, "levA4", "pickup 1", 0.2f, "item 0", "pickup 1 < 100"),
+        A(22, "LevA5", "next spot", 0.2f, "pickup 5 < 1.5"),
         // The default assumes the next pickup object is still raised. Once the item in hand has been
         // used, that object already stands in the room: point just above it. The last item has no next
         // pickup object at all: point just above the place where it is used.
-        new(23, null, m => !m.IsLast(m.G) && H(m.Pickup(m.G + 1)) < 90, m => Up(m.Pickup(m.G + 1), 0.2f)),
-        new(23, null, m => m.IsLast(m.G), m => Up(m.UseTarget(m.G), 0.2f)),
-        new(23, null, _ => true, m => Up(m.P, -99.8f)),
+        A(23, "", "pickup next", 0.2f, "pickup next < 90"),
+        A(23, "", "use current", 0.2f, "last"),
+        A(23, "", "next spot", -99.8f),
     ];
 
-    private T? Pick<T>(HintRule<T>[] rules, Func<T, bool> usable, string what, out int no)
+    /// <summary>The room flags by name, for the game's rows.</summary>
+    private static readonly Dictionary<string, System.Reflection.FieldInfo> flags =
+        new[] { "lev02", "lev03", "lev05", "lev06", "lev07", "lev08", "lev09", "lev11", "lev12", "levA1", "LevA3", "levA4", "LevA5" }
+            .ToDictionary(n => n, n => typeof(Pleyer_Menu).GetField(n)!, StringComparer.Ordinal);
+
+    /// <summary>The room flags a row may name.</summary>
+    public static IReadOnlyCollection<string> RoomFlags => flags.Keys;
+
+    private bool FlagOn(string room) => room.Length == 0 || (flags.TryGetValue(room, out var f) && f.GetValue(this) is true);
+
+    /// <summary>The rows a hint tries in order: the room's own (numbered from 101 unless they give a number), then the game's for the room's flags.</summary>
+    private IEnumerable<(HintRow Row, int No)> Rows(HintRow[] own, HintRow[] game, bool first)
     {
-        foreach (var r in rules)
+        for (int i = 0; i < own.Length; i++)
+            if (own[i] != null && own[i].First == first) yield return (own[i], own[i].No != 0 ? own[i].No : 101 + i);
+        foreach (var r in game)
+            if (FlagOn(r.Room)) yield return (r, r.No);
+    }
+
+    private (T? Value, int No, bool Found) Pick<T>(IEnumerable<(HintRow Row, int No)> rows, Func<HintRow, HintRow.Ref, T> yield, Func<T, bool> usable, string what)
+    {
+        foreach (var (row, no) in rows)
         {
-            if (r.Room != null && !r.Room(this)) continue;
-            if (!r.When(this)) continue;
-            var v = r.Then(this);
-            if (usable(v)) { no = r.No; return v; }
-            Log.Error($"{SceneName}: hint {what} rule {r.No} applies at item {G}, but the room lacks the object it names");
+            var c = row.Read();
+            if (c.Target == null || c.Errors.Count > 0) continue;
+            if (!c.Conditions.All(t => t(this))) continue;
+            var v = yield(row, c.Target);
+            if (usable(v)) return (v, no, true);
+            Log.Error($"{SceneName}: hint {what} rule {no} applies at item {G}, but the room lacks the object it names");
         }
-        no = 0;
-        return default;
+        return (default, 0, false);
     }
 
     /// <summary>The plane a hint zooms onto now, and the table row that chose it (0 and null when none does).</summary>
-    public GameObject? HintZoomTarget(out int rule) => Pick(ZoomRules, g => g != null, "zoom", out rule);
+    public GameObject? HintZoomTarget(out int rule)
+    {
+        var rows = BeforeFirstCloseUp ? new[] { (FirstZoom, 1) } : Rows(HintZoomRows, ZoomRows, first: false);
+        var (plane, no, _) = Pick(rows, (_, r) => r.Object(this), g => g != null, "zoom");
+        rule = no;
+        return plane;
+    }
 
     /// <summary>The world point the arrow points at now, and the table row that gave it (0 before the first close-up).</summary>
     public Vector3 HintArrowPoint(out int rule)
     {
-        if (BeforeFirstCloseUp) return Pick(FirstArrowRules, Usable, "arrow", out rule);
-        var v = Pick(ArrowRules, Usable, "arrow", out rule);
-        return rule == 0 ? Missing : v;
+        bool first = BeforeFirstCloseUp;
+        var (point, no, found) = Pick(Rows(HintArrowRows, first ? FirstArrowRows : ArrowRows, first),
+            (row, r) => r.Position(this) + new Vector3(0, row.Up, 0), Usable, "arrow");
+        rule = first ? 0 : no;
+        return found ? point : Missing;
     }
 
     private static bool Usable(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -36,9 +36,6 @@ public sealed class PointerCue : IFrameSystem
     private ITouchController? menu;
     private readonly List<GameObject> hotspots = new();
 
-    /// <summary>The kinds of touch controller a room may have.</summary>
-    private static readonly Type[] ControllerTypes = [typeof(Pleyer_Menu), typeof(PMenuTutorial), typeof(Pleyer_Menu_Prison)];
-
     public int Order => 900;
 
     public static PointerCue For(Runtime rt) => rt.GetSystem<PointerCue>() ?? rt.AddSystem(new PointerCue());
@@ -110,12 +107,9 @@ public sealed class PointerCue : IFrameSystem
         if (scene == rt.Scenes.ActiveScene && menu != null && !menu.IsDestroyed) return;
         scene = rt.Scenes.ActiveScene;
         menu = null;
-        foreach (var type in ControllerTypes)
-        {
-            var list = rt.RawComponentsOf(type);
-            for (int i = 0; i < list.Count; i++)
-                if (!list[i].IsDestroyed) { menu = (ITouchController)list[i]; return; }
-        }
+        var list = rt.RawComponentsOf(typeof(LevelController));
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) { menu = (ITouchController)list[i]; return; }
     }
 
     private void Set(CueKind kind, GameObject? target, TapAction action = TapAction.None)

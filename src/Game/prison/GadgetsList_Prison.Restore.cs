@@ -65,12 +65,10 @@ public sealed partial class GadgetsList_Prison
             Menu.CodeBarsOpen = true;
             CodeDoorAnimation?.Play();
             for (int k = 0; k < CodeBarText.Length && k < CodeBarsAnswer.Length; k++)
-                GadgetsList.SetText(CodeBarText[k], CodeBarsAnswer[k].ToString());
+                SetText(CodeBarText[k], CodeBarsAnswer[k].ToString());
         }
         if (PlayerPrefs.HasKey(SavedKeys.PasswordBrocken.Name)) PasswordEnter();
     }
-
-    private bool SwitchIsOn(int i) => i < Switches.Length && Switches[i].SwitchOnOF;
 
     private static void Deactivate(GameObject? g) => g?.SetActive(false);
 

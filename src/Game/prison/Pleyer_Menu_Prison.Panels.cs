@@ -6,23 +6,10 @@ namespace Roomlock.Game;
 /// <summary>The Prison controller's interface: its pause panel, the in-scene keypad, the door code and the hint request.</summary>
 public sealed partial class Pleyer_Menu_Prison
 {
-    public const string SoundOnText = "sound:on";
-    public const string SoundOffText = "sound:off";
-
-    public void OnTap(TapGesture gesture)
-    {
-        var obj = gesture.Selection;
-        if (obj == null) return;
-        InterfaceTap(obj, act: true);
-    }
-
-    /// <summary>What a tap on one of the chapter's interface objects does now, without doing it.</summary>
-    public TapAction InterfaceTapActionFor(GameObject? obj) => obj == null ? TapAction.None : InterfaceTap(obj, act: false);
-
     private static bool IsPanelButton(string name) =>
         name is "PauseToMainMenuButton" or "ResumeButton" or "MapResumeButton" or "GoThereButton" or "SoundOffButton" or "RestartButton";
 
-    private TapAction InterfaceTap(GameObject obj, bool act)
+    protected override TapAction InterfaceTap(GameObject obj, bool act)
     {
         string name = obj.Name;
         if (!act)
@@ -53,27 +40,17 @@ public sealed partial class Pleyer_Menu_Prison
             return TapAction.Button;
         }
         if (IsPanelButton(name) && first == TapAction.None) first = TapAction.Button;
+        // Always the main menu: on a second playthrough a promotion panel that no scene has was asked
+        // instead, from taking the rope until using it, and the button did nothing.
+        if (PausePanelButton(name, act: true)) return first;
         switch (name)
         {
-            case "PauseToMainMenuButton":
-                // Always the main menu: on a second playthrough a promotion panel that no scene has was
-                // asked instead, from taking the rope until using it, and the button did nothing.
-                Runtime.Scenes.LoadScene("main");
-                break;
-            case "ResumeButton":
-                Resume();
-                break;
             case "MapResumeButton":
                 HideMap();
                 break;
             case "GoThereButton":
                 Invoke(nameof(HideMap), 0.2f);
                 GoThere();
-                break;
-            case "SoundOffButton":
-                bool turnOn = GadgetsList_Prison.TextOf(SoundText) == SoundOffText;
-                GadgetsList.SetText(SoundText, turnOn ? SoundOnText : SoundOffText);
-                Runtime.ListenerVolume = turnOn ? 1f : 0f;
                 break;
             case "RestartButton":
                 GList.DeleteSavedPrefs();
@@ -88,7 +65,7 @@ public sealed partial class Pleyer_Menu_Prison
     {
         if (name == "C")
         {
-            GadgetsList.SetText(GList.Titaniumtext, "");
+            ItemChain.SetText(GList.Titaniumtext, "");
             CodeCount = 0;
         }
         else if (name == "Off") TitaniumOff();
@@ -97,11 +74,11 @@ public sealed partial class Pleyer_Menu_Prison
             CodeCount++;
             if (CodeCount <= 4)
             {
-                string text = GadgetsList_Prison.TextOf(GList.Titaniumtext) + name;
-                GadgetsList.SetText(GList.Titaniumtext, text);
+                string text = ItemChain.TextOf(GList.Titaniumtext) + name;
+                ItemChain.SetText(GList.Titaniumtext, text);
                 if (CodeNumber < GList.TitaniumCode.Length && text == GList.TitaniumCode[CodeNumber])
                 {
-                    GadgetsList.SetText(GList.Titaniumtext, "Right !");
+                    ItemChain.SetText(GList.Titaniumtext, "Right !");
                     if (ValidItem(Gadget_Number)) GList.Gadget[Gadget_Number].GadgetUsed = true;
                     Invoke(nameof(TitaniumOff), 0.5f);
                     CodeNumber++;
@@ -116,37 +93,19 @@ public sealed partial class Pleyer_Menu_Prison
         GUIPressed = true;
     }
 
-    private void Resume()
+    /// <summary>Esc closes the map, as its close button does (the pause panel's Esc is every room's).</summary>
+    protected override void Ticked()
     {
-        PauseObject?.SetActive(false);
-        PauseButton?.SetActive(true);
-        SetPause = false;
-        Cam.MovingCamera = true;
-        if (!Scaling) HintButton?.SetActive(true);
-        else BackButton?.SetActive(true);
+        if (SetPause && Shown(Map) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) HideMap();
     }
 
-    private readonly InventorySlot slot = new();
-
-    protected override void Update()
+    public override bool OpenPauseMenu()
     {
-        var dragged = MenuDragging && ValidItem(Gadget_Number) ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
-        slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out _);
-        // Esc closes the chapter's pause panel, as its resume button does, and the map, as its close button does.
-        if (!SetPause) return;
-        if (Shown(PauseObject) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) Resume();
-        else if (Shown(Map) && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) HideMap();
+        Pause();
+        return true;
     }
 
-    public void Pause()
-    {
-        if (GList.HasHitanium && Shown(GList.TitaniumMenu)) GList.TitaniumMenu!.SetActive(false);
-        PauseButton?.SetActive(false);
-        PauseObject?.SetActive(true);
-        HintButton?.SetActive(false);
-        SetPause = true;
-        if (SetTitan) SetTitan = false;
-    }
+    public override void AskForHint() => helperClickedPrison();
 
     public void codeFromPrisonDoorDone(bool correct)
     {
@@ -160,15 +119,10 @@ public sealed partial class Pleyer_Menu_Prison
         Invoke(nameof(TitaniumOff), 0.4f);
     }
 
-    public void TitaniumOff()
+    public override void TitaniumOff()
     {
-        GList.GadgetName?.SetActive(false);
-        GList.TitaniumMenu?.SetActive(false);
-        GadgetsList.SetText(GList.Titaniumtext, "");
+        base.TitaniumOff();
         CodeCount = 0;
-        SetTitan = false;
-        Showing = false;
-        BackButton?.SetActive(true);
     }
 
     /// <summary>The hint key: the current item's index and "1" when it has been used, else "0".</summary>

@@ -33,7 +33,7 @@ public sealed partial class CanvasGame
         {
             failedScene = Named(failure);
             Log.Info($"CanvasGame: \"{failure.Name}\" could not be loaded; going to the main menu");
-            Runtime.Scenes.LoadScene("main");
+            Runtime.Scenes.LoadScene(MainMenu.MainScene);
             return;
         }
 
@@ -87,21 +87,21 @@ public sealed partial class CanvasGame
         }
         // The room itself asked (its exit): the buttons a fresh room has.
         var scene = Runtime.Scenes.ActiveScene;
-        hintButton?.SetActive(scene.BuildIndex != 0 && scene.Name != "Tutorial");
+        hintButton?.SetActive(OffersHints);
         menuButton?.SetActive(scene.BuildIndex != 0);
         backButton?.SetActive(false);
         mainMenuButton?.SetActive(false);
     }
 
     /// <summary>The scene as the player may read it: its name, or "The room" for a build index not in the list.</summary>
-    private static string Named(SceneLoadFailure failure)
+    private string Named(SceneLoadFailure failure)
     {
         if (failure.Entry != null) return failure.Entry.Name;
         if (!failure.Request.StartsWith('#')) return failure.Request;
         // A build index the list does not hold yet: named by its place in the chapters ("Tutorial", "Mansion · room 3").
         return int.TryParse(failure.Request.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index)
-               && index >= MainMenu.FirstPlayable && index <= MainMenu.LastPlayable
-            ? MainMenu.RoomTitle(index)
+               && Chapters.Of(Runtime).RoomTitle(index) is { } title
+            ? title
             : "The room";
     }
 

@@ -70,7 +70,8 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
         if (CanvasGame.instance == this) Runtime.SetInstance<CanvasGame>(null);
     }
 
-    private string SceneName => Runtime.Scenes.ActiveScene.Name;
+    /// <summary>The active scene's chapter offers hints (build.json; the tutorial's does not).</summary>
+    private bool OffersHints => Chapters.Of(Runtime).OffersHints(Runtime.Scenes.ActiveScene.BuildIndex);
     private static bool Shown(GameObject? g) => g != null && g.ActiveInHierarchy;
 
     /// <summary>One of the HUD's own panels is up: the use-hint question, the free-hint offer, the game-over panel or a chapter's end.</summary>
@@ -87,11 +88,10 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
         }
         nextChapterButton?.SetActive(false);
         banner?.Hide();
-        if (scene.BuildIndex >= MainMenu.FirstPlayable && scene.BuildIndex <= MainMenu.LastPlayable)
-            banner?.Show(MainMenu.RoomTitle(scene.BuildIndex), roomTitleSeconds);
+        if (Chapters.Of(Runtime).RoomTitle(scene.BuildIndex) is { } title) banner?.Show(title, roomTitleSeconds);
         if (scene.BuildIndex != 0)
         {
-            hintButton?.SetActive(SceneName != "Tutorial");
+            hintButton?.SetActive(OffersHints);
             menuButton?.SetActive(true);
             backButton?.SetActive(false);
             mainMenuButton?.SetActive(false);
@@ -109,7 +109,7 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
     private void ShowPlayButtons(bool hintTooInTutorial)
     {
         menuButton?.SetActive(true);
-        if (hintTooInTutorial || SceneName != "Tutorial") hintButton?.SetActive(true);
+        if (hintTooInTutorial || OffersHints) hintButton?.SetActive(true);
     }
 
     private void HidePlayButtons()
@@ -124,7 +124,8 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
     {
         Log.Debug("HintButton");
         FGControl.SetPause2(Runtime, true);
-        if (SceneName == "Prison") Send("!!initGUI", "helperClickedPrison");
+        // The room asks in its own way (the Prison asks for its map with its state's key).
+        if (RoomControls.Level(Runtime) is { } room) room.AskForHint();
         else Send("Hints", "helperClicked", "old");
     }
 
@@ -199,14 +200,9 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
 
     public void MenuButton()
     {
-        // The Prison has a pause panel of its own (its restart begins the chapter anew).
-        if (SceneName == "Prison" && Runtime.Find("!!initGUI") is { } prison && prison.SendMessageIfHandled("Pause")) return;
-        // So has the tutorial: its in-scene pause menu; and none while it is ending or already open.
-        if (SceneName == "Tutorial" && Runtime.Find("_GUI")?.GetComponent<PMenuTutorial>() is { } tutorial)
-        {
-            if (!tutorial.SetPause && tutorial.GList is not { Solved: true }) tutorial.Pause();
-            return;
-        }
+        // A room with a pause panel of its own opens it (the Prison's restart begins the chapter anew; the
+        // tutorial's stands in the room).
+        if (RoomControls.Level(Runtime) is { } room && room.OpenPauseMenu()) return;
         FGControl.SetPause2(Runtime, true);
         ShowInGameMenu();
     }
@@ -230,7 +226,7 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
                 BackToGame();
                 break;
             case 1:
-                Runtime.Scenes.LoadScene("main");
+                Runtime.Scenes.LoadScene(MainMenu.MainScene);
                 break;
             case 2:
                 Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.BuildIndex);
@@ -268,47 +264,21 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
 
     public void SetUScalingCamera(bool on)
     {
-        if (SceneName == "Prison")
-        {
-            var pc = CameraController<Camera_Move_Prison>();
-            if (pc != null) pc.UscalingCamera = on;
-            return;
-        }
-        if (SceneName == "Tutorial")
-        {
-            var tc = CameraController<Camera_MoveTutorial>();
-            if (tc != null) tc.UscalingCamera = on;
-            return;
-        }
-        var cm = CameraController<Camera_Move>();
-        if (cm != null) cm.UscalingCamera = on;
+        if (RoomCamera() is { } cam) cam.UscalingCamera = on;
     }
 
     public void SetCameraMoving(bool on)
     {
-        if (SceneName == "Prison")
-        {
-            var pc = CameraController<Camera_Move_Prison>();
-            if (pc != null) pc.MovingCamera = on;
-            return;
-        }
-        if (SceneName == "Tutorial")
-        {
-            var tc = CameraController<Camera_MoveTutorial>();
-            if (tc != null) tc.MovingCamera = on;
-            return;
-        }
-        var cm = CameraController<Camera_Move>();
-        if (cm != null) cm.MovingCamera = on;
+        if (RoomCamera() is { } cam) cam.MovingCamera = on;
     }
 
-    /// <summary>The level's camera controller on <see cref="Cam"/>, of the kind the active scene uses.</summary>
-    private T? CameraController<T>() where T : Component
+    /// <summary>The level's camera controller, whichever kind the room has.</summary>
+    private RoomCamera? RoomCamera()
     {
-        if (Cam == null || Cam.IsDestroyed) Cam = Runtime.Find("_Scripts") ?? Runtime.Find("!!init");
-        var cm = Cam?.GetComponent<T>();
-        if (cm == null) Log.Info("CanvasGame: no camera controller on " + (Cam?.Path ?? "_Scripts"));
-        return cm;
+        var cam = RoomControls.View(Runtime);
+        if (cam == null) Log.Info("CanvasGame: no camera controller on _Scripts or !!init");
+        else Cam = cam.GameObject;
+        return cam;
     }
 
     /// <summary>The room's last item is used: the door opens under "Room solved".</summary>
@@ -322,27 +292,33 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
         int next = NextChapterIndex;
         if (nextChapterButton != null && next > 0 && Runtime.Scenes.FindEntry(next) != null)
         {
-            if (nextChapterLabel != null) nextChapterLabel.Text = next == MainMenu.PrisonIndex ? "PLAY PRISON" : "PLAY HORROR";
+            var chapter = Chapters.Of(Runtime).ChapterOf(next);
+            if (nextChapterLabel != null) nextChapterLabel.Text = "PLAY " + (chapter?.Name ?? "ON").ToUpperInvariant();
             nextChapterButton.SetActive(true);
         }
         // Nothing is carried any more: the empty slot would sit under the end panel.
-        Runtime.Find("_GUI")?.GetComponent<Pleyer_Menu>()?.Menu_Plane?.SetActive(false);
+        RoomControls.Level(Runtime)?.Menu_Plane?.SetActive(false);
     }
 
-    /// <summary>The first room of the chapter after the one that ends in this scene; 0 when none follows.</summary>
-    public int NextChapterIndex => Runtime.Scenes.ActiveScene.BuildIndex switch
+    /// <summary>The first room of the chapter after the one that ends in this scene; -1 when none follows.</summary>
+    public int NextChapterIndex
     {
-        MainMenu.HorrorFirstIndex - 1 => MainMenu.HorrorFirstIndex,
-        MainMenu.PrisonIndex - 1 => MainMenu.PrisonIndex,
-        _ => 0,
-    };
+        get
+        {
+            var chapters = Chapters.Of(Runtime);
+            int here = Runtime.Scenes.ActiveScene.BuildIndex;
+            if (!chapters.EndsChapter(here) || chapters.ChapterOf(here) is not { } c || chapters.NextChapter(c) is not { } next) return -1;
+            var rooms = chapters.RoomsOf(next);
+            return rooms.Count > 0 ? rooms[0] : -1;
+        }
+    }
 
     public void MainMenuButton()
     {
         RememberButtons();
         mainMenuButton?.SetActive(false);
         nextChapterButton?.SetActive(false);
-        Runtime.Scenes.LoadScene("main");
+        Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 
     /// <summary>The way on from a chapter's end: its next chapter's first room.</summary>
@@ -381,7 +357,7 @@ public sealed partial class CanvasGame : GameComponent, ISingleInstance
     {
         RememberButtons();
         GameOverContent?.SetActive(false);
-        Runtime.Scenes.LoadScene("main");
+        Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 
     /// <summary>Releases the pause half a second from now.</summary>

@@ -1,12 +1,11 @@
 using System.Collections;
-using System.Reflection;
 using Roomlock.Engine;
 
 namespace Roomlock.Game;
 
 /// <summary>
 /// The pause switch of whatever level is loaded: the <c>SetPause</c> flag of its touch controller
-/// ("!!initGUI" in the Prison, "_GUI" elsewhere). Pausing takes effect at once; <see cref="SetPause"/>(false)
+/// (on "_GUI", or "!!initGUI" in the Prison: whichever the room has). Pausing takes effect at once; <see cref="SetPause"/>(false)
 /// clears the flag half a second later. Releases are neither cancelled nor merged: each one clears the
 /// flag when its time is up, even if something paused again meanwhile. Lives on a kept object, because
 /// a release may finish after a scene change (it then acts on the new scene's controller, if any).
@@ -27,8 +26,7 @@ public sealed class FGControl : GameComponent, ISingleInstance
     /// <summary>Sets the active level controller's pause flag at once; nothing when the controller is missing.</summary>
     public static void SetPause2(Runtime rt, bool on)
     {
-        var flag = Flag(rt);
-        flag?.Field.SetValue(flag.Value.Controller, on);
+        if (RoomControls.Level(rt) is { } room) room.SetPause = on;
     }
 
     public void SetPause(bool on)
@@ -44,27 +42,5 @@ public sealed class FGControl : GameComponent, ISingleInstance
     }
 
     /// <summary>The active level controller's pause flag; false when there is no controller (the main menu).</summary>
-    public bool isPaused()
-    {
-        var flag = Flag(Runtime);
-        return flag != null && flag.Value.Field.GetValue(flag.Value.Controller) is true;
-    }
-
-    private static (Component Controller, FieldInfo Field)? Flag(Runtime rt)
-    {
-        string scene = rt.Scenes.ActiveScene.Name;
-        var (objectName, typeName) = scene switch
-        {
-            "Prison" => ("!!initGUI", "Pleyer_Menu_Prison"),
-            "Tutorial" => ("_GUI", "PMenuTutorial"),
-            _ => ("_GUI", nameof(Pleyer_Menu)),
-        };
-        var go = rt.Find(objectName);
-        if (go == null) return null;
-        var type = rt.Types.FindComponent(typeName);
-        var controller = type == null ? null : go.GetComponent(type);
-        var field = type?.GetField("SetPause", BindingFlags.Instance | BindingFlags.Public);
-        if (controller == null || field == null || field.FieldType != typeof(bool)) return null;
-        return (controller, field);
-    }
+    public bool isPaused() => RoomControls.Level(Runtime) is { SetPause: true };
 }

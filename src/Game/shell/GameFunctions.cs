@@ -86,6 +86,6 @@ public sealed class GameFunctions : GameComponent
     {
         if (!yes) return;
         resetSavedPrefs();
-        if (Runtime.Scenes.ActiveScene.BuildIndex == 0) Runtime.Scenes.LoadScene("main");
+        if (Runtime.Scenes.ActiveScene.BuildIndex == 0) Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 }

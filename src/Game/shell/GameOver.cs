@@ -29,7 +29,7 @@ public sealed class GameOver : GameComponent
     public void mainMenuButtonPressed()
     {
         gameOverScreen?.SetActive(false);
-        Runtime.Scenes.LoadScene("main");
+        Runtime.Scenes.LoadScene(MainMenu.MainScene);
     }
 
     public void rateButtonPressed()

@@ -10,8 +10,8 @@ namespace Roomlock.Game;
 /// The hint balance, on the kept object "Hints": takes a request for a hint, asks the player through
 /// the HUD's use-hint question (or offers a free hint when the balance is empty), tells the level to
 /// show the hint and charges it. The balance is kept in the obscured store under "h"; the content's
-/// <see cref="hints"/> value is the starting balance of a player who has none saved. In the Prison,
-/// asking again for the hint last charged shows it for free.
+/// <see cref="hints"/> value is the starting balance of a player who has none saved. Where the room's hint
+/// is a map of its state (the Prison), asking again for the hint last charged shows it for free.
 /// </summary>
 [ExecutionOrder(-850)]
 public sealed class Hints : GameComponent, ISingleInstance
@@ -23,7 +23,8 @@ public sealed class Hints : GameComponent, ISingleInstance
     public string? askHint = "";
     public bool use1Hint = true;
 
-    private bool InPrison => Runtime.Scenes.ActiveScene.Name == "Prison";
+    /// <summary>The room's controller: whether the same hint again is free, and who shows it.</summary>
+    private LevelController? Room => RoomControls.Level(Runtime);
 
     protected override void Awake()
     {
@@ -52,7 +53,7 @@ public sealed class Hints : GameComponent, ISingleInstance
     public void helperClicked(string? key)
     {
         use1Hint = true;
-        if (InPrison && key == lastHint)
+        if (Room is { SameHintAgainIsFree: true } && key == lastHint)
         {
             use1Hint = false;
             askHint = key;
@@ -87,9 +88,8 @@ public sealed class Hints : GameComponent, ISingleInstance
 
     public void hintsRequesterYes()
     {
-        bool prison = InPrison;
-        var level = Runtime.Find(prison ? "!!initGUI" : "_GUI");
-        if (level != null) level.SendMessage("tsShowHint");
+        var room = Room;
+        if (room != null) room.GameObject.SendMessage("tsShowHint");
         else Log.Info("Hints: no level controller for tsShowHint");
         if (use1Hint)
         {
@@ -98,7 +98,8 @@ public sealed class Hints : GameComponent, ISingleInstance
             SaveBalance();
             Analytics.Record(Runtime, Analytics.HintEvent, ("scene", Runtime.Scenes.ActiveScene.Name));
         }
-        closeHintsRequester(!prison);
+        // A hint that holds the pause itself (the Prison's map) releases it when it closes.
+        closeHintsRequester(room is not { HintHoldsPause: true });
     }
 
     public void hintsRequesterNo() => closeHintsRequester(true);

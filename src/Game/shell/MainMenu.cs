@@ -19,10 +19,11 @@ namespace Roomlock.Game;
 /// </summary>
 public sealed class MainMenu : GameComponent
 {
-    /// <summary>The first and last scenes Play can start: the tutorial and the Prison.</summary>
-    public const int FirstPlayable = 1, LastPlayable = 21;
-    public const int MansionRooms = 12, HorrorRooms = 7;
-    public const int MansionFirstIndex = 2, HorrorFirstIndex = 14, PrisonIndex = 21;
+    /// <summary>The main menu's scene (build index 0) by the name every way back to it asks for: the in-game menu, the pause panels, a chapter's end, the last room.</summary>
+    public const string MainScene = "main";
+
+    /// <summary>The chapters the menu's three cards open (build.json gives their rooms, locks and texts).</summary>
+    public const string MansionChapter = "Mansion", HorrorChapter = "Horror", PrisonChapter = "Prison";
 
     public GameObject? MainMenuPanel;
     public GameObject? StorySelectPanel;
@@ -41,6 +42,7 @@ public sealed class MainMenu : GameComponent
     public Label? mansionRooms;
     public Label? horrorRooms;
 
+    /// <summary>The shipped chapters' locked texts (build.json's "lockedText").</summary>
     public const string HorrorLockedText = "Escape the Mansion to open Horror.";
     public const string PrisonLockedText = "Escape every Horror room to open the Prison.";
 
@@ -75,38 +77,37 @@ public sealed class MainMenu : GameComponent
         ShowProgress();
         // A new player may tell a friend too: the share box comes with the main panel for everyone.
         ShowHideSocial(true);
-        LevelSelectButton?.SetActive(level >= 2);
+        LevelSelectButton?.SetActive(Started);
     }
 
+    private Chapters Chapters => Chapters.Of(Runtime);
+
+    /// <summary>A saved value that is no room of the play order names the room ranked just before it, so Play always names a room.</summary>
     private int ReadLevel()
     {
-        int stored = SavedKeys.Level.GetInt(FirstPlayable);
-        int clamped = Math.Clamp(stored, FirstPlayable, LastPlayable);
-        if (clamped != stored) Log.Info($"MainMenu: saved \"Level\" {stored} is outside {FirstPlayable}…{LastPlayable}; using {clamped}");
-        return clamped;
+        int stored = SavedKeys.Level.GetInt(level);
+        int start = Chapters.StartRoom(stored);
+        if (start < 0) return stored;
+        if (start != stored) Log.Info($"MainMenu: saved \"Level\" {stored} is outside {Chapters.FirstRoom}…{Chapters.LastRoom}; using {start}");
+        return start;
     }
+
+    /// <summary>The player has finished the first room (the tutorial): the chapters and the room Play goes on from are theirs.</summary>
+    private bool Started => Chapters.Rank(level) > 0;
 
     private void ShowProgress()
     {
         if (playLabel == null) return;
-        playLabel.Text = level < 2 ? newGameText : $"{continueText}\n<size=55%>{RoomTitle(level)}</size>";
+        playLabel.Text = !Started ? newGameText : $"{continueText}\n<size=55%>{Chapters.RoomTitle(level)}</size>";
     }
-
-    /// <summary>A scene's place in the chapters, as the menu names it ("Mansion · room 3").</summary>
-    public static string RoomTitle(int buildIndex) => buildIndex switch
-    {
-        <= 1 => "Tutorial",
-        < HorrorFirstIndex => $"Mansion · room {buildIndex - 1}",
-        < PrisonIndex => $"Horror · room {buildIndex - 13}",
-        _ => "Prison",
-    };
 
     // ---- widgets ----
 
     public void PlayButtonPressed()
     {
         Sound(ButtonSound);
-        LoadLevel(Math.Clamp(level, FirstPlayable, LastPlayable));
+        int start = Chapters.StartRoom(level);
+        LoadLevel(start >= 0 ? start : level);
     }
 
     /// <summary>Names in the scene's sound bank (<see cref="AudioManager"/>) for the menu's presses.</summary>
@@ -141,17 +142,15 @@ public sealed class MainMenu : GameComponent
     {
         MainMenuPanel?.SetActive(false);
         StorySelectPanel?.SetActive(true);
-        horrorLock?.SetActive(level < HorrorFirstIndex);
-        prisonLock?.SetActive(level <= 20);
-        if (mansionRooms != null) mansionRooms.Text = RoomsText(MansionRooms, MansionFinished);
-        if (horrorRooms != null) horrorRooms.Text = RoomsText(HorrorRooms, HorrorFinished);
+        horrorLock?.SetActive(Chapters.Named(HorrorChapter) is { } horror && !Chapters.IsOpen(horror, level));
+        prisonLock?.SetActive(Chapters.Named(PrisonChapter) is { } prison && !Chapters.IsOpen(prison, level));
+        if (mansionRooms != null && Chapters.Named(MansionChapter) is { } m) mansionRooms.Text = RoomsText(Chapters.RoomsOf(m).Count, Finished(m));
+        if (horrorRooms != null && Chapters.Named(HorrorChapter) is { } h) horrorRooms.Text = RoomsText(Chapters.RoomsOf(h).Count, Finished(h));
         ShowHideSocial(false);
     }
 
-    /// <summary>Mansion rooms finished: those before the furthest reached scene.</summary>
-    public int MansionFinished => Math.Clamp(level - MansionFirstIndex, 0, MansionRooms);
-
-    public int HorrorFinished => Math.Clamp(level - HorrorFirstIndex, 0, HorrorRooms);
+    /// <summary>The chapter's rooms finished: those before the furthest reached scene.</summary>
+    public int Finished(Chapter c) => Chapters.Finished(c, level);
 
     private static string RoomsText(int rooms, int finished) =>
         finished <= 0 ? $"{rooms} rooms" : finished >= rooms ? $"{rooms} rooms · all finished" : $"{rooms} rooms · {finished} finished";
@@ -161,57 +160,74 @@ public sealed class MainMenu : GameComponent
         if (QuickMessage.instance is { } quick) quick.Show(text, 2.5f);
     }
 
-    public void MansionButton()
+    public void MansionButton() => ChapterButton(MansionChapter);
+
+    public void MansionLevelSelect(int selectedLevel) => ChapterLevelSelect(MansionChapter, selectedLevel);
+
+    public void HorrorButton() => ChapterButton(HorrorChapter);
+
+    public void HorrorLevelSelect(int selectedLevel) => ChapterLevelSelect(HorrorChapter, selectedLevel);
+
+    public void PrisonButton() => ChapterButton(PrisonChapter);
+
+    /// <summary>
+    /// A chapter's card: locked, it sounds locked and says what opens it; a chapter of one room starts it; any
+    /// other opens the level selector on its rooms.
+    /// </summary>
+    public void ChapterButton(string chapter)
     {
-        int unlocked = level - 1 < MansionRooms ? level - 1 : MansionRooms;
+        var c = Chapters.Named(chapter);
+        if (c == null)
+        {
+            Log.Error($"MainMenu: build.json has no chapter \"{chapter}\"");
+            return;
+        }
+        if (!Chapters.IsOpen(c, level))
+        {
+            Sound(LockedSound);
+            if (c.LockedText.Length > 0) Tell(c.LockedText);
+            return;
+        }
+        var rooms = Chapters.RoomsOf(c);
+        if (rooms.Count == 1)
+        {
+            Sound(ButtonSound);
+            LoadLevel(rooms[0]);
+            return;
+        }
         Sound(OpenSound);
-        if (!ShowSelector(MansionRooms, unlocked, MansionFinished, "MANSION", nameof(MansionLevelSelect))) return;
+        if (!ShowSelector(rooms.Count, Chapters.Unlocked(c, level), Finished(c), c.Name.ToUpperInvariant(), SelectCallback(c))) return;
+        selecting = c.Name;
         StorySelectPanel?.SetActive(false);
     }
 
-    public void MansionLevelSelect(int selectedLevel)
+    /// <summary>The chapter whose selector is open (its answer goes to <see cref="ChapterLevelSelect(int)"/>).</summary>
+    private string selecting = "";
+
+    private static string SelectCallback(Chapter c) => c.Name switch
     {
-        if (selectedLevel >= 1) LoadLevel(selectedLevel + 1);
+        MansionChapter => nameof(MansionLevelSelect),
+        HorrorChapter => nameof(HorrorLevelSelect),
+        _ => nameof(ChapterLevelSelect),
+    };
+
+    /// <summary>The level selector's answer for the chapter opened last: room n from 1 starts it, none shows the chapters again.</summary>
+    public void ChapterLevelSelect(int selectedLevel) => ChapterLevelSelect(selecting, selectedLevel);
+
+    private void ChapterLevelSelect(string chapter, int selectedLevel)
+    {
+        var rooms = Chapters.Named(chapter) is { } c ? Chapters.RoomsOf(c) : [];
+        if (selectedLevel >= 1 && selectedLevel <= rooms.Count) LoadLevel(rooms[selectedLevel - 1]);
         else StorySelectPanel?.SetActive(true);
-    }
-
-    public void HorrorButton()
-    {
-        if (level <= 13)
-        {
-            Sound(LockedSound);
-            Tell(HorrorLockedText);
-            return;
-        }
-        int unlocked = (level < 20 ? level : 20) - 13;
-        Sound(OpenSound);
-        if (!ShowSelector(HorrorRooms, unlocked, HorrorFinished, "HORROR", nameof(HorrorLevelSelect))) return;
-        StorySelectPanel?.SetActive(false);
-    }
-
-    public void HorrorLevelSelect(int selectedLevel)
-    {
-        if (selectedLevel >= 1) LoadLevel(selectedLevel + 13);
-        else StorySelectPanel?.SetActive(true);
-    }
-
-    public void PrisonButton()
-    {
-        if (level <= 20)
-        {
-            Sound(LockedSound);
-            Tell(PrisonLockedText);
-            return;
-        }
-        Sound(ButtonSound);
-        LoadLevel(PrisonIndex);
     }
 
     /// <summary>The tutorial again, from the chapters panel (the progress stays as it is).</summary>
     public void TutorialButton()
     {
         Sound(ButtonSound);
-        LoadLevel(FirstPlayable);
+        int first = Chapters.FirstRoom;
+        if (first >= 0) LoadLevel(first);
+        else Log.Error("MainMenu: build.json names no chapters; no tutorial to play");
     }
 
     public void BackButton()

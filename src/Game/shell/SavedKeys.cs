@@ -204,6 +204,21 @@ public sealed class SavedKeys(PlayerPrefs prefs)
     /// </summary>
     public IReadOnlyList<SavedKey> Answers => [GDPRConsent, rteSessions, rteCustom, rteShowNext, rteStop];
 
+    /// <summary>
+    /// The names of the marks a room's content may name (its finish keys, the keypad line it hides): the side
+    /// room's and the chapter ends' markers, plain integers that no other part of the game keeps. Names only,
+    /// for the content check; a runtime's keys are <see cref="RoomKeys"/>.
+    /// </summary>
+    public static readonly IReadOnlyList<string> RoomKeyNames = ["BL", "FindBL", "Prison", "FirsPL", "BreackLevels"];
+
+    public static bool IsRoomKey(string name) => RoomKeyNames.Contains(name);
+
+    /// <summary>This runtime's keys of <see cref="RoomKeyNames"/>.</summary>
+    public IReadOnlyList<SavedKey> RoomKeys => [.. RoomKeyNames.Select(n => All.First(k => k.Name == n))];
+
+    /// <summary>The room key of that name, or null.</summary>
+    public SavedKey? RoomKey(string name) => IsRoomKey(name) ? All.First(k => k.Name == name) : null;
+
     /// <summary>Every key, in the order above.</summary>
     public IReadOnlyList<SavedKey> All =>
     [

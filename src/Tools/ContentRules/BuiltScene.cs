@@ -36,8 +36,11 @@ public sealed class BuiltScene
                 if (c is T t) yield return t;
     }
 
-    /// <summary>The room's item list, when this is a standard room.</summary>
-    public GadgetsList? Items => Components<GadgetsList>().FirstOrDefault();
+    /// <summary>The room's item list, whichever kind the room has (a standard room's, the tutorial's, the Prison's).</summary>
+    public ItemChain? Items => Components<ItemChain>().FirstOrDefault();
+
+    /// <summary>The room's touch controller, whichever kind the room has.</summary>
+    public LevelController? Controller => Components<LevelController>().FirstOrDefault();
 
     /// <summary>The object's path as the scene file has it (start calls may have moved it since).</summary>
     public string PathOf(GameObject go) => authoredPaths.TryGetValue(go, out var p) ? p : go.Path;

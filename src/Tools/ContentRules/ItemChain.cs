@@ -4,53 +4,29 @@ using Roomlock.Game;
 
 namespace Roomlock.Tools.ContentRules;
 
-/// <summary>One item of a chain, the standard room's or the Prison's, as the chain rules read it.</summary>
-public sealed record ChainItem(GameObject? Gadget, GameObject? ShowGadet, GameObject? Menu_Gadget, GameObject? Event_Gadget,
-    GameObject? Gadget_After_Event, GameObject? ScaleCameraPlane, bool HasAnimation, object? GadgetAnimation, bool HasSound,
-    object? GadgetSound, bool HasAltenativeEvent, object? Altenative_Event_Gadget);
-
-/// <summary>One switch of a chain, as the chain rules read it.</summary>
-public sealed record ChainSwitch(GameObject? Switch, AnimationClip? SwitchOnAnim, AnimationClip? SwitchOffAnim, bool HasAudio, object? SwitchSound,
-    bool HasEvent, GameObject? SwitchEvent, GameObject? SwitchAfterEvent);
-
-/// <summary>A scene's item chain: the item list component's name and object, its items and switches (null for an empty entry).</summary>
-public sealed record ItemChain(string List, Component Owner, IReadOnlyList<ChainItem?> Items, IReadOnlyList<ChainSwitch?> Switches)
-{
-    public string Field(int i, string name) => $"{List}.{nameof(GadgetsList.Gadget)}[{i}].{name}";
-    public string SwitchField(int i, string name) => $"{List}.{nameof(GadgetsList.Switches)}[{i}].{name}";
-
-    /// <summary>The chains of a built scene: a standard room's list and the Prison's.</summary>
-    public static IEnumerable<ItemChain> Of(BuiltScene scene)
-    {
-        foreach (var l in scene.Components<GadgetsList>())
-            yield return new(nameof(GadgetsList), l,
-                l.Gadget.Select(g => g == null ? null : new ChainItem(g.Gadget, g.ShowGadet, g.Menu_Gadget, g.Event_Gadget, g.Gadget_After_Event,
-                    g.ScaleCameraPlane, g.HasAnimation, g.GadgetAnimation, g.HasSound, g.GadgetSound, g.HasAltenativeEvent, g.Altenative_Event_Gadget)).ToList(),
-                l.Switches.Select(w => w == null ? null : new ChainSwitch(w.Switch, w.SwitchOnAnim, w.SwitchOffAnim, w.HasAudio, w.SwitchSound, w.HasEvent, w.SwitchEvent, w.SwitchAfterEvent)).ToList());
-        foreach (var l in scene.Components<GadgetsList_Prison>())
-            yield return new(nameof(GadgetsList_Prison), l,
-                l.Gadget.Select(g => g == null ? null : new ChainItem(g.Gadget, g.ShowGadet, g.Menu_Gadget, g.Event_Gadget, g.Gadget_After_Event,
-                    g.ScaleCameraPlane, g.HasAnimation, g.GadgetAnimation, g.HasSound, g.GadgetSound, g.HasAltenativeEvent, g.Altenative_Event_Gadget)).ToList(),
-                l.Switches.Select(w => w == null ? null : new ChainSwitch(w.Switch, w.SwitchOnAnim, w.SwitchOffAnim, w.HasAudio, w.SwitchSound, w.HasEvent, w.SwitchEvent, w.SwitchAfterEvent)).ToList());
-    }
-}
-
 /// <summary>Helpers shared by the item-chain rules.</summary>
 internal static class Chain
 {
-    /// <summary>Hidden room objects wait 100 above their place; the rooms themselves stand well below 50.</summary>
-    public static bool StartsRaisedBy100(GameObject g) => g.Transform.Position.Y is >= 50f and < 150f;
+    /// <summary>The field's name as the room's content writes it: the list's own type name, its item or switch.</summary>
+    public static string Field(ItemChain list, int i, string name) => $"{list.GetType().Name}.{nameof(GadgetsList.Gadget)}[{i}].{name}";
+    public static string SwitchField(ItemChain list, int i, string name) => $"{list.GetType().Name}.{nameof(GadgetsList.Switches)}[{i}].{name}";
+    public static string ListField(ItemChain list, string name) => $"{list.GetType().Name}.{name}";
 
     /// <summary>
-    /// A pickup that a switch brings into view as well (the Prison's spoon behind the vent lamp) waits 200 above its
-    /// place: the item before it lowers it by 100, the switch by another 100.
+    /// Hidden room objects wait 100 above their place (the rooms themselves stand well below 50), and 100 more
+    /// for each switch of the room that brings the object down too (its after-event, while it starts off).
     /// </summary>
-    public static bool StartsRaisedBy200(GameObject g) => g.Transform.Position.Y is >= 150f and < 250f;
+    public static bool StartsRaisedBy100(GameObject g, ItemChain list)
+    {
+        float extra = 100f * list.SwitchList.Count(s => s != null && !s.SwitchOnOF && s.SwitchAfterEvent == g);
+        float y = g.Transform.Position.Y - extra;
+        return y is >= 50f and < 150f;
+    }
 
-    public static bool SelfOpens(ChainItem g) => g.Event_Gadget != null && g.Event_Gadget.Tag == "SelfOpen";
+    public static bool SelfOpens(GadgetType g) => g.Event_Gadget != null && g.Event_Gadget.Tag == "SelfOpen";
 
     /// <summary>Items taken and used in one go by a right code: the digit-code item ("Code") and the titanium keys.</summary>
-    public static bool UsedByACode(ChainItem g) => g.Gadget?.Name is "Code" or "TitaniumKey" or "TitaniumKey1";
+    public static bool UsedByACode(GadgetType g) => g.Gadget?.Name is "Code" or "TitaniumKey" or "TitaniumKey1";
 }
 
 /// <summary>Every item has its pickup object (<c>Gadget</c>) and its use target (<c>Event_Gadget</c>).</summary>
@@ -58,14 +34,14 @@ public sealed class ItemsHavePickupAndUseTarget : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        foreach (var chain in ItemChain.Of(scene))
-            for (int i = 0; i < chain.Items.Count; i++)
-            {
-                var g = chain.Items[i];
-                if (g == null) { scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, ""), "empty item"); continue; }
-                if (g.Gadget == null) scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, nameof(GadgetType.Gadget)), "the item has no pickup object");
-                if (g.Event_Gadget == null) scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, nameof(GadgetType.Event_Gadget)), "the item has no use target");
-            }
+        if (scene.Items is not { } list) return;
+        for (int i = 0; i < list.Chain.Count; i++)
+        {
+            var g = list.Chain[i];
+            if (g == null) { scene.Problem(problems, list.GameObject, Chain.Field(list, i, ""), "empty item"); continue; }
+            if (g.Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Gadget)), "the item has no pickup object");
+            if (g.Event_Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Event_Gadget)), "the item has no use target");
+        }
     }
 }
 
@@ -77,14 +53,14 @@ public sealed class ItemsHaveCloseUpAndIcon : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        foreach (var chain in ItemChain.Of(scene))
-            for (int i = 0; i < chain.Items.Count; i++)
-            {
-                var g = chain.Items[i];
-                if (g == null || Chain.SelfOpens(g) || Chain.UsedByACode(g)) continue;
-                if (g.ShowGadet == null) scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, nameof(GadgetType.ShowGadet)), "the item has no close-up object (it is taken, not opened by a tap or a code)");
-                if (g.Menu_Gadget == null) scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, nameof(GadgetType.Menu_Gadget)), "the item has no icon (it is taken, not opened by a tap or a code)");
-            }
+        if (scene.Items is not { } list) return;
+        for (int i = 0; i < list.Chain.Count; i++)
+        {
+            var g = list.Chain[i];
+            if (g == null || Chain.SelfOpens(g) || Chain.UsedByACode(g)) continue;
+            if (g.ShowGadet == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.ShowGadet)), "the item has no close-up object (it is taken, not opened by a tap or a code)");
+            if (g.Menu_Gadget == null) scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Menu_Gadget)), "the item has no icon (it is taken, not opened by a tap or a code)");
+        }
     }
 }
 
@@ -93,35 +69,30 @@ public sealed class ItemFlagsMatchTheirObjects : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        foreach (var chain in ItemChain.Of(scene))
+        if (scene.Items is not { } list) return;
+        void Pair(string field, bool flag, object? obj, string flagName, string objName)
         {
-            void Pair(string field, bool flag, object? obj, string flagName, string objName)
-            {
-                if (flag && obj == null) scene.Problem(problems, chain.Owner.GameObject, field + flagName, $"{flagName} is set but {objName} is not");
-                else if (!flag && obj != null) scene.Problem(problems, chain.Owner.GameObject, field + flagName, $"{objName} is set but {flagName} is false, so it is never used");
-            }
-            for (int i = 0; i < chain.Items.Count; i++)
-            {
-                var g = chain.Items[i];
-                if (g == null) continue;
-                var at = chain.Field(i, "");
-                Pair(at, g.HasSound, g.GadgetSound, nameof(GadgetType.HasSound), nameof(GadgetType.GadgetSound));
-                Pair(at, g.HasAnimation, g.GadgetAnimation, nameof(GadgetType.HasAnimation), nameof(GadgetType.GadgetAnimation));
-                Pair(at, g.HasAltenativeEvent, g.Altenative_Event_Gadget, nameof(GadgetType.HasAltenativeEvent), nameof(GadgetType.Altenative_Event_Gadget));
-            }
-            for (int i = 0; i < chain.Switches.Count; i++)
-            {
-                var s = chain.Switches[i];
-                if (s == null) continue;
-                var at = chain.SwitchField(i, "");
-                Pair(at, s.HasAudio, s.SwitchSound, nameof(SwitchesType.HasAudio), nameof(SwitchesType.SwitchSound));
-                Pair(at, s.HasEvent, s.SwitchEvent ?? s.SwitchAfterEvent, nameof(SwitchesType.HasEvent), "SwitchEvent or SwitchAfterEvent");
-            }
-            if (chain.Owner is GadgetsList list)
-                Pair($"{nameof(GadgetsList)}.", list.HasTitaniumActive, list.TitaniumActive, nameof(GadgetsList.HasTitaniumActive), nameof(GadgetsList.TitaniumActive));
-            if (chain.Owner is GadgetsList_Prison prison)
-                Pair($"{nameof(GadgetsList_Prison)}.", prison.HasTitaniumActive, prison.TitaniumActive, nameof(GadgetsList_Prison.HasTitaniumActive), nameof(GadgetsList_Prison.TitaniumActive));
+            if (flag && obj == null) scene.Problem(problems, list.GameObject, field + flagName, $"{flagName} is set but {objName} is not");
+            else if (!flag && obj != null) scene.Problem(problems, list.GameObject, field + flagName, $"{objName} is set but {flagName} is false, so it is never used");
         }
+        for (int i = 0; i < list.Chain.Count; i++)
+        {
+            var g = list.Chain[i];
+            if (g == null) continue;
+            var at = Chain.Field(list, i, "");
+            Pair(at, g.HasSound, g.GadgetSound, nameof(GadgetType.HasSound), nameof(GadgetType.GadgetSound));
+            Pair(at, g.HasAnimation, g.GadgetAnimation, nameof(GadgetType.HasAnimation), nameof(GadgetType.GadgetAnimation));
+            Pair(at, g.HasAltenativeEvent, g.Altenative_Event_Gadget, nameof(GadgetType.HasAltenativeEvent), nameof(GadgetType.Altenative_Event_Gadget));
+        }
+        for (int i = 0; i < list.SwitchList.Count; i++)
+        {
+            var s = list.SwitchList[i];
+            if (s == null) continue;
+            var at = Chain.SwitchField(list, i, "");
+            Pair(at, s.HasAudio, s.SwitchSound, nameof(SwitchesType.HasAudio), nameof(SwitchesType.SwitchSound));
+            Pair(at, s.HasEvent, s.SwitchEvent ?? s.SwitchAfterEvent, nameof(SwitchesType.HasEvent), "SwitchEvent or SwitchAfterEvent");
+        }
+        Pair(Chain.ListField(list, ""), list.HasTitaniumActive, list.TitaniumActive, nameof(GadgetsList.HasTitaniumActive), nameof(GadgetsList.TitaniumActive));
     }
 }
 
@@ -130,21 +101,19 @@ public sealed class NoPickupInTwoItems : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        foreach (var chain in ItemChain.Of(scene))
+        if (scene.Items is not { } list) return;
+        var first = new Dictionary<GameObject, int>();
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var first = new Dictionary<GameObject, int>();
-            var names = new Dictionary<string, int>(StringComparer.Ordinal);
-            for (int i = 0; i < chain.Items.Count; i++)
-            {
-                var p = chain.Items[i]?.Gadget;
-                if (p == null) continue;
-                if (first.TryGetValue(p, out int j))
-                    scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, nameof(GadgetType.Gadget)), $"\"{scene.PathOf(p)}\" is already item {j}'s pickup");
-                else if (names.TryGetValue(p.Name, out int k))
-                    scene.Problem(problems, chain.Owner.GameObject, chain.Field(i, nameof(GadgetType.Gadget)), $"\"{p.Name}\" is also the name of item {k}'s pickup");
-                first.TryAdd(p, i);
-                names.TryAdd(p.Name, i);
-            }
+            var p = list.Chain[i]?.Gadget;
+            if (p == null) continue;
+            if (first.TryGetValue(p, out int j))
+                scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Gadget)), $"\"{scene.PathOf(p)}\" is already item {j}'s pickup");
+            else if (names.TryGetValue(p.Name, out int k))
+                scene.Problem(problems, list.GameObject, Chain.Field(list, i, nameof(GadgetType.Gadget)), $"\"{p.Name}\" is also the name of item {k}'s pickup");
+            first.TryAdd(p, i);
+            names.TryAdd(p.Name, i);
         }
     }
 }
@@ -154,20 +123,17 @@ public sealed class HiddenObjectsStartRaised : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        foreach (var chain in ItemChain.Of(scene))
+        if (scene.Items is not { } list) return;
+        for (int i = 0; i < list.Chain.Count; i++)
         {
-            var switchedIn = chain.Switches.Where(s => s?.SwitchAfterEvent != null).Select(s => s!.SwitchAfterEvent!).ToHashSet();
-            for (int i = 0; i < chain.Items.Count; i++)
-            {
-                var g = chain.Items[i];
-                if (g == null) continue;
-                if (i > 0 && g.Gadget != null && !Chain.StartsRaisedBy100(g.Gadget) && !(switchedIn.Contains(g.Gadget) && Chain.StartsRaisedBy200(g.Gadget)))
-                    scene.Problem(problems, g.Gadget, chain.Field(i, nameof(GadgetType.Gadget)),
-                        $"the pickup of item {i} must start 100 above its place (it comes in when item {i - 1} is used); its height is {Y(g.Gadget)}");
-                if (g.Gadget_After_Event != null && !Chain.StartsRaisedBy100(g.Gadget_After_Event))
-                    scene.Problem(problems, g.Gadget_After_Event, chain.Field(i, nameof(GadgetType.Gadget_After_Event)),
-                        $"the after-use object must start 100 above its place (it comes in when item {i} is used); its height is {Y(g.Gadget_After_Event)}");
-            }
+            var g = list.Chain[i];
+            if (g == null) continue;
+            if (i > 0 && g.Gadget != null && !Chain.StartsRaisedBy100(g.Gadget, list))
+                scene.Problem(problems, g.Gadget, Chain.Field(list, i, nameof(GadgetType.Gadget)),
+                    $"the pickup of item {i} must start 100 above its place (it comes in when item {i - 1} is used; 100 more for each switch that brings it down too); its height is {Y(g.Gadget)}");
+            if (g.Gadget_After_Event != null && !Chain.StartsRaisedBy100(g.Gadget_After_Event, list))
+                scene.Problem(problems, g.Gadget_After_Event, Chain.Field(list, i, nameof(GadgetType.Gadget_After_Event)),
+                    $"the after-use object must start 100 above its place (it comes in when item {i} is used); its height is {Y(g.Gadget_After_Event)}");
         }
     }
 
@@ -179,19 +145,19 @@ public sealed class IconsStartOutOfView : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        foreach (var chain in ItemChain.Of(scene))
-            for (int i = 0; i < chain.Items.Count; i++)
-            {
-                var icon = chain.Items[i]?.Menu_Gadget;
-                if (icon == null || !icon.ActiveInHierarchy) continue;
-                var cam = Aim.CameraFor(scene.Runtime, icon);
-                if (cam == null) continue;
-                var p = cam.WorldToScreenPoint(icon.Transform.Position);
-                bool inView = p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= scene.Runtime.ScreenWidth && p.Y <= scene.Runtime.ScreenHeight;
-                if (inView)
-                    scene.Problem(problems, icon, chain.Field(i, nameof(GadgetType.Menu_Gadget)),
-                        $"the icon is in view at the start (screen {p.X:0}, {p.Y:0}); place it out of the interface camera's view");
-            }
+        if (scene.Items is not { } list) return;
+        for (int i = 0; i < list.Chain.Count; i++)
+        {
+            var icon = list.Chain[i]?.Menu_Gadget;
+            if (icon == null || !icon.ActiveInHierarchy) continue;
+            var cam = Aim.CameraFor(scene.Runtime, icon);
+            if (cam == null) continue;
+            var p = cam.WorldToScreenPoint(icon.Transform.Position);
+            bool inView = p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= scene.Runtime.ScreenWidth && p.Y <= scene.Runtime.ScreenHeight;
+            if (inView)
+                scene.Problem(problems, icon, Chain.Field(list, i, nameof(GadgetType.Menu_Gadget)),
+                    $"the icon is in view at the start (screen {p.X:0}, {p.Y:0}); place it out of the interface camera's view");
+        }
     }
 }
 
@@ -217,36 +183,34 @@ public sealed class ScalePlanesAreTaggedScale : ISceneRule
 {
     public void Check(BuiltScene scene, ProblemList problems)
     {
+        if (scene.Items is not { } list) return;
         void Plane(GameObject? plane, string field)
         {
             if (plane != null && plane.Tag != "Scale")
                 scene.Problem(problems, plane, field, $"a scale plane must be tagged \"Scale\" (it is \"{plane.Tag}\")");
         }
-        foreach (var chain in ItemChain.Of(scene))
-            for (int i = 0; i < chain.Items.Count; i++) Plane(chain.Items[i]?.ScaleCameraPlane, chain.Field(i, nameof(GadgetType.ScaleCameraPlane)));
-        if (scene.Items is not { } list) return;
-        Plane(list.FirstGadgetPlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.FirstGadgetPlane)}");
-        Plane(list.AlternativeScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.AlternativeScalePlane)}");
-        Plane(list.MoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.MoreScalePlane)}");
-        Plane(list.OneMoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.OneMoreScalePlane)}");
-        Plane(list.SecondMoreScalePlane, $"{nameof(GadgetsList)}.{nameof(GadgetsList.SecondMoreScalePlane)}");
+        for (int i = 0; i < list.Chain.Count; i++) Plane(list.Chain[i]?.ScaleCameraPlane, Chain.Field(list, i, nameof(GadgetType.ScaleCameraPlane)));
+        Plane(list.FirstGadgetPlane, Chain.ListField(list, nameof(ItemChain.FirstGadgetPlane)));
+        if (list is not GadgetsList standard) return;
+        Plane(standard.AlternativeScalePlane, Chain.ListField(list, nameof(GadgetsList.AlternativeScalePlane)));
+        Plane(standard.MoreScalePlane, Chain.ListField(list, nameof(GadgetsList.MoreScalePlane)));
+        Plane(standard.OneMoreScalePlane, Chain.ListField(list, nameof(GadgetsList.OneMoreScalePlane)));
+        Plane(standard.SecondMoreScalePlane, Chain.ListField(list, nameof(GadgetsList.SecondMoreScalePlane)));
     }
 }
 
-/// <summary>In the room whose titanium keys open the door-code dialog, each key's door code is set: four digits and three.</summary>
+/// <summary>In a room whose titanium keys open the door-code dialog (<c>TitaniumDoorCode</c>), each key's door code is set: four digits and three.</summary>
 public sealed class TitaniumKeysHaveTheirDoorCodes : ISceneRule
 {
-    public const string DoorCodeRoom = "Level_11";
-
     public void Check(BuiltScene scene, ProblemList problems)
     {
-        if (scene.Entry.Name != DoorCodeRoom || scene.Items is not { } list) return;
-        var menu = scene.Components<Pleyer_Menu>().FirstOrDefault();
+        if (scene.Items is not { TitaniumDoorCode: true } list) return;
+        var menu = scene.Controller;
         if (menu == null) return;
         foreach (var (key, code, digits, field) in new[]
                  { ("TitaniumKey", menu.DoorCode4, 4, nameof(Pleyer_Menu.DoorCode4)), ("TitaniumKey1", menu.DoorCode3, 3, nameof(Pleyer_Menu.DoorCode3)) })
         {
-            if (!list.Gadget.Any(g => g?.Gadget?.Name == key)) continue;
+            if (!list.Chain.Any(g => g?.Gadget?.Name == key)) continue;
             if ((code ?? "").Length != digits || !code!.All(char.IsAsciiDigit))
                 scene.Problem(problems, menu.GameObject, $"{nameof(Pleyer_Menu)}.{field}", $"\"{key}\" opens the door-code dialog: its code must be {digits} digits (it is \"{code}\")");
         }
@@ -261,8 +225,8 @@ public sealed class CodePlaneHasThreeDigits : ISceneRule
         if (scene.Items is not { CodePlane: not null } list) return;
         var code = list.CodeNumber ?? "";
         if (code.Length != 3 || !code.All(char.IsAsciiDigit))
-            scene.Problem(problems, list.GameObject, $"{nameof(GadgetsList)}.{nameof(GadgetsList.CodeNumber)}", $"the code plane's answer must be three digits (it is \"{code}\")");
+            scene.Problem(problems, list.GameObject, Chain.ListField(list, nameof(ItemChain.CodeNumber)), $"the code plane's answer must be three digits (it is \"{code}\")");
         if (list.CodeText.Length != 3 || list.CodeText.Any(t => t == null))
-            scene.Problem(problems, list.GameObject, $"{nameof(GadgetsList)}.{nameof(GadgetsList.CodeText)}", $"the code plane needs its three digit wheels ({list.CodeText.Count(t => t != null)} set)");
+            scene.Problem(problems, list.GameObject, Chain.ListField(list, nameof(ItemChain.CodeText)), $"the code plane needs its three digit wheels ({list.CodeText.Count(t => t != null)} set)");
     }
 }

@@ -42,15 +42,29 @@ public class PauseAndGestureTests
         }
     }
 
-    [Theory]
-    [InlineData("Dialogs_Room", true)]
-    [InlineData("Prison", false)]   // the Prison's controller is on "!!initGUI"
-    [InlineData("Tutorial", false)] // the tutorial's controller is another class
-    public void The_pause_flag_belongs_to_the_controller_of_the_kind_of_level_loaded(string scene, bool touchesGui)
+    [Fact]
+    public void The_pause_flag_belongs_to_the_rooms_controller()
     {
-        using var fx = new DialogsFixture(scene);
+        using var fx = new DialogsFixture("Dialogs_Room");
         FGControl.SetPause2(fx.Rt, true);
-        Assert.Equal(touchesGui, fx.Menu.SetPause);
+        Assert.True(fx.Menu.SetPause);
+        Assert.True(fx.Instance<FGControl>()!.isPaused());
+    }
+
+    [Theory]
+    [InlineData("Tutorial", "_GUI")]
+    [InlineData("Prison", "!!initGUI")]   // the Prison's controller is on "!!initGUI"
+    public void The_pause_flag_belongs_to_the_controller_whichever_kind_the_room_has(string scene, string on)
+    {
+        using var game = HeadlessGame.Start();
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
+        game.Step();
+        var controller = game.Find(on)!.GetComponent<LevelController>()!;
+        FGControl.SetPause2(game.Runtime, true);
+        Assert.True(controller.SetPause);
+        Assert.True(game.Instance<FGControl>()!.isPaused());
+        FGControl.SetPause2(game.Runtime, false);
+        Assert.False(controller.SetPause);
     }
 
     [Fact]

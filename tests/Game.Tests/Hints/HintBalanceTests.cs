@@ -76,20 +76,30 @@ public class HintBalanceTests
     [Fact]
     public void In_the_Prison_the_same_key_again_is_shown_free_and_without_a_question()
     {
-        using var r = new HudFixture("Prison");
-        r.Balance.helperClicked("31");
-        Assert.True(r.Shown("UseHint"));
-        r.Press("UseHint-Yes");
-        Assert.Equal((2, "31"), (r.Balance.hints, r.Balance.lastHint));
-        r.Game.Log.Clear();
-        r.Balance.helperClicked("31");
-        Assert.False(r.Shown("UseHint"));
-        Assert.Equal(2, r.Balance.hints);
-        Assert.True(r.Game.Log.Contains("Hints: no level controller for tsShowHint"));  // asked the Prison controller straight away
-        r.Balance.helperClicked("40");
-        Assert.True(r.Shown("UseHint"));                 // another key asks again
-        r.Press("UseHint-Yes");
-        Assert.Equal(1, r.Balance.hints);
+        using var p = new PrisonFixture();
+        p.CloseIntro();
+        var balance = p.Instance<Hints>()!;
+        balance.hints = 3;
+        bool Asked() => p.Instance<CanvasGame>()!.useHintContent is { ActiveInHierarchy: true };
+        bool MapShown() => p.Obj("Interface/Map").ActiveSelf;
+        balance.helperClicked("31");
+        Assert.True(Asked());
+        p.Game.Tap("UseHint-Yes");
+        p.Game.StepSeconds(0.5f);
+        Assert.Equal((2, "31"), (balance.hints, balance.lastHint));
+        Assert.True(MapShown());
+        p.Menu.HideMap();
+        balance.helperClicked("31");
+        Assert.False(Asked());
+        Assert.Equal(2, balance.hints);
+        p.Game.StepSeconds(0.5f);
+        Assert.True(MapShown());                         // asked the Prison controller straight away
+        p.Menu.HideMap();
+        p.Game.StepSeconds(1f);
+        balance.helperClicked("40");
+        Assert.True(Asked());                            // another key asks again
+        p.Game.Tap("UseHint-Yes");
+        Assert.Equal(1, balance.hints);
     }
 
     [Fact]

@@ -47,14 +47,22 @@ public class RoomExitTests
         Assert.Contains("the game-over screen is shown", proof.Summary);
     }
 
-    [Theory]
-    [InlineData("Room_A")]
-    [InlineData("Room_20")]      // the Horror chapter's last index, finished outside its own room: no next scene and no end panel
-    public void A_walkthrough_after_which_the_room_stays_fails_saying_so(string scene)
+    [Fact]
+    public void A_walkthrough_after_which_the_room_stays_fails_saying_so()
     {
-        using var r = new RoomFixture(scene);
-        var proof = Prove(r, scene == "Room_20" ? () => r.List.MenuGadgetDisappear(2) : null);
+        using var r = new RoomFixture("Room_A");
+        var proof = Prove(r, null);
         Assert.Equal(RoomProof.State.Failed, proof.Current);
-        Assert.Contains($"the walkthrough of \"{scene}\" ended, but within 12 s the room neither requested the next scene nor showed the chapter's end panel or the game-over screen", proof.Failure);
+        Assert.Contains("the walkthrough of \"Room_A\" ended, but within 12 s the room neither requested the next scene nor showed the chapter's end panel or the game-over screen", proof.Failure);
+    }
+
+    [Fact]
+    public void The_last_room_of_a_chapter_ends_on_its_end_panel_wherever_the_build_list_puts_it()
+    {
+        // Room_20 is the last room of the fixture's Horror chapter (build.json), whatever its name.
+        using var r = new RoomFixture("Room_20");
+        var proof = Prove(r, () => r.List.MenuGadgetDisappear(2));
+        Assert.True(proof.Current == RoomProof.State.Passed, proof.Failure);
+        Assert.Contains("the chapter's end panel is shown", proof.Summary);
     }
 }

@@ -177,6 +177,7 @@ public class TutorialTests
         var start = icon.Transform.Position;
         var to = target == null ? new Vector2(5, 5) : r.Game.ScreenPointOf("Digits");
         r.Game.DragAt(r.Game.ScreenPointOf("Icon_AccessCard"), to);
+        r.Game.StepSeconds(LevelController.ShakeSeconds + 0.05f);   // the icon shakes in the bar, as in every room
         Assert.Equal(start, icon.Transform.Position);
         Assert.True(r.Arrow.ActiveSelf);
         Assert.Same(r.Game.Find("CardReader"), r.Arrow.Parent);

@@ -151,7 +151,7 @@ public sealed class PrisonControllerTests
         var empty = Enumerable.Range(0, 16 * 9).Select(i => new Vector2(40 + i % 16 * 80, 40 + i / 16 * 80))
             .First(px => !Physics.Raycast(p.Game.Runtime, cam.ScreenPointToRay(px), out _, 1000f, cam.CullingMask));
         p.Game.DragAt(p.Game.ScreenPointOf("Icon10"), empty, 10);
-        p.Game.Step(2);
+        p.Game.StepSeconds(LevelController.ShakeSeconds + 0.05f);   // the icon shakes in the bar, as in every room
         Assert.True(p.InBar(10));
         Assert.True(p.Obj("Plane").ActiveSelf); // it was off until the next use
         Assert.True(p.Obj("PillowPlanes").ActiveSelf);

@@ -37,8 +37,12 @@ public class MainMenuTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
+        // The scene's entry goes; the chapters keep its place (a room not built yet).
         var build = Path.Combine(dir, "build.json");
-        File.WriteAllLines(build, File.ReadAllLines(build).Where(l => !l.Contains($"\"name\": \"{scene}\"", StringComparison.Ordinal)));
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(build))!;
+        var scenes = doc["scenes"]!.AsArray();
+        scenes.Remove(scenes.Single(e => (string?)e!["name"] == scene));
+        File.WriteAllText(build, doc.ToJsonString());
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

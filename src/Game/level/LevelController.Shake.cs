@@ -7,7 +7,7 @@ namespace Roomlock.Game;
 /// A dropped icon that went back: a short, damped side-to-side shake in the bar and a soft sound, so
 /// the player knows the drop was tried and not taken.
 /// </summary>
-public sealed partial class Pleyer_Menu
+public abstract partial class LevelController
 {
     public const float ShakeSeconds = 0.36f;
     /// <summary>Half the swing, in interface units.</summary>
@@ -29,7 +29,7 @@ public sealed partial class Pleyer_Menu
         shaking = icon;
         shakeHome = icon.Transform.Position;
         shakeTime = 0f;
-        Cam.GameObject.GetComponent<AudioSource>()?.PlayOneShot(DropBackSound, 0.8f);
+        View.GameObject.GetComponent<AudioSource>()?.PlayOneShot(DropBackSound, 0.8f);
     }
 
     private void StepShake()
