@@ -116,6 +116,21 @@ public static class Display
         }
     }
 
+    /// <summary>
+    /// Starts a window that only shows what it draws below normal priority: the tests that time held keys and
+    /// clicks (<see cref="InputDisplay"/>) keep the processors their window needs to draw its frames on time
+    /// while the other windows draw beside it.
+    /// </summary>
+    public static void BelowInput(ProcessStartInfo psi)
+    {
+        const string nice = "/usr/bin/nice";
+        if (OperatingSystem.IsWindows() || !File.Exists(nice)) return;
+        var args = psi.ArgumentList.ToList();
+        psi.ArgumentList.Clear();
+        foreach (var a in new[] { "-n", "10", psi.FileName }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.FileName = nice;
+    }
+
     /// <summary>Whether a run of the game with these arguments opens a window on the shared display (not without one, not on another).</summary>
     public static bool OpensWindow(IEnumerable<string> args, IDictionary<string, string?>? env) =>
         !args.Any(a => a is "--headless" or "--help" or "--check-content" or "--format-content")
@@ -245,7 +260,8 @@ public static class GameProcess
     {
         dll ??= unprivileged && CanRunUnprivileged ? Path.Combine(NobodyCopy.Value.Root!, "game", "Roomlock.dll") : Dll;
         args = args.ToList();
-        using var window = Display.OpensWindow(args, env) ? Display.Shared() : null;
+        bool opensWindow = Display.OpensWindow(args, env);
+        using var window = opensWindow ? Display.Shared() : null;
         var psi = new ProcessStartInfo(unprivileged && CanRunUnprivileged ? "/usr/bin/setpriv" : "dotnet")
         {
             UseShellExecute = false,
@@ -267,6 +283,7 @@ public static class GameProcess
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
+        if (opensWindow) Display.BelowInput(psi);
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

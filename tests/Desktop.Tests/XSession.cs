@@ -170,6 +170,7 @@ public sealed class GameWindowProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         on?.Apply(psi);
+        if (on == null) Display.BelowInput(psi);
         window = on?.Name != null ? InputDisplay.NoHold : Display.Shared();
         try
         {
