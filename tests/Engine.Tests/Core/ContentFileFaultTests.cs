@@ -72,14 +72,14 @@ public sealed class ContentFileFaultTests : IDisposable
     public void A_bad_file_is_one_problem_naming_it_and_a_failed_load_in_play(string why, byte[]? scene, string file, string message)
     {
         bool fifo = scene == null || why.Contains("FIFO", StringComparison.Ordinal);
-        Skip.If(fifo && !SpecialFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
+        Skip.If(fifo && !NonRegularFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
         var lib = Library();
         var fifos = new List<string>();
-        if (scene == null) { SpecialFiles.MakeFifo(dir.File(Scene)); fifos.Add(dir.File(Scene)); }
+        if (scene == null) { NonRegularFiles.MakeFifo(dir.File(Scene)); fifos.Add(dir.File(Scene)); }
         else Write(Scene, scene);
-        if (why == "a FIFO as a prefab") { SpecialFiles.MakeFifo(dir.File("prefabs/pipe.json")); fifos.Add(dir.File("prefabs/pipe.json")); }
+        if (why == "a FIFO as a prefab") { NonRegularFiles.MakeFifo(dir.File("prefabs/pipe.json")); fifos.Add(dir.File("prefabs/pipe.json")); }
 
-        var problems = SpecialFiles.Within(() => { lib.PrepareScene(Scene, out var p); return p; }, fifos.ToArray());
+        var problems = NonRegularFiles.Within(() => { lib.PrepareScene(Scene, out var p); return p; }, fifos.ToArray());
         var problem = Assert.Single(problems);
         Assert.Equal(file, problem.File);
         Assert.Contains(message, problem.ToString());
@@ -90,12 +90,12 @@ public sealed class ContentFileFaultTests : IDisposable
         rt.Log.Capture = true;
         rt.Log.Clear();
         Assert.True(rt.Scenes.LoadNow("Good"));
-        Assert.False(SpecialFiles.Within(() => rt.Scenes.LoadNow("S"), fifos.ToArray()));
+        Assert.False(NonRegularFiles.Within(() => rt.Scenes.LoadNow("S"), fifos.ToArray()));
         Assert.Equal("Good", rt.Scenes.ActiveScene.Name);
         Assert.Contains(rt.Log.Lines, l => l.Contains(Scene, StringComparison.Ordinal) && l.Contains(message.Split(' ')[0], StringComparison.Ordinal));
 
         // The whole check says it too, once, and every line of it names a file.
-        var all = SpecialFiles.Within(() => new ContentLibrary(dir.Path, Fixtures.Types).CheckAll(), fifos.ToArray());
+        var all = NonRegularFiles.Within(() => new ContentLibrary(dir.Path, Fixtures.Types).CheckAll(), fifos.ToArray());
         Assert.Contains(all, p => p.File == file && p.ToString().Contains(message, StringComparison.Ordinal));
         Assert.All(all, p => Assert.False(string.IsNullOrEmpty(p.File), p.ToString()));
     }

@@ -78,8 +78,8 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         }
         else if (leftover.StartsWith("a FIFO", StringComparison.Ordinal))
         {
-            Skip.IfNot(SpecialFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
-            SpecialFiles.MakeFifo(path);
+            Skip.IfNot(NonRegularFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
+            NonRegularFiles.MakeFifo(path);
         }
         else
         {
@@ -88,11 +88,11 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         }
         log.Clear();
 
-        var store = SpecialFiles.Within(() => PrefsStore.Open(dir.Path, log: log));
+        var store = NonRegularFiles.Within(() => PrefsStore.Open(dir.Path, log: log));
         for (int level = 3; level <= 5; level++)
         {
             store.SetInt("Level", level);
-            SpecialFiles.Within(() => { store.Flush(); return 0; });
+            NonRegularFiles.Within(() => { store.Flush(); return 0; });
             Assert.False(store.IsDirty, $"{leftover}: the save of level {level} did not happen: {string.Join(" | ", log.Lines)}");
         }
 
@@ -130,7 +130,7 @@ public sealed class PrefsStoreOddFileTests : IDisposable
     public void A_save_file_that_is_no_regular_file_is_one_line_never_a_wait(string situation, bool saves, int level, bool fifoSaid)
     {
         bool fifo = situation.StartsWith("a FIFO", StringComparison.Ordinal);
-        Skip.If(fifo && !SpecialFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
+        Skip.If(fifo && !NonRegularFiles.CanMakeFifo, "FIFOs are a Unix file kind, made here on Linux only");
         SaveTwice();
         string? pipe = null;
         switch (situation)
@@ -157,10 +157,10 @@ public sealed class PrefsStoreOddFileTests : IDisposable
                 File.WriteAllBytes(Main, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(Main)]);
                 break;
         }
-        if (pipe != null) SpecialFiles.MakeFifo(pipe);
+        if (pipe != null) NonRegularFiles.MakeFifo(pipe);
         log.Clear();
 
-        var store = SpecialFiles.Within(() => PrefsStore.Open(dir.Path, log: log), pipe ?? "");
+        var store = NonRegularFiles.Within(() => PrefsStore.Open(dir.Path, log: log), pipe ?? "");
         Assert.Equal(level, store.GetInt("Level"));
         var errors = Errors();
         if (fifoSaid)
@@ -171,9 +171,9 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         else Assert.Empty(errors);
 
         store.SetInt("Level", 7);
-        SpecialFiles.Within(() => { store.Flush(); return 0; }, pipe ?? "");
+        NonRegularFiles.Within(() => { store.Flush(); return 0; }, pipe ?? "");
         store.SetInt("Level", 8);
-        SpecialFiles.Within(() => { store.Flush(); return 0; }, pipe ?? "");
+        NonRegularFiles.Within(() => { store.Flush(); return 0; }, pipe ?? "");
         Assert.Equal(saves, !store.IsMemoryOnly && !store.IsDirty);
         if (saves) Assert.Equal(8, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
         else Assert.Contains("not a regular file", store.SaveProblem);

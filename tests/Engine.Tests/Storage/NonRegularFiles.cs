@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Roomlock.Tests.Engine.Storage;
 
 /// <summary>Files that are not regular files, and a bound on code that might wait on one for ever.</summary>
-internal static class SpecialFiles
+internal static class NonRegularFiles
 {
     [DllImport("libc", SetLastError = true, EntryPoint = "mkfifo")]
     private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
