@@ -58,7 +58,7 @@ public sealed partial class ContentLibrary
             if (ps == null) continue;
             try
             {
-                var rt = makeRuntime?.Invoke() ?? new Runtime();
+                var rt = makeRuntime?.Invoke() ?? new Runtime(types: Types);
                 rt.Scenes.Source = this;
                 if (!rt.Scenes.LoadNow(e))
                     all.Add(new ContentProblem(e.File, "", "", "the scene failed to build (see the log)"));
