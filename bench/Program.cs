@@ -9,7 +9,6 @@ using Roomlock.Engine.Storage;
 //   dotnet run -c Release --project bench -- micro    (BenchmarkDotNet: message, frame, PNG encoders)
 //   dotnet run -c Release --project bench -- render   (needs a display; runs the tools' render benchmark)
 var mode = args.Length > 0 ? args[0] : "quick";
-Log.Capture = false;
 if (mode == "render")
 {
     Environment.Exit(Bench.RunRender(args.Skip(1).ToArray()));
@@ -77,15 +76,22 @@ public static class Bench
         return xs[xs.Count / 2];
     }
 
+    /// <summary>The engine's component types and the bench's own.</summary>
+    public static readonly TypeRegistry Types = new(typeof(BenchTarget).Assembly);
+
+    /// <summary>A runtime whose log keeps no lines (a timed frame allocates nothing for it) unless given one that does.</summary>
+    public static Runtime NewRuntime(Log? log = null) => new(new ManualClock(), 1280, 720, log ?? new Log(), Types);
+
     /// <summary>A runtime with the generated scene loaded, and its tap target.</summary>
     public static (Runtime Runtime, GameObject Target) LoadScene(string contentDir)
     {
-        TypeRegistry.Register(typeof(BenchTarget).Assembly);
-        var rt = new Runtime(new ManualClock(), 1280, 720);
-        rt.Scenes.Source = new ContentLibrary(contentDir);
+        var log = new Log { Capture = true };
+        var rt = NewRuntime(log);
+        rt.Scenes.Source = new ContentLibrary(contentDir, Types);
         InputSystem.For(rt);
         TweenSystem.For(rt);
-        if (!rt.Scenes.LoadNow("Bench")) throw new InvalidOperationException(string.Join("\n", Log.Lines));
+        if (!rt.Scenes.LoadNow("Bench")) throw new InvalidOperationException(string.Join("\n", log.Lines));
+        log.Capture = false;
         return (rt, rt.Find("Target")!);
     }
 
@@ -185,15 +191,14 @@ public static class Bench
         {
             var rts = dirs.Select(d =>
             {
-                var rt = new Runtime(new ManualClock(), 1280, 720);
-                rt.Scenes.Source = new ContentLibrary(d);
+                var rt = NewRuntime();
+                rt.Scenes.Source = new ContentLibrary(d, Types);
                 return rt;
             }).ToArray();
             var loads = sizes.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < 45; i++)
                 for (int k = 0; k < sizes.Length; k++)
                 {
-                    rts[k].MakeCurrent();
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                     long t0 = Stopwatch.GetTimestamp();
@@ -238,15 +243,15 @@ public static class Bench
             try
             {
                 GC.Collect();
-                var rt = new Runtime(new ManualClock(), 1280, 720);
+                var rt = NewRuntime();
                 long t0 = Stopwatch.GetTimestamp();
-                rt.Scenes.Source = new ContentLibrary(dir);
+                rt.Scenes.Source = new ContentLibrary(dir, Types);
                 if (!rt.Scenes.LoadNow("Empty")) throw new InvalidOperationException($"the scene of {n} empty objects did not load");
                 if (n > 1_000) Console.WriteLine($"empty_objects_load_ms_{n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0}");
                 if (n == 200_000)
                 {
                     t0 = Stopwatch.GetTimestamp();
-                    var problems = new ContentLibrary(dir).CheckAll();
+                    var problems = new ContentLibrary(dir, Types).CheckAll();
                     if (problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
                     Console.WriteLine($"empty_objects_check_ms_{n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0}");
                 }

@@ -23,53 +23,49 @@ public interface IWalkthroughDriver
 
 /// <summary>
 /// The points where the desktop host meets the engine's and the game's own modules (content, walkthrough,
-/// input, audio). Everything the host needs from them goes through here.
+/// input, audio), for one host: its component types and what a tool puts in place of the game's own. The
+/// tools' executable makes its own; nothing here is shared between two hosts in one process.
 /// </summary>
-public static class EngineHooks
+public sealed class EngineHooks
 {
-    /// <summary>The content library for a content folder, or null when it has no build list.</summary>
-    public static ContentLibrary? OpenContent(string? contentDir)
-    {
-        if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
-        Roomlock.Game.GameTypes.Register();
-        var lib = new ContentLibrary(contentDir);
-        foreach (var p in lib.LibraryProblems) Log.Error("Content: " + p);
-        return lib;
-    }
+    /// <summary>The component types of the host's content: the game's (the tools add their own).</summary>
+    public TypeRegistry Types { get; init; } = Roomlock.Game.GameTypes.Registry();
 
     /// <summary>Loads a first scene of its own: null when it has none for the options, else whether it loaded (the error when not).</summary>
     public delegate bool? SceneLoader(Runtime rt, ContentLibrary? lib, Options options, out string? error);
 
     /// <summary>A tool's own first scene in place of the start scene (the dialog demo, the built-in test room).</summary>
-    public static SceneLoader? FirstScene { get; set; }
+    public SceneLoader? FirstScene { get; init; }
 
     /// <summary>With the walkthrough: the check of a hint taken before every step (the tools' --hints), or null for none.</summary>
-    public static Func<Runtime, Walkthrough, IHintCheck>? HintCheck { get; set; }
+    public Func<Runtime, Walkthrough, IHintCheck>? HintCheck { get; init; }
 
-    /// <summary>
-    /// The walkthrough of the start scene, or null when the game provides none for it. Set by the game's
-    /// walkthrough runner: (runtime, content folder, scene) → driver.
-    /// </summary>
-    public static Func<Runtime, string, Scene, IWalkthroughDriver?> WalkthroughFactory { get; set; } = SceneWalkthrough;
+    /// <summary>The content library for a content folder, or null when it has no build list; its problems go to the log.</summary>
+    public ContentLibrary? OpenContent(string? contentDir, Log log)
+    {
+        if (contentDir == null || !File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return null;
+        var lib = new ContentLibrary(contentDir, Types);
+        foreach (var p in lib.LibraryProblems) log.Error("Content: " + p);
+        return lib;
+    }
 
     /// <summary>The input sink for a runtime: the engine's input system.</summary>
-    public static Func<Runtime, IInputSink> InputSinkFactory { get; set; } = rt => new EngineInputSink(InputSystem.For(rt));
+    public static IInputSink InputSink(Runtime rt) => new EngineInputSink(InputSystem.For(rt));
 
     /// <summary>
-    /// The systems every run needs, headless or windowed: the game's component types, the saved
-    /// preferences in the data folder, input, tweens, and the sound bank with the given backend.
+    /// The systems every run needs, headless or windowed: the saved preferences in the data folder, input,
+    /// tweens, and the sound bank with the given backend.
     /// </summary>
     public static void AttachEngine(Runtime rt, string dataDir, string? contentDir, IAudioBackend? audio)
     {
-        Roomlock.Game.GameTypes.Register();
         try
         {
-            PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir));
+            PlayerPrefs.Attach(rt, PrefsStore.Open(dataDir, log: rt.Log));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: cannot use {dataDir} ({ex.Message}); this run keeps them in memory");
-            PlayerPrefs.Attach(rt, PrefsStore.InMemory());
+            rt.Log.Error($"Preferences: cannot use {dataDir} ({ex.Message}); this run keeps them in memory");
+            PlayerPrefs.Attach(rt, PrefsStore.InMemory(rt.Log));
         }
         InputSystem.For(rt);
         TweenSystem.For(rt);
@@ -79,20 +75,23 @@ public static class EngineHooks
         if (sounds != null && File.Exists(sounds))
         {
             try { sys.Bank = SoundBank.Load(sounds); }
-            catch (SoundBankException ex) { Log.Error("Audio: " + ex.Message); }
+            catch (SoundBankException ex) { rt.Log.Error("Audio: " + ex.Message); }
         }
     }
 
-    /// <summary>The walkthrough file beside the scene's file ("scenes/X.walkthrough.json"), played by the engine's player.</summary>
-    public static IWalkthroughDriver? SceneWalkthrough(Runtime rt, string contentDir, Scene scene)
+    /// <summary>
+    /// The walkthrough of the start scene (or its other way through, <paramref name="variant"/>): the file
+    /// beside the scene's file ("scenes/X.walkthrough.json"), played by the engine's player; null when none.
+    /// </summary>
+    public IWalkthroughDriver? SceneWalkthrough(Runtime rt, Scene scene, string? variant)
     {
         if (rt.Scenes.Source is not ContentLibrary lib) return null;
         var entry = rt.Scenes.FindEntry(scene.Name);
         if (entry == null) return null;
-        var path = Walkthrough.FileFor(lib, entry, WalkthroughVariant);
+        var path = Walkthrough.FileFor(lib, entry, variant);
         if (!File.Exists(path))
         {
-            Log.Error($"Walkthrough: {path} not found");
+            rt.Log.Error($"Walkthrough: {path} not found");
             return null;
         }
         Walkthrough wt;
@@ -106,9 +105,6 @@ public static class EngineHooks
         }
         return new ProofDriver(new RoomProof(rt, wt, HintCheck?.Invoke(rt, wt)));
     }
-
-    /// <summary>The scene's other way through to play (--walkthrough-variant), or null for its walkthrough.</summary>
-    public static string? WalkthroughVariant { get; set; }
 
     /// <summary>A walkthrough that could not be read: it fails on its first frame with the reason.</summary>
     private sealed class FailedDriver(string reason) : IWalkthroughDriver

@@ -15,17 +15,18 @@ public static class GameHost
         "Roomlock: the display is there but the game's window could not be opened on it (the game needs OpenGL 3.3)";
 
     /// <param name="tool">what drives the window in place of a player (the tools' executable), or null to play</param>
-    public static int Run(Options o, IWindowTool? tool = null)
+    /// <param name="hooks">the host's component types and a tool's own first scene and hint check; the game's when null</param>
+    public static int Run(Options o, IWindowTool? tool = null, EngineHooks? hooks = null)
     {
-        EngineHooks.WalkthroughVariant = o.WalkthroughVariant;
+        hooks ??= new EngineHooks();
         if (!o.Headless && !DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return Program.ExitNoDisplay;
         }
         var dataDir = ContentLocator.DataFolder(o.DataDir);
-        Log.Verbose = Logging.VerboseRequested(Environment.GetEnvironmentVariable(Logging.Variable));
-        using var logs = Logging.Start(dataDir);
+        var log = new Log { Verbose = Logging.VerboseRequested(Environment.GetEnvironmentVariable(Logging.Variable)) };
+        using var logs = Logging.Start(dataDir, log);
         var contentDir = ContentLocator.Find(o.ContentDir);
         if (o.ContentDir != null && contentDir == null)
         {
@@ -33,9 +34,9 @@ public static class GameHost
             return Program.ExitFailed;
         }
 
-        if (o.Headless) return RunHeadless(o, dataDir, contentDir);
+        if (o.Headless) return RunHeadless(o, dataDir, contentDir, log, hooks);
 
-        using var game = new WindowedGame(o, dataDir, contentDir, tool);
+        using var game = new WindowedGame(o, dataDir, contentDir, log, hooks, tool);
         return game.Run();
     }
 
@@ -66,10 +67,10 @@ public static class GameHost
     }
 
     /// <summary>The first scene for the options: a tool's own when it has one (<see cref="EngineHooks.FirstScene"/>), else <see cref="LoadStartScene(Runtime, ContentLibrary?, string?, out string?)"/>.</summary>
-    public static bool LoadFirstScene(Runtime rt, ContentLibrary? lib, Options o, out string? error)
+    public static bool LoadFirstScene(Runtime rt, ContentLibrary? lib, Options o, EngineHooks hooks, out string? error)
     {
         error = null;
-        if (EngineHooks.FirstScene?.Invoke(rt, lib, o, out error) is bool loaded) return loaded;
+        if (hooks.FirstScene?.Invoke(rt, lib, o, out error) is bool loaded) return loaded;
         return LoadStartScene(rt, lib, o.Scene, out error);
     }
 
@@ -119,15 +120,18 @@ public static class GameHost
         return true;
     }
 
-    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform, string? contentDir, IAudioBackend? audio)
+    /// <param name="log">the host's log; a log of the runtime's own (keeping its lines) when null</param>
+    /// <param name="types">the host's component types; the game's when null</param>
+    public static Runtime CreateRuntime(IClock clock, int width, int height, DesktopPlatform platform, string? contentDir, IAudioBackend? audio,
+        Log? log = null, TypeRegistry? types = null)
     {
-        var rt = new Runtime(clock, width, height);
-        rt.Scenes.SceneLoaded += scene => Log.Info($"Scene \"{scene.Name}\" loaded (build index {scene.BuildIndex})");
+        var rt = new Runtime(clock, width, height, log, types ?? Roomlock.Game.GameTypes.Registry());
+        rt.Scenes.SceneLoaded += scene => rt.Log.Info($"Scene \"{scene.Name}\" loaded (build index {scene.BuildIndex})");
         rt.Services.Set(platform);
         if (platform.Window != null) rt.Services.Set(platform.Window);
         EngineHooks.AttachEngine(rt, platform.DataFolder, contentDir, audio);
-        rt.Services.Set<Roomlock.Game.IAnalytics>(new Platform.LocalAnalytics(platform.DataFolder));
-        Roomlock.Game.StoreLink.Opener = platform.OpenUrl;
+        rt.Services.Set<Roomlock.Game.IAnalytics>(new Platform.LocalAnalytics(platform.DataFolder, rt.Log));
+        rt.Services.Set<Roomlock.Game.ILinkOpener>(platform);
         rt.Services.Set<Roomlock.Game.IAppInfo>(platform);
         rt.Services.Set<Roomlock.Game.IPictureCodec>(new DesktopPictureCodec());
         rt.Services.Set<Roomlock.Game.IReviewPlatform>(new DesktopReviewPlatform(platform.OpenUrl));
@@ -137,7 +141,7 @@ public static class GameHost
             clipboard = new WindowClipboard(() => Raylib_cs.Raylib.IsWindowReady());
             rt.Services.Set(clipboard);
         }
-        rt.Services.Set<Roomlock.Game.IShareSheet>(new DesktopShareSheet(clipboard));
+        rt.Services.Set<Roomlock.Game.IShareSheet>(new DesktopShareSheet(clipboard, rt.Log));
         return rt;
     }
 
@@ -149,7 +153,7 @@ public static class GameHost
     public static void KeepSavesApart(Runtime rt, Options o, IWindowTool? tool = null)
     {
         if (!(o.Walkthrough || tool?.KeepsSavesApart == true) || o.DataDir != null) return;
-        Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory());
+        Roomlock.Engine.Storage.PlayerPrefs.Attach(rt, Roomlock.Engine.Storage.PrefsStore.InMemory(rt.Log));
         // The files it makes (photos, the share picture) go to a folder of the run's own, gone when it ends.
         var scratch = Path.Combine(Path.GetTempPath(), "roomlock-run-" + Guid.NewGuid().ToString("N"));
         rt.Services.Set<Roomlock.Game.IAppInfo>(new ScratchData(scratch));
@@ -158,7 +162,7 @@ public static class GameHost
             try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         };
-        Log.Info((o.Walkthrough ? "Walkthrough" : tool!.GetType().Name) + ": saved preferences are kept in memory and files in a folder of its own for this run (--data-dir keeps them in a folder)");
+        rt.Log.Info((o.Walkthrough ? "Walkthrough" : tool!.GetType().Name) + ": saved preferences are kept in memory and files in a folder of its own for this run (--data-dir keeps them in a folder)");
     }
 
     private sealed class ScratchData(string folder) : Roomlock.Game.IAppInfo
@@ -167,33 +171,33 @@ public static class GameHost
         public string PersistentDataPath => folder;
     }
 
-    private static int RunHeadless(Options o, string dataDir, string? contentDir)
+    private static int RunHeadless(Options o, string dataDir, string? contentDir, Log log, EngineHooks hooks)
     {
-        var platform = new DesktopPlatform(dataDir);
-        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null);
+        var platform = new DesktopPlatform(dataDir, log: log);
+        var rt = CreateRuntime(new ManualClock(), o.WindowWidth, o.WindowHeight, platform, contentDir, null, log, hooks.Types);
         rt.Services.Set(new Roomlock.Game.ScriptedRun("a headless run"));
         KeepSavesApart(rt, o);
-        var lib = EngineHooks.OpenContent(contentDir);
-        if (!LoadFirstScene(rt, lib, o, out var error))
+        var lib = hooks.OpenContent(contentDir, log);
+        if (!LoadFirstScene(rt, lib, o, hooks, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;
         }
-        var sink = EngineHooks.InputSinkFactory(rt);
-        if (o.Walkthrough) return RunWalkthrough(rt, contentDir, sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => true);
+        var sink = EngineHooks.InputSink(rt);
+        if (o.Walkthrough) return RunWalkthrough(rt, hooks.SceneWalkthrough(rt, rt.Scenes.ActiveScene, o.WalkthroughVariant), sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ => true);
         for (int i = 0; i < o.Frames; i++) rt.Step(FixedFrame);
         Console.WriteLine($"headless: {o.Frames} frames of \"{rt.Scenes.ActiveScene.Name}\"");
         return Program.ExitOk;
     }
 
     /// <summary>
-    /// Plays the start scene's walkthrough, one runtime frame per driver tick; <paramref name="frameDone"/>
-    /// draws in a window and returns false to stop there (a screenshot taken part way), which counts as done.
+    /// Plays the start scene's walkthrough (<paramref name="driver"/>, null when it has none), one runtime frame
+    /// per driver tick; <paramref name="frameDone"/> draws in a window and returns false to stop there (a
+    /// screenshot taken part way), which counts as done.
     /// </summary>
-    public static int RunWalkthrough(Runtime rt, string? contentDir, IInputSink sink, int maxFrames, Func<Runtime, bool> frameDone)
+    public static int RunWalkthrough(Runtime rt, IWalkthroughDriver? driver, IInputSink sink, int maxFrames, Func<Runtime, bool> frameDone)
     {
         var scene = rt.Scenes.ActiveScene;
-        var driver = EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", scene);
         if (driver == null)
         {
             Console.Error.WriteLine($"Walkthrough: no walkthrough available for scene \"{scene.Name}\"");
@@ -225,7 +229,7 @@ public static class GameHost
     }
 }
 
-/// <summary>The log: standard error and roomlock.log in the data folder.</summary>
+/// <summary>Where the host's log goes: standard error and roomlock.log in the data folder.</summary>
 public sealed class Logging : IDisposable
 {
     public const string FileName = "roomlock.log";
@@ -233,33 +237,36 @@ public sealed class Logging : IDisposable
     public const string Variable = "ROOMLOCK_LOG";
 
     public static bool VerboseRequested(string? value) => string.Equals(value?.Trim(), "debug", StringComparison.OrdinalIgnoreCase);
+    private readonly Log log;
     private readonly Log.ISink stderr = new Log.StdErrSink();
     private readonly Log.FileSink? file;
 
-    private Logging(string dataDir)
+    private Logging(string dataDir, Log log)
     {
-        Log.AddSink(stderr);
+        this.log = log;
+        log.AddSink(stderr);
         try
         {
             file = new Log.FileSink(Path.Combine(dataDir, FileName));
-            Log.AddSink(file);
+            log.AddSink(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             var why = Directory.Exists(dataDir) ? ex.Message : "the folder cannot be made: " + Engine.Storage.StorageErrors.FolderCreateFailure(dataDir, ex);
-            Log.Error($"Cannot write the log file in {dataDir}: {why}");
+            log.Error($"Cannot write the log file in {dataDir}: {why}");
         }
-        Log.Info($"Roomlock {DateTime.Now:yyyy-MM-dd HH:mm:ss}; data folder {dataDir}");
+        log.Info($"Roomlock {DateTime.Now:yyyy-MM-dd HH:mm:ss}; data folder {dataDir}");
     }
 
-    public static Logging Start(string dataDir) => new(dataDir);
+    /// <summary>Sends the host's log to standard error and the log file of the data folder until disposed.</summary>
+    public static Logging Start(string dataDir, Log log) => new(dataDir, log);
 
     public void Dispose()
     {
-        Log.RemoveSink(stderr);
+        log.RemoveSink(stderr);
         if (file != null)
         {
-            Log.RemoveSink(file);
+            log.RemoveSink(file);
             file.Dispose();
         }
     }

@@ -54,7 +54,7 @@ public sealed class RoomProof
             player.BeforeStep = step =>
             {
                 // Enough hints for a hint before every step, as a player who bought them would have.
-                if (balanceAtStart < 0 && Hints.instance is { } balance)
+                if (balanceAtStart < 0 && rt.Instance<Hints>() is { } balance)
                 {
                     if (balance.hints < actions) balance.hints = actions;
                     balanceAtStart = balance.hints;
@@ -109,7 +109,7 @@ public sealed class RoomProof
     /// <summary>The room was left; with the drawn aim, what a player would meet on the way fails it all the same.</summary>
     private State Pass(string exit)
     {
-        Summary = $"Room proof: \"{scene}\": {exit}; \"Level\" = {PlayerPrefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}{DrawnLines()}";
+        Summary = $"Room proof: \"{scene}\": {exit}; \"Level\" = {rt.Prefs.GetInt("Level").ToString(CultureInfo.InvariantCulture)}{HintsLine()}{DrawnLines()}";
         if (Drawn is { Findings.Count: > 0 } d)
             return Fail($"drawn aim: {d.Findings.Count} finding(s) on the way through \"{scene}\" (its exit reached: {exit})");
         Current = State.Passed;
@@ -140,7 +140,7 @@ public sealed class RoomProof
         // first request made in the scene it ends in.
         int from = Math.Max(loadRequestsAtStart, player.LoadRequestsBaseline);
         if (requests.Count > from) return $"next scene {Describe(requests[from])} requested";
-        if (CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
+        if (rt.Instance<CanvasGame>()?.GameOverContent is { ActiveInHierarchy: true }) return "the game-over screen is shown";
         // A chapter's last room ends on its end panel instead of a next scene.
         if (Chapters.Of(rt).EndsChapter(rt.Scenes.ActiveScene.BuildIndex))
             foreach (var list in rt.ComponentsOf<ItemChain>())
@@ -159,8 +159,8 @@ public sealed class RoomProof
     private string HintsLine()
     {
         if (hints == null) return "";
-        int now = Hints.instance?.hints ?? -1;
-        int saved = SavedKeys.HintBalance.GetInt(-1);
+        int now = rt.Instance<Hints>()?.hints ?? -1;
+        int saved = SavedKeys.Of(rt).HintBalance.GetInt(-1);
         return string.Create(CultureInfo.InvariantCulture, $"; hints: {hints.Checked} of {actions} steps checked, balance {balanceAtStart} → {now} (saved {saved})");
     }
 }

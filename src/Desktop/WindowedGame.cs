@@ -21,6 +21,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private readonly string dataDir;
     private readonly string? contentDir;
     private readonly IWindowTool? tool;
+    private readonly EngineHooks hooks;
     private bool windowOpen;
     private RewardBreakProvider? rewards;
     private BreakView? breakView;
@@ -31,17 +32,26 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     private DesktopAudio? audio;
     private DesktopInput? input;
     private IInputSink? sink;
-    private readonly WindowCapture capture = new();
+    private readonly WindowCapture capture;
     private GameWindowService? gameWindow;
     private RoomChangeTrim? trim;
 
-    public WindowedGame(Options options, string dataDir, string? contentDir, IWindowTool? tool = null)
+    public WindowedGame(Options options, string dataDir, string? contentDir, Log log, EngineHooks hooks, IWindowTool? tool = null)
     {
         this.options = options;
         this.dataDir = dataDir;
         this.contentDir = contentDir;
+        Log = log;
+        this.hooks = hooks;
         this.tool = tool;
+        capture = new WindowCapture(log);
     }
+
+    /// <summary>The host's log, which the game's runtime writes to.</summary>
+    internal Log Log { get; }
+
+    /// <summary>The host's component types, first scene and hint check.</summary>
+    internal EngineHooks Hooks => hooks;
 
     /// <summary>The game's runtime once the window is set up (for a tool).</summary>
     internal Runtime Runtime => rt!;
@@ -60,7 +70,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     {
         Platform.ProcessMemory.PreferGivingMemoryBack();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        GameWindow.Open(options.WindowWidth, options.WindowHeight, "Roomlock", ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow, Log);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(GameHost.NoWindowMessage);
@@ -77,31 +87,31 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         bool scripted = options.Screenshot != null || options.Walkthrough || tool != null;
         if (!scripted) Raylib.SetTargetFPS(60);
 
-        var platform = new DesktopPlatform(dataDir, this);
-        audio = tool?.Silent == true ? DesktopAudio.Silent() : DesktopAudio.Open();
+        var platform = new DesktopPlatform(dataDir, this, log: Log);
+        audio = tool?.Silent == true ? DesktopAudio.Silent(Log) : DesktopAudio.Open(Log);
         rt = GameHost.CreateRuntime(scripted ? new ManualClock() : new StopwatchClock(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(),
-            platform, contentDir, audio.Ready ? audio : null);
+            platform, contentDir, audio.Ready ? audio : null, Log, hooks.Types);
         if (scripted) rt.Services.Set(new Roomlock.Game.ScriptedRun("a scripted window run"));
         GameHost.KeepSavesApart(rt, options, tool);
         trim = new RoomChangeTrim(rt);
-        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted);
+        gameWindow = new GameWindowService(this, (w, h) => Raylib.SetWindowSize(w, h), keepsStartMode: options.Fullscreen || scripted, rt.Prefs);
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
-        fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null);
-        renderer = new SceneRenderer(fonts, new TextureDiskCache(), new ShapeDiskCache());
+        fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null, Log);
+        renderer = new SceneRenderer(fonts, new TextureDiskCache(log: Log), Log, new ShapeDiskCache(log: Log));
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
         if (regular != null && File.Exists(regular))
         {
-            try { UiFonts.Metrics = TrueTypeMetrics.Load(regular); }
+            try { rt.Services.Set<Roomlock.Engine.UI.Text.IFontMetrics>(TrueTypeMetrics.Load(regular)); }
             catch (InvalidDataException ex) { Log.Error("Fonts: " + ex.Message); }
         }
-        ui = new UiRenderer(fonts, UiFonts.Metrics);
-        var lib = EngineHooks.OpenContent(contentDir);
+        ui = new UiRenderer(fonts, UiFonts.MetricsOf(rt), Log);
+        var lib = hooks.OpenContent(contentDir, Log);
         rewards = RewardProviders.Install(rt, lib, asksConsent: !scripted) as RewardBreakProvider;
-        breakView = new BreakView(fonts);
+        breakView = new BreakView(fonts, Log);
         // Scripted runs (tests, screenshots) never touch the network.
         if (!scripted) rt.Services.Set<Roomlock.Game.INetworkTime>(new Roomlock.Game.SntpClient());
-        if (!GameHost.LoadFirstScene(rt, lib, options, out var error))
+        if (!GameHost.LoadFirstScene(rt, lib, options, hooks, out var error))
         {
             Console.Error.WriteLine("Roomlock: " + error);
             return Program.ExitFailed;
@@ -109,20 +119,20 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         // In play the next room's file is read and parsed on a worker while frames go on (the loading label
         // keeps moving); scripted runs load at the end of the frame that asks, as the headless game does.
         rt.Scenes.PrepareInBackground = !scripted;
-        sink = EngineHooks.InputSinkFactory(rt);
+        sink = EngineHooks.InputSink(rt);
         if (tool != null) sink = tool.Input(sink);
         // ROOMLOCK_INPUT_EVENTS=0 reads the window's input by its states once a frame, as where the events cannot be taken.
-        input = new DesktopInput(CurrentSink, events: Environment.GetEnvironmentVariable("ROOMLOCK_INPUT_EVENTS") != "0") { SendHover = !scripted };
+        input = new DesktopInput(CurrentSink, Log, events: Environment.GetEnvironmentVariable("ROOMLOCK_INPUT_EVENTS") != "0") { SendHover = !scripted };
 
         if (tool?.Run(this) is int exit) return exit;
         if (options.Walkthrough && options.Screenshot != null)
         {
             // A picture part way through: the walkthrough's frame --frames (default 60).
             int shotAt = options.Frames, drawn = 0;
-            return GameHost.RunWalkthrough(rt, contentDir, sink, shotAt + 1, _ => DrawFrame(++drawn >= shotAt ? options.Screenshot : null));
+            return GameHost.RunWalkthrough(rt, StartWalkthrough(), sink, shotAt + 1, _ => DrawFrame(++drawn >= shotAt ? options.Screenshot : null));
         }
         if (options.Walkthrough)
-            return GameHost.RunWalkthrough(rt, contentDir, sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
+            return GameHost.RunWalkthrough(rt, StartWalkthrough(), sink, options.FramesGiven ? options.Frames : 60 * 60 * 20, _ => DrawFrame(null));
 
         WalkthroughPlayer? steps = null;
         if (options.Steps != null)
@@ -141,7 +151,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
             FollowWindowSize();
             input.Poll(rt, tool?.Button(frame));
             // The game's full-screen option takes F5 when a scene carries it.
-            if (HandleF5 && Roomlock.Game.FullScreenOption.instance == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
+            if (HandleF5 && rt.Instance<Roomlock.Game.FullScreenOption>() == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
 
             if (steps != null && !steps.Done)
             {
@@ -179,6 +189,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         }
         return Program.ExitOk;
     }
+
+    /// <summary>The walkthrough of the start scene, or of its other way through (--walkthrough-variant).</summary>
+    internal IWalkthroughDriver? StartWalkthrough() => hooks.SceneWalkthrough(rt!, rt!.Scenes.ActiveScene, options.WalkthroughVariant);
 
     private PointerCue? cue;
     private bool handCursor;
@@ -224,7 +237,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     internal void RenderFrame()
     {
         fonts!.NextFrame();
-        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness);
+        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness(rt!));
         renderer.Draw(rt!);
         ui!.Draw(rt!);
         trim?.AfterFrame();
@@ -276,7 +289,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     }
 
     /// <summary>Saves the window as a PNG; false, with one line, when the file cannot be written.</summary>
-    internal static bool SaveScreenshot(string path)
+    internal bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
         try

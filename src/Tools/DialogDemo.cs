@@ -8,7 +8,7 @@ namespace Roomlock.Tools;
 /// Opens one dialog of the dialog canvas on request, for the dialog demo scene (screenshots, trying the
 /// dialogs by hand). Answers come back here and are shown as a quick message.
 /// </summary>
-public sealed class DialogDemo : Component
+public sealed class DialogDemo : GameComponent
 {
     /// <summary>The code the demo keypad expects.</summary>
     public string demoCode = "";
@@ -72,15 +72,15 @@ public sealed class DialogDemo : Component
                 break;
             case "files":
             case "files-options":
-                if (PhotoAlbum.instance == null) { Log.Error("DialogDemo: no photo album"); break; }
-                UseDemoFolder(PhotoAlbum.instance);
-                PhotoAlbum.instance.ShowPhotos();
+                if (PhotoAlbum.instance is not { } album) { Log.Error("DialogDemo: no photo album"); break; }
+                UseDemoFolder(album);
+                album.ShowPhotos();
                 if (kind == "files-options") Invoke(nameof(OpenFirstRowOptions), 0.8f);
                 break;
             case "photo":
-                if (PhotoAlbum.instance == null) { Log.Error("DialogDemo: no photo album"); break; }
-                UseDemoFolder(PhotoAlbum.instance);
-                PhotoAlbum.instance.PhotoChosen(SamplePhotos[3]);
+                if (PhotoAlbum.instance is not { } chosen) { Log.Error("DialogDemo: no photo album"); break; }
+                UseDemoFolder(chosen);
+                chosen.PhotoChosen(SamplePhotos[3]);
                 break;
             default:
                 Log.Error($"DialogDemo: unknown dialog \"{kind}\" (known: {string.Join(", ", Kinds)})");
@@ -132,7 +132,7 @@ public sealed class DialogDemo : Component
     public void Answered(int item) => Report(item.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void Answered(string text) => Report("\"" + text + "\"");
 
-    private static void Report(string answer)
+    private void Report(string answer)
     {
         Log.Info("DialogDemo answer: " + answer);
         QuickMessage.instance?.Show("Answer: " + answer);

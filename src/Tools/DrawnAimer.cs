@@ -256,7 +256,7 @@ public sealed class DrawnAimer(Runtime rt, IDrawnPictures pictures) : IStepAimer
     {
         if (!said.Add(line)) return;
         findings.Add(line);
-        Log.Info("Drawn aim: " + line);
+        rt.Log.Info("Drawn aim: " + line);
     }
 
     private void Measured(Walkthrough.Step? step, Look look, Figures m, float across)

@@ -67,7 +67,7 @@ public sealed class HintWalkthroughCheck : IHintCheck
     private void Note(string line)
     {
         Report.Add(line);
-        Log.Info("Hint check: " + line);
+        rt.Log.Info("Hint check: " + line);
     }
 
     public string? BeforeStep(Walkthrough.Step step)
@@ -79,7 +79,7 @@ public sealed class HintWalkthroughCheck : IHintCheck
             phase = Phase.Start;
         }
         var menu = Menu;
-        var hud = CanvasGame.instance;
+        var hud = rt.Instance<CanvasGame>();
         if (menu == null || hud == null) return "hint: no room controller or HUD";
         double now = rt.Time.GameTime;
         bool late = now > deadline;
@@ -103,7 +103,7 @@ public sealed class HintWalkthroughCheck : IHintCheck
             case Phase.WaitButtons:
                 if (Shown(hud.hintButton))
                 {
-                    balanceBefore = Hints.instance?.hints ?? 0;
+                    balanceBefore = rt.Instance<Hints>()?.hints ?? 0;
                     return Press(hud.hintButton!, Phase.WaitQuestion);
                 }
                 if (Shown(hud.backButton)) return Press(hud.backButton!, Phase.WaitHintButton);
@@ -167,7 +167,7 @@ public sealed class HintWalkthroughCheck : IHintCheck
 
     private void TopUp()
     {
-        if (!TopUpBalance || toppedUp || Hints.instance is not { } balance) return;
+        if (!TopUpBalance || toppedUp || rt.Instance<Hints>() is not { } balance) return;
         toppedUp = true;
         int need = steps.Count(s => s.Kind is "tap" or "drag");
         if (balance.hints >= need) return;
@@ -293,7 +293,7 @@ public sealed class HintWalkthroughCheck : IHintCheck
 
     private string? CheckArrow(Walkthrough.Step step, Pleyer_Menu menu)
     {
-        int balance = Hints.instance?.hints ?? 0;
+        int balance = rt.Instance<Hints>()?.hints ?? 0;
         if (balance != balanceBefore - 1) return $"the balance went from {balanceBefore} to {balance}, not down by one";
         var arrow = menu.HintArrow!;
         var uiCam = Aim.CameraFor(rt, arrow);

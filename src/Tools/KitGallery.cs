@@ -51,12 +51,13 @@ public static class KitGallery
         File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": [ { "index": 2, "name": "KitProbe", "file": "scenes/KitProbe.json" } ] }""");
         try
         {
-            var lib = new ContentLibrary(content);
+            var types = ToolTypes.Registry();
+            var lib = new ContentLibrary(content, types);
             if (lib.PrepareScene("scenes/KitProbe.json", out var problems) == null)
                 throw new InvalidOperationException("the kit's items do not load: " + ContentLibrary.Summary(problems, 5));
-            var rt = new Runtime();
+            var rt = new Runtime(types: types);
             rt.Scenes.Source = lib;
-            if (!rt.Scenes.LoadNow("KitProbe")) throw new InvalidOperationException("the kit's items do not build (see the log)");
+            if (!rt.Scenes.LoadNow("KitProbe")) throw new InvalidOperationException("the kit's items do not build: " + string.Join("; ", rt.Log.Lines.TakeLast(3)));
             return items.Select((_, i) => Bounds(rt.FindPath("P" + i)!)).ToList();
         }
         finally { File.Delete(Path.Combine(content, "scenes", "KitProbe.json")); }

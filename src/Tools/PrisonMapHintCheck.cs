@@ -44,7 +44,7 @@ public sealed class PrisonMapHintCheck : IHintCheck
     private void Note(string line)
     {
         Report.Add(line);
-        Log.Info("Hint check: " + line);
+        rt.Log.Info("Hint check: " + line);
     }
 
     public string? BeforeStep(Walkthrough.Step step)
@@ -62,13 +62,13 @@ public sealed class PrisonMapHintCheck : IHintCheck
             phase = Phase.Start;
         }
         var menu = Menu;
-        var hud = CanvasGame.instance;
+        var hud = rt.Instance<CanvasGame>();
         if (menu == null || hud == null) return "hint: no Prison controller or HUD";
         bool late = rt.Time.GameTime > deadline;
         switch (phase)
         {
             case Phase.Start:
-                if (menu.Showing || menu.SetTitan || menu.SetPause || menu.GUIStringOn || RequesterController.instance is { IsAnyDialogOpen: true })
+                if (menu.Showing || menu.SetTitan || menu.SetPause || menu.GUIStringOn || rt.Instance<RequesterController>() is { IsAnyDialogOpen: true })
                 {
                     Note($"{step}: no hint here (a close-up, code entry, the password field or a dialog is open)");
                     return null;

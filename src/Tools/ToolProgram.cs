@@ -26,11 +26,14 @@ public static class ToolProgram
             Console.WriteLine(CommandLine.Usage);
             return GameProgram.ExitOk;
         }
-        ToolTypes.Register();
         if (tools.CheckContent || tools.FormatContent) return RunContent(tools, options);
 
-        if (tools.Hints) EngineHooks.HintCheck = HintChecks.For;
-        EngineHooks.FirstScene = LoadOwnScene(tools);
+        var hooks = new EngineHooks
+        {
+            Types = ToolTypes.Registry(),
+            HintCheck = tools.Hints ? HintChecks.For : null,
+            FirstScene = LoadOwnScene(tools),
+        };
         IWindowTool? tool =
             tools.DrawnAim ? new DrawnAimTool()
             : tools.ContactSheet != null ? new ContactSheetTool(tools.ContactSheet)
@@ -38,13 +41,14 @@ public static class ToolProgram
             : tools.ProbeClick != null ? new ClickProbeTool(tools.ProbeClick)
             : tools.RewardsCheck ? new RewardsCheckTool()
             : null;
-        return GameHost.Run(options, tool);
+        return GameHost.Run(options, tool, hooks);
     }
 
     /// <summary>The content check and the content format: no window, the log as the game keeps it.</summary>
     private static int RunContent(ToolOptions tools, Options o)
     {
-        using var logs = Logging.Start(ContentLocator.DataFolder(o.DataDir));
+        var log = new Log();
+        using var logs = Logging.Start(ContentLocator.DataFolder(o.DataDir), log);
         var contentDir = ContentLocator.Find(o.ContentDir);
         if (o.ContentDir != null && contentDir == null)
         {
@@ -53,7 +57,7 @@ public static class ToolProgram
         }
         if (tools.CheckContent)
         {
-            var problems = CheckContent(contentDir);
+            var problems = CheckContent(contentDir, log);
             foreach (var p in problems) Console.WriteLine(p);
             Console.WriteLine(problems.Count == 0 ? $"content ok: {contentDir}" : $"content: {problems.Count} problem(s)");
             return problems.Count == 0 ? GameProgram.ExitOk : GameProgram.ExitFailed;
@@ -71,11 +75,11 @@ public static class ToolProgram
     }
 
     /// <summary>Every content problem as one line each; empty when the content is fine.</summary>
-    public static IReadOnlyList<string> CheckContent(string? contentDir)
+    public static IReadOnlyList<string> CheckContent(string? contentDir, Log? log = null)
     {
         if (contentDir == null) return ["no content folder found (looked for content/build.json above the tools and the current folder)"];
         if (!File.Exists(Path.Combine(contentDir, ContentLocator.BuildFile))) return [$"{Path.Combine(contentDir, ContentLocator.BuildFile)}: file not found"];
-        return ContentChecker.Check(contentDir).Select(p => p.ToString()).ToList();
+        return ContentChecker.Check(contentDir, log).Select(p => p.ToString()).ToList();
     }
 
     /// <summary>The tools' own first scenes: the dialog demo (--dialog-demo KIND) and the built-in test room (--scene @demo).</summary>

@@ -3,12 +3,8 @@ using Roomlock.Game;
 
 namespace Roomlock.Tools;
 
-/// <summary>Registers the game's component types and the tools' own (the dialog demo) with the content loader.</summary>
+/// <summary>The game's component types and the tools' own (the dialog demo) for the content loader.</summary>
 public static class ToolTypes
 {
-    public static void Register()
-    {
-        GameTypes.Register();
-        TypeRegistry.Register(typeof(ToolTypes).Assembly);
-    }
+    public static TypeRegistry Registry() => new(typeof(GameTypes).Assembly, typeof(ToolTypes).Assembly);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
@@ -8,32 +9,11 @@ namespace Roomlock.Tests.Desktop;
 
 /// <summary>
 /// Still light baked into the vertices of still geometry must look like the light computed per pixel:
-/// rooms drawn both ways in child processes (ROOMLOCK_BAKE), pictures compared pixel by pixel.
+/// rooms drawn both ways in child processes (ROOMLOCK_BAKE), pictures compared pixel by pixel. Every
+/// picture is started when the first case needs one (<see cref="BakedLightPictures"/>).
 /// </summary>
-public class BakedLightPictureTests
+public class BakedLightPictureTests(BakedLightPictures pictures) : IClassFixture<BakedLightPictures>
 {
-    private static readonly Regex LitAhead = new(@"merged into \d+ batches, (\d+) of them lit ahead by (\d+) still lights");
-
-    private static unsafe byte[] Picture(TempDir tmp, string scene, string bake, string? steps = null, int frames = 10)
-    {
-        var shot = tmp.File($"{scene}-{bake}-{frames}.png");
-        var args = new List<string> { "--scene", scene, "--content", GameProcess.ContentDir, "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", tmp.File("data-" + bake) };
-        if (steps != null) args.AddRange(["--steps", steps]);
-        var r = GameProcess.Run(args, new Dictionary<string, string?> { ["ROOMLOCK_BAKE"] = bake, ["ROOMLOCK_MSAA"] = "0" });
-        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        var lit = LitAhead.Match(r.Stdout + r.Stderr);
-        Assert.True(lit.Success, r.Stdout + r.Stderr);
-        if (bake == "1") Assert.True(int.Parse(lit.Groups[1].Value) > 0, "nothing was lit ahead: " + lit.Value);
-        else Assert.Equal("0", lit.Groups[1].Value);
-        var img = Raylib.LoadImage(shot);
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     private static void AssertAlike(byte[] perPixel, byte[] baked, string what)
     {
         Assert.Equal(perPixel.Length, baked.Length);
@@ -51,27 +31,66 @@ public class BakedLightPictureTests
         Assert.True(sum / (double)pixels < 1.0, $"{what}: mean difference {sum / (double)pixels:0.00} levels");
     }
 
-    [DisplayTheory]
-    [InlineData("Main")]       // sconces a hand's width from the walls
-    [InlineData("Tutorial")]
-    [InlineData("Level_02")]   // a warm kitchen with a shiny floor and a fire
-    [InlineData("Level_A5")]   // a dark room
-    public void A_room_lit_ahead_looks_like_the_room_lit_per_pixel(string scene)
+    public static TheoryData<string> Rooms => new()
     {
-        using var tmp = new TempDir();
-        AssertAlike(Picture(tmp, scene, "0"), Picture(tmp, scene, "1"), scene);
-    }
+        "Main",       // sconces a hand's width from the walls
+        "Tutorial",
+        "Level_02",   // a warm kitchen with a shiny floor and a fire
+        "Level_A5",   // a dark room
+    };
+
+    public static TheoryData<int> FramesAfterSwitch => new() { 3, 150 };
+
+    [DisplayTheory]
+    [MemberData(nameof(Rooms))]
+    public void A_room_lit_ahead_looks_like_the_room_lit_per_pixel(string scene) =>
+        AssertAlike(pictures.Of(scene, "0"), pictures.Of(scene, "1"), scene);
 
     /// <summary>
     /// The kitchen's light switch changes its lights: just after the click the changed lights are per pixel on
     /// top of the old bake, a second later they are baked again; both times the picture must match.
     /// </summary>
     [DisplayTheory]
-    [InlineData(3)]
-    [InlineData(150)]
-    public void After_a_light_is_switched_the_room_looks_as_lit_per_pixel(int framesAfter)
+    [MemberData(nameof(FramesAfterSwitch))]
+    public void After_a_light_is_switched_the_room_looks_as_lit_per_pixel(int framesAfter) =>
+        AssertAlike(pictures.Of("Level_02", "0", framesAfter), pictures.Of("Level_02", "1", framesAfter), $"{framesAfter} frames after the switch");
+}
+
+/// <summary>
+/// The pictures of <see cref="BakedLightPictureTests"/>, each made by a child process; all start together (as many
+/// at once as <see cref="Display"/> lets windows open) when the first case asks for one, so the cases take the time
+/// of the longest picture rather than of them all.
+/// </summary>
+public sealed class BakedLightPictures : IDisposable
+{
+    private static readonly Regex LitAhead = new(@"merged into \d+ batches, (\d+) of them lit ahead by (\d+) still lights");
+
+    private readonly TempDir tmp = new();
+    private readonly Lazy<string> switchWalk;
+    private readonly ConcurrentDictionary<(string Scene, string Bake, int AfterSwitch), Lazy<Task<byte[]>>> made = new();
+
+    public BakedLightPictures()
     {
-        using var tmp = new TempDir();
+        switchWalk = new(SwitchWalkthrough);
+        if (!DisplayFactAttribute.HasDisplay()) return;
+        foreach (var bake in new[] { "0", "1" })
+        {
+            foreach (string room in BakedLightPictureTests.Rooms) _ = Get(room, bake, 0);
+            foreach (int frames in BakedLightPictureTests.FramesAfterSwitch) _ = Get("Level_02", bake, frames);
+        }
+    }
+
+    /// <summary>The picture of a room at rest (10 frames), or <paramref name="afterSwitch"/> frames after the kitchen's light switch is clicked.</summary>
+    public byte[] Of(string scene, string bake, int afterSwitch = 0) => Get(scene, bake, afterSwitch).GetAwaiter().GetResult();
+
+    private Task<byte[]> Get(string scene, string bake, int afterSwitch) =>
+        made.GetOrAdd((scene, bake, afterSwitch), k => new Lazy<Task<byte[]>>(() => Task.Factory.StartNew(
+            () => Picture(k.Scene, k.Bake, k.AfterSwitch > 0 ? switchWalk.Value : null, k.AfterSwitch > 0 ? k.AfterSwitch : 10),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))).Value;
+
+    /// <summary>The kitchen's walkthrough up to the click on its light switch.</summary>
+    private string SwitchWalkthrough()
+    {
         var walk = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameProcess.ContentDir, "scenes", "Level_02.walkthrough.json")))!;
         var steps = walk["steps"]!.AsArray();
         int at = steps.ToList().FindIndex(s => s?["tap"]?.GetValue<string>() == "LightSwitch");
@@ -79,7 +98,37 @@ public class BakedLightPictureTests
         while (steps.Count > at + 1) steps.RemoveAt(at + 1);
         var file = tmp.File("switch.walkthrough.json");
         File.WriteAllText(file, walk.ToJsonString());
-        AssertAlike(Picture(tmp, "Level_02", "0", file, framesAfter), Picture(tmp, "Level_02", "1", file, framesAfter), $"{framesAfter} frames after the switch");
+        return file;
+    }
+
+    private unsafe byte[] Picture(string scene, string bake, string? steps, int frames)
+    {
+        var name = $"{scene}-{bake}-{frames}{(steps != null ? "-switch" : "")}";
+        var shot = tmp.File(name + ".png");
+        var args = new List<string> { "--scene", scene, "--content", GameProcess.ContentDir, "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", tmp.File("data-" + name) };
+        if (steps != null) args.AddRange(["--steps", steps]);
+        var r = GameProcess.Run(args, new Dictionary<string, string?> { ["ROOMLOCK_BAKE"] = bake, ["ROOMLOCK_MSAA"] = "0" });
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var lit = LitAhead.Match(r.Stdout + r.Stderr);
+        Assert.True(lit.Success, r.Stdout + r.Stderr);
+        if (bake == "1") Assert.True(int.Parse(lit.Groups[1].Value) > 0, "nothing was lit ahead: " + lit.Value);
+        else Assert.Equal("0", lit.Groups[1].Value);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        // A picture still being made writes into the folder: wait for them before it goes.
+        foreach (var p in made.Values)
+            if (p.IsValueCreated)
+                try { p.Value.Wait(); } catch (AggregateException) { }
+        tmp.Dispose();
     }
 }
 

@@ -10,9 +10,8 @@ public class ContactSheetTests
     [Fact]
     public void The_plan_of_a_room_has_its_start_view_every_scale_plane_and_a_close_up_and_icon_per_item()
     {
-        ToolTypes.Register();
         using var game = HeadlessGame.Start(new HarnessOptions { ContentRoot = GameProcess.ContentDir });
-        Assert.True(game.LoadScene("Level_02"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_02"), string.Join("\n", game.Log.Lines));
         var plan = ContactSheet.Plan(game.Runtime);
         var planes = ContactSheet.AllObjects(game.Runtime).Where(g => g.Tag == "Scale").ToList();
         var items = ContactSheet.AllObjects(game.Runtime).Select(g => g.GetComponent<GadgetsList>()).Single(l => l != null)!.Gadget;

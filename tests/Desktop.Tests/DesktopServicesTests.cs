@@ -26,7 +26,7 @@ public class DesktopServicesTests
         var clipboard = new RecordingClipboard(true);
         var request = new ShareRequest { Subject = "Roomlock", Title = "Roomlock", Text = "Check out this game" };
         request.Files.Add("/data/SharePicture.png");
-        var notice = new DesktopShareSheet(clipboard).Share(request);
+        var notice = new DesktopShareSheet(clipboard, new Log()).Share(request);
         Assert.Equal(new[] { "Check out this game" }, clipboard.Texts);
         Assert.Contains("clipboard", notice);
         Assert.Contains("/data/SharePicture.png", notice);
@@ -35,9 +35,9 @@ public class DesktopServicesTests
     [Fact]
     public void Without_a_clipboard_the_player_is_told_nothing_was_copied()
     {
-        var notice = new DesktopShareSheet(new RecordingClipboard(false)).Share(new ShareRequest { Text = "x" });
+        var notice = new DesktopShareSheet(new RecordingClipboard(false), new Log()).Share(new ShareRequest { Text = "x" });
         Assert.Contains("no clipboard", notice);
-        Assert.Contains("no clipboard", new DesktopShareSheet(null).Share(new ShareRequest { Text = "x" }));
+        Assert.Contains("no clipboard", new DesktopShareSheet(null, new Log()).Share(new ShareRequest { Text = "x" }));
     }
 
     [Theory]
@@ -108,17 +108,16 @@ public class DesktopServicesTests
     public void Sharing_in_the_headless_game_writes_the_share_picture_as_a_png_of_its_size()
     {
         using var dir = new TempDir();
-        Log.Clear();
-        Roomlock.Tools.ToolTypes.Register(); // the dialog demo's room is the tools'
+        var hooks = new EngineHooks { Types = Roomlock.Tools.ToolTypes.Registry() }; // the dialog demo's room is the tools'
         var platform = new DesktopPlatform(dir.Path);
-        var rt = GameHost.CreateRuntime(new ManualClock(), 1280, 720, platform, GameProcess.ContentDir, null);
-        var lib = EngineHooks.OpenContent(GameProcess.ContentDir)!;
+        var rt = GameHost.CreateRuntime(new ManualClock(), 1280, 720, platform, GameProcess.ContentDir, null, types: hooks.Types);
+        var lib = hooks.OpenContent(GameProcess.ContentDir, rt.Log)!;
         rt.Scenes.Source = lib;
-        Assert.True(rt.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())), string.Join("\n", Log.Lines));
+        Assert.True(rt.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())), string.Join("\n", rt.Log.Lines));
         var sheet = new CapturingSheet();
         rt.Services.Set<IShareSheet>(sheet);
         rt.Step(1f / 60);
-        RequesterShare.instance!.GetComponent<Social>()!.openShareSheet();
+        rt.Instance<RequesterShare>()!.GetComponent<Social>()!.openShareSheet();
         for (int i = 0; i < 40; i++) rt.Step(1f / 60);
 
         var file = Path.Combine(dir.Path, Social.PictureFileName);

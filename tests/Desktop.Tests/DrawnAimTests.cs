@@ -170,7 +170,7 @@ public sealed class DrawnAimRuns : IDisposable
         get
         {
             var content = GameProcess.ContentDir;
-            var chapters = new Roomlock.Engine.ContentLibrary(content).Chapters;
+            var chapters = new Roomlock.Engine.ContentLibrary(content, Roomlock.Game.GameTypes.Registry()).Chapters;
             using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json")));
             var list = new List<(string, bool, string)>();
             foreach (var e in build.RootElement.GetProperty("scenes").EnumerateArray())

@@ -13,7 +13,7 @@ public class FrameAllocationTests
     public static TheoryData<string> Rooms()
     {
         var data = new TheoryData<string>();
-        foreach (var e in new ContentLibrary(GameProcess.ContentDir).BuildList) data.Add(e.Name);
+        foreach (var e in new ContentLibrary(GameProcess.ContentDir, Roomlock.Game.GameTypes.Registry()).BuildList) data.Add(e.Name);
         return data;
     }
 
@@ -22,10 +22,9 @@ public class FrameAllocationTests
     public void A_settled_room_steps_without_allocating(string room)
     {
         using var dir = new TempDir();
-        Log.Clear();
         var rt = GameHost.CreateRuntime(new ManualClock(), 1280, 720, new DesktopPlatform(dir.Path), GameProcess.ContentDir, null);
-        rt.Scenes.Source = EngineHooks.OpenContent(GameProcess.ContentDir);
-        Assert.True(rt.Scenes.LoadNow(room), string.Join("\n", Log.Lines));
+        rt.Scenes.Source = new EngineHooks().OpenContent(GameProcess.ContentDir, rt.Log);
+        Assert.True(rt.Scenes.LoadNow(room), string.Join("\n", rt.Log.Lines));
         // The first seconds start things once: intro tweens, receivers compiled on first use.
         for (int i = 0; i < 240; i++) rt.Step(GameHost.FixedFrame);
 

@@ -62,11 +62,11 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         var rt = new Runtime();
-        Assert.True(GameHost.LoadStartScene(rt, EngineHooks.OpenContent(c), null, out var error), error);
+        Assert.True(GameHost.LoadStartScene(rt, new EngineHooks().OpenContent(c, rt.Log), null, out var error), error);
         Assert.Equal("Room", rt.Scenes.ActiveScene.Name); // Menu (index 0) has no file yet
         File.WriteAllText(Path.Combine(c, "scenes", "Menu.json"), """{ "objects": [ { "name": "Title" } ] }""");
         rt = new Runtime();
-        Assert.True(GameHost.LoadStartScene(rt, EngineHooks.OpenContent(c), null, out error), error);
+        Assert.True(GameHost.LoadStartScene(rt, new EngineHooks().OpenContent(c, rt.Log), null, out error), error);
         Assert.Equal("Menu", rt.Scenes.ActiveScene.Name);
     }
 
@@ -81,7 +81,7 @@ public class HostTests
     {
         using var tmp = new TempDir();
         var rt = new Runtime();
-        bool loaded = GameHost.LoadStartScene(rt, EngineHooks.OpenContent(MakeContent(tmp, GoodRoom)), request, out var error);
+        bool loaded = GameHost.LoadStartScene(rt, new EngineHooks().OpenContent(MakeContent(tmp, GoodRoom), rt.Log), request, out var error);
         Assert.Equal(ok, loaded);
         if (ok) Assert.Equal(expected, rt.Scenes.ActiveScene.Name);
         else Assert.Contains(expected, error);
@@ -109,16 +109,15 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), walkthrough);
-        var err = new StringWriter();
-        var outw = new StringWriter();
-        var (oldErr, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(outw);
         int rc;
-        try { rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false }); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
+        string said;
+        using (var console = ConsoleCapture.Begin())
+        {
+            rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false });
+            said = console.Out.ToString() + console.Error.ToString();
+        }
         Assert.Equal(exit, rc);
-        Assert.Contains(expected, outw.ToString() + err.ToString());
+        Assert.Contains(expected, said);
     }
 
     [Theory]
@@ -139,14 +138,15 @@ public class HostTests
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
         File.WriteAllText(Path.Combine(c, "scenes", "Room.walkthrough.json"), walkthrough);
-        var err = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(err);
         int rc;
-        try { rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false }); }
-        finally { Console.SetError(oldErr); }
+        string err;
+        using (var console = ConsoleCapture.Begin())
+        {
+            rc = GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true, FramesGiven = false });
+            err = console.Error.ToString();
+        }
         Assert.Equal(1, rc);
-        var line = Assert.Single(err.ToString().Split('\n'), l => l.StartsWith("Walkthrough failed:", StringComparison.Ordinal));
+        var line = Assert.Single(err.Split('\n'), l => l.StartsWith("Walkthrough failed:", StringComparison.Ordinal));
         Assert.Contains("Room.walkthrough.json", line);
         Assert.Contains(expected, line);
     }
@@ -212,8 +212,7 @@ public class HostTests
     {
         using var tmp = new TempDir();
         var c = MakeContent(tmp, GoodRoom);
-        Log.Clear();
         Assert.Equal(1, GameHost.Run(Headless(c, tmp.File("data"), "Room") with { Walkthrough = true }));
-        Assert.True(Log.Contains("Room.walkthrough.json not found"));
+        Assert.Contains("Room.walkthrough.json not found", File.ReadAllText(Path.Combine(tmp.File("data"), Logging.FileName)));
     }
 }

@@ -16,6 +16,7 @@ public sealed class XKeysFactAttribute : FactAttribute
 }
 
 /// <summary>F12 in a real window: the key goes through the X server to the game, which saves a picture of its window.</summary>
+[Collection(XInputCollection.Name)]
 public class PhotoKeyTests
 {
     /// <summary>Presses keys on the X display through the XTest extension (as a keyboard would).</summary>
@@ -23,7 +24,7 @@ public class PhotoKeyTests
     {
         private const ulong F12 = 0xFFC9;
 
-        public static void PressF12()
+        public static void PressF12(InputDisplay on)
         {
             var x11 = NativeLibrary.Load("libX11.so.6");
             var xtst = NativeLibrary.Load("libXtst.so.6");
@@ -32,7 +33,7 @@ public class PhotoKeyTests
             var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
             var code = (delegate* unmanaged<nint, nuint, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
             var fake = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
-            var d = open(0);
+            var d = InputDisplay.Open(open, on.Name);
             if (d == 0) throw new InvalidOperationException("the X display did not open");
             try
             {
@@ -50,10 +51,12 @@ public class PhotoKeyTests
     [XKeysFact]
     public unsafe void F12_in_the_window_saves_a_photo_of_the_room_in_the_photos_folder()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         using var tmp = new TempDir();
         var data = tmp.File("data");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { GameProcess.Dll, "--scene", "Level_01", "--window", "1280x720", "--data-dir", data }) psi.ArgumentList.Add(a);
+        display.Apply(psi);
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -69,7 +72,7 @@ public class PhotoKeyTests
             // Two photos a second apart: the second is taken while the first one's "Photo saved" is on show.
             for (int i = 0; i < 20 && !(Directory.Exists(photos) && Directory.GetFiles(photos, "*.png").Length > 1); i++)
             {
-                XKeys.PressF12();
+                XKeys.PressF12(display);
                 Thread.Sleep(1000);
             }
         }

@@ -31,10 +31,9 @@ public class PlatformTests
     {
         var launcher = new RecordingLauncher(true);
         var platform = new DesktopPlatform(Path.GetTempPath(), null, launcher);
-        Log.Clear();
         Assert.False(platform.OpenUrl(url));
         Assert.Empty(launcher.Calls);
-        Assert.True(Log.Contains("only http and https addresses are opened"));
+        Assert.True(platform.Log.Contains("only http and https addresses are opened"));
     }
 
     [Theory]
@@ -57,10 +56,9 @@ public class PlatformTests
     {
         var launcher = new RecordingLauncher(false);
         var platform = new DesktopPlatform(Path.GetTempPath(), null, launcher);
-        Log.Clear();
         Assert.False(platform.OpenUrl("https://example.com/rate"));
         Assert.NotEmpty(launcher.Calls);
-        Assert.True(Log.Contains("https://example.com/rate"));
+        Assert.True(platform.Log.Contains("https://example.com/rate"));
     }
 
     [Fact]

@@ -48,9 +48,9 @@ public sealed class PrisonKillTests
 
             if (!File.Exists(Path.Combine(dir, PrefsStore.FileName))) continue; // killed before the first save
             var copy = PrisonPlay.CopyOf(dir);
-            Log.Clear();
-            string saved = PrisonPlay.Progress(copy);
-            Assert.DoesNotContain(Log.Lines, l => l.Contains("damaged", StringComparison.OrdinalIgnoreCase));
+            var store = PrefsStore.Open(copy);
+            string saved = PrisonPlay.Progress(store);
+            Assert.DoesNotContain(store.Log.Lines, l => l.Contains("damaged", StringComparison.OrdinalIgnoreCase));
             Assert.Empty(Directory.GetFiles(copy, "*.damaged-*"));
             Assert.True(reachable.Contains(saved), $"{why}: saved a state the walkthrough never passes through: {saved}");
             Assert.True(PrisonPlay.Rank(PrefsStore.Open(copy)) >= lastRank, $"{why}: the progress after the kill is behind what was saved before it");

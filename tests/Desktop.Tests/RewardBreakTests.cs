@@ -72,7 +72,6 @@ public class RewardBreakTests
     {
         public Room(int reached)
         {
-            GameTypes.Register();
             Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = GameProcess.ContentDir });
             if (reached > 0) Game.Prefs.SetInt("Level", reached);
             Assert.True(Game.LoadScene("Level_01"));
@@ -91,8 +90,8 @@ public class RewardBreakTests
     public void The_break_flies_through_a_finished_room_and_leaves_the_game_alone(int reached, string expected)
     {
         using var r = new Room(reached);
-        var hud = CanvasGame.instance;
-        var hints = Hints.instance;
+        var hud = r.Game.Instance<CanvasGame>();
+        var hints = r.Game.Instance<Hints>();
         Assert.True(r.Provider.IsRewardedVideoAvailable());
         Assert.Equal(expected, r.Provider.PickRoom()!.Name);
         var got = new List<bool>();
@@ -100,10 +99,10 @@ public class RewardBreakTests
         Assert.True(r.Provider.Playing);
         Assert.False(r.Provider.IsRewardedVideoAvailable());
         Assert.Equal(expected, r.Provider.Room!.Scenes.ActiveScene.Name);
-        // The break's room is a still copy: the game's singletons, scene and current world are untouched.
-        Assert.Same(hud, CanvasGame.instance);
-        Assert.Same(hints, Hints.instance);
-        Assert.Same(r.Game.Runtime, Runtime.Current);
+        // The break's room is a still copy in a world of its own: the game's singletons and scene are untouched.
+        Assert.Same(hud, r.Game.Instance<CanvasGame>());
+        Assert.Same(hints, r.Game.Instance<Hints>());
+        Assert.NotSame(r.Game.Runtime, r.Provider.Room);
         Assert.Equal("Level_01", r.Game.ActiveScene.Name);
         var cam = Camera.Main(r.Provider.Room)!;
         var before = cam.Transform.Position;
@@ -145,9 +144,9 @@ public class RewardBreakTests
         var rt = r.Game.Runtime;
         Assert.Null(RewardProviders.Install(rt, r.Game.Content, "none"));
         Assert.Null(rt.Services.Get<IRewardedVideoSdk>());
-        Log.Clear();
+        rt.Log.Clear();
         Assert.IsType<RewardBreakProvider>(RewardProviders.Install(rt, r.Game.Content, "cinema"));
-        Assert.Contains(Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("cinema"));
+        Assert.Contains(rt.Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("cinema"));
         var custom = new RewardBreakProvider(() => rt, null);
         RewardProviders.Register("custom", (_, _, _) => custom);
         Assert.Same(custom, RewardProviders.Install(rt, r.Game.Content, "custom"));
@@ -159,7 +158,7 @@ public class RewardBreakTests
     public void Analytics_events_are_lines_in_a_file_of_the_data_folder()
     {
         using var tmp = new TempDir();
-        var a = new LocalAnalytics(tmp.Path);
+        var a = new LocalAnalytics(tmp.Path, new Log());
         a.CustomEvent("GDPR_UserConsent");
         a.CustomEvent("Second \"one\"");
         var lines = File.ReadAllLines(tmp.File(LocalAnalytics.FileName));
@@ -176,11 +175,11 @@ public class RewardBreakTests
         Assert.True(DateTimeOffset.TryParse(third.RootElement.GetProperty("time").GetString(), out _));
 
         File.WriteAllText(tmp.File("blocked"), "");
-        Log.Clear();
-        var broken = new LocalAnalytics(tmp.File("blocked"));   // its folder is a file
+        var log = new Log { Capture = true };
+        var broken = new LocalAnalytics(tmp.File("blocked"), log);   // its folder is a file
         broken.CustomEvent("a");
         broken.CustomEvent("b");
-        Assert.Single(Log.Lines, l => l.Contains("Analytics: cannot write"));
+        Assert.Single(log.Lines, l => l.Contains("Analytics: cannot write"));
     }
 
     [DisplayFact]

@@ -29,6 +29,114 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>
+/// The tests that press keys and move the pointer through the X server's test extension: one at a time, each
+/// with its X display to itself (<see cref="InputDisplay"/>).
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class XInputCollection
+{
+    public const string Name = "X input";
+}
+
+/// <summary>
+/// The X display the tests share. Windows of the game may stand over one another while each takes its
+/// pictures from its own framebuffer; a test that moves the pointer, types or reads the screen needs the
+/// display to itself (<see cref="Alone"/>), and no other window opens until it is done. Each window is a
+/// process drawing in software, so only <see cref="MaxWindows"/> are open at once: more would only share
+/// the processors and run into their time limits.
+/// </summary>
+public static class Display
+{
+    public static readonly int MaxWindows = Math.Max(2, Environment.ProcessorCount / 2);
+
+    private static readonly object gate = new();
+    private static int shared;
+    private static int waitingAlone;
+    private static bool alone;
+    // Per test: a window opened by the test that has the display, or a second one opened beside the first, never waits.
+    private static readonly AsyncLocal<int> heldHere = new();
+
+    /// <summary>A window of the game opens: waits while a test has or waits for the display to itself, or while the most windows are open.</summary>
+    public static IDisposable Shared()
+    {
+        if (heldHere.Value > 0) return Hold(() => { });
+        lock (gate)
+        {
+            while (alone || waitingAlone > 0 || shared >= MaxWindows) Monitor.Wait(gate);
+            shared++;
+        }
+        return Hold(() =>
+        {
+            lock (gate)
+            {
+                shared--;
+                Monitor.PulseAll(gate);
+            }
+        });
+    }
+
+    /// <summary>The display for this test alone: waits until no other test's window is open.</summary>
+    public static IDisposable Alone()
+    {
+        lock (gate)
+        {
+            waitingAlone++;
+            while (alone || shared > 0) Monitor.Wait(gate);
+            waitingAlone--;
+            alone = true;
+        }
+        return Hold(() =>
+        {
+            lock (gate)
+            {
+                alone = false;
+                Monitor.PulseAll(gate);
+            }
+        });
+    }
+
+    private static IDisposable Hold(Action release)
+    {
+        heldHere.Value++;
+        return new Release(() =>
+        {
+            heldHere.Value--;
+            release();
+        });
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        private int done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0) release();
+        }
+    }
+
+    /// <summary>
+    /// Starts a window that only shows what it draws below normal priority: the tests that time held keys and
+    /// clicks (<see cref="InputDisplay"/>) keep the processors their window needs to draw its frames on time
+    /// while the other windows draw beside it.
+    /// </summary>
+    public static void BelowInput(ProcessStartInfo psi)
+    {
+        const string nice = "/usr/bin/nice";
+        if (OperatingSystem.IsWindows() || !File.Exists(nice)) return;
+        var args = psi.ArgumentList.ToList();
+        psi.ArgumentList.Clear();
+        foreach (var a in new[] { "-n", "10", psi.FileName }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.FileName = nice;
+    }
+
+    /// <summary>Whether a run of the game with these arguments opens a window on the shared display (not without one, not on another).</summary>
+    public static bool OpensWindow(IEnumerable<string> args, IDictionary<string, string?>? env) =>
+        !args.Any(a => a is "--headless" or "--help" or "--check-content" or "--format-content")
+        && !(env != null && env.TryGetValue("DISPLAY", out var d) && d != Environment.GetEnvironmentVariable("DISPLAY"));
+}
+
 /// <summary>Runs the built game (Roomlock.dll next to the tests) in a child process, so Raylib's global state stays there.</summary>
 public static class GameProcess
 {
@@ -151,6 +259,9 @@ public static class GameProcess
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, bool unprivileged = false, string? dll = null)
     {
         dll ??= unprivileged && CanRunUnprivileged ? Path.Combine(NobodyCopy.Value.Root!, "game", "Roomlock.dll") : Dll;
+        args = args.ToList();
+        bool opensWindow = Display.OpensWindow(args, env);
+        using var window = opensWindow ? Display.Shared() : null;
         var psi = new ProcessStartInfo(unprivileged && CanRunUnprivileged ? "/usr/bin/setpriv" : "dotnet")
         {
             UseShellExecute = false,
@@ -172,6 +283,7 @@ public static class GameProcess
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
+        if (opensWindow) Display.BelowInput(psi);
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -203,5 +315,50 @@ public sealed class TempDir : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// What the code a test runs in this process writes to standard output and error, apart from what other
+/// tests running beside it write: the console is the process's, so it is set once to writers that hand
+/// each line to the capture of the test that wrote it, and to the console itself outside any capture.
+/// </summary>
+public sealed class ConsoleCapture : IDisposable
+{
+    private static readonly AsyncLocal<ConsoleCapture?> current = new();
+    private static readonly Lazy<bool> routed = new(() =>
+    {
+        Console.SetOut(new Router(Console.Out, c => c.Out));
+        Console.SetError(new Router(Console.Error, c => c.Error));
+        return true;
+    });
+
+    private ConsoleCapture() { }
+
+    public StringWriter Out { get; } = new();
+    public StringWriter Error { get; } = new();
+
+    /// <summary>Captures this test's console output (on its thread and the tasks it starts) until disposed.</summary>
+    public static ConsoleCapture Begin()
+    {
+        _ = routed.Value;
+        var capture = new ConsoleCapture();
+        current.Value = capture;
+        return capture;
+    }
+
+    public void Dispose()
+    {
+        if (current.Value == this) current.Value = null;
+    }
+
+    private sealed class Router(TextWriter console, Func<ConsoleCapture, TextWriter> pick) : TextWriter
+    {
+        private TextWriter Target => current.Value is { } c ? pick(c) : console;
+        public override Encoding Encoding => console.Encoding;
+        public override void Write(char value) => Target.Write(value);
+        public override void Write(string? value) => Target.Write(value);
+        public override void WriteLine(string? value) => Target.WriteLine(value);
+        public override void Flush() => Target.Flush();
     }
 }

@@ -8,6 +8,7 @@ namespace Roomlock.Tests.Desktop;
 /// A new player in a real window, with the mouse: the pointer moves and clicks through the X server's
 /// test extension, from the main menu's Play through the tutorial into the first room.
 /// </summary>
+[Collection(XInputCollection.Name)]
 public class TutorialWindowTests
 {
     /// <summary>Moves the pointer and presses its left button on the X display, as a mouse would.</summary>
@@ -19,7 +20,7 @@ public class TutorialWindowTests
         private readonly delegate* unmanaged<nint, int, int, int, nuint, int> motion;
         private readonly delegate* unmanaged<nint, uint, int, nuint, int> button;
 
-        public XMouse()
+        public XMouse(InputDisplay on)
         {
             var x11 = NativeLibrary.Load("libX11.so.6");
             var xtst = NativeLibrary.Load("libXtst.so.6");
@@ -28,7 +29,7 @@ public class TutorialWindowTests
             flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
             motion = (delegate* unmanaged<nint, int, int, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
             button = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
-            display = open(0);
+            display = InputDisplay.Open(open, on.Name);
             if (display == 0) throw new InvalidOperationException("the X display did not open");
         }
 
@@ -86,11 +87,13 @@ public class TutorialWindowTests
     [XKeysFact]
     public void A_new_player_clicks_Play_solves_the_tutorial_with_the_mouse_and_reaches_the_first_room()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         using var tmp = new TempDir();
         var data = tmp.File("data");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { GameProcess.Dll, "--window", "1280x720", "--content", GameProcess.ContentDir, "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["ROOMLOCK_LOG"] = "debug";                 // the code lock's wheels are read back from the log
+        display.Apply(psi);
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -109,7 +112,7 @@ public class TutorialWindowTests
         {
             Assert.True(WaitFor(() => Scenes(1), 60), "the main menu did not come up");
             Thread.Sleep(1500);
-            using var mouse = new XMouse();
+            using var mouse = new XMouse(display);
             mouse.Click(480, 517, 1500);                             // "Don't allow" on the first start's consent question (nothing there without it)
             mouse.Click(270, 264);                                   // PLAY
             Assert.True(WaitFor(() => Scenes(2), 30), "Play did not open the tutorial\n" + ReadShared(log));

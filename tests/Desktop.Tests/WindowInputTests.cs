@@ -11,6 +11,7 @@ namespace Roomlock.Tests.Desktop;
 /// frame of a new room, the arrow keys, and the pointer cue and Space frames in the tutorial and the
 /// Prison. The game runs in its own process; what it did is read off the screen.
 /// </summary>
+[Collection(XInputCollection.Name)]
 public class WindowInputTests
 {
     private const int W = 1280, H = 720;
@@ -18,10 +19,8 @@ public class WindowInputTests
     /// <summary>The headless game at the window's size, for where things are on the screen.</summary>
     private static HeadlessGame Headless(string scene)
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start(new HarnessOptions { Width = W, Height = H });
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
         return g;
     }
@@ -96,12 +95,13 @@ public class WindowInputTests
     [XKeysFact]
     public void A_press_and_release_within_one_frame_select_the_object()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         Vector2 chest;
         using (var g = Headless("Level_01")) chest = WindowPointOf(g, "View_Chest");
-        using var game = new GameWindowProcess(["--scene", "Level_01"]);
+        using var game = new GameWindowProcess(["--scene", "Level_01"], on: display);
         game.WaitUntilPlaying();
         Assert.Contains("Input: window events taken as they come", game.Log);
-        using var x = new XSession();
+        using var x = new XSession(display);
         x.Move(chest.X, chest.Y).Flush();
         Thread.Sleep(600);
         var before = x.Grab();
@@ -116,13 +116,14 @@ public class WindowInputTests
     [XKeysFact]
     public void A_click_in_the_first_frame_of_a_new_room_counts()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         Vector2 table;
         using (var g = Headless("Tutorial")) table = WindowPointOf(g, "View_Table");
         Vector2 play;
         using (var g = Headless("Main")) play = WindowPointOf(g, "PlayButton");
-        using var game = new GameWindowProcess([]);
+        using var game = new GameWindowProcess([], on: display);
         game.WaitUntilPlaying();
-        using var x = new XSession();
+        using var x = new XSession(display);
         x.Click(480, 517);                                   // "Don't allow" on the first start's consent question (nothing there without it)
         Thread.Sleep(1000);
         x.Click(play.X, play.Y);
@@ -142,11 +143,12 @@ public class WindowInputTests
     [XKeysFact]
     public void A_key_repeat_and_release_in_one_frame_clear_the_space_frames()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         List<(Vector2 Min, Vector2 Max, string Name)> rects;
         using (var g = Headless("Level_02")) rects = FramedRects(g);
-        using var game = new GameWindowProcess(["--scene", "Level_02"]);
+        using var game = new GameWindowProcess(["--scene", "Level_02"], on: display);
         game.WaitUntilPlaying();
-        using var x = new XSession();
+        using var x = new XSession(display);
         x.Move(W - 2, H - 2).Flush();
         Thread.Sleep(1500);
         var plain = x.Grab();
@@ -169,9 +171,10 @@ public class WindowInputTests
     [XKeysFact]
     public void The_arrow_keys_and_A_and_D_turn_the_view()
     {
-        using var game = new GameWindowProcess(["--scene", "Level_01"]);
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
+        using var game = new GameWindowProcess(["--scene", "Level_01"], on: display);
         game.WaitUntilPlaying(3);
-        using var x = new XSession();
+        using var x = new XSession(display);
         x.Move(W - 2, H - 2).Flush();
         Thread.Sleep(500);
         var start = x.Grab();
@@ -196,6 +199,7 @@ public class WindowInputTests
     [XKeysFact]
     public void The_pointer_cue_and_the_space_frames_show_in_the_tutorial()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         List<(Vector2 Min, Vector2 Max, string Name)> rects;
         Vector2 table;
         using (var g = Headless("Tutorial"))
@@ -203,14 +207,15 @@ public class WindowInputTests
             rects = FramedRects(g);
             table = WindowPointOf(g, "View_Table");
         }
-        using var game = new GameWindowProcess(["--scene", "Tutorial"]);
+        using var game = new GameWindowProcess(["--scene", "Tutorial"], on: display);
         game.WaitUntilPlaying();
-        CheckCueAndFrames(rects, table, "tutorial");
+        CheckCueAndFrames(display, rects, table, "tutorial");
     }
 
     [XKeysFact]
     public void The_pointer_cue_and_the_space_frames_show_in_the_prison()
     {
+        using var display = InputDisplay.Take(); // the pointer, the keys and the screen are this test's
         // Past the chapter's notice and intro, the view turned up and left onto the cell's shelf, as the walkthrough does.
         var look = new Vector2(-677, 333);
         // The drag starts right of the middle so that it ends inside the window: a pointer pushed past the
@@ -232,9 +237,9 @@ public class WindowInputTests
             rects = FramedRects(g);
             shelf = WindowPointOf(g, "View_CellShelf");
         }
-        using var game = new GameWindowProcess(["--scene", "Prison"]);
+        using var game = new GameWindowProcess(["--scene", "Prison"], on: display);
         game.WaitUntilPlaying();
-        using (var x = new XSession())
+        using (var x = new XSession(display))
         {
             x.Click(ok.X, ok.Y);
             Thread.Sleep(1200);
@@ -253,13 +258,13 @@ public class WindowInputTests
             x.Button(false).Flush();
             Thread.Sleep(3000);
         }
-        CheckCueAndFrames(rects, shelf, "prison");
+        CheckCueAndFrames(display, rects, shelf, "prison");
     }
 
     /// <summary>Space frames what a tap acts on (and only there), its release takes the frames away, and a pointer over a target frames it.</summary>
-    private static void CheckCueAndFrames(List<(Vector2 Min, Vector2 Max, string Name)> rects, Vector2 target, string name)
+    private static void CheckCueAndFrames(InputDisplay display, List<(Vector2 Min, Vector2 Max, string Name)> rects, Vector2 target, string name)
     {
-        using var x = new XSession();
+        using var x = new XSession(display);
         x.Move(W - 2, H - 2).Flush();
         Thread.Sleep(1000);
         var plain = x.Grab();

@@ -24,7 +24,8 @@ public sealed unsafe class XSession : IDisposable
     private readonly delegate* unmanaged<nint, nuint> root;
     private readonly delegate* unmanaged<nint, nuint, int, int, uint, uint, nuint, int, nint> getImage;
 
-    public XSession()
+    /// <param name="on">the display to use; the tests' own DISPLAY when null</param>
+    public XSession(InputDisplay? on = null)
     {
         var x11 = NativeLibrary.Load("libX11.so.6");
         var xtst = NativeLibrary.Load("libXtst.so.6");
@@ -38,7 +39,7 @@ public sealed unsafe class XSession : IDisposable
         motion = (delegate* unmanaged<nint, int, int, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
         button = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
         key = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
-        display = open(0);
+        display = InputDisplay.Open(open, on?.Name);
         if (display == 0) throw new InvalidOperationException("the X display did not open");
     }
 
@@ -158,15 +159,30 @@ public sealed class GameWindowProcess : IDisposable
 {
     private readonly Process process;
     private readonly TempDir tmp = new();
+    private readonly IDisposable window;
 
-    public GameWindowProcess(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    /// <param name="on">the display of a test that presses keys and moves the pointer; the tests' shared display when null</param>
+    public GameWindowProcess(IEnumerable<string> args, IDictionary<string, string>? env = null, InputDisplay? on = null)
     {
         DataDir = tmp.File("data");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { GameProcess.Dll, "--window", "1280x720", "--content", GameProcess.ContentDir, "--data-dir", DataDir }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        process = Process.Start(psi)!;
+        on?.Apply(psi);
+        if (on == null) Display.BelowInput(psi);
+        window = on?.Name != null ? InputDisplay.NoHold : Display.Shared();
+        try
+        {
+            process = Process.Start(psi)!;
+        }
+        catch
+        {
+            // A place held by a window that never opened would keep the tests that need the display alone waiting.
+            window.Dispose();
+            tmp.Dispose();
+            throw;
+        }
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -215,6 +231,87 @@ public sealed class GameWindowProcess : IDisposable
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         process.Dispose();
+        window.Dispose();
         tmp.Dispose();
+    }
+}
+
+/// <summary>
+/// The X server of the tests that press keys and move the pointer (<see cref="XInputCollection"/>, one test at a
+/// time). When an Xvfb can be started it is a server of their own, started once: no window of another test then
+/// stands over theirs or takes their clicks and keys, and they run beside the tests drawing on the shared display.
+/// Otherwise it is the shared display, held alone (<see cref="Display.Alone"/>) while the test runs.
+/// ROOMLOCK_TEST_INPUT_DISPLAY (":153") names the display number to start it on where numbers are handed out;
+/// without it the server takes a free one.
+/// </summary>
+public sealed class InputDisplay : IDisposable
+{
+    public const string Variable = "ROOMLOCK_TEST_INPUT_DISPLAY";
+    public static readonly IDisposable NoHold = new Nothing();
+
+    private static readonly Lazy<(Process Server, string Name)?> server = new(StartServer);
+    private readonly IDisposable hold;
+
+    private InputDisplay(string? name, IDisposable hold)
+    {
+        Name = name;
+        this.hold = hold;
+    }
+
+    /// <summary>The display's name for DISPLAY and XOpenDisplay; null for the tests' own DISPLAY.</summary>
+    public string? Name { get; }
+
+    /// <summary>The display for one test, until disposed.</summary>
+    public static InputDisplay Take() => server.Value is { } s ? new InputDisplay(s.Name, NoHold) : new InputDisplay(null, Display.Alone());
+
+    /// <summary>Points a game process at this display.</summary>
+    public void Apply(ProcessStartInfo psi)
+    {
+        if (Name != null) psi.Environment["DISPLAY"] = Name;
+    }
+
+    /// <summary>XOpenDisplay on a display name (the DISPLAY variable's when null).</summary>
+    public static unsafe nint Open(delegate* unmanaged<nint, nint> open, string? name)
+    {
+        if (name == null) return open(0);
+        var text = Marshal.StringToHGlobalAnsi(name);
+        try { return open(text); }
+        finally { Marshal.FreeHGlobal(text); }
+    }
+
+    public void Dispose() => hold.Dispose();
+
+    private static (Process, string)? StartServer()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var number = Environment.GetEnvironmentVariable(Variable);
+        if (!string.IsNullOrWhiteSpace(number)) psi.ArgumentList.Add(number.Trim());
+        // The server writes its display number on standard output once it takes connections; it never resets
+        // between tests (a server that resets refuses connections for a moment when its last client leaves).
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception) { return null; } // no Xvfb here
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var n))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+            return null;
+        }
+        // Asked to end, the server takes its lock file and socket with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Terminate(p.Id);
+        return (p, ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal = 15);
+
+    private sealed class Nothing : IDisposable
+    {
+        public void Dispose() { }
     }
 }

@@ -51,10 +51,8 @@ public class NewRoomTests
 
     private static HeadlessGame Start(string scene)
     {
-        GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start(new HarnessOptions { ContentRoot = NewRoomContent.Root });
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         game.Step();
         return game;
     }

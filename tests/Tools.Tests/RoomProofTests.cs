@@ -111,7 +111,7 @@ public sealed class RoomRuns : IDisposable
     {
         get
         {
-            var lib = new ContentLibrary(ContentDir);
+            var lib = new ContentLibrary(ContentDir, Roomlock.Game.GameTypes.Registry());
             return lib.BuildList.Where(e => e.Index != 0 && lib.SceneFileExists(e) && File.Exists(Walkthrough.FileFor(lib, e))).ToList();
         }
     }
@@ -121,14 +121,14 @@ public sealed class RoomRuns : IDisposable
     {
         get
         {
-            var lib = new ContentLibrary(ContentDir);
+            var lib = new ContentLibrary(ContentDir, Roomlock.Game.GameTypes.Registry());
             return Rooms.SelectMany(e => Walkthrough.VariantsFor(lib, e).Select(v => (e, v))).ToList();
         }
     }
 
     /// <summary>The room offers hints: its chapter's "hints" in build.json (a side room, in no chapter, does).</summary>
     public static bool HasHints(BuildEntry e) =>
-        new ContentLibrary(ContentDir).Chapters.FirstOrDefault(c => c.Rooms.Contains(e.Index))?.Hints ?? true;
+        new ContentLibrary(ContentDir, Roomlock.Game.GameTypes.Registry()).Chapters.FirstOrDefault(c => c.Rooms.Contains(e.Index))?.Hints ?? true;
 
     public RoomRuns()
     {

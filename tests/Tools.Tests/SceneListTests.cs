@@ -8,7 +8,7 @@ public class SceneListTests
     [Fact]
     public void The_shipped_build_list_is_the_games_scene_list()
     {
-        var lib = new ContentLibrary(ContentLibrary.Locate(AppContext.BaseDirectory)!);
+        var lib = new ContentLibrary(ContentLibrary.Locate(AppContext.BaseDirectory)!, Roomlock.Game.GameTypes.Registry());
         string[] mansion = Enumerable.Range(1, 12).Select(i => $"Level_{i:00}").ToArray();
         string[] horror = ["Level_A1", "Level_A2", "Level_A4", "Level_A5", "Level_A6", "Level_A7", "Level_A8"];
         var expected = new[] { "Main", "Tutorial" }.Concat(mansion).Concat(horror).Append("Prison").Append("Level_A3")

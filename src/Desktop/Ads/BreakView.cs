@@ -13,9 +13,14 @@ namespace Roomlock.Desktop.Ads;
 public sealed class BreakView : IDisposable
 {
     private readonly FontCache fonts;
+    private readonly Log log;
     private SceneRenderer? renderer;
 
-    public BreakView(FontCache fonts) => this.fonts = fonts;
+    public BreakView(FontCache fonts, Log log)
+    {
+        this.fonts = fonts;
+        this.log = log;
+    }
 
     private static readonly RColor Ink = new(247, 242, 232, 255);
     private static readonly RColor Shade = new(7, 7, 12, 170);
@@ -27,7 +32,7 @@ public sealed class BreakView : IDisposable
         if (b == null) return;
         if (provider.Room != null)
         {
-            renderer ??= new SceneRenderer(fonts);
+            renderer ??= new SceneRenderer(fonts, null, log);
             renderer.Draw(provider.Room);
             Rlgl.DrawRenderBatchActive();
         }

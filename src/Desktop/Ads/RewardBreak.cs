@@ -106,7 +106,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
     public FlyThrough? Path { get; private set; }
     public bool Playing => Current is { Over: false };
 
-    public void Initialize() => Log.Debug("Rewarded videos: desktop breaks of " + Seconds + " s");
+    public void Initialize() => game().Log.Debug("Rewarded videos: desktop breaks of " + Seconds + " s");
 
     public void SetUserConsent(bool consent) => Consent = consent;
 
@@ -118,8 +118,7 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         if (content == null) return null;
         var rt = game();
         var active = rt.Scenes.ActiveScene;
-        rt.MakeCurrent();
-        int reached = SavedKeys.Level.GetInt();
+        int reached = SavedKeys.Of(rt).Level.GetInt();
         var finished = content.BuildList
             .Where(e => e.Index >= 1 && e.Index < reached && e.Name != active.Name && content.SceneFileExists(e))
             .OrderByDescending(e => e.Index).ToList();
@@ -134,20 +133,18 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
         var entry = Playing ? null : PickRoom();
         if (entry == null || !Build(rt, entry))
         {
-            Log.Info("Rewarded video: no break to show");
-            rt.MakeCurrent();
+            rt.Log.Info("Rewarded video: no break to show");
             completed(false);
             return;
         }
         shown++;
         closePressed = false;
-        Log.Debug($"Rewarded video: a {Seconds:0} s break through {entry.Name}");
+        rt.Log.Debug($"Rewarded video: a {Seconds:0} s break through {entry.Name}");
         Current = new RewardBreak(entry.Name, Seconds, watched =>
         {
-            Log.Debug("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
+            rt.Log.Debug("Rewarded video: " + (watched ? "watched to the end" : "closed early"));
             Room = null;
             Path = null;
-            rt.MakeCurrent();
             completed(watched);
         }, Chapters.Of(rt).RoomTitle(entry.Index));
         Place();
@@ -155,17 +152,13 @@ public sealed class RewardBreakProvider : IRewardedVideoSdk, IInputSink
 
     private bool Build(Runtime rt, BuildEntry entry)
     {
-        var room = Runtime.Detached(new ManualClock(), rt.ScreenWidth, rt.ScreenHeight);
+        var room = rt.Detached(new ManualClock(), rt.ScreenWidth, rt.ScreenHeight);
         room.Scenes.Source = content;
-        try
-        {
-            if (!room.Scenes.LoadStill(entry)) return false;
-        }
-        finally { rt.MakeCurrent(); }
+        if (!room.Scenes.LoadStill(entry)) return false;
         var main = Camera.Main(room);
         if (main == null)
         {
-            Log.Info($"Rewarded video: {entry.Name} has no main camera");
+            rt.Log.Info($"Rewarded video: {entry.Name} has no main camera");
             return false;
         }
         // Only the room itself: no interface cameras over it.

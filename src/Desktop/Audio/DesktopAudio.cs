@@ -19,13 +19,19 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private readonly List<int> finished = new();
     private int nextHandle;
 
-    private DesktopAudio(bool ready) => Ready = ready;
+    private readonly Log log;
+
+    private DesktopAudio(bool ready, Log log)
+    {
+        Ready = ready;
+        this.log = log;
+    }
 
     public bool Ready { get; }
     public int Played { get; private set; }
 
     /// <summary>Opens the audio device; never throws.</summary>
-    public static DesktopAudio Open()
+    public static DesktopAudio Open(Log log)
     {
         try
         {
@@ -33,16 +39,16 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (Raylib.IsAudioDeviceReady()) return new DesktopAudio(true);
+            if (Raylib.IsAudioDeviceReady()) return new DesktopAudio(true, log);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
         }
-        Log.Info("Audio: no audio device, playing silently");
-        return new DesktopAudio(false);
+        log.Info("Audio: no audio device, playing silently");
+        return new DesktopAudio(false, log);
     }
 
-    public static DesktopAudio Silent() => new(false);
+    public static DesktopAudio Silent(Log log) => new(false, log);
 
     public int Play(SoundClip clip, float volume, bool loop)
     {
@@ -89,14 +95,14 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         foreach (var h in finished) playing.Remove(h);
     }
 
-    private static Sound[] Load(byte[] wav)
+    private Sound[] Load(byte[] wav)
     {
         Wave wave;
         sbyte* ext = stackalloc sbyte[5] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
         fixed (byte* p = wav) wave = Raylib.LoadWaveFromMemory(ext, p, wav.Length);
         if (!Raylib.IsWaveValid(wave))
         {
-            Log.Error("Audio: a clip's WAV data could not be read");
+            log.Error("Audio: a clip's WAV data could not be read");
             return Array.Empty<Sound>();
         }
         var first = Raylib.LoadSoundFromWave(wave);

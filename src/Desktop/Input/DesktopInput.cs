@@ -138,24 +138,26 @@ public sealed class DesktopInput
     private readonly List<int> released = new();
     private bool focused = true;
     private bool reportedDrops;
+    private readonly Log log;
 
     /// <summary>
     /// With <paramref name="events"/> set the window library's events are taken where that can be done;
     /// otherwise (or where it cannot) Raylib's states are read. Needs the open window.
     /// </summary>
-    public DesktopInput(Func<IInputSink> sink, bool events = true)
+    public DesktopInput(Func<IInputSink> sink, Log log, bool events = true)
     {
         this.sink = sink;
+        this.log = log;
         string reason = "turned off (ROOMLOCK_INPUT_EVENTS=0)";
         if (events && GlfwEventHook.TryInstall(out reason))
         {
             Mode = Modes.Events;
-            Log.Info("Input: window events taken as they come");
+            log.Info("Input: window events taken as they come");
         }
         else
         {
             Mode = Modes.Polling;
-            Log.Info($"Input: the window's input is read once a frame, a click or key tapped between two frames is lost (window events: {reason})");
+            log.Info($"Input: the window's input is read once a frame, a click or key tapped between two frames is lost (window events: {reason})");
         }
     }
 
@@ -225,7 +227,7 @@ public sealed class DesktopInput
         if (dropped > 0 && !reportedDrops)
         {
             reportedDrops = true;
-            Log.Error($"Input: {dropped} window events in one frame were more than {GlfwEventHook.Capacity} and were dropped");
+            log.Error($"Input: {dropped} window events in one frame were more than {GlfwEventHook.Capacity} and were dropped");
         }
         reader.SendHover = SendHover;
         reader.Deliver(events, s, now, h, scale, buttons);
@@ -405,7 +407,7 @@ public sealed class SelectionSink : IInputSink
         if (finger != 0) return;
         LastPress = position;
         LastSelected = Pick(rt, position);
-        Log.Info($"Pointer {finger} down at ({position.X:0}, {position.Y:0}): {(LastSelected != null ? "hit " + LastSelected.Path : "nothing")}");
+        rt.Log.Info($"Pointer {finger} down at ({position.X:0}, {position.Y:0}): {(LastSelected != null ? "hit " + LastSelected.Path : "nothing")}");
     }
 
     public void PointerMove(int finger, Vector2 position) { }

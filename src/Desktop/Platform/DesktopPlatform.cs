@@ -41,16 +41,18 @@ public sealed class SystemProcessLauncher : IProcessLauncher
 /// The desktop side of the platform: the app's identifier and data folder, opening web addresses,
 /// PNG encoding, and file helpers confined to a folder. Registered in the runtime's services.
 /// </summary>
-public sealed class DesktopPlatform : Roomlock.Game.IAppInfo
+public sealed class DesktopPlatform : Roomlock.Game.IAppInfo, Roomlock.Game.ILinkOpener
 {
     public const string AppId = "com.roomlock.game";
     public const string AppFolderName = "roomlock";
 
     private readonly IProcessLauncher launcher;
 
-    public DesktopPlatform(string dataFolder, IWindowControl? window = null, IProcessLauncher? launcher = null)
+    /// <param name="log">the host's log; a log of the platform's own (keeping its lines) when null</param>
+    public DesktopPlatform(string dataFolder, IWindowControl? window = null, IProcessLauncher? launcher = null, Log? log = null)
     {
         DataFolder = dataFolder;
+        Log = log ?? new Log { Capture = true };
         Window = window;
         this.launcher = launcher ?? new SystemProcessLauncher();
     }
@@ -58,6 +60,9 @@ public sealed class DesktopPlatform : Roomlock.Game.IAppInfo
     public string AppIdentifier => AppId;
     public string DataFolder { get; }
     public string PersistentDataPath => Path.GetFullPath(DataFolder);
+    /// <summary>Where an address that is not opened is said.</summary>
+    public Log Log { get; }
+
     /// <summary>Null in a headless run.</summary>
     public IWindowControl? Window { get; }
 

@@ -93,19 +93,19 @@ public sealed class WindowClipboard(Func<bool> windowOpen) : IClipboard
 /// The desktop's share sheet: there is no system sheet to hand a picture and a text to, so the text goes
 /// onto the clipboard and the player is told what was copied and where the attached picture is.
 /// </summary>
-public sealed class DesktopShareSheet(IClipboard? clipboard) : IShareSheet
+public sealed class DesktopShareSheet(IClipboard? clipboard, Log log) : IShareSheet
 {
     public string? Share(ShareRequest request)
     {
         bool copied = !string.IsNullOrEmpty(request.Text) && clipboard != null && clipboard.SetText(request.Text);
-        Log.Debug(copied ? "Share: the recommendation is on the clipboard" : "Share: no clipboard; the recommendation was not copied");
+        log.Debug(copied ? "Share: the recommendation is on the clipboard" : "Share: no clipboard; the recommendation was not copied");
         var lines = new List<string>();
         lines.Add(copied
             ? "The recommendation with the store links is on your clipboard: paste it anywhere."
             : "There is no clipboard to copy the recommendation to.");
         foreach (var f in request.Files)
         {
-            Log.Debug("Share: picture " + f);
+            log.Debug("Share: picture " + f);
             lines.Add("The picture is " + f);
         }
         return string.Join("\n", lines);
@@ -133,7 +133,7 @@ public sealed class DesktopReviewPlatform(Func<string, bool> openUrl) : IReviewP
 }
 
 /// <summary>Pictures of the window, taken by the main loop after it drew a frame (see <see cref="RunPending"/>).</summary>
-public sealed class WindowCapture : IScreenCapture
+public sealed class WindowCapture(Log log) : IScreenCapture
 {
     private readonly List<Action<Picture?>> pending = new();
 
@@ -159,13 +159,13 @@ public sealed class WindowCapture : IScreenCapture
                 for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
                 picture = new Picture(img.Width, img.Height, bytes);
             }
-            else Log.Error("Photo: the window could not be read");
+            else log.Error("Photo: the window could not be read");
         }
         finally { Raylib.UnloadImage(img); }
         foreach (var done in waiting)
         {
             try { done(picture); }
-            catch (Exception ex) { Log.Error($"Photo: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { log.Error($"Photo: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 }

@@ -4,7 +4,7 @@ using Roomlock.Game;
 namespace Roomlock.Desktop;
 
 /// <summary>The game's view of the window: full screen, the display's resolution, and a quit request the main loop reads.</summary>
-public sealed class GameWindowService(IWindowControl window, Action<int, int> resize, bool keepsStartMode) : IGameWindow
+public sealed class GameWindowService(IWindowControl window, Action<int, int> resize, bool keepsStartMode, PlayerPrefs prefs) : IGameWindow
 {
     public bool KeepsStartMode => keepsStartMode;
 
@@ -22,7 +22,7 @@ public sealed class GameWindowService(IWindowControl window, Action<int, int> re
 
     public void Quit()
     {
-        try { PlayerPrefs.Save(); }
+        try { prefs.Save(); }
         catch (InvalidOperationException) { }
         QuitRequested = true;
     }

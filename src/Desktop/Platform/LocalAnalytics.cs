@@ -9,7 +9,7 @@ namespace Roomlock.Desktop.Platform;
 /// event's own values) appended to <see cref="FileName"/> in the data folder. The game sends events only
 /// with the player's consent. A file that cannot be written is logged once; play goes on.
 /// </summary>
-public sealed class LocalAnalytics(string dataFolder) : IAnalytics
+public sealed class LocalAnalytics(string dataFolder, Log log) : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
     private bool warned;
@@ -35,7 +35,7 @@ public sealed class LocalAnalytics(string dataFolder) : IAnalytics
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!warned) Log.Error($"Analytics: cannot write {FilePath} ({ex.Message}); events are not kept");
+            if (!warned) log.Error($"Analytics: cannot write {FilePath} ({ex.Message}); events are not kept");
             warned = true;
         }
     }

@@ -30,9 +30,11 @@ public sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<int, Job> pending = new();
     private byte[]? regularData, boldData;
     private bool warned;
+    private readonly Log log;
 
-    public FontCache(string? fontsFolder)
+    public FontCache(string? fontsFolder, Log log)
     {
+        this.log = log;
         if (fontsFolder != null)
         {
             var r = Path.Combine(fontsFolder, RegularFile);
@@ -133,9 +135,9 @@ public sealed unsafe class FontCache : IDisposable
         if (atlas != null && atlas.Upload(out var font)) return font;
         if (regularPath == null)
         {
-            if (!warned) { warned = true; Log.Error("Fonts: content/fonts/" + RegularFile + " not found; using Raylib's built-in font"); }
+            if (!warned) { warned = true; log.Error("Fonts: content/fonts/" + RegularFile + " not found; using Raylib's built-in font"); }
         }
-        else Log.Error($"Fonts: could not load {(bold ? boldPath : regularPath)} at {size} px");
+        else log.Error($"Fonts: could not load {(bold ? boldPath : regularPath)} at {size} px");
         return Raylib.GetFontDefault();
     }
 
@@ -146,12 +148,12 @@ public sealed unsafe class FontCache : IDisposable
         return data.Length > 0 ? data : null;
     }
 
-    private static byte[] Read(string path)
+    private byte[] Read(string path)
     {
         try { return File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Fonts: cannot read {path}: {ex.Message}");
+            log.Error($"Fonts: cannot read {path}: {ex.Message}");
             return [];
         }
     }

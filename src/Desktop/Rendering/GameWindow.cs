@@ -32,20 +32,20 @@ public static class GameWindow
     public const string IconFile = "roomlock.png";
 
     /// <summary>Opens the window (check <see cref="Raylib.IsWindowReady"/> afterwards).</summary>
-    public static void Open(int width, int height, string title, ConfigFlags flags)
+    public static void Open(int width, int height, string title, ConfigFlags flags, Log log)
     {
-        OpenWindow(width, height, title, flags);
-        if (Raylib.IsWindowReady()) SetIcon(Path.Combine(AppContext.BaseDirectory, IconFile));
+        OpenWindow(width, height, title, flags, log);
+        if (Raylib.IsWindowReady()) SetIcon(Path.Combine(AppContext.BaseDirectory, IconFile), log);
     }
 
     /// <summary>Gives the window the icon in the file, when it is there and reads as a picture.</summary>
-    private static void SetIcon(string path)
+    private static void SetIcon(string path, Log log)
     {
         if (!File.Exists(path)) return;
         var img = Raylib.LoadImage(path);
         if (img.Width <= 0 || img.Height <= 0)
         {
-            Log.Error($"Window icon: {path} is not a picture raylib reads");
+            log.Error($"Window icon: {path} is not a picture raylib reads");
             return;
         }
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -53,7 +53,7 @@ public static class GameWindow
         Raylib.UnloadImage(img);
     }
 
-    private static void OpenWindow(int width, int height, string title, ConfigFlags flags)
+    private static void OpenWindow(int width, int height, string title, ConfigFlags flags, Log log)
     {
         var forced = ForcedMsaa(Environment.GetEnvironmentVariable(MsaaVariable));
         if (forced != null)
@@ -70,7 +70,7 @@ public static class GameWindow
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Multisampled = false;
-            Log.Info($"Multisampling off on the software renderer ({MsaaVariable}=1 turns it on)");
+            log.Info($"Multisampling off on the software renderer ({MsaaVariable}=1 turns it on)");
             return;
         }
         Raylib.CloseWindow();

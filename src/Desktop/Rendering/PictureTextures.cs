@@ -42,7 +42,7 @@ public sealed class PictureTextures : IDisposable
         if (tex == null)
         {
             failed.Add((path, version));
-            Log.Error($"UI: picture {path} on {owner.Path} cannot be shown: {error}");
+            owner.Runtime.Log.Error($"UI: picture {path} on {owner.Path} cannot be shown: {error}");
             return null;
         }
         loaded[path] = new Entry { Texture = tex.Value, Version = version, LastUsed = frame };

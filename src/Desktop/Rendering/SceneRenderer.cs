@@ -33,9 +33,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Comparison<ECamera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly Comparison<Transparent> backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
 
-    public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache = null, ShapeDiskCache? shapeCache = null)
+    /// <summary>The host's log: a scene's summary and what cannot be drawn.</summary>
+    private Log Log { get; }
+
+    public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache, Log log, ShapeDiskCache? shapeCache = null)
     {
-        textures = new SurfaceTextures(diskCache);
+        Log = log;
+        textures = new SurfaceTextures(diskCache, log);
+        tone = new TonePass(log);
         Fonts = fonts;
         labels = new LabelTextures(fonts);
         shader = new LitShader();
@@ -44,7 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var img = Raylib.GenImageColor(4, 4, RColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        shapes = new ShapeSet(shapeCache);
+        shapes = new ShapeSet(shapeCache, log);
         merged = new MergedMeshes(shapes);
     }
 
@@ -77,7 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool BakeLights { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BAKE") != "0";
 
     private readonly LightBake bake = new();
-    private readonly TonePass tone = new();
+    private readonly TonePass tone;
 
     /// <summary>The brightness curve's exponent for the room's picture (1: as drawn).</summary>
     public float ToneExponent { get; set; } = 1f;

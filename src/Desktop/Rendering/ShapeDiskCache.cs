@@ -27,8 +27,10 @@ public sealed class ShapeDiskCache
     private int hits, misses, writeFailures;
 
     /// <param name="root">The cache folder; the OS cache folder when null.</param>
-    public ShapeDiskCache(string? root = null)
+    /// <param name="log">the host's log; a log of the cache's own (keeping its lines) when null</param>
+    public ShapeDiskCache(string? root = null, Log? log = null)
     {
+        Log = log ?? new Log { Capture = true };
         root ??= TextureDiskCache.DefaultRoot();
         folder = Path.Combine(root, "shapes", GeneratorVersion());
         try
@@ -48,6 +50,7 @@ public sealed class ShapeDiskCache
         }
     }
 
+    public Log Log { get; }
     public string? Folder => folder;
     public int Hits => hits;
     public int Misses => misses;
@@ -77,7 +80,7 @@ public sealed class ShapeDiskCache
     {
         var key = g.MeshKey(size);
         var path = folder == null ? null : Path.Combine(folder, FileName(key));
-        if (path != null && TryRead(path, key) is { } known)
+        if (path != null && TryRead(path, key, Log) is { } known)
         {
             Interlocked.Increment(ref hits);
             return known;
@@ -89,7 +92,7 @@ public sealed class ShapeDiskCache
     }
 
     /// <summary>The mesh in a whole, undamaged file made for <paramref name="key"/>; null otherwise.</summary>
-    public static ShapeData? TryRead(string path, string key)
+    public static ShapeData? TryRead(string path, string key, Log? log = null)
     {
         byte[] bytes;
         try
@@ -126,7 +129,7 @@ public sealed class ShapeDiskCache
                 }
             }
         }
-        Log.Info($"Shape cache: {path} is damaged; it is made again");
+        log?.Info($"Shape cache: {path} is damaged; it is made again");
         return null;
     }
 

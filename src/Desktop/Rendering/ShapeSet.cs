@@ -27,11 +27,14 @@ public sealed unsafe class ShapeSet : IDisposable
     private readonly ShapeData[] data = new ShapeData[Count];
     private readonly Vector3[] min = new Vector3[Count], max = new Vector3[Count];
     private readonly ShapeDiskCache? disk;
+    private readonly Log log;
 
     /// <param name="disk">Where generated shapes are kept between runs; none: made at every start.</param>
-    public ShapeSet(ShapeDiskCache? disk = null)
+    /// <param name="log">the host's log; a log of the set's own (keeping its lines) when null</param>
+    public ShapeSet(ShapeDiskCache? disk = null, Log? log = null)
     {
         this.disk = disk;
+        this.log = log ?? new Log { Capture = true };
         meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
         meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshShape.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
@@ -118,7 +121,7 @@ public sealed unsafe class ShapeSet : IDisposable
             foreach (var k in byGeometry.Where(e => e.Value.Needed != sceneChanges).Select(e => e.Key).ToList()) byGeometry.Remove(k);
         }
         if (GeneratedMade > made)
-            Log.Info($"Shapes: {byKey.Count} generated shapes held, {GeneratedMade - made} made or read back " +
+            log.Info($"Shapes: {byKey.Count} generated shapes held, {GeneratedMade - made} made or read back " +
                      $"({disk?.Hits ?? 0} read from the disk cache in all) in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
     }
 

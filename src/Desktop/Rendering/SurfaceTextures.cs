@@ -10,7 +10,7 @@ namespace Roomlock.Desktop.Rendering;
 /// (read from the disk cache when it has them). A scene's patterns are kept until a scene that does not
 /// use them comes.
 /// </summary>
-public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) : IDisposable
+public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache, Log log) : IDisposable
 {
     private readonly record struct TextureKey(TextureKind Kind, EColor C1, EColor C2, int Seed);
 
@@ -56,7 +56,7 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache = null) :
             double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(block + (long)i * chain);
             int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
-            Log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
+            log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
                      $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
         }
         finally

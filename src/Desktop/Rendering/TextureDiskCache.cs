@@ -28,8 +28,10 @@ public sealed class TextureDiskCache
     private int writeFailures;
 
     /// <param name="root">The cache folder; the OS cache folder when null.</param>
-    public TextureDiskCache(string? root = null)
+    /// <param name="log">the host's log; a log of the cache's own (keeping its lines) when null</param>
+    public TextureDiskCache(string? root = null, Log? log = null)
     {
+        Log = log ?? new Log { Capture = true };
         root ??= DefaultRoot();
         var build = GeneratorVersion();
         folder = Path.Combine(root, "textures", build);
@@ -53,6 +55,9 @@ public sealed class TextureDiskCache
     }
 
     public string? Folder => folder;
+
+    /// <summary>Where a folder that cannot be used and a damaged or unwritable file are said.</summary>
+    public Log Log { get; }
 
     /// <summary>
     /// A fingerprint of the pattern code: the IL of every method of <see cref="ProceduralTextures"/> and its
@@ -123,7 +128,7 @@ public sealed class TextureDiskCache
     public void GetOrGenerate(TextureKind kind, Color c1, Color c2, int seed, Span<byte> into, int size = ProceduralTextures.DefaultSize)
     {
         string? path = folder == null ? null : Path.Combine(folder, FileName(kind, c1, c2, seed, size));
-        if (path != null && TryRead(path, size, into))
+        if (path != null && TryRead(path, size, into, Log))
         {
             Interlocked.Increment(ref hits);
             return;
@@ -135,17 +140,17 @@ public sealed class TextureDiskCache
     }
 
     /// <summary>The pixels (with mipmaps) of a whole, undamaged file of the expected size; null otherwise.</summary>
-    public static byte[]? TryRead(string path, int size)
+    public static byte[]? TryRead(string path, int size, Log? log = null)
     {
         var px = new byte[ProceduralTextures.ChainBytes(size)];
-        return TryRead(path, size, px) ? px : null;
+        return TryRead(path, size, px, log) ? px : null;
     }
 
     /// <summary>
     /// Reads a whole, undamaged file of the expected size into <paramref name="into"/>; false (what is in
-    /// <paramref name="into"/> then is of no use) otherwise.
+    /// <paramref name="into"/> then is of no use) otherwise; a damaged file is said in <paramref name="log"/>.
     /// </summary>
-    public static bool TryRead(string path, int size, Span<byte> into)
+    public static bool TryRead(string path, int size, Span<byte> into, Log? log = null)
     {
         int n = ProceduralTextures.ChainBytes(size);
         if (into.Length < n) throw new ArgumentException($"{n} bytes needed", nameof(into));
@@ -167,7 +172,7 @@ public sealed class TextureDiskCache
             BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != size ||
             BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) != Hash(into))
         {
-            Log.Info($"Texture cache: {path} is damaged; it is made again");
+            log?.Info($"Texture cache: {path} is damaged; it is made again");
             return false;
         }
         return true;

@@ -9,7 +9,7 @@ namespace Roomlock.Desktop.Rendering;
 /// while the curve is not neutral, so the default setting costs nothing; while it runs the room's picture
 /// has no multisampling (a texture of this kind has none).
 /// </summary>
-internal sealed class TonePass : IDisposable
+internal sealed class TonePass(Roomlock.Engine.Log log) : IDisposable
 {
     private const string Fragment = """
         #version 330
@@ -80,7 +80,7 @@ internal sealed class TonePass : IDisposable
             if (shader.Id == 0 || exponentLoc < 0)
             {
                 failed = true;
-                Roomlock.Engine.Log.Error("Brightness: the tone pass's shader did not compile; the picture is drawn as it is");
+                log.Error("Brightness: the tone pass's shader did not compile; the picture is drawn as it is");
                 return false;
             }
         }
@@ -92,7 +92,7 @@ internal sealed class TonePass : IDisposable
         if (target.Id == 0)
         {
             failed = true;
-            Roomlock.Engine.Log.Error("Brightness: no render texture for the tone pass; the picture is drawn as it is");
+            log.Error("Brightness: no render texture for the tone pass; the picture is drawn as it is");
             return false;
         }
         return true;

@@ -18,6 +18,7 @@ public sealed class UiRenderer : IDisposable
 {
     private readonly FontCache fonts;
     private readonly IFontMetrics metrics;
+    private readonly Log log;
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<string> unknownIcons = new();
     private readonly PictureTextures pictures = new();
@@ -25,9 +26,10 @@ public sealed class UiRenderer : IDisposable
 
     private readonly float raylibSizePerEm;
 
-    public UiRenderer(FontCache fonts, IFontMetrics metrics)
+    public UiRenderer(FontCache fonts, IFontMetrics metrics, Log log)
     {
         this.fonts = fonts;
+        this.log = log;
         this.metrics = metrics;
         // DejaVu Sans's ascent + descent is 2384/2048 em when the metrics do not come from the file itself.
         raylibSizePerEm = metrics is TrueTypeMetrics t ? t.RaylibSizePerEm : 2384f / 2048f;
@@ -176,7 +178,7 @@ public sealed class UiRenderer : IDisposable
             iconRect = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
         }
         if (!Icons.Draw(img.Icon, iconRect, iconCol) && unknownIcons.Add(img.Icon))
-            Log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
+            log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
     }
 
     private void DrawPicture(RawImage raw, int screenH)

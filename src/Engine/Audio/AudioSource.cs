@@ -51,11 +51,11 @@ public sealed class AudioSystem
         if (Backend == null || Bank == null) return -1;
         try
         {
-            return Backend.Play(Bank.Get(clip), volume * runtime.ListenerVolume * masterVolume, loop);
+            return Backend.Play(Bank.Get(clip, runtime.Log), volume * runtime.ListenerVolume * masterVolume, loop);
         }
         catch (Exception ex)
         {
-            Log.Error($"Audio: playing {clip} failed: {ex.Message}");
+            runtime.Log.Error($"Audio: playing {clip} failed: {ex.Message}");
             return -1;
         }
     }

@@ -144,8 +144,8 @@ public sealed class SoundBank
         }
     }
 
-    /// <summary>The clip called <paramref name="name"/>, or a short silent clip (logged once per name) if there is none.</summary>
-    public SoundClip Get(string name)
+    /// <summary>The clip called <paramref name="name"/>, or a short silent clip (logged once per name to <paramref name="log"/>) if there is none.</summary>
+    public SoundClip Get(string name, Log? log = null)
     {
         name ??= "";
         if (TryGet(name, out var clip)) return clip;
@@ -153,7 +153,7 @@ public sealed class SoundBank
         {
             if (!missing.TryGetValue(name, out clip))
             {
-                Log.Error("Unknown sound clip: " + name);
+                log?.Error("Unknown sound clip: " + name);
                 clip = new SoundClip(name, SampleRate, new float[(int)Math.Round(SilentClipSeconds * SampleRate)]);
                 missing[name] = clip;
             }

@@ -70,14 +70,14 @@ public sealed partial class ContentLibrary
             if (ps == null) continue;
             try
             {
-                var rt = makeRuntime?.Invoke() ?? new Runtime();
+                var rt = makeRuntime?.Invoke() ?? new Runtime(types: Types);
                 rt.Scenes.Source = this;
                 // Building logs why it failed (the components' own checks among it): those lines are the problems.
                 var failure = new BuildFailure($"Scene \"{e.Name}\" ({e.File}) failed to load: ");
-                Log.AddSink(failure);
+                rt.Log.AddSink(failure);
                 bool built;
                 try { built = rt.Scenes.LoadNow(e); }
-                finally { Log.RemoveSink(failure); }
+                finally { rt.Log.RemoveSink(failure); }
                 if (!built)
                 {
                     if (failure.Lines.Count == 0) all.Add(new ContentProblem(e.File, "", "", "the scene failed to build (see the log)"));

@@ -41,17 +41,22 @@ public sealed partial class ContentLibrary : ISceneSource
     private readonly ObjectParser parser;
     private readonly ValueConverter converter;
 
-    public ContentLibrary(string root)
+    /// <param name="types">the component types the content may name (the game's: <c>GameTypes</c>)</param>
+    public ContentLibrary(string root, TypeRegistry types)
     {
         Root = Path.GetFullPath(root);
+        Types = types;
         parser = new ObjectParser(this);
         converter = new ValueConverter(this, materials);
         LoadBuildList();
         LoadMaterials();
     }
 
-
     public string Root { get; }
+
+    /// <summary>The component types a "type" names.</summary>
+    public TypeRegistry Types { get; }
+
     public IReadOnlyList<BuildEntry> BuildList => build;
 
     /// <summary>build.json's chapters, in play order (their rooms as written; the content check asks that they exist).</summary>

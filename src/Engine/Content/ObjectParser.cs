@@ -154,7 +154,7 @@ internal sealed class ObjectParser(ContentLibrary lib)
         }
     }
 
-    private static void ParseComponent(ObjectDef d, JsonElement c, string file, Scope scope, List<ContentProblem> problems)
+    private void ParseComponent(ObjectDef d, JsonElement c, string file, Scope scope, List<ContentProblem> problems)
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var te) || te.ValueKind != JsonValueKind.String)
         {
@@ -162,7 +162,7 @@ internal sealed class ObjectParser(ContentLibrary lib)
             return;
         }
         var typeName = te.GetString()!;
-        var type = TypeRegistry.FindComponent(typeName);
+        var type = lib.Types.FindComponent(typeName);
         if (type == null)
         {
             problems.Add(new(file, d.Path, typeName, $"unknown component type \"{typeName}\""));

@@ -33,6 +33,12 @@ public abstract class Component
     public Runtime Runtime => GameObject.Runtime;
     public string Name => GameObject.Name;
 
+    /// <summary>The log of this component's runtime: <c>Log.Info(...)</c> inside a component writes there.</summary>
+    protected Log Log => GameObject.Runtime.Log;
+
+    /// <summary>The saved preferences of this component's runtime: <c>PlayerPrefs.GetInt(...)</c> inside a component reads them.</summary>
+    protected Storage.PlayerPrefs PlayerPrefs => GameObject.Runtime.Prefs;
+
     public bool Enabled
     {
         get => enabled;

@@ -17,8 +17,6 @@ public sealed class GameObject
     internal Scene? listedIn;
     internal readonly long seq;
 
-    public GameObject(string name = "GameObject") : this(Runtime.Current ?? throw new InvalidOperationException("No runtime"), name, null) { }
-
     internal GameObject(Runtime runtime, string name, Scene? scene)
     {
         Runtime = runtime;

@@ -1,45 +1,46 @@
 namespace Roomlock.Engine;
 
 /// <summary>
-/// The game's log and error log. Lines go to every attached sink (standard error, the log file in the
-/// data folder, a test's capture). Main thread only, like the rest of the engine.
+/// A game's log and error log. Lines go to every attached sink (standard error, the log file in the
+/// data folder, a test's capture). Each runtime writes to the log it was given (the host's), so two games
+/// in one process keep their lines apart; inside a component it is <c>Log</c>.
 /// </summary>
-public static class Log
+public sealed class Log
 {
     public interface ISink
     {
         void Write(bool error, string line);
     }
 
-    private static readonly List<ISink> sinks = new();
-    private static readonly List<string> lines = new();
-    private static readonly object gate = new();
+    private readonly List<ISink> sinks = new();
+    private readonly List<string> lines = new();
+    private readonly object gate = new();
 
     /// <summary>
-    /// Keep every line in memory, for the headless harness and tests that read them back. Off by default:
-    /// a game that plays for hours must not hold its whole log.
+    /// Keep every line in memory, for the headless harness and tests that read them back. Off for the host's
+    /// log: a game that plays for hours must not hold its whole log.
     /// </summary>
-    public static bool Capture { get; set; }
+    public bool Capture { get; set; }
 
     /// <summary>Lines written since the last <see cref="Clear"/>; error lines start with "ERROR: ".</summary>
-    public static IReadOnlyList<string> Lines
+    public IReadOnlyList<string> Lines
     {
         get { lock (gate) return lines.ToArray(); }
     }
 
-    public static void Info(string line) => Write(false, line);
+    public void Info(string line) => Write(false, line);
 
     /// <summary>
     /// Also write <see cref="Debug"/> lines to the sinks (the host turns it on with ROOMLOCK_LOG=debug).
     /// Off by default: the log holds what a maintainer needs (scenes loaded, failures), not play-by-play.
     /// </summary>
-    public static bool Verbose { get; set; }
+    public bool Verbose { get; set; }
 
     /// <summary>
     /// A line about the game's inner working: kept for <see cref="Capture"/> (tests read it back) and
     /// written to the sinks only while <see cref="Verbose"/> is on.
     /// </summary>
-    public static void Debug(string line)
+    public void Debug(string line)
     {
         lock (gate)
         {
@@ -49,9 +50,9 @@ public static class Log
         }
     }
 
-    public static void Error(string line) => Write(true, line);
+    public void Error(string line) => Write(true, line);
 
-    public static bool Contains(string text)
+    public bool Contains(string text)
     {
         lock (gate)
         {
@@ -61,22 +62,22 @@ public static class Log
         }
     }
 
-    public static void Clear()
+    public void Clear()
     {
         lock (gate) lines.Clear();
     }
 
-    public static void AddSink(ISink sink)
+    public void AddSink(ISink sink)
     {
         lock (gate) sinks.Add(sink);
     }
 
-    public static void RemoveSink(ISink sink)
+    public void RemoveSink(ISink sink)
     {
         lock (gate) sinks.Remove(sink);
     }
 
-    private static void Write(bool error, string line)
+    private void Write(bool error, string line)
     {
         lock (gate)
         {

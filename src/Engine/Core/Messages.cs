@@ -115,7 +115,7 @@ public static class Messages
             d(c);
             handled = true;
         }
-        if (!handled && requireReceiver) Log.Info($"SendMessage {method} has no receiver on {target.Path}");
+        if (!handled && requireReceiver) target.Runtime.Log.Info($"SendMessage {method} has no receiver on {target.Path}");
         return handled;
     }
 
@@ -132,7 +132,7 @@ public static class Messages
             d(c, arg);
             handled = true;
         }
-        if (!handled && requireReceiver) Log.Info($"SendMessage {method} has no receiver on {target.Path}");
+        if (!handled && requireReceiver) target.Runtime.Log.Info($"SendMessage {method} has no receiver on {target.Path}");
         return handled;
     }
 
@@ -140,7 +140,7 @@ public static class Messages
     public static bool Call(Component c, string method)
     {
         var d = Resolve(c.GetType(), method);
-        if (d == null) { Log.Info($"{c}: no method {method}"); return false; }
+        if (d == null) { c.Runtime.Log.Info($"{c}: no method {method}"); return false; }
         d(c);
         return true;
     }
@@ -148,7 +148,7 @@ public static class Messages
     public static bool Call<TArg>(Component c, string method, TArg arg)
     {
         var d = Resolve<TArg>(c.GetType(), method);
-        if (d == null) { Log.Info($"{c}: no method {method}({typeof(TArg).Name})"); return false; }
+        if (d == null) { c.Runtime.Log.Info($"{c}: no method {method}({typeof(TArg).Name})"); return false; }
         d(c, arg);
         return true;
     }

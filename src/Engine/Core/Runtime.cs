@@ -11,10 +11,6 @@ public interface IFrameSystem
     void Tick(Runtime runtime, float dt);
 }
 
-/// <summary>Marks a static field that is reset to its default whenever a new runtime starts (singletons' instance).</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ResetOnRuntimeStartAttribute : Attribute { }
-
 /// <summary>
 /// The engine's world and frame loop. One frame (<see cref="Step"/>) runs, in this order:
 /// time advance; systems with negative order (input and gestures); pending scene-start calls;
@@ -24,8 +20,6 @@ public sealed class ResetOnRuntimeStartAttribute : Attribute { }
 /// </summary>
 public sealed class Runtime
 {
-    [ThreadStatic] private static Runtime? current;
-
     private readonly List<GameObject> objects = new();
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
     private readonly List<Component> updaters = new();
@@ -43,34 +37,35 @@ public sealed class Runtime
     private long seqCounter;
     private static readonly Dictionary<Type, bool> overridesUpdate = new();
 
-    public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720)
-        : this(clock, screenWidth, screenHeight, detached: false) { }
-
-    private Runtime(IClock? clock, int screenWidth, int screenHeight, bool detached)
+    /// <param name="log">the host's log; a runtime made without one keeps its own, holding its lines (tests, checks)</param>
+    /// <param name="types">the component types its content may name; the engine's own when null</param>
+    public Runtime(IClock? clock = null, int screenWidth = 1280, int screenHeight = 720, Log? log = null, TypeRegistry? types = null)
     {
-        if (!detached)
-        {
-            current = this;
-            TypeRegistry.ResetStatics();
-        }
+        Log = log ?? new Log { Capture = true };
+        Types = types ?? TypeRegistry.EngineOnly;
         Time = new FrameTime(clock ?? new ManualClock());
         Timers = new Timers(this);
         Coroutines = new Coroutines(this);
         Scenes = new SceneManager(this);
+        Prefs = new Storage.PlayerPrefs(this);
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
     }
 
     /// <summary>
-    /// A second world beside the running one, for showing a scene's objects: it leaves the singletons and
-    /// the current runtime alone. Build its scene with <see cref="SceneManager.LoadStill"/>.
+    /// A second world beside this one, for showing a scene's objects; it writes to this runtime's log and
+    /// knows its types. Build its scene with <see cref="SceneManager.LoadStill"/>.
     /// </summary>
-    public static Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, detached: true);
+    public Runtime Detached(IClock? clock, int screenWidth, int screenHeight) => new(clock, screenWidth, screenHeight, Log, Types);
 
-    /// <summary>The runtime of this thread (the one most recently created or activated on it).</summary>
-    public static Runtime? Current => current;
+    /// <summary>Where this runtime's lines go: the host's log, shared with nothing else in the process.</summary>
+    public Log Log { get; }
 
-    public void MakeCurrent() => current = this;
+    /// <summary>The component types by class name (the content's "type" and the game's look-ups by name).</summary>
+    public TypeRegistry Types { get; }
+
+    /// <summary>The saved preferences of this runtime (the store its host attached).</summary>
+    public Storage.PlayerPrefs Prefs { get; }
 
     public FrameTime Time { get; }
     public Timers Timers { get; }
@@ -85,13 +80,23 @@ public sealed class Runtime
     /// <summary>Global listener volume in [0, 1].</summary>
     public float ListenerVolume { get; set; } = 1f;
 
-    /// <summary>Services the host provides (keyed by interface type): preferences, audio, platform.</summary>
+    /// <summary>
+    /// Services by type: what the host provides (preferences, audio, platform) and the runtime's
+    /// single-instance components (<see cref="Instance{T}"/>).
+    /// </summary>
     public ServiceMap Services { get; } = new();
+
+    /// <summary>This runtime's single-instance component of a class (its <c>instance</c>), or null.</summary>
+    public T? Instance<T>() where T : Component => Services.Get<T>();
+
+    /// <summary>Makes <paramref name="component"/> this runtime's instance of its class; null empties the place.</summary>
+    public void SetInstance<T>(T? component) where T : Component => Services.Set(component);
 
     public IReadOnlyList<GameObject> AllObjects => objects;
     public IReadOnlyList<GameObject> PersistentRoots => persistent;
 
-    internal long NextSeq() => ++seqCounter;
+    /// <summary>A number larger than every one given before by this runtime (objects' and components' creation order).</summary>
+    public long NextSeq() => ++seqCounter;
 
     public void SetScreenSize(int width, int height)
     {
@@ -123,7 +128,6 @@ public sealed class Runtime
 
     public void Step(float dt)
     {
-        MakeCurrent();
         Time.Advance(dt);
         int si = 0;
         for (; si < systems.Count && systems[si].Order < 0; si++) Tick(systems[si], dt);
@@ -611,12 +615,21 @@ public sealed class Runtime
     }
 }
 
-/// <summary>Services by interface type, provided by the host.</summary>
+/// <summary>Services by type, of one runtime.</summary>
 public sealed class ServiceMap
 {
     private readonly Dictionary<Type, object> map = new();
-    public void Set<T>(T service) where T : class => map[typeof(T)] = service;
+
+    /// <summary>Sets the service of type <typeparamref name="T"/>; null removes it.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        if (service == null) map.Remove(typeof(T));
+        else map[typeof(T)] = service;
+    }
+
     public T? Get<T>() where T : class => map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public object? Get(Type type) => map.GetValueOrDefault(type);
 }
 
 internal static class VectorExt

@@ -41,6 +41,8 @@ public sealed record SceneLoadFailure(string Request, BuildEntry? Entry, string 
 public sealed class SceneManager
 {
     private readonly Runtime runtime;
+
+    private Log Log => runtime.Log;
     private BuildEntry? pending;
     private string? pendingRequest;
     private SceneLoadFailure? pendingFailure;

@@ -27,7 +27,7 @@ public sealed class Timers
     internal void Invoke(Component c, string method, float delay, float interval)
     {
         var call = Messages.Resolve(c.GetType(), method);
-        if (call == null) Log.Error($"Invoke: {c} has no method {method}");
+        if (call == null) runtime.Log.Error($"Invoke: {c} has no method {method}");
         entries.Add(new Entry
         {
             Target = c, Method = method, Call = call, Due = runtime.Time.GameTime + Math.Max(0f, delay),

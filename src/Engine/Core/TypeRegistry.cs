@@ -7,82 +7,52 @@ namespace Roomlock.Engine;
 public sealed class SharedDataAttribute : Attribute { }
 
 /// <summary>
-/// Component and record types by class name, for the content files; and the static fields that every
-/// new runtime resets. The engine's own assembly is always registered; the game registers its own.
+/// Component types by class name, for the content files and the game's look-ups by name: the engine's own
+/// and those of the assemblies it was made with. A host makes one and gives it to its runtimes and its
+/// content library; it never changes after that, so games on other threads may share it.
 /// </summary>
-public static class TypeRegistry
+public sealed class TypeRegistry
 {
-    private static readonly object gate = new();
-    private static readonly HashSet<Assembly> assemblies = new() { typeof(TypeRegistry).Assembly };
-    private static Dictionary<string, Type>? components;
-    private static List<MemberInfo>? resettable;
+    /// <summary>Each assembly's component types, read once per process: scanning an assembly is the slow part.</summary>
+    private static readonly Dictionary<Assembly, Type[]> scanned = new();
 
-    public static void Register(Assembly asm)
+    private readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
+    private readonly Assembly[] assemblies;
+
+    /// <summary>The engine's own types only.</summary>
+    public static readonly TypeRegistry EngineOnly = new();
+
+    /// <summary>The engine's types and those of the given assemblies; a later assembly's class of the same name wins.</summary>
+    public TypeRegistry(params Assembly[] assemblies)
     {
-        lock (gate)
-        {
-            if (assemblies.Add(asm)) { components = null; resettable = null; }
-        }
+        this.assemblies = new[] { typeof(TypeRegistry).Assembly }.Concat(assemblies).Distinct().ToArray();
+        foreach (var a in this.assemblies)
+            foreach (var t in ComponentsOf(a))
+                components[t.Name] = t;
     }
 
-    public static Type? FindComponent(string name)
-    {
-        lock (gate)
-        {
-            components ??= Scan();
-            return components.TryGetValue(name, out var t) ? t : null;
-        }
-    }
+    public IReadOnlyList<Assembly> Assemblies => assemblies;
 
-    public static IEnumerable<Type> ComponentTypes
-    {
-        get
-        {
-            lock (gate)
-            {
-                components ??= Scan();
-                return components.Values.ToArray();
-            }
-        }
-    }
+    public Type? FindComponent(string name) => components.TryGetValue(name, out var t) ? t : null;
 
-    private static Dictionary<string, Type> Scan()
+    public IEnumerable<Type> ComponentTypes => components.Values;
+
+    private static Type[] ComponentsOf(Assembly a)
     {
-        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var a in assemblies)
-            foreach (var t in SafeTypes(a))
-                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition)
-                    map[t.Name] = t;
-        return map;
+        lock (scanned)
+        {
+            if (!scanned.TryGetValue(a, out var types))
+                scanned[a] = types = SafeTypes(a)
+                    .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition)
+                    .ToArray();
+            return types;
+        }
     }
 
     private static IEnumerable<Type> SafeTypes(Assembly a)
     {
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
-    }
-
-    internal static void ResetStatics()
-    {
-        List<MemberInfo> list;
-        lock (gate)
-        {
-            resettable ??= assemblies.SelectMany(SafeTypes)
-                .SelectMany(t => t.GetMembers(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                .Where(m => m.GetCustomAttribute<ResetOnRuntimeStartAttribute>() != null)
-                .ToList();
-            list = resettable;
-        }
-        foreach (var m in list)
-        {
-            switch (m)
-            {
-                case FieldInfo f: f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null); break;
-                case PropertyInfo p when p.CanWrite:
-                    p.SetValue(null, p.PropertyType.IsValueType ? Activator.CreateInstance(p.PropertyType) : null);
-                    break;
-            }
-        }
     }
 }
 

@@ -443,7 +443,6 @@ public sealed class WalkthroughPlayer
             }
         }
         var scene = rt.Scenes.ActiveScene.Name;
-        rt.MakeCurrent();
         if (!rt.Scenes.LoadNow(scene)) Fail(new Walkthrough.Step(0, "prefs", null, null, default, 0, null), $"scene \"{scene}\" could not be loaded again");
         loadRequestsAtStart = rt.Scenes.LoadRequests.Count;
     }

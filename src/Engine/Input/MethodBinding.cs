@@ -103,7 +103,7 @@ public struct MethodBinding
     }
 
     private readonly void BadArg() =>
-        Log.Error($"{Target!.Path}: argument \"{Arg}\" of {Method} is not a {ArgKind}; not called");
+        Target!.Runtime.Log.Error($"{Target.Path}: argument \"{Arg}\" of {Method} is not a {ArgKind}; not called");
 
     public override readonly string ToString() =>
         IsSet ? $"{Target!.Path}.{Method}({(ArgKind == ArgKind.None ? "" : Arg)})" : "(unset)";

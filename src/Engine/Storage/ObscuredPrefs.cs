@@ -91,7 +91,7 @@ public sealed class ObscuredPrefs
         if (!reported.TryGetValue(key, out var last) || last != text)
         {
             reported[key] = text;
-            Log.Info($"prefs: obscured entry '{storeKey}' failed its check; reading it as absent");
+            store.Log.Info($"prefs: obscured entry '{storeKey}' failed its check; reading it as absent");
         }
         value = 0;
         return false;

@@ -99,13 +99,17 @@ public sealed class PrefsStore
     private readonly HashSet<string> stuckFolders = new(StringComparer.Ordinal);
     private readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
-    private PrefsStore(string? folder, Func<string, Stream>? openRead)
+    private PrefsStore(string? folder, Func<string, Stream>? openRead, Log? log)
     {
         this.folder = folder;
+        Log = log ?? new Log { Capture = true };
         // Regular files only: a FIFO at a save file's name would hold the game up for ever.
         this.openRead = openRead ?? SafeFiles.OpenRead;
         FilePath = folder is null ? "" : Path.Combine(folder, FileName);
     }
+
+    /// <summary>Where the store says what went wrong: the runtime's log it was opened for, else a log of its own.</summary>
+    public Log Log { get; }
 
     /// <summary>Full path of the main file; empty for an in-memory store.</summary>
     public string FilePath { get; }
@@ -147,14 +151,14 @@ public sealed class PrefsStore
     public Func<double>? Clock { get; set; }
 
     /// <summary>A store with no file behind it; <see cref="Flush"/> only clears <see cref="IsDirty"/>.</summary>
-    public static PrefsStore InMemory() => new(null, null);
+    public static PrefsStore InMemory(Log? log = null) => new(null, null, log);
 
     /// <summary>
     /// Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing; a folder that
     /// cannot be created gives an in-memory store with its <see cref="SaveProblem"/>. <paramref name="openRead"/>
-    /// opens a file for reading (tests stand in failures there).
+    /// opens a file for reading (tests stand in failures there); <paramref name="log"/> is the runtime's.
     /// </summary>
-    public static PrefsStore Open(string folder, Func<string, Stream>? openRead = null)
+    public static PrefsStore Open(string folder, Func<string, Stream>? openRead = null, Log? log = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         var full = Path.GetFullPath(folder);
@@ -164,12 +168,12 @@ public sealed class PrefsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs: could not create folder {full}: {StorageErrors.FolderCreateFailure(full, ex)}; this run keeps its progress in memory only");
-            var mem = new PrefsStore(null, null);
+            var mem = new PrefsStore(null, null, log);
+            mem.Log.Error($"prefs: could not create folder {full}: {StorageErrors.FolderCreateFailure(full, ex)}; this run keeps its progress in memory only");
             mem.SaveProblem = $"the data folder {full} cannot be made ({StorageErrors.ForPlayer(ex)})";
             return mem;
         }
-        var store = new PrefsStore(full, openRead);
+        var store = new PrefsStore(full, openRead, log);
         store.Load();
         return store;
     }
@@ -177,8 +181,9 @@ public sealed class PrefsStore
     /// <summary>
     /// The per-user data folder: <c>$XDG_DATA_HOME/roomlock</c> or <c>~/.local/share/roomlock</c> on Linux,
     /// <c>%APPDATA%\roomlock</c> on Windows, <c>~/Library/Application Support/roomlock</c> on macOS.
+    /// <paramref name="env"/> reads an environment variable (the process's when null).
     /// </summary>
-    public static string DefaultDataFolder()
+    public static string DefaultDataFolder(Func<string, string?>? env = null)
     {
         const string app = "roomlock";
         if (OperatingSystem.IsWindows())
@@ -186,7 +191,7 @@ public sealed class PrefsStore
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", app);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = (env ?? Environment.GetEnvironmentVariable)("XDG_DATA_HOME");
         // XDG says a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, app);
@@ -706,7 +711,7 @@ public sealed class PrefsStore
         fs.Flush(flushToDisk: true);
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
@@ -719,7 +724,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>Makes the renames in <paramref name="dir"/> durable (Linux needs the folder itself synced).</summary>
-    private static void SyncFolder(string dir)
+    private void SyncFolder(string dir)
     {
         if (!OperatingSystem.IsLinux()) return;
         try

@@ -219,7 +219,7 @@ public sealed class TweenSystem : IFrameSystem
         if (ct != null && name != null && !ct.IsDestroyed)
         {
             try { Messages.Send(ct, name); }
-            catch (Exception ex) { Log.Error($"Tween completion {name} on {ct.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { ct.Runtime.Log.Error($"Tween completion {name} on {ct.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 
@@ -253,7 +253,7 @@ public sealed class TweenSystem : IFrameSystem
         if (!handled && !r.ReportedNoReceiver)
         {
             r.ReportedNoReceiver = true;
-            Log.Error($"Tween update {name} has no receiver on {target.Path}");
+            target.Runtime.Log.Error($"Tween update {name} has no receiver on {target.Path}");
         }
     }
 }

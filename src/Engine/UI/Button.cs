@@ -4,8 +4,8 @@ namespace Roomlock.Engine.UI;
 /// A clickable widget: a press that goes down and comes up on the button (with nothing else on top of
 /// it at either moment) calls <see cref="OnClick"/> when the button is interactable. A button that is
 /// not interactable still takes the press, so it never reaches what is behind it. The Image on the same
-/// object is tinted by the button's state. <see cref="Clicked"/> is raised before the bound call, for the
-/// click sound (<see cref="ClickSound"/> names the clip; empty for none).
+/// object is tinted by the button's state. The runtime's <see cref="UiSystem.ButtonClicked"/> is raised before
+/// the bound call, for the click sound (<see cref="ClickSound"/> names the clip; empty for none).
 /// </summary>
 public sealed class Button : Component
 {
@@ -15,9 +15,6 @@ public sealed class Button : Component
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     public string ClickSound = "";
-
-    /// <summary>Every click of every button, before its bound call.</summary>
-    public static event Action<Button>? Clicked;
 
     private int pressedBy; // bit per finger pressing and over the button
 
@@ -32,7 +29,7 @@ public sealed class Button : Component
         if (!IsActiveAndEnabled || !Interactable) return false;
         try
         {
-            Clicked?.Invoke(this);
+            Runtime.GetSystem<InputSystem>()?.Ui.RaiseButtonClicked(this);
         }
         catch (Exception ex)
         {

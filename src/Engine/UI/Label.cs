@@ -5,8 +5,9 @@ namespace Roomlock.Engine.UI;
 public enum VerticalAlign { Top, Middle, Bottom }
 
 /// <summary>
-/// The font measurements labels lay out with (the desktop sets its real font's at start-up), and the
-/// faces of the game's typeface that a label can name in <see cref="Label.Font"/>.
+/// The font measurements labels lay out with (a runtime's <see cref="IFontMetrics"/> service: the desktop
+/// gives its real font's at start-up), and the faces of the game's typeface that a label can name in
+/// <see cref="Label.Font"/>.
 /// </summary>
 public static class UiFonts
 {
@@ -18,13 +19,8 @@ public static class UiFonts
     /// <summary>Whether a face name is one the game ships ("" is the default face).</summary>
     public static bool IsKnownFace(string? face) => string.IsNullOrEmpty(face) || face == RegularFace || face == BoldFace;
 
-    private static IFontMetrics metrics = ApproxFontMetrics.Instance;
-
-    public static IFontMetrics Metrics
-    {
-        get => metrics;
-        set => metrics = value ?? ApproxFontMetrics.Instance;
-    }
+    /// <summary>The runtime's font measurements; the approximate ones when its host gave none.</summary>
+    public static IFontMetrics MetricsOf(Runtime rt) => rt.Services.Get<IFontMetrics>() ?? ApproxFontMetrics.Instance;
 }
 
 /// <summary>
@@ -68,9 +64,10 @@ public sealed class Label : Component
             };
             float spacing = LineSpacing >= 0 && float.IsFinite(LineSpacing) ? LineSpacing : 1f;
             var text = Text ?? "";
-            if (RichText) return cache.Get(text, style, width, Wrap, align, UiFonts.Metrics, spacing);
+            var metrics = UiFonts.MetricsOf(Runtime);
+            if (RichText) return cache.Get(text, style, width, Wrap, align, metrics, spacing);
             plain[0] = new TextRun(text, style);
-            return cache.Get(plain, width, Wrap, align, UiFonts.Metrics, spacing);
+            return cache.Get(plain, width, Wrap, align, metrics, spacing);
         }
     }
 

@@ -15,6 +15,11 @@ public sealed class UiSystem
 
     public static UiSystem For(Runtime rt) => InputSystem.For(rt).Ui;
 
+    /// <summary>Every click of every button of the runtime, before its bound call.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>The focused input field, or null.</summary>
     public InputField? Focused { get; private set; }
 

@@ -16,14 +16,11 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-800)]
-public sealed class AdsController : Component
+public sealed class AdsController : GameComponent, ISingleInstance
 {
     /// <summary>Saved once the player has answered the consent question: 1 allowed, 0 declined.</summary>
-    public static readonly SavedKey ConsentKey = SavedKeys.GDPRConsent;
+    private SavedKey ConsentKey => SavedKeys.GDPRConsent;
     public const string ConsentEvent = "GDPR_UserConsent";
-
-    [ResetOnRuntimeStart] public static AdsController? instance;
-
     public GameObject? myReturnGO;
     public string? myReturnFunc;
     public bool timedCallsEnabled;
@@ -41,19 +38,19 @@ public sealed class AdsController : Component
     private IRewardedVideoSdk Sdk => AdsServices.Sdk(Runtime);
 
     /// <summary>The player allowed the record and the network time.</summary>
-    public static bool ConsentGiven => ConsentKey.Exists && ConsentKey.GetInt() == 1;
+    public static bool ConsentGiven(Runtime rt) => SavedKeys.Of(rt).GDPRConsent is { Exists: true } key && key.GetInt() == 1;
 
     /// <summary>The player answered the consent question, either way.</summary>
-    public static bool ConsentAnswered => ConsentKey.Exists;
+    public static bool ConsentAnswered(Runtime rt) => SavedKeys.Of(rt).GDPRConsent.Exists;
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        if (AdsController.instance is { } other && other != this && !other.IsDestroyed)
         {
             Destroy(this);
             return;
         }
-        instance = this;
+        Runtime.SetInstance<AdsController>(this);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         subscribed = true;
     }
@@ -61,7 +58,7 @@ public sealed class AdsController : Component
     protected override void OnDestroy()
     {
         if (subscribed) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (instance == this) instance = null;
+        if (AdsController.instance == this) Runtime.SetInstance<AdsController>(null);
     }
 
     protected override void Start()
@@ -138,14 +135,14 @@ public sealed class AdsController : Component
 
     private void AskConsentIfDue(Scene scene)
     {
-        if (scene.BuildIndex != 0 || ConsentAnswered || !Sdk.AsksConsent) return;
+        if (scene.BuildIndex != 0 || ConsentAnswered(Runtime) || !Sdk.AsksConsent) return;
         AskConsent();
     }
 
     /// <summary>Opens the consent question (the first main menu; the settings page's privacy button).</summary>
     public void AskConsent()
     {
-        if (RequesterConsent.instance != null) RequesterConsent.instance.Show();
+        if (RequesterConsent.instance is { } consent) consent.Show();
         else Log.Error("AdsController: no consent question in this build");
     }
 
@@ -157,9 +154,9 @@ public sealed class AdsController : Component
 
     private void ConsentAnswer(bool allowed)
     {
-        bool was = ConsentGiven;
+        bool was = ConsentGiven(Runtime);
         ConsentKey.SetInt(allowed ? 1 : 0);
-        SavedKey.Save();
+        PlayerPrefs.Save();
         Sdk.SetUserConsent(allowed);
         Sdk.Initialize();
         Log.Debug(allowed ? "UserConsent Set" : "UserConsent declined");

@@ -16,7 +16,7 @@ public static class Analytics
     /// <summary>Sends one event to the host's analytics, when the player allowed it; nothing otherwise.</summary>
     public static void Record(Runtime rt, string name, params (string Key, string Value)[] data)
     {
-        if (!AdsController.ConsentGiven) return;
+        if (!AdsController.ConsentGiven(rt)) return;
         var analytics = AdsServices.Analytics(rt);
         if (analytics == null) return;
         if (data.Length == 0)

@@ -8,26 +8,24 @@ namespace Roomlock.Game;
 /// Without a controller a video request is answered false at once and the timer calls do nothing.
 /// </summary>
 [ExecutionOrder(-790)]
-public sealed class MyAdsController : Component
+public sealed class MyAdsController : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static MyAdsController? instance;
-
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        if (MyAdsController.instance is { } other && other != this && !other.IsDestroyed)
         {
             Destroy(this);
             return;
         }
-        instance = this;
+        Runtime.SetInstance<MyAdsController>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (MyAdsController.instance == this) Runtime.SetInstance<MyAdsController>(null);
     }
 
-    private static AdsController? Controller => AdsController.instance is { IsDestroyed: false } c ? c : null;
+    private AdsController? Controller => AdsController.instance is { IsDestroyed: false } c ? c : null;
 
     public void showRewardedVideo(GameObject? go, string? func)
     {

@@ -9,15 +9,13 @@ namespace Roomlock.Game;
 /// "a dialog is open" treat it as one, but shown at once over its own dimmed background. Its text may
 /// name the time server as "{timeServer}", filled in from <see cref="RewardedHints.ntpHost"/>.
 /// </summary>
-public sealed class RequesterConsent : Requester
+public sealed class RequesterConsent : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterConsent? instance;
-
     public Label? info;
 
     private string template = "";
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterConsent?)value; }
+    protected override Requester? Instance { get => RequesterConsent.instance; set => Runtime.SetInstance<RequesterConsent>((RequesterConsent?)value); }
 
     protected override void Created()
     {

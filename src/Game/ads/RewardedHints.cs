@@ -21,12 +21,12 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-780)]
-public sealed class RewardedHints : Component, IContentCheck
+public sealed class RewardedHints : GameComponent, IContentCheck, ISingleInstance
 {
     public const string OffsetKey = "OLTDiff";
     public const string BlockKey = "LRVTS";
-    private static SavedKey Offset => SavedKeys.OLTDiff;
-    private static SavedKey Block => SavedKeys.LRVTS;
+    private SavedKey Offset => SavedKeys.OLTDiff;
+    private SavedKey Block => SavedKeys.LRVTS;
     public const int NtpBoundMs = 1000;
     public const string NtpFailure = "Could not get NTP time: ";
 
@@ -45,9 +45,6 @@ public sealed class RewardedHints : Component, IContentCheck
 
     /// <summary>A network time before this (2025-01-01 UTC, before this game was made) is a broken answer.</summary>
     public static readonly double EarliestNetworkTime = (new DateTime(2025, 1, 1) - Epoch1900).TotalSeconds;
-
-    [ResetOnRuntimeStart] public static RewardedHints? instance;
-
     public double myStartUpTime;
     public double lastRVTimeStamp;
     public int oltDiff;
@@ -69,18 +66,18 @@ public sealed class RewardedHints : Component, IContentCheck
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed) return;
-        instance = this;
+        if (RewardedHints.instance is { } other && other != this && !other.IsDestroyed) return;
+        Runtime.SetInstance<RewardedHints>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (RewardedHints.instance == this) Runtime.SetInstance<RewardedHints>(null);
     }
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (RewardedHints.instance != this) return;
         myStartUpTime = LocalTime();
         if (Offset.Exists)
         {
@@ -90,8 +87,8 @@ public sealed class RewardedHints : Component, IContentCheck
             else Log.Info($"NTP: the saved offset of {saved} s is beyond ±{MaxOffsetSeconds} s; the next network answer that agrees with this device replaces it");
         }
         ReadBlock();
-        if (AdsController.ConsentGiven) StartQuery();
-        else Log.Debug("Network time: not asked (" + (AdsController.ConsentAnswered ? "the player declined" : "no answer to the consent question yet") + "); the local clock is used");
+        if (AdsController.ConsentGiven(Runtime)) StartQuery();
+        else Log.Debug("Network time: not asked (" + (AdsController.ConsentAnswered(Runtime) ? "the player declined" : "no answer to the consent question yet") + "); the local clock is used");
     }
 
     private void ReadBlock()
@@ -104,7 +101,7 @@ public sealed class RewardedHints : Component, IContentCheck
     /// <summary>The player allowed the time query: it runs now, once per run.</summary>
     public void ConsentGiven()
     {
-        if (instance == this && query == null) StartQuery();
+        if (RewardedHints.instance == this && query == null) StartQuery();
     }
 
     /// <summary>The saved preferences were reset: the video block goes with them (the clock's offset stays for this run).</summary>
@@ -133,15 +130,10 @@ public sealed class RewardedHints : Component, IContentCheck
     }
 
     /// <summary>The local clock now: the device's local date and time as seconds since 1900-01-01, with fractions.</summary>
-    public static double LocalTime()
-    {
-        var rt = Runtime.Current;
-        var now = rt != null ? AdsServices.LocalNow(rt)() : DateTime.Now;
-        return (now - Epoch1900).TotalSeconds;
-    }
+    public double LocalTime() => (AdsServices.LocalNow(Runtime)() - Epoch1900).TotalSeconds;
 
     /// <summary>Network time in whole seconds since 1900-01-01 UTC, or 0 (with one log line) when there is none.</summary>
-    public static double NtpTime(NtpReply reply)
+    public double NtpTime(NtpReply reply)
     {
         if (reply.Ok) return reply.Seconds;
         Log.Info(NtpFailure + reply.Failure);
@@ -178,7 +170,7 @@ public sealed class RewardedHints : Component, IContentCheck
                 oltDiff = (int)measured;
                 offsetKept = true;
                 Offset.SetInt(oltDiff);
-                SavedKey.Save();
+                PlayerPrefs.Save();
             }
             else Log.Info($"NTP: the answer {Date(ntp)} is {Math.Abs(measured) / 86400:0.#} days from this device's clock; no offset is saved");
         }
@@ -199,7 +191,7 @@ public sealed class RewardedHints : Component, IContentCheck
     // ---- the offers ----
 
     /// <summary>Hints left: the balance when the hint object is there, else the saved balance.</summary>
-    private static bool HasHints()
+    private bool HasHints()
     {
         if (Hints.instance is { IsDestroyed: false } h) return h.hints > 0;
         return SavedKeys.HintBalance.Exists && SavedKeys.HintBalance.GetInt() > 0;
@@ -216,11 +208,11 @@ public sealed class RewardedHints : Component, IContentCheck
         string text = video ? VideoQuestion : HelpQuestion;
         string header = video ? VideoHeader : HelpHeader;
         string answer = video ? nameof(requesterShowVideoAnswer) : nameof(answerUseCurrentHint);
-        if (RequesterYN.instance != null) RequesterYN.instance.Show(text, header, GameObject, answer);
+        if (RequesterYN.instance is { } yesNo) yesNo.Show(text, header, GameObject, answer);
         else
         {
             Log.Info("RewardedHints: no yes/no dialog for: " + text);
-            CanvasGame.ReleasePause();
+            CanvasGame.ReleasePause(Runtime);
         }
     }
 
@@ -228,14 +220,14 @@ public sealed class RewardedHints : Component, IContentCheck
     {
         var timed = TimedAdsHandler();
         if (timed != null) timed.answerUseHints(answer);
-        else CanvasGame.ReleasePause();
+        else CanvasGame.ReleasePause(Runtime);
     }
 
     public void requesterShowVideoAnswer(bool yes)
     {
-        CanvasGame.ReleasePause();
+        CanvasGame.ReleasePause(Runtime);
         if (!yes) return;
-        if (MyAdsController.instance != null) MyAdsController.instance.showRewardedVideo(GameObject, nameof(rewardedVideoDone));
+        if (MyAdsController.instance is { } ads) ads.showRewardedVideo(GameObject, nameof(rewardedVideoDone));
         else Log.Info("RewardedHints: no ad controller; no video");
     }
 
@@ -249,7 +241,7 @@ public sealed class RewardedHints : Component, IContentCheck
         {
             lastRVTimeStamp = myStartUpTime + rewardedTimeFrameInSecs;
             Block.SetText(lastRVTimeStamp.ToString("R", CultureInfo.InvariantCulture));
-            SavedKey.Save();
+            PlayerPrefs.Save();
         }
         MyAdsController.instance?.resetTimedAdsTimer();
         var timed = TimedAdsHandler();
@@ -264,5 +256,5 @@ public sealed class RewardedHints : Component, IContentCheck
     public bool isRewardedAvailable() =>
         counterRewardedCompleted < canShowRewardedVideosPerTimeFrame && AdsServices.Sdk(Runtime).IsRewardedVideoAvailable();
 
-    private static TimedAds? TimedAdsHandler() => MyAdsController.instance?.GetComponent<TimedAds>();
+    private TimedAds? TimedAdsHandler() => MyAdsController.instance?.GetComponent<TimedAds>();
 }

@@ -14,7 +14,7 @@ namespace Roomlock.Game;
 /// seconds later. A paused level postpones it as the ad controller's extension says.
 /// </para>
 /// </summary>
-public sealed class TimedAds : Component
+public sealed class TimedAds : GameComponent
 {
     /// <summary>Seconds between the reward and asking for the hint.</summary>
     public const float RewardToHintDelay = 0.4f;
@@ -24,7 +24,7 @@ public sealed class TimedAds : Component
         // The rooms that offer hints get the offer: not the main menu, not a chapter without hints (the tutorial).
         int index = Runtime.Scenes.ActiveScene.BuildIndex;
         if (index <= 0 || !Chapters.Of(Runtime).OffersHints(index)) return;
-        if (FGControl.instance != null && FGControl.instance.isPaused())
+        if (FGControl.instance?.isPaused() == true)
         {
             MyAdsController.instance?.extendTimedAdsTimer();
             return;
@@ -35,7 +35,7 @@ public sealed class TimedAds : Component
             AdsController.instance?.retryTimedCallSoon();
             return;
         }
-        if (RewardedHints.instance != null) RewardedHints.instance.AskShowRewardedVideoIfAvailable();
+        if (RewardedHints.instance is { } rewarded) rewarded.AskShowRewardedVideoIfAvailable();
         else Log.Info("TimedAds: no rewarded hints; no offer");
     }
 
@@ -62,7 +62,7 @@ public sealed class TimedAds : Component
     {
         if (!yes)
         {
-            CanvasGame.ReleasePause();
+            CanvasGame.ReleasePause(Runtime);
             MyAdsController.instance?.resetTimedAdsTimer();
             return;
         }
@@ -88,7 +88,7 @@ public sealed class TimedAds : Component
     public IEnumerator SetPauseDelayed()
     {
         yield return new WaitForSeconds(1f);
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
     }
 
     private void Send(string objectName, string method, string? arg)

@@ -8,7 +8,7 @@ namespace Roomlock.Game;
 /// controller at once and opens the keypad with this object as the callback; each answer releases the
 /// pause (half a second later) and passes the result by name to the room's controller.
 /// </summary>
-public sealed class CodeHandler : Component
+public sealed class CodeHandler : GameComponent
 {
     /// <summary>The Prison's door code (four digits, matching the clue in the Prison).</summary>
     public string prisonDoorCode = "";
@@ -49,7 +49,7 @@ public sealed class CodeHandler : Component
             Messages.Send<bool>(GameObject, answer, false);
             return;
         }
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
         // The keypad stands aside from the lock, so the lock and the clue beside it stay readable.
         keypad.Show("", code, GameObject, answer, ViewportXOf(lockObject));
     }
@@ -73,13 +73,13 @@ public sealed class CodeHandler : Component
         if (correct) SavedKeys.Gadget_number.SetInt(15);
     }
 
-    private static void Release()
+    private void Release()
     {
-        if (FGControl.instance != null) FGControl.instance.SetPause(false);
+        if (FGControl.instance is { } pause) pause.SetPause(false);
         else
         {
             Log.Error("CodeHandler: no pause controller; the pause is released at once");
-            FGControl.SetPause2(false);
+            FGControl.SetPause2(Runtime, false);
         }
     }
 

@@ -11,15 +11,30 @@ namespace Roomlock.Game;
 /// Every <see cref="Show(string, float)"/> schedules its own slide-out, and none is ever cancelled: a
 /// second message shown while one is up leaves when the first one's time runs out.
 /// </summary>
-public sealed class QuickMessage : Requester
+public sealed class QuickMessage : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static QuickMessage? instance;
-
     public Label? Info;
 
-    protected override Requester? Instance { get => instance; set => instance = (QuickMessage?)value; }
+    protected override Requester? Instance { get => QuickMessage.instance; set => Runtime.SetInstance<QuickMessage>((QuickMessage?)value); }
 
     internal override bool IsModal => false;
+
+    // While it is the runtime's quick message, a save problem is told in it (asked again each frame until it can).
+    protected override void Created() => PlayerPrefs.NotifyPlayer = TellPlayer;
+
+    protected override void OnDestroy()
+    {
+        if (QuickMessage.instance == this) PlayerPrefs.NotifyPlayer = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>Shows a save problem; false while there is no panel to show it in.</summary>
+    private bool TellPlayer(string message)
+    {
+        if (container == null || IsDestroyed) return false;
+        Show(message, 6f);
+        return true;
+    }
 
     private RectLayout? PanelRect => container?.GetComponent<RectLayout>();
 

@@ -16,15 +16,13 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-600)]
-public abstract class Requester : Component
+public abstract class Requester : GameComponent
 {
     public GameObject? container;
     public GameObject? returnGO;
     public string returnFunc = "";
     /// <summary>The last tween the dialog started.</summary>
     public TweenHandle ht;
-
-    [ResetOnRuntimeStart] private static long openCounter;
 
     private bool closing;
     private long openedAt;
@@ -97,19 +95,19 @@ public abstract class Requester : Component
 
     // ---- events and sounds ----
 
-    protected static RequesterController? Controller => RequesterController.instance;
+    protected RequesterController? Controller => RequesterController.instance;
 
-    protected static void RaiseShow() => Controller?.RaiseShowRequester();
-    protected static void RaiseHide() => Controller?.RaiseHideRequester();
-    protected static void ButtonSound() => Controller?.playButtonSound();
-    protected static void ExitSound() => Controller?.playExitButtonSound();
+    protected void RaiseShow() => Controller?.RaiseShowRequester();
+    protected void RaiseHide() => Controller?.RaiseHideRequester();
+    protected void ButtonSound() => Controller?.playButtonSound();
+    protected void ExitSound() => Controller?.playExitButtonSound();
 
     // ---- animations ----
 
     private void MarkOpening()
     {
         closing = false;
-        openedAt = ++openCounter;
+        openedAt = Runtime.NextSeq();
     }
 
     /// <summary>Opens from a tenth of the size in x and y; <paramref name="startZ"/> is the depth scale it starts from.</summary>

@@ -15,13 +15,10 @@ namespace Roomlock.Game;
 /// back the last one; the clear button empties the entry.
 /// </para>
 /// </summary>
-public sealed class RequesterCode : Requester
+public sealed class RequesterCode : Requester, ISingleInstance
 {
     public const string Right = "<color=#2DAE38>RIGHT</color>";
     public const string Wrong = "<color=red>WRONG</color>";
-
-    [ResetOnRuntimeStart] public static RequesterCode? instance;
-
     public Label? headerText;
     public Label? codeLabel;
     /// <summary>The expected code; its length is the number of digits taken.</summary>
@@ -47,7 +44,7 @@ public sealed class RequesterCode : Requester
         homePosition = panelLayout.AnchoredPosition;
     }
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterCode?)value; }
+    protected override Requester? Instance { get => RequesterCode.instance; set => Runtime.SetInstance<RequesterCode>((RequesterCode?)value); }
 
     private string Typed
     {

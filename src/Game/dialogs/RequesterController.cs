@@ -15,10 +15,8 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-650)]
-public sealed class RequesterController : Component
+public sealed class RequesterController : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterController? instance;
-
     public CanvasScaler? canvasScaler;
     /// <summary>Sound-bank clips; empty for none.</summary>
     public string quickMessageSnd = "";
@@ -41,12 +39,12 @@ public sealed class RequesterController : Component
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed)
+        if (RequesterController.instance is null or { IsDestroyed: true })
         {
-            instance = this;
+            Runtime.SetInstance<RequesterController>(this);
             canvasScaler = GetComponent<CanvasScaler>();
         }
-        else if (instance != this)
+        else if (RequesterController.instance != this)
         {
             Destroy(this);
         }
@@ -54,7 +52,7 @@ public sealed class RequesterController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (RequesterController.instance == this) Runtime.SetInstance<RequesterController>(null);
     }
 
     protected override void Start()

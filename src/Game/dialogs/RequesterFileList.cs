@@ -19,10 +19,8 @@ namespace Roomlock.Game;
 /// buttons and the Left and Right keys turn the pages.
 /// </para>
 /// </summary>
-public sealed class RequesterFileList : Requester
+public sealed class RequesterFileList : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterFileList? instance;
-
     public GameObject? fileItemTemplate;
     public GameObject? content;
     public string renameFromFileName = "";
@@ -60,7 +58,7 @@ public sealed class RequesterFileList : Requester
 
     private int page;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterFileList?)value; }
+    protected override Requester? Instance { get => RequesterFileList.instance; set => Runtime.SetInstance<RequesterFileList>((RequesterFileList?)value); }
 
     /// <summary>The rows in order (clones under <see cref="content"/>).</summary>
     public IReadOnlyList<Requester_FileItem> Rows
@@ -106,7 +104,7 @@ public sealed class RequesterFileList : Requester
     }
 
     /// <summary>File names in the folder matching "*" + the extension, in ordinal order; none when the folder cannot be read.</summary>
-    private static List<string> ListFiles(string folder, string ending)
+    private List<string> ListFiles(string folder, string ending)
     {
         var names = new List<string>();
         try
@@ -350,9 +348,9 @@ public sealed class RequesterFileList : Requester
 
     public void hideRequester() => HidePanel();
 
-    private static void Quick(string text)
+    private void Quick(string text)
     {
-        if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 2.5f);
+        if (QuickMessage.instance is { } quick) quick.Show(text, 2.5f);
         else Log.Info("Quick message: " + text);
     }
 }

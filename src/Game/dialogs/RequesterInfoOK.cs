@@ -4,14 +4,12 @@ using Roomlock.Engine.UI;
 namespace Roomlock.Game;
 
 /// <summary>A message with an OK button (answers true) and a close button (answers false); a pop-in dialog.</summary>
-public sealed class RequesterInfoOK : Requester
+public sealed class RequesterInfoOK : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterInfoOK? instance;
-
     public Label? Info;
     public Label? Header;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterInfoOK?)value; }
+    protected override Requester? Instance { get => RequesterInfoOK.instance; set => Runtime.SetInstance<RequesterInfoOK>((RequesterInfoOK?)value); }
 
     /// <summary>Shows a message under the title the dialog has now, without a callback.</summary>
     public void Show(string info) => Show(info, Header?.Text ?? "", null, "", 0f, 0f);

@@ -15,10 +15,8 @@ namespace Roomlock.Game;
 /// tells an answer of the submit button from one of the close button (both may be "").
 /// </para>
 /// </summary>
-public sealed class RequesterInputText : Requester
+public sealed class RequesterInputText : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterInputText? instance;
-
     public Label? infoText;
     public InputField? inputField;
     /// <summary>The label inside the field that shows what was typed.</summary>
@@ -41,7 +39,7 @@ public sealed class RequesterInputText : Requester
     private Color counterCol;
     private bool noteShown;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterInputText?)value; }
+    protected override Requester? Instance { get => RequesterInputText.instance; set => Runtime.SetInstance<RequesterInputText>((RequesterInputText?)value); }
 
     protected override void Created()
     {

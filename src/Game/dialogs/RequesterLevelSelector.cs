@@ -22,10 +22,8 @@ namespace Roomlock.Game;
 /// with the room to finish first, so that it covers neither the title nor the buttons.
 /// </para>
 /// </summary>
-public sealed class RequesterLevelSelector : Requester
+public sealed class RequesterLevelSelector : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterLevelSelector? instance;
-
     public const string LockedMessage = "This level is Locked";
     public const float LockedMessageSeconds = 1.2f;
 
@@ -45,7 +43,7 @@ public sealed class RequesterLevelSelector : Requester
     public const string ChooseText = "Choose a room";
     public const string FinishFirst = "Finish room {0} to open it.";
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterLevelSelector?)value; }
+    protected override Requester? Instance { get => RequesterLevelSelector.instance; set => Runtime.SetInstance<RequesterLevelSelector>((RequesterLevelSelector?)value); }
 
     private bool shownOnce;
     private bool subscribed;
@@ -176,7 +174,7 @@ public sealed class RequesterLevelSelector : Requester
                 CancelInvoke(nameof(HideLockedNote));
                 Invoke(nameof(HideLockedNote), LockedMessageSeconds);
             }
-            else if (QuickMessage.instance != null) QuickMessage.instance.Show(LockedMessage + "\n" + how, LockedMessageSeconds);
+            else if (QuickMessage.instance is { } quick) quick.Show(LockedMessage + "\n" + how, LockedMessageSeconds);
             else Log.Info(LockedMessage);
             return;
         }

@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// below it) shows the number, or nothing while <see cref="levelLock"/> shows the lock. A finished room
 /// also shows <see cref="levelDone"/>.
 /// </summary>
-public sealed class RequesterLevelSelector_Button : Component
+public sealed class RequesterLevelSelector_Button : GameComponent
 {
     public GameObject? levelLock;
     public GameObject? levelDone;

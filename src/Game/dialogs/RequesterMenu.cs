@@ -8,12 +8,9 @@ namespace Roomlock.Game;
 /// A title and up to six item buttons from one comma-separated string; answers the chosen item's
 /// 0-based index, or −1 from the close button. A pop-in dialog whose panel grows by one item height per item.
 /// </summary>
-public sealed class RequesterMenu : Requester
+public sealed class RequesterMenu : Requester, ISingleInstance
 {
     public const int MaxItems = 6;
-
-    [ResetOnRuntimeStart] public static RequesterMenu? instance;
-
     /// <summary>The item rows, in display order; a row's height is what one item adds to the panel.</summary>
     public GameObject?[] menuItem = new GameObject?[MaxItems];
     public Label?[] menuItemText = new Label?[MaxItems];
@@ -23,7 +20,7 @@ public sealed class RequesterMenu : Requester
     /// <summary>Full-screen shade behind the menu, shown while the menu is open.</summary>
     public GameObject? blackBG;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterMenu?)value; }
+    protected override Requester? Instance { get => RequesterMenu.instance; set => Runtime.SetInstance<RequesterMenu>((RequesterMenu?)value); }
 
     protected override void Created() => startHeight = PanelSize.Of(container).Y;
 

@@ -26,7 +26,7 @@ namespace Roomlock.Game;
 /// gets the thank-you box, and the contact button is left out while <see cref="contactAddress"/> is not set.
 /// </para>
 /// </summary>
-public sealed class RequesterRate : Requester
+public sealed class RequesterRate : Requester, ISingleInstance
 {
     public enum RatingType { ShowInGameOnly = 0, ProbeThenInStore = 1, ProbeThenInGameLater = 2 }
     public enum RateEventType { CustomEvent = 0, Session = 1 }
@@ -48,9 +48,6 @@ public sealed class RequesterRate : Requester
     public bool showOnNextCustomEvent;
     public bool inAppRateOnNextCustomEvent;
     public string androidID = "";
-
-    [ResetOnRuntimeStart] public static RequesterRate? instance;
-
     public GameObject? rateTextBox;
     public GameObject? rateBoxPoor;
     public GameObject? rateBoxGoodInStore;
@@ -75,12 +72,12 @@ public sealed class RequesterRate : Requester
     private bool subscribed;
     private int movingSmiley = -1;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterRate?)value; }
+    protected override Requester? Instance { get => RequesterRate.instance; set => Runtime.SetInstance<RequesterRate>((RequesterRate?)value); }
 
     protected override void Awake()
     {
         base.Awake();
-        if (instance != this) return;
+        if (RequesterRate.instance != this) return;
         if (string.IsNullOrEmpty(androidID)) androidID = AppPlatform.AppIdentifier(Runtime);
     }
 
@@ -99,7 +96,7 @@ public sealed class RequesterRate : Requester
             return;
         }
 
-        if (RatePrefs.PendingPrompt() is { } pending)
+        if (RatePrefs.PendingPrompt(SavedKeys, Log) is { } pending)
         {
             switch (pending)
             {
@@ -133,7 +130,7 @@ public sealed class RequesterRate : Requester
 
     public void updateSessionCount()
     {
-        int count = RatePrefs.ReadCount(SavedKeys.rteSessions) + 1;
+        int count = RatePrefs.ReadCount(SavedKeys.rteSessions, Log) + 1;
         if (!SavedKeys.rteStop.Exists && showAfterNumSessions.Length > 0 && rateEventType == RateEventType.Session)
         {
             if (Matches(count, showAfterNumSessions)) ArmPrompt();
@@ -200,7 +197,7 @@ public sealed class RequesterRate : Requester
             SavedKeys.rteShowNext.Delete();
             fireReview = true;
         }
-        int count = RatePrefs.ReadCount(SavedKeys.rteCustom) + 1;
+        int count = RatePrefs.ReadCount(SavedKeys.rteCustom, Log) + 1;
         if (rateEventType == RateEventType.CustomEvent && Matches(count, showAfterNumCustomEvents)) fireProbe = true;
         SavedKeys.rteCustom.SetInt(count);
         if (fireReview) ShowInAppRating();
@@ -223,11 +220,11 @@ public sealed class RequesterRate : Requester
     }
 
     /// <summary>The player has been asked for good (they rated, went to the store page, or saw the review): no prompt arms again.</summary>
-    public static void MarkRated()
+    public void MarkRated()
     {
         if (SavedKeys.rteStop.Exists) return;
         SavedKeys.rteStop.SetInt(1);
-        SavedKey.Save();
+        PlayerPrefs.Save();
     }
 
     /// <summary>The in-app review: request the flow, then launch it; a failed request ends silently, a failed launch is logged.</summary>
@@ -370,9 +367,9 @@ public sealed class RequesterRate : Requester
     /// <summary>This game's page: the game functions' own, else the app-details page of <see cref="androidID"/>; null when neither is set.</summary>
     public string? StorePage => GameFunctions.Of(Runtime)?.StorePage ?? StoreLink.Compose(storeDetailsAddress, androidID);
 
-    public void OpenURLRate() => StoreLink.OpenIfSet("RequesterRate: the store page", StorePage);
+    public void OpenURLRate() => StoreLink.OpenIfSet(Runtime, "RequesterRate: the store page", StorePage);
 
-    public void ContactButton() => StoreLink.OpenIfSet("RequesterRate: the contact page", StoreLink.IsSet(contactAddress) ? contactAddress.Trim() : null);
+    public void ContactButton() => StoreLink.OpenIfSet(Runtime, "RequesterRate: the contact page", StoreLink.IsSet(contactAddress) ? contactAddress.Trim() : null);
 
     public void buttonExitPressed()
     {
@@ -427,13 +424,13 @@ internal static class RatePrefs
 {
     public static readonly string[] PendingValues = ["timer", "event", "rtimer", "revent"];
 
-    public static int ReadCount(SavedKey key)
+    public static int ReadCount(SavedKey key, Log log)
     {
         if (!key.Exists) return 0;
         int v = key.GetInt();
         if (v < 0)
         {
-            Log.Error($"Preferences: {key} holds {v}; read as 0");
+            log.Error($"Preferences: {key} holds {v}; read as 0");
             return 0;
         }
         // The next count must still fit.
@@ -441,13 +438,13 @@ internal static class RatePrefs
     }
 
     /// <summary>The pending prompt's name, or null when none (an unknown value is logged and deleted).</summary>
-    public static string? PendingPrompt()
+    public static string? PendingPrompt(SavedKeys keys, Log log)
     {
-        var key = SavedKeys.rteShowNext;
+        var key = keys.rteShowNext;
         if (!key.Exists) return null;
         string v = key.GetText();
         if (Array.IndexOf(PendingValues, v) >= 0) return v;
-        Log.Error($"Preferences: {key} holds \"{FileNames.Printable(v)}\", no known prompt; dropped");
+        log.Error($"Preferences: {key} holds \"{FileNames.Printable(v)}\", no known prompt; dropped");
         key.Delete();
         return null;
     }

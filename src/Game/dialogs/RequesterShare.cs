@@ -14,10 +14,8 @@ namespace Roomlock.Game;
 /// <see cref="edgeMargin"/> units clear of the edge, so its frame is whole on the screen.
 /// </para>
 /// </summary>
-public sealed class RequesterShare : Requester
+public sealed class RequesterShare : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterShare? instance;
-
     /// <summary>The share event: every listener bound in the scene is called by the share button.</summary>
     public MethodBinding[] OnShare = Array.Empty<MethodBinding>();
     /// <summary>The panel slides in from the right edge (mirrored positions).</summary>
@@ -28,7 +26,7 @@ public sealed class RequesterShare : Requester
     public const float InX = 92f, OutX = -92f;
     public const string NoListenerError = "RequesterShare: the share panel's OnShare event has no listener; the share button does nothing";
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterShare?)value; }
+    protected override Requester? Instance { get => RequesterShare.instance; set => Runtime.SetInstance<RequesterShare>((RequesterShare?)value); }
 
     internal override bool IsModal => false;
 

@@ -9,10 +9,8 @@ namespace Roomlock.Game;
 /// out, false when <see cref="endTimer"/> ends it early (a cancel button, Escape); then it closes. A
 /// self-scaling dialog without sounds; its answer does not require an active callback object.
 /// </summary>
-public sealed class RequesterTimer : Requester
+public sealed class RequesterTimer : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterTimer? instance;
-
     public Label? headerText;
     public Label? infoText;
     public Label? timeLabel;
@@ -21,7 +19,7 @@ public sealed class RequesterTimer : Requester
     public bool timerActive;
     public bool timerReachedGoal;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterTimer?)value; }
+    protected override Requester? Instance { get => RequesterTimer.instance; set => Runtime.SetInstance<RequesterTimer>((RequesterTimer?)value); }
 
     public void Show(string header, string info, float time) => Show(header, info, time, null, "");
 

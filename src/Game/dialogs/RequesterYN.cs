@@ -9,10 +9,8 @@ namespace Roomlock.Game;
 /// destroys something (<see cref="ShowDestructive"/>) shows its yes in <see cref="dangerCol"/> and gives
 /// the no the look of the usual answer, so the safe answer is the one the eye goes to.
 /// </summary>
-public sealed class RequesterYN : Requester
+public sealed class RequesterYN : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static RequesterYN? instance;
-
     public Label? Info;
     public Label? Header;
     public Label? YesButton;
@@ -26,7 +24,7 @@ public sealed class RequesterYN : Requester
 
     private (Color Bg, Color Text) yesLook, noLook;
 
-    protected override Requester? Instance { get => instance; set => instance = (RequesterYN?)value; }
+    protected override Requester? Instance { get => RequesterYN.instance; set => Runtime.SetInstance<RequesterYN>((RequesterYN?)value); }
 
     protected override void Created()
     {

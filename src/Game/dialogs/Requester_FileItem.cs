@@ -8,7 +8,7 @@ namespace Roomlock.Game;
 /// One row of the file list: the file's name (its identity for every operation), a main button that
 /// chooses it, and an options button that opens the row to its rename and delete buttons.
 /// </summary>
-public sealed class Requester_FileItem : Component
+public sealed class Requester_FileItem : GameComponent
 {
     public const float ClosedHeight = 90f;
     public const float OpenHeight = 200f;

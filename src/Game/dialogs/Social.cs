@@ -14,7 +14,7 @@ namespace Roomlock.Game;
 /// Android and iOS store links; a link whose address or identifier is not set is left out, line and all.
 /// </para>
 /// </summary>
-public sealed class Social : Component
+public sealed class Social : GameComponent
 {
     public enum ShareMode { Text = 0, Image = 1 }
 
@@ -139,7 +139,7 @@ public sealed class Social : Component
         }
         if (!string.IsNullOrEmpty(notice))
         {
-            if (QuickMessage.instance != null) QuickMessage.instance.Show(notice, 5f);
+            if (QuickMessage.instance is { } quick) quick.Show(notice, 5f);
             else Log.Info("Social: " + notice);
         }
     }

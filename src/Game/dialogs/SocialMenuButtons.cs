@@ -7,11 +7,11 @@ namespace Roomlock.Game;
 /// canvas itself (its own copy of the canvas removes itself when the canvas already lives), so its
 /// buttons call this component, which finds the album through its instance.
 /// </summary>
-public sealed class SocialMenuButtons : Component
+public sealed class SocialMenuButtons : GameComponent
 {
     public void ShowPhotos()
     {
-        if (PhotoAlbum.instance != null) PhotoAlbum.instance.ShowPhotos();
+        if (PhotoAlbum.instance is { } album) album.ShowPhotos();
         else Log.Error("SocialMenuButtons: no photo album on the dialog canvas");
     }
 }

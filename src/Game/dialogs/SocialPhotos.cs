@@ -15,10 +15,8 @@ namespace Roomlock.Game;
 /// the picture: the quick message and the HUD's banner step aside for the frame that is taken.
 /// </para>
 /// </summary>
-public sealed class PhotoAlbum : Component
+public sealed class PhotoAlbum : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static PhotoAlbum? instance;
-
     /// <summary>The folder under the data folder that holds the photos.</summary>
     public string folderName = "photos";
     public bool takeWithF12 = true;
@@ -28,17 +26,17 @@ public sealed class PhotoAlbum : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        if (PhotoAlbum.instance is { } other && other != this && !other.IsDestroyed)
         {
             Destroy(this);
             return;
         }
-        instance = this;
+        Runtime.SetInstance<PhotoAlbum>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (PhotoAlbum.instance == this) Runtime.SetInstance<PhotoAlbum>(null);
     }
 
     /// <summary>Full path of the photos folder.</summary>
@@ -157,13 +155,13 @@ public sealed class PhotoAlbum : Component
             Quick(RequesterFileList.VanishedMessage);
             return;
         }
-        if (PhotoViewer.instance == null)
+        if (PhotoViewer.instance is not { } viewer)
         {
             Log.Error("PhotoAlbum: no photo viewer");
             return;
         }
-        PhotoViewer.instance.Show(path, name, GameObject, nameof(ViewerClosed));
-        PhotoViewer.instance.Browse(Photos());
+        viewer.Show(path, name, GameObject, nameof(ViewerClosed));
+        viewer.Browse(Photos());
     }
 
     /// <summary>Full paths of the photos, in the file list's order.</summary>
@@ -186,9 +184,9 @@ public sealed class PhotoAlbum : Component
     /// <summary>The viewer was closed: back to the list once the viewer has begun closing.</summary>
     public void ViewerClosed(bool closed) => Invoke(nameof(ShowPhotos), 0f);
 
-    private static void Quick(string text)
+    private void Quick(string text)
     {
-        if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 3f);
+        if (QuickMessage.instance is { } quick) quick.Show(text, 3f);
         else Log.Info("Quick message: " + text);
     }
 }
@@ -198,17 +196,14 @@ public sealed class PhotoAlbum : Component
 /// Escape closes it and answers true. Given the other pictures (<see cref="Browse"/>), Left and Right
 /// step through them. A pop-in dialog.
 /// </summary>
-public sealed class PhotoViewer : Requester
+public sealed class PhotoViewer : Requester, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static PhotoViewer? instance;
-
     public RawImage? picture;
     public Label? title;
 
-    private static int version;
     private readonly List<string> others = new();
 
-    protected override Requester? Instance { get => instance; set => instance = (PhotoViewer?)value; }
+    protected override Requester? Instance { get => PhotoViewer.instance; set => Runtime.SetInstance<PhotoViewer>((PhotoViewer?)value); }
 
     public void Show(string path, string name, GameObject? go, string func)
     {
@@ -224,8 +219,8 @@ public sealed class PhotoViewer : Requester
         if (picture != null)
         {
             picture.File = path;
-            // Read again: a photo renamed and a new one taken may share a path.
-            picture.Version = ++version;
+            // Read again: a photo renamed and a new one taken may share a path. The runtime's numbers only grow.
+            picture.Version = unchecked((int)Runtime.NextSeq());
         }
         if (title != null) title.Text = name;
     }

@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// window would bend the picture too much.
 /// </summary>
 [ExecutionOrder(-790)]
-public sealed class FieldOfViewFit : Component
+public sealed class FieldOfViewFit : GameComponent
 {
     public float DesignAspect = 16f / 9f;
     public float MaxFieldOfView = 105f;

@@ -3,16 +3,26 @@ using Roomlock.Engine;
 
 namespace Roomlock.Game;
 
-/// <summary>The interface camera's view size in world units and its orthographic size, set once per scene.</summary>
-public static class GUISettings
+/// <summary>
+/// The interface camera's view size in world units and its orthographic size, set once per scene; one holder
+/// per runtime (inside a game component: <c>GUISettings</c>).
+/// </summary>
+public sealed class GUISettings
 {
-    [ResetOnRuntimeStart] public static Vector2 MyScreen;
-    [ResetOnRuntimeStart] public static float OrfoSize;
+    public Vector2 MyScreen;
+    public float OrfoSize;
+
+    public static GUISettings Of(Runtime rt)
+    {
+        var s = rt.Services.Get<GUISettings>();
+        if (s == null) rt.Services.Set(s = new GUISettings());
+        return s;
+    }
 }
 
 /// <summary>Sets the interface camera's orthographic size from the screen height.</summary>
 [ExecutionOrder(-800)]
-public sealed class CameraScale : Component
+public sealed class CameraScale : GameComponent
 {
     public Camera? UICam;
 

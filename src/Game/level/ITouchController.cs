@@ -115,7 +115,7 @@ public static class LookKeys
         if (input.GetKey(Key.Down)) y -= 1;
         if (x == 0 && y == 0) return Vector2.Zero;
         if (input.Ui.Focused != null) return Vector2.Zero;
-        if (RequesterController.instance is { IsDestroyed: false } d && d.IsAnyDialogOpen) return Vector2.Zero;
+        if (rt.Instance<RequesterController>() is { IsDestroyed: false } d && d.IsAnyDialogOpen) return Vector2.Zero;
         float step = PixelsPerSecond * rt.Time.DeltaTime;
         return new Vector2(x * step, y * step);
     }

@@ -13,7 +13,7 @@ namespace Roomlock.Game;
 /// this list with their differences; the room's rules come from its content and build.json's chapters.
 /// </summary>
 [ExecutionOrder(-20)]
-public abstract class ItemChain : Component
+public abstract class ItemChain : GameComponent
 {
     public GameObject? FirstGadgetPlane;
     public AudioSource? TakeGadgetAudio;

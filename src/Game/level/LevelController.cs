@@ -11,7 +11,7 @@ namespace Roomlock.Game;
 /// are this controller with their differences; a room's own rules come from its content.
 /// </summary>
 [ExecutionOrder(-10)]
-public abstract partial class LevelController : Component, ITouchController
+public abstract partial class LevelController : GameComponent, ITouchController
 {
     public GameObject Menu_Plane = null!;
     /// <summary>The HUD's menu button once the HUD is found; in the content, the room's own pause button.</summary>

@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// <see cref="DoneDegrees"/>. It works with every kind of room camera and controller (the standard
 /// rooms' on "_Scripts" and "_GUI", the Prison's on "!!init" and "!!initGUI").
 /// </summary>
-public sealed class LookAroundTip : Component
+public sealed class LookAroundTip : GameComponent
 {
     /// <summary>The line's object (shown and hidden).</summary>
     public GameObject? Tip;

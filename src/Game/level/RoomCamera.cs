@@ -12,7 +12,7 @@ namespace Roomlock.Game;
 /// jump points) are this camera with their differences.
 /// </summary>
 [ExecutionOrder(-5)]
-public abstract class RoomCamera : Component, ILookCamera
+public abstract class RoomCamera : GameComponent, ILookCamera
 {
     public float MinY, MaxY;
     public float MinY1, MaxY1;

@@ -7,7 +7,7 @@ namespace Roomlock.Game;
 /// door, the shelf with the box). The plane's own collider is invisible; these are what a player taps to go
 /// there, so the room proof aims its taps at their drawn pixels.
 /// </summary>
-public sealed class ScaleFrames : Component
+public sealed class ScaleFrames : GameComponent
 {
     public GameObject[] Frames = Array.Empty<GameObject>();
 }

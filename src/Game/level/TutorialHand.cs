@@ -10,7 +10,7 @@ namespace Roomlock.Game;
 /// second, glides to a fixed end point in 1.2 s (fast at first, slowing down), waits half a second and
 /// is hidden: 2.2 s in all. Started by <see cref="MoveHandSprite"/> each time an icon enters the bar.
 /// </summary>
-public sealed class TutorialHand : Component
+public sealed class TutorialHand : GameComponent
 {
     /// <summary>The hand image, placed by its anchored position in canvas units.</summary>
     public GameObject? container;

@@ -75,6 +75,12 @@ public interface IPictureCodec
     byte[] EncodePng(Picture picture);
 }
 
+/// <summary>Opens a web or store address in the player's browser; false when it cannot.</summary>
+public interface ILinkOpener
+{
+    bool OpenUrl(string url);
+}
+
 /// <summary>Puts text on the system clipboard.</summary>
 public interface IClipboard
 {

@@ -8,7 +8,7 @@ namespace Roomlock.Game;
 /// passes what is typed on, at most <see cref="_stringLength"/> characters. Its object stays active
 /// while the field is hidden, so that it can open the field again.
 /// </summary>
-public sealed class InputFieldEventHolder : Component
+public sealed class InputFieldEventHolder : GameComponent
 {
     public InputField? InputField;
     public int _stringLength = 8;
@@ -22,23 +22,20 @@ public sealed class InputFieldEventHolder : Component
     public static string FullText(int length) =>
         $"The field is full: the password has {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} characters";
 
-    /// <summary>Carries the field's current text to its listeners; shared by every instance of the run.</summary>
-    [field: ResetOnRuntimeStart] public static event Action<string>? InputSymbolEvent;
-
     private bool subscribed;
 
     protected override void OnEnable()
     {
         if (subscribed) return;
         subscribed = true;
-        Pleyer_Menu_Prison.OnOffInputFieldEvent += OnOffField;
+        PasswordFieldEvents.Of(Runtime).OnOffInputFieldEvent += OnOffField;
     }
 
     protected override void OnDisable()
     {
         if (!subscribed) return;
         subscribed = false;
-        Pleyer_Menu_Prison.OnOffInputFieldEvent -= OnOffField;
+        PasswordFieldEvents.Of(Runtime).OnOffInputFieldEvent -= OnOffField;
     }
 
     /// <summary>Bound to the field's value-changed event.</summary>
@@ -51,7 +48,7 @@ public sealed class InputFieldEventHolder : Component
             if (InputField != null && InputField.Text != s) InputField.SetTextWithoutNotify(s);
         }
         ShowFull(_stringLength > 0 && s.Length >= _stringLength);
-        InputSymbolEvent?.Invoke(s);
+        PasswordFieldEvents.Of(Runtime).InputSymbol(s);
     }
 
     /// <summary>The field says it is full: a further character would be dropped.</summary>
@@ -101,4 +98,24 @@ public sealed class InputFieldEventHolder : Component
             InputField.GameObject.SetActive(false);
         }
     }
+}
+
+/// <summary>
+/// The password field's two events, shared by every component of one runtime (subscribed in enable and
+/// disable): the field's current text, and the controller opening (true) or closing (false) the field.
+/// </summary>
+public sealed class PasswordFieldEvents
+{
+    public static PasswordFieldEvents Of(Runtime rt)
+    {
+        var e = rt.Services.Get<PasswordFieldEvents>();
+        if (e == null) rt.Services.Set(e = new PasswordFieldEvents());
+        return e;
+    }
+
+    public event Action<string>? InputSymbolEvent;
+    public event Action<bool>? OnOffInputFieldEvent;
+
+    internal void InputSymbol(string text) => InputSymbolEvent?.Invoke(text);
+    internal void OnOffInputField(bool on) => OnOffInputFieldEvent?.Invoke(on);
 }

@@ -5,9 +5,6 @@ namespace Roomlock.Game;
 /// <summary>The password monitor: opening the field, colouring the eight cells as the player types, and the right password.</summary>
 public sealed partial class Pleyer_Menu_Prison
 {
-    /// <summary>Opens (true) and closes (false) the password field; shared by every instance of the run.</summary>
-    [field: ResetOnRuntimeStart] public static event Action<bool>? OnOffInputFieldEvent;
-
     /// <summary>Cell colouring for a character not in the password, elsewhere in it, or right here.</summary>
     public const int NotInPassword = 0, ElsewhereInPassword = 1, RightHere = 2;
 
@@ -17,13 +14,13 @@ public sealed partial class Pleyer_Menu_Prison
     {
         if (on == subscribedToField) return;
         subscribedToField = on;
-        if (on) InputFieldEventHolder.InputSymbolEvent += UIHolder;
-        else InputFieldEventHolder.InputSymbolEvent -= UIHolder;
+        if (on) PasswordFieldEvents.Of(Runtime).InputSymbolEvent += UIHolder;
+        else PasswordFieldEvents.Of(Runtime).InputSymbolEvent -= UIHolder;
     }
 
     public void OnOffInputField()
     {
-        OnOffInputFieldEvent?.Invoke(GUIStringOn);
+        PasswordFieldEvents.Of(Runtime).OnOffInputField(GUIStringOn);
         if (!GUIStringOn) ClearCells();
     }
 

@@ -33,7 +33,7 @@ public sealed partial class Pleyer_Menu_Prison
     public static int ProgressRank(int item, int used) => item < 0 ? -1 : item * 2 + (used == 1 ? 1 : 0);
 
     /// <summary>The saved progress now, as the restore reads it: the item (-1 before the first take) and its used mark.</summary>
-    private static (int Item, int Used) SavedProgress()
+    private (int Item, int Used) SavedProgress()
     {
         if (!SavedKeys.Gadget_number.Exists) return (-1, 0);
         return (SavedKeys.Gadget_number.GetInt(), SavedKeys.Used.GetInt() == 1 ? 1 : 0);

@@ -4,7 +4,7 @@ namespace Roomlock.Game;
 
 /// <summary>The Prison's intro panel; its start control sends it out of view, and so does Esc.</summary>
 [ExecutionOrder(-950)] // before the HUD, whose Esc would open the pause menu over the panel
-public sealed class PrisonIntro : Component
+public sealed class PrisonIntro : GameComponent
 {
     /// <summary>Height, relative to its parent, at which the panel is out of view.</summary>
     public const float Away = -5000f;

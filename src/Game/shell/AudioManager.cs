@@ -6,10 +6,8 @@ namespace Roomlock.Game;
 /// A named sound bank: plays a short sound by name on its object's audio source. Its switch is its own,
 /// apart from the game's sound switch (which mutes everything through the listener volume) and is not saved.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static AudioManager? instance;
-
     public string[] soundNames = Array.Empty<string>();
     /// <summary>Clips of the sound bank, one per name; an empty entry plays nothing.</summary>
     public string[] audioClips = Array.Empty<string>();
@@ -17,18 +15,18 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed)
+        if (AudioManager.instance is null or { IsDestroyed: true })
         {
-            instance = this;
+            Runtime.SetInstance<AudioManager>(this);
             if (soundNames.Length != audioClips.Length)
                 Log.Error($"AudioManager on {GameObject.Path}: {soundNames.Length} sound names but {audioClips.Length} clips");
         }
-        else if (instance != this) Destroy(this);
+        else if (AudioManager.instance != this) Destroy(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (AudioManager.instance == this) Runtime.SetInstance<AudioManager>(null);
     }
 
     public void soundOnOff(bool on) => soundEnabled = on;

@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// while its door opens. It fades in, stays and fades out by itself, takes no input and waits for nothing,
 /// so it adds no time to the rooms' own timings. A new line replaces the one on show.
 /// </summary>
-public sealed class Banner : Component
+public sealed class Banner : GameComponent
 {
     public Label? text;
     public Image? background;

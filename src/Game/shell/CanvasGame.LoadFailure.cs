@@ -105,7 +105,7 @@ public sealed partial class CanvasGame
             : "The room";
     }
 
-    private static void Tell(string message)
+    private void Tell(string message)
     {
         Log.Info("Quick message: " + message);
         if (QuickMessage.instance is { container: not null } q && !q.IsDestroyed) q.Show(message, FailureMessageSeconds);

@@ -16,10 +16,8 @@ namespace Roomlock.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-900)]
-public sealed partial class CanvasGame : Component
+public sealed partial class CanvasGame : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static CanvasGame? instance;
-
     public GameObject? Cam;
     public GameObject? hintButton;
     public GameObject? menuButton;
@@ -55,8 +53,8 @@ public sealed partial class CanvasGame : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this) return;
-        instance = this;
+        if (CanvasGame.instance != null && CanvasGame.instance != this) return;
+        Runtime.SetInstance<CanvasGame>(this);
         Runtime.Scenes.SceneLoaded += OnASceneLoaded;
         Runtime.Scenes.SceneLoadFailed += OnASceneLoadFailed;
         subscribed = true;
@@ -69,7 +67,7 @@ public sealed partial class CanvasGame : Component
             Runtime.Scenes.SceneLoaded -= OnASceneLoaded;
             Runtime.Scenes.SceneLoadFailed -= OnASceneLoadFailed;
         }
-        if (instance == this) instance = null;
+        if (CanvasGame.instance == this) Runtime.SetInstance<CanvasGame>(null);
     }
 
     /// <summary>The active scene's chapter offers hints (build.json; the tutorial's does not).</summary>
@@ -125,7 +123,7 @@ public sealed partial class CanvasGame : Component
     public void HintButton()
     {
         Log.Debug("HintButton");
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
         // The room asks in its own way (the Prison asks for its map with its state's key).
         if (RoomControls.Level(Runtime) is { } room) room.AskForHint();
         else Send("Hints", "helperClicked", "old");
@@ -149,7 +147,7 @@ public sealed partial class CanvasGame : Component
     {
         useHintContent?.SetActive(true);
         if (useHintRequesterText != null) useHintRequesterText.Text = text;
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
         HidePlayButtons();
     }
 
@@ -174,15 +172,15 @@ public sealed partial class CanvasGame : Component
     public void ShowFreeHintOffer()
     {
         freeHintOfferContent?.SetActive(true);
-        FGControl.SetPause2(true);
-        freeHint?.SetActive(RewardedVideo.IsAvailable());
+        FGControl.SetPause2(Runtime, true);
+        freeHint?.SetActive(RewardedVideo.IsAvailable(Runtime));
         HidePlayButtons();
     }
 
     public void FreeHintButton()
     {
         ExitFreeHintOffer();
-        if (!RewardedVideo.Show()) Log.Info("CanvasGame: no rewarded videos in this build");
+        if (!RewardedVideo.Show(Runtime)) Log.Info("CanvasGame: no rewarded videos in this build");
     }
 
     public void FreeHintOfferClose()
@@ -195,7 +193,7 @@ public sealed partial class CanvasGame : Component
     {
         freeHintOfferContent?.SetActive(false);
         ShowPlayButtons(hintTooInTutorial: true);
-        ReleasePause();
+        ReleasePause(Runtime);
     }
 
     // ---- in-game menu ----
@@ -205,7 +203,7 @@ public sealed partial class CanvasGame : Component
         // A room with a pause panel of its own opens it (the Prison's restart begins the chapter anew; the
         // tutorial's stands in the room).
         if (RoomControls.Level(Runtime) is { } room && room.OpenPauseMenu()) return;
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
         ShowInGameMenu();
     }
 
@@ -240,7 +238,7 @@ public sealed partial class CanvasGame : Component
                 BackToGame();
                 break;
         }
-        ReleasePause();
+        ReleasePause(Runtime);
     }
 
     public void BackToGame() => ShowPlayButtons(hintTooInTutorial: false);
@@ -342,18 +340,18 @@ public sealed partial class CanvasGame : Component
         gameOverGame1?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 0, storeDetailsAddress) != null);
         gameOverGame2?.SetActive(StoreLink.PromotedGame(otherGamesAndroid_Id, 1, storeDetailsAddress) != null);
         GameOverContent?.SetActive(true);
-        GameOver.MarkShown();
-        FGControl.SetPause2(true);
+        GameOver.MarkShown(Runtime);
+        FGControl.SetPause2(Runtime, true);
         HidePlayButtons();
     }
 
-    public void rateButtonPressed() => Dialogs.RateInStore();
+    public void rateButtonPressed() => Dialogs.RateInStore(Runtime);
 
     public void game1ButtonPressed() => downloadGame(0);
 
     public void game2ButtonPressed() => downloadGame(1);
 
-    public void downloadGame(int index) => StoreLink.OpenPromotedGame("CanvasGame", otherGamesAndroid_Id, index, storeDetailsAddress);
+    public void downloadGame(int index) => StoreLink.OpenPromotedGame(Runtime, "CanvasGame", otherGamesAndroid_Id, index, storeDetailsAddress);
 
     public void GameOverToMenuButtonPressed()
     {
@@ -363,10 +361,10 @@ public sealed partial class CanvasGame : Component
     }
 
     /// <summary>Releases the pause half a second from now.</summary>
-    public static void ReleasePause()
+    public static void ReleasePause(Runtime rt)
     {
-        if (FGControl.instance != null) FGControl.instance.SetPause(false);
-        else Log.Info("No pause control: the pause is not released");
+        if (rt.Instance<FGControl>() is { } pause) pause.SetPause(false);
+        else rt.Log.Info("No pause control: the pause is not released");
     }
 
     // ---- keys ----
@@ -415,20 +413,17 @@ public sealed partial class CanvasGame : Component
 /// <summary>Opens store and web addresses through the platform service the host registers (logged when there is none).</summary>
 public static class StoreLink
 {
-    /// <summary>Set by the host: opens an address; false when it cannot.</summary>
-    public static Func<string, bool>? Opener { get; set; }
-
-    public static void Open(string url)
+    public static void Open(Runtime rt, string url)
     {
-        Log.Debug("Open URL: " + url);
-        if (Opener == null || !Opener(url)) Log.Info("Open URL: no opener for " + url);
+        rt.Log.Debug("Open URL: " + url);
+        if (rt.Services.Get<ILinkOpener>()?.OpenUrl(url) != true) rt.Log.Info("Open URL: no opener for " + url);
     }
 
     /// <summary>Opens a link; one that is not set (null) is logged and nothing opens.</summary>
-    public static void OpenIfSet(string what, string? url)
+    public static void OpenIfSet(Runtime rt, string what, string? url)
     {
-        if (url == null) Log.Info($"{what}: no address is set in the content; nothing to open");
-        else Open(url);
+        if (url == null) rt.Log.Info($"{what}: no address is set in the content; nothing to open");
+        else Open(rt, url);
     }
 
     public static bool IsSet(string? part) => !string.IsNullOrWhiteSpace(part);
@@ -442,15 +437,15 @@ public static class StoreLink
         index < 0 || index >= ids.Length ? null : Compose(detailsAddress, ids[index]);
 
     /// <summary>Opens the store page of promoted game <paramref name="index"/> of <paramref name="ids"/>; an index out of range is logged.</summary>
-    public static void OpenPromotedGame(string who, string[] ids, int index, string? detailsAddress)
+    public static void OpenPromotedGame(Runtime rt, string who, string[] ids, int index, string? detailsAddress)
     {
         if (index < 0 || index >= ids.Length)
         {
-            Log.Error($"{who}: no promoted game {index} (otherGamesAndroid_Id has {ids.Length})");
+            rt.Log.Error($"{who}: no promoted game {index} (otherGamesAndroid_Id has {ids.Length})");
             return;
         }
-        Log.Debug("Android Game " + index + " ID: " + ids[index]);
-        OpenIfSet(who + ": promoted game " + index, Compose(detailsAddress, ids[index]));
+        rt.Log.Debug("Android Game " + index + " ID: " + ids[index]);
+        OpenIfSet(rt, who + ": promoted game " + index, Compose(detailsAddress, ids[index]));
     }
 }
 
@@ -460,25 +455,25 @@ public static class StoreLink
 /// </summary>
 internal static class RewardedVideo
 {
-    public static bool IsAvailable() => Singleton.Call("RewardedHints", "isRewardedAvailable") is true;
+    public static bool IsAvailable(Runtime rt) => Singleton.Call(rt, "RewardedHints", "isRewardedAvailable") is true;
 
     /// <summary>Plays a video for a hint; false when the component is absent.</summary>
-    public static bool Show() => Singleton.Call("RewardedHints", "requesterShowVideoAnswer", true) != null;
+    public static bool Show(Runtime rt) => Singleton.Call(rt, "RewardedHints", "requesterShowVideoAnswer", true) != null;
 }
 
-/// <summary>Calls on a single-instance component by class name (its static <c>instance</c>).</summary>
+/// <summary>Calls on a runtime's single-instance component by class name (its <c>instance</c>).</summary>
 internal static class Singleton
 {
     /// <summary>The method's result (true for a void method), or null when the class or its instance is absent.</summary>
-    public static object? Call(string typeName, string method, params object[] args)
+    public static object? Call(Runtime rt, string typeName, string method, params object[] args)
     {
-        var type = TypeRegistry.FindComponent(typeName);
-        var inst = type?.GetField("instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        var type = rt.Types.FindComponent(typeName);
+        var inst = type == null ? null : rt.Services.Get(type);
         if (type == null || inst == null) return null;
         var m = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, args.Select(a => a.GetType()).ToArray());
         if (m == null)
         {
-            Log.Error($"{typeName} has no method {method}");
+            rt.Log.Error($"{typeName} has no method {method}");
             return null;
         }
         return m.Invoke(inst, args) ?? true;
@@ -490,22 +485,22 @@ internal static class Dialogs
 {
     public static void ShowMenu(string header, CanvasGame hud, string method, string items)
     {
-        if (RequesterMenu.instance != null) RequesterMenu.instance.Show(header, hud.GameObject, method, items);
+        if (hud.Runtime.Instance<RequesterMenu>() is { } menu) menu.Show(header, hud.GameObject, method, items);
         else
         {
-            Log.Info("CanvasGame: no menu dialog; the menu counts as closed");
+            hud.Runtime.Log.Info("CanvasGame: no menu dialog; the menu counts as closed");
             hud.MenuAnswer(-1);
         }
     }
 
-    public static void ShowInfo(string info, string header)
+    public static void ShowInfo(Runtime rt, string info, string header)
     {
-        if (RequesterInfoOK.instance != null) RequesterInfoOK.instance.Show(info, header);
-        else Log.Info($"No information dialog for: {info}");
+        if (rt.Instance<RequesterInfoOK>() is { } dialog) dialog.Show(info, header);
+        else rt.Log.Info($"No information dialog for: {info}");
     }
 
-    public static void RateInStore()
+    public static void RateInStore(Runtime rt)
     {
-        if (Singleton.Call("RequesterRate", "buttonRateInStorePressed") == null) Log.Info("CanvasGame: no rating prompt");
+        if (Singleton.Call(rt, "RequesterRate", "buttonRateInStorePressed") == null) rt.Log.Info("CanvasGame: no rating prompt");
     }
 }

@@ -7,20 +7,17 @@ namespace Roomlock.Game;
 /// and hide events here). The object is found by name — "TouchInput", "_TouchInputObj", "!!TouchInputObj" —
 /// and remembered, because a deactivated object can no longer be found by name.
 /// </summary>
-public sealed class EnableDisableGestures : Component
+public sealed class EnableDisableGestures : GameComponent, ISingleInstance
 {
     private static readonly string[] Names = ["TouchInput", "_TouchInputObj", "!!TouchInputObj"];
-
-    [ResetOnRuntimeStart] public static EnableDisableGestures? instance;
-
     /// <summary>The recogniser object the last successful <see cref="disableGestures"/> switched off.</summary>
     public GameObject? touchInput;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime.SetInstance<EnableDisableGestures>(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (EnableDisableGestures.instance == this) Runtime.SetInstance<EnableDisableGestures>(null);
     }
 
     public void disableGestures()

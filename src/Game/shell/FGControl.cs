@@ -10,38 +10,35 @@ namespace Roomlock.Game;
 /// flag when its time is up, even if something paused again meanwhile. Lives on a kept object, because
 /// a release may finish after a scene change (it then acts on the new scene's controller, if any).
 /// </summary>
-public sealed class FGControl : Component
+public sealed class FGControl : GameComponent, ISingleInstance
 {
     public const float ReleaseDelay = 0.5f;
-
-    [ResetOnRuntimeStart] public static FGControl? instance;
-
     protected override void Start()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        if (FGControl.instance is null or { IsDestroyed: true }) Runtime.SetInstance<FGControl>(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (FGControl.instance == this) Runtime.SetInstance<FGControl>(null);
     }
 
     /// <summary>Sets the active level controller's pause flag at once; nothing when the controller is missing.</summary>
-    public static void SetPause2(bool on)
+    public static void SetPause2(Runtime rt, bool on)
     {
-        if (Runtime.Current is { } rt && RoomControls.Level(rt) is { } room) room.SetPause = on;
+        if (RoomControls.Level(rt) is { } room) room.SetPause = on;
     }
 
     public void SetPause(bool on)
     {
-        if (on) SetPause2(true);
+        if (on) SetPause2(Runtime, true);
         else StartCoroutine(SetPauseOff());
     }
 
     public IEnumerator SetPauseOff()
     {
         yield return new WaitForSeconds(ReleaseDelay);
-        SetPause2(false);
+        SetPause2(Runtime, false);
     }
 
     /// <summary>The active level controller's pause flag; false when there is no controller (the main menu).</summary>

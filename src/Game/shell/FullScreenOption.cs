@@ -6,21 +6,19 @@ namespace Roomlock.Game;
 /// F5 switches between full screen at the display's resolution and a 1280 × 720 window. The choice is
 /// remembered in the settings and restored when the component starts.
 /// </summary>
-public sealed class FullScreenOption : Component
+public sealed class FullScreenOption : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static FullScreenOption? instance;
-
     public const int WindowWidth = 1280, WindowHeight = 720;
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        else if (instance != this) Destroy(this);
+        if (FullScreenOption.instance is null or { IsDestroyed: true }) Runtime.SetInstance<FullScreenOption>(this);
+        else if (FullScreenOption.instance != this) Destroy(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (FullScreenOption.instance == this) Runtime.SetInstance<FullScreenOption>(null);
     }
 
     private IGameWindow? Window => Runtime.Services.Get<IGameWindow>();

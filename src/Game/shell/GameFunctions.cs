@@ -13,7 +13,7 @@ namespace Roomlock.Game;
 /// buttons and lines are left out and nothing is opened, never an address without its identifier.
 /// </para>
 /// </summary>
-public sealed class GameFunctions : Component
+public sealed class GameFunctions : GameComponent
 {
     /// <summary>The game's display name.</summary>
     public string gameName = "";
@@ -40,9 +40,9 @@ public sealed class GameFunctions : Component
         if (androidSameAsAbove) androidID = bundleIdentifier;
     }
 
-    public void showOtherGames() => StoreLink.OpenIfSet("More games", DeveloperPage);
+    public void showOtherGames() => StoreLink.OpenIfSet(Runtime, "More games", DeveloperPage);
 
-    public void rateButtonPressed() => StoreLink.OpenIfSet("Rate", StorePage);
+    public void rateButtonPressed() => StoreLink.OpenIfSet(Runtime, "Rate", StorePage);
 
     /// <summary>The store's app-details page of an identifier; null when the address or the identifier is not set.</summary>
     public string? AppDetailsAddress(string? id) => StoreLink.Compose(storeDetailsAddress, id);
@@ -74,12 +74,12 @@ public sealed class GameFunctions : Component
     /// <summary>Asks first; a yes resets and opens the main menu afresh.</summary>
     public void askResetSavedPrefs()
     {
-        if (RequesterYN.instance == null)
+        if (RequesterYN.instance is not { } yesNo)
         {
             Log.Error("GameFunctions: no yes/no dialog to confirm the reset; nothing was reset");
             return;
         }
-        RequesterYN.instance.ShowDestructive(ResetQuestion, ResetHeader, GameObject, nameof(resetAnswer), "Reset", "Cancel");
+        yesNo.ShowDestructive(ResetQuestion, ResetHeader, GameObject, nameof(resetAnswer), "Reset", "Cancel");
     }
 
     public void resetAnswer(bool yes)

@@ -6,7 +6,7 @@ namespace Roomlock.Game;
 /// A game-over screen: back to the main menu, the store page of this game and of two promoted games.
 /// The first showing of any game-over screen is remembered in "GameOver_LegacyGame".
 /// </summary>
-public sealed class GameOver : Component
+public sealed class GameOver : GameComponent
 {
     public string[] otherGamesAndroid_Id = Array.Empty<string>();
     public GameObject? gameOverScreen;
@@ -14,15 +14,16 @@ public sealed class GameOver : Component
     public void showGameOverScreen()
     {
         gameOverScreen?.SetActive(true);
-        MarkShown();
+        MarkShown(Runtime);
     }
 
     /// <summary>Writes "GameOver_LegacyGame" the first time a game-over screen shows.</summary>
-    public static void MarkShown()
+    public static void MarkShown(Runtime rt)
     {
-        if (SavedKeys.GameOver_LegacyGame.Exists) return;
-        SavedKeys.GameOver_LegacyGame.SetInt(1);
-        SavedKey.Save();
+        var shown = SavedKeys.Of(rt).GameOver_LegacyGame;
+        if (shown.Exists) return;
+        shown.SetInt(1);
+        rt.Prefs.Save();
     }
 
     public void mainMenuButtonPressed()
@@ -39,7 +40,7 @@ public sealed class GameOver : Component
             Log.Error("GameOver: no GameFunctions object for the store link");
             return;
         }
-        StoreLink.OpenIfSet("GameOver: rate", functions.StorePage);
+        StoreLink.OpenIfSet(Runtime, "GameOver: rate", functions.StorePage);
     }
 
     public void game1ButtonPressed() => downloadGame(0);
@@ -49,6 +50,6 @@ public sealed class GameOver : Component
     public void downloadGame(int index)
     {
         var functions = Runtime.Find("GameFunctions")?.GetComponent<GameFunctions>();
-        StoreLink.OpenPromotedGame("GameOver", otherGamesAndroid_Id, index, functions?.storeDetailsAddress);
+        StoreLink.OpenPromotedGame(Runtime, "GameOver", otherGamesAndroid_Id, index, functions?.storeDetailsAddress);
     }
 }

@@ -7,27 +7,25 @@ namespace Roomlock.Game;
 /// each saved under a key of its own (<see cref="SavedKeys.Settings"/>, which the preference reset keeps). The
 /// master volume scales every sound; the in-game sound switch mutes on top of it.
 /// </summary>
-public sealed class GameSettings : Component
+public sealed class GameSettings : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static GameSettings? instance;
-
     /// <summary>How much one press of a volume button changes the volume.</summary>
     public float volumeStep = 0.1f;
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed)
+        if (GameSettings.instance is null or { IsDestroyed: true })
         {
-            instance = this;
+            Runtime.SetInstance<GameSettings>(this);
             AudioSystem.For(Runtime).MasterVolume = SavedKeys.MasterVolume.GetFloat(1f);
             Brightness = ToneCurve.Clamp(SavedKeys.Brightness.GetInt(ToneCurve.Neutral));
         }
-        else if (instance != this) Destroy(this);
+        else if (GameSettings.instance != this) Destroy(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (GameSettings.instance == this) Runtime.SetInstance<GameSettings>(null);
     }
 
     public float MasterVolume => AudioSystem.For(Runtime).MasterVolume;
@@ -57,7 +55,7 @@ public sealed class GameSettings : Component
     public int Brightness { get; private set; } = ToneCurve.Neutral;
 
     /// <summary>The step in force: the kept settings' own, neutral in a scene without them.</summary>
-    public static int CurrentBrightness => instance is { IsDestroyed: false } s ? s.Brightness : ToneCurve.Neutral;
+    public static int CurrentBrightness(Runtime rt) => rt.Instance<GameSettings>() is { IsDestroyed: false } s ? s.Brightness : ToneCurve.Neutral;
 
     public void SetBrightness(int step)
     {
@@ -73,7 +71,7 @@ public sealed class GameSettings : Component
 
     public void ToggleFullScreen()
     {
-        if (FullScreenOption.instance != null) FullScreenOption.instance.Toggle();
+        if (FullScreenOption.instance is { } fullScreen) fullScreen.Toggle();
         else Log.Info("GameSettings: no full-screen option in this scene");
     }
 }

@@ -14,10 +14,8 @@ namespace Roomlock.Game;
 /// is a map of its state (the Prison), asking again for the hint last charged shows it for free.
 /// </summary>
 [ExecutionOrder(-850)]
-public sealed class Hints : Component
+public sealed class Hints : GameComponent, ISingleInstance
 {
-    [ResetOnRuntimeStart] public static Hints? instance;
-
     public int hints;
     /// <summary>The content's starting balance, for a player who has none saved (and after a reset).</summary>
     public int startingHints;
@@ -30,8 +28,8 @@ public sealed class Hints : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this) return;
-        instance = this;
+        if (Hints.instance != null && Hints.instance != this) return;
+        Runtime.SetInstance<Hints>(this);
         startingHints = hints;
         if (SavedKeys.HintBalance.Exists) hints = SavedKeys.HintBalance.GetInt(hints);
     }
@@ -46,7 +44,7 @@ public sealed class Hints : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Hints.instance == this) Runtime.SetInstance<Hints>(null);
     }
 
     /// <summary>A request for a hint without a key (a widget).</summary>
@@ -83,9 +81,9 @@ public sealed class Hints : Component
 
     public void showHintsRequester()
     {
-        if (CanvasGame.instance != null) CanvasGame.instance.ShowUseHintRequester(QuestionText(hints));
+        if (CanvasGame.instance is { } hud) hud.ShowUseHintRequester(QuestionText(hints));
         else Log.Info("Hints: no HUD for the use-hint question");
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(Runtime, true);
     }
 
     public void hintsRequesterYes()
@@ -110,12 +108,12 @@ public sealed class Hints : Component
 
     public void closeHintsRequester(bool releasePause)
     {
-        if (releasePause) CanvasGame.ReleasePause();
+        if (releasePause) CanvasGame.ReleasePause(Runtime);
     }
 
     public void rewardedHint()
     {
-        if (!RewardedVideo.Show()) Log.Info("Hints: no rewarded videos in this build");
+        if (!RewardedVideo.Show(Runtime)) Log.Info("Hints: no rewarded videos in this build");
     }
 
     public void addRewardedVideoHint()
@@ -130,12 +128,12 @@ public sealed class Hints : Component
     public const string PrisonIntroText = "You are in an abandoned prison. You need to escape out of here!";
 
     public void prisonIntro() =>
-        Dialogs.ShowInfo(PrisonIntroText, PrisonIntroTitle);
+        Dialogs.ShowInfo(Runtime, PrisonIntroText, PrisonIntroTitle);
 
     private void SaveBalance()
     {
         SavedKeys.HintBalance.SetInt(hints);
-        SavedKey.Save();
+        PlayerPrefs.Save();
     }
 
     // ---- panels ----

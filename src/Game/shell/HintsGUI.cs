@@ -3,7 +3,7 @@ using Roomlock.Engine;
 namespace Roomlock.Game;
 
 /// <summary>Widget-side forwarder: each operation sends the message of the same name to "Hints".</summary>
-public sealed class HintsGUI : Component
+public sealed class HintsGUI : GameComponent
 {
     private void Forward(string method)
     {

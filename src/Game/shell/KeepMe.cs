@@ -7,7 +7,7 @@ namespace Roomlock.Game;
 /// survives scene loads; a later copy (its scene loaded again) destroys itself at once.
 /// </summary>
 [ExecutionOrder(-1000)]
-public sealed class KeepMe : Component
+public sealed class KeepMe : GameComponent
 {
     public string renameTo = "";
 

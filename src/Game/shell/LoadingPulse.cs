@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// full when the label is shown. Works on a 3D text label or an interface label on the same object; only the
 /// colour changes, so no new text texture is made.
 /// </summary>
-public sealed class LoadingPulse : Component
+public sealed class LoadingPulse : GameComponent
 {
     /// <summary>Seconds of one breath.</summary>
     public float Period = 1.1f;

@@ -17,7 +17,7 @@ namespace Roomlock.Game;
 /// chapters panel also plays the tutorial again (<see cref="TutorialButton"/>).
 /// </para>
 /// </summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : GameComponent
 {
     /// <summary>The main menu's scene (build index 0) by the name every way back to it asks for: the in-game menu, the pause panels, a chapter's end, the last room.</summary>
     public const string MainScene = "main";
@@ -113,7 +113,7 @@ public sealed class MainMenu : Component
     /// <summary>Names in the scene's sound bank (<see cref="AudioManager"/>) for the menu's presses.</summary>
     public const string ButtonSound = "button", OpenSound = "open", BackSound = "back", LockedSound = "locked";
 
-    private static void Sound(string name) => AudioManager.instance?.playSound(name);
+    private void Sound(string name) => AudioManager.instance?.playSound(name);
 
     public void LoadLevel(int buildIndex)
     {
@@ -124,12 +124,13 @@ public sealed class MainMenu : Component
     /// <summary>Shows or hides the share box; skipped while the game has none.</summary>
     public void ShowHideSocial(bool show)
     {
-        if (Singleton.Call("RequesterShare", "Show", show) != null || shareBoxMissingLogged) return;
-        shareBoxMissingLogged = true;
+        if (Singleton.Call(Runtime, "RequesterShare", "Show", show) != null || Runtime.Services.Get<ShareBoxMissingSaid>() != null) return;
+        Runtime.Services.Set(new ShareBoxMissingSaid());
         Log.Info("MainMenu: no share box in this build");
     }
 
-    [ResetOnRuntimeStart] private static bool shareBoxMissingLogged;
+    /// <summary>Kept in the runtime once the missing share box was said: it is said once a run, not once a menu.</summary>
+    private sealed class ShareBoxMissingSaid;
 
     public void LevelSelectButtonPressed()
     {
@@ -154,9 +155,9 @@ public sealed class MainMenu : Component
     private static string RoomsText(int rooms, int finished) =>
         finished <= 0 ? $"{rooms} rooms" : finished >= rooms ? $"{rooms} rooms · all finished" : $"{rooms} rooms · {finished} finished";
 
-    private static void Tell(string text)
+    private void Tell(string text)
     {
-        if (QuickMessage.instance != null) QuickMessage.instance.Show(text, 2.5f);
+        if (QuickMessage.instance is { } quick) quick.Show(text, 2.5f);
     }
 
     public void MansionButton() => ChapterButton(MansionChapter);

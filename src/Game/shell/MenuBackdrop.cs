@@ -4,7 +4,7 @@ using Roomlock.Engine;
 namespace Roomlock.Game;
 
 /// <summary>The main menu's camera sways slowly about where the scene put it, so the room behind the menu feels alive.</summary>
-public sealed class MenuBackdrop : Component
+public sealed class MenuBackdrop : GameComponent
 {
     /// <summary>Largest turn to each side, in degrees.</summary>
     public float yawAmplitude = 2.5f;

@@ -17,13 +17,17 @@ public enum KeyValueKind { Int, Text, Float }
 /// <para>
 /// Reads never fail: an absent key gives the default; an integer key that holds a text (a hand-edited
 /// or older file) reads the text's number, or 0 when it is none; a float read as an integer is
-/// truncated. Writes are flushed by the end of the frame unless <see cref="Save"/> is called.
+/// truncated. Writes are flushed by the end of the frame unless the preferences are saved at once.
 /// </para>
 /// </summary>
 public sealed class SavedKey
 {
-    public SavedKey(string name, KeyStore store, KeyValueKind kind, string meaning)
+    private readonly PlayerPrefs prefs;
+
+    /// <param name="prefs">the preferences of the runtime the key reads and writes</param>
+    public SavedKey(PlayerPrefs prefs, string name, KeyStore store, KeyValueKind kind, string meaning)
     {
+        this.prefs = prefs;
         Name = name;
         Store = store;
         Kind = kind;
@@ -35,14 +39,14 @@ public sealed class SavedKey
     public KeyValueKind Kind { get; }
     public string Meaning { get; }
 
-    private static PrefsStore Plain => PlayerPrefs.Store;
+    private PrefsStore Plain => prefs.Store;
 
     /// <summary>Whether the key exists (for an obscured key: its own entry or the plain one it falls back to).</summary>
-    public bool Exists => Store == KeyStore.Obscured ? PlayerPrefs.Obscured.HasKey(Name) : Plain.HasKey(Name);
+    public bool Exists => Store == KeyStore.Obscured ? prefs.Obscured.HasKey(Name) : Plain.HasKey(Name);
 
     public int GetInt(int def = 0)
     {
-        if (Store == KeyStore.Obscured) return PlayerPrefs.Obscured.GetInt(Name, def);
+        if (Store == KeyStore.Obscured) return prefs.Obscured.GetInt(Name, def);
         var store = Plain;
         switch (store.KindOf(Name))
         {
@@ -59,7 +63,7 @@ public sealed class SavedKey
 
     public void SetInt(int value)
     {
-        if (Store == KeyStore.Obscured) PlayerPrefs.Obscured.SetInt(Name, value);
+        if (Store == KeyStore.Obscured) prefs.Obscured.SetInt(Name, value);
         else Plain.SetInt(Name, value);
     }
 
@@ -99,110 +103,124 @@ public sealed class SavedKey
         else Plain.DeleteKey(Name);
     }
 
-    /// <summary>Writes the preferences to storage now.</summary>
-    public static void Save() => Plain.Flush();
-
     public override string ToString() => $"\"{Name}\" ({Store}, {Kind})";
 }
 
 /// <summary>
-/// Every key the game saves, named once, with its store and kind. Keys the game only deletes or only
-/// keeps across a reset are listed too, so that nothing in the file is unaccounted for.
+/// Every key the game saves, named once, with its store and kind, over one runtime's preferences (inside a
+/// game component: <c>SavedKeys</c>; elsewhere <see cref="Of"/>). Keys the game only deletes or only keeps
+/// across a reset are listed too, so that nothing in the file is unaccounted for.
 /// </summary>
-public static class SavedKeys
+public sealed class SavedKeys(PlayerPrefs prefs)
 {
-    private static SavedKey PlainInt(string name, string meaning) => new(name, KeyStore.Plain, KeyValueKind.Int, meaning);
-    private static SavedKey PlainText(string name, string meaning) => new(name, KeyStore.Plain, KeyValueKind.Text, meaning);
+    private readonly PlayerPrefs prefs = prefs;
+
+    /// <summary>The keys over the runtime's preferences, made on first use.</summary>
+    public static SavedKeys Of(Runtime rt)
+    {
+        var keys = rt.Services.Get<SavedKeys>();
+        if (keys == null) rt.Services.Set(keys = new SavedKeys(rt.Prefs));
+        return keys;
+    }
+
+    private static SavedKey PlainInt(PlayerPrefs p, string name, string meaning) => new(p, name, KeyStore.Plain, KeyValueKind.Int, meaning);
+    private static SavedKey PlainText(PlayerPrefs p, string name, string meaning) => new(p, name, KeyStore.Plain, KeyValueKind.Text, meaning);
 
     // ---- standard rooms and the tutorial ----
 
     /// <summary>Build index of the furthest scene the player may start; absent for a new player.</summary>
-    public static readonly SavedKey Level = PlainInt("Level", "build index of the furthest scene the player may start");
-    public static readonly SavedKey BL = PlainInt("BL", "1: the player comes back from the side room");
-    public static readonly SavedKey FindBL = PlainInt("FindBL", "1: the side room has been visited");
-    public static readonly SavedKey Prison = PlainInt("Prison", "1: the Horror chapter has been finished");
-    public static readonly SavedKey FirsPL = PlainInt("FirsPL", "1: the room before the Horror chapter's last was finished for the first time");
-    public static readonly SavedKey BreackLevels = PlainInt("BreackLevels", "never written; deleted by one room's finish");
+    public readonly SavedKey Level = PlainInt(prefs, "Level", "build index of the furthest scene the player may start");
+    public readonly SavedKey BL = PlainInt(prefs, "BL", "1: the player comes back from the side room");
+    public readonly SavedKey FindBL = PlainInt(prefs, "FindBL", "1: the side room has been visited");
+    public readonly SavedKey Prison = PlainInt(prefs, "Prison", "1: the Horror chapter has been finished");
+    public readonly SavedKey FirsPL = PlainInt(prefs, "FirsPL", "1: the room before the Horror chapter's last was finished for the first time");
+    public readonly SavedKey BreackLevels = PlainInt(prefs, "BreackLevels", "never written; deleted by one room's finish");
     /// <summary>1 once the player has looked around in a room that shows the look-around tip.</summary>
-    public static readonly SavedKey LookTipDone = PlainInt("Tips.LookAround", "1: the player has looked around; the look-around tip is not shown again");
+    public readonly SavedKey LookTipDone = PlainInt(prefs, "Tips.LookAround", "1: the player has looked around; the look-around tip is not shown again");
 
     // ---- the Prison ----
 
-    public static readonly SavedKey Gadget_number = PlainInt("Gadget_number", "Prison: index of the current item (0–16)");
-    public static readonly SavedKey Used = PlainInt("Used", "Prison: 1 when the current item has been used");
-    public static readonly SavedKey FirstTaken = PlainInt("FirstTaken", "Prison: 1 once an item has been taken");
-    public static readonly SavedKey Switches = PlainText("Switches", "Prison: one \"1\"/\"0\" per switch in switch order");
-    public static readonly SavedKey CodeBarsOk = PlainInt("CodeBarsOk", "Prison: 1 when the code bars are solved");
-    public static readonly SavedKey PasswordBrocken = PlainInt("PasswordBrocken", "Prison: 1 when the password has been entered");
-    public static readonly SavedKey WasInPrison = PlainInt("WasInPrison", "1: the Prison has been finished at least once");
-    public static readonly SavedKey PrisonIsNotNew = PlainInt("PrisonIsNotNew", "1: the Prison has been opened");
+    public readonly SavedKey Gadget_number = PlainInt(prefs, "Gadget_number", "Prison: index of the current item (0–16)");
+    public readonly SavedKey Used = PlainInt(prefs, "Used", "Prison: 1 when the current item has been used");
+    public readonly SavedKey FirstTaken = PlainInt(prefs, "FirstTaken", "Prison: 1 once an item has been taken");
+    public readonly SavedKey Switches = PlainText(prefs, "Switches", "Prison: one \"1\"/\"0\" per switch in switch order");
+    public readonly SavedKey CodeBarsOk = PlainInt(prefs, "CodeBarsOk", "Prison: 1 when the code bars are solved");
+    public readonly SavedKey PasswordBrocken = PlainInt(prefs, "PasswordBrocken", "Prison: 1 when the password has been entered");
+    public readonly SavedKey WasInPrison = PlainInt(prefs, "WasInPrison", "1: the Prison has been finished at least once");
+    public readonly SavedKey PrisonIsNotNew = PlainInt(prefs, "PrisonIsNotNew", "1: the Prison has been opened");
     /// <summary>
     /// Where the player stands in the Prison, written at every arrival at a jump point: "P I U Y X", the
     /// point's index, the saved "Gadget_number" and "Used" at that moment (I is -1 before the first take),
     /// and the camera's yaw and pitch in whole degrees. Deleted with the progress.
     /// </summary>
-    public static readonly SavedKey PrisonJumpPoint = PlainText("Prison.JumpPoint", "Prison: the jump point the player stands at, the progress it was reached with, the heading (\"point item used yaw pitch\")");
+    public readonly SavedKey PrisonJumpPoint = PlainText(prefs, "Prison.JumpPoint", "Prison: the jump point the player stands at, the progress it was reached with, the heading (\"point item used yaw pitch\")");
 
     /// <summary>What the Prison's progress reset deletes, in this order.</summary>
-    public static readonly IReadOnlyList<SavedKey> PrisonProgress = [Switches, Gadget_number, Used, CodeBarsOk, PasswordBrocken, FirstTaken];
+    public IReadOnlyList<SavedKey> PrisonProgress => [Switches, Gadget_number, Used, CodeBarsOk, PasswordBrocken, FirstTaken];
 
     // ---- hints, rewarded videos and the shell ----
 
     /// <summary>The hint balance (obscured); falls back to <see cref="HintBalancePlain"/>.</summary>
-    public static readonly SavedKey HintBalance = new("h", KeyStore.Obscured, KeyValueKind.Int, "the hint balance");
+    public readonly SavedKey HintBalance = new(prefs, "h", KeyStore.Obscured, KeyValueKind.Int, "the hint balance");
     /// <summary>The hint balance as earlier versions stored it; only read as the fallback and kept by the reset.</summary>
-    public static readonly SavedKey HintBalancePlain = PlainInt("h", "the hint balance stored by earlier versions");
-    public static readonly SavedKey OLTDiff = PlainInt("OLTDiff", "local clock minus network clock, seconds");
-    public static readonly SavedKey LRVTS = PlainText("LRVTS", "seconds since 1900 before which the timed offer offers no video");
+    public readonly SavedKey HintBalancePlain = PlainInt(prefs, "h", "the hint balance stored by earlier versions");
+    public readonly SavedKey OLTDiff = PlainInt(prefs, "OLTDiff", "local clock minus network clock, seconds");
+    public readonly SavedKey LRVTS = PlainText(prefs, "LRVTS", "seconds since 1900 before which the timed offer offers no video");
     /// <summary>The answer to the consent question: 1 allowed, 0 declined; absent until answered. Kept by the reset.</summary>
-    public static readonly SavedKey GDPRConsent = PlainInt("GDPRConsent", "consent to the record of play and the time query: 1 allowed, 0 declined");
-    public static readonly SavedKey GameOver_LegacyGame = PlainInt("GameOver_LegacyGame", "1: the game-over screen has been shown");
-    public static readonly SavedKey showInstructions = PlainInt("showInstructions", "kept across a reset");
-    public static readonly SavedKey socialPostCount = PlainInt("socialPostCount", "kept across a reset");
-    public static readonly SavedKey NotifyGift = PlainInt("NotifyGift", "kept across a reset");
-    public static readonly SavedKey boot = PlainInt("boot", "kept across a reset");
-    public static readonly SavedKey gamenewsshow = PlainInt("gamenewsshow", "kept across a reset");
+    public readonly SavedKey GDPRConsent = PlainInt(prefs, "GDPRConsent", "consent to the record of play and the time query: 1 allowed, 0 declined");
+    public readonly SavedKey GameOver_LegacyGame = PlainInt(prefs, "GameOver_LegacyGame", "1: the game-over screen has been shown");
+    public readonly SavedKey showInstructions = PlainInt(prefs, "showInstructions", "kept across a reset");
+    public readonly SavedKey socialPostCount = PlainInt(prefs, "socialPostCount", "kept across a reset");
+    public readonly SavedKey NotifyGift = PlainInt(prefs, "NotifyGift", "kept across a reset");
+    public readonly SavedKey boot = PlainInt(prefs, "boot", "kept across a reset");
+    public readonly SavedKey gamenewsshow = PlainInt(prefs, "gamenewsshow", "kept across a reset");
 
     // ---- the rating prompt ----
 
-    public static readonly SavedKey rteSessions = PlainInt("rteSessions", "rating prompt: app starts counted");
-    public static readonly SavedKey rteCustom = PlainInt("rteCustom", "rating prompt: custom events counted");
-    public static readonly SavedKey rteShowNext = PlainText("rteShowNext", "rating prompt: the armed prompt (timer, event, rtimer, revent)");
-    public static readonly SavedKey rteStop = PlainInt("rteStop", "rating prompt: 1 when no prompt is armed any more");
+    public readonly SavedKey rteSessions = PlainInt(prefs, "rteSessions", "rating prompt: app starts counted");
+    public readonly SavedKey rteCustom = PlainInt(prefs, "rteCustom", "rating prompt: custom events counted");
+    public readonly SavedKey rteShowNext = PlainText(prefs, "rteShowNext", "rating prompt: the armed prompt (timer, event, rtimer, revent)");
+    public readonly SavedKey rteStop = PlainInt(prefs, "rteStop", "rating prompt: 1 when no prompt is armed any more");
 
     // ---- desktop settings (kept by the reset) ----
 
     /// <summary>Master volume, 0 … 1; absent means full volume.</summary>
-    public static readonly SavedKey MasterVolume = new("Settings.MasterVolume", KeyStore.Plain, KeyValueKind.Float, "settings: master volume 0 … 1");
+    public readonly SavedKey MasterVolume = new(prefs, "Settings.MasterVolume", KeyStore.Plain, KeyValueKind.Float, "settings: master volume 0 … 1");
     /// <summary>1 full screen, 0 window; absent means a window.</summary>
-    public static readonly SavedKey FullScreen = PlainInt("Settings.FullScreen", "settings: 1 full screen, 0 window");
+    public readonly SavedKey FullScreen = PlainInt(prefs, "Settings.FullScreen", "settings: 1 full screen, 0 window");
     /// <summary>Brightness step 0 … 10 of the tone curve (<see cref="ToneCurve"/>); absent means the neutral middle.</summary>
-    public static readonly SavedKey Brightness = PlainInt("Settings.Brightness", "settings: brightness step 0 … 10, 5 neutral");
+    public readonly SavedKey Brightness = PlainInt(prefs, "Settings.Brightness", "settings: brightness step 0 … 10, 5 neutral");
 
     /// <summary>The plain integer keys the reset writes back when they held 0 or more.</summary>
-    public static readonly IReadOnlyList<SavedKey> KeptIntsByReset = [showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow, HintBalancePlain];
+    public IReadOnlyList<SavedKey> KeptIntsByReset => [showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow, HintBalancePlain];
 
     /// <summary>The player's settings, which the reset keeps as they are.</summary>
-    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen, Brightness];
+    public IReadOnlyList<SavedKey> Settings => [MasterVolume, FullScreen, Brightness];
 
     /// <summary>
     /// What the player said rather than what they reached, which the reset keeps as it is: the consent
     /// answer and the rating prompt's state (a player who rated, or asked not to be asked, is not asked
     /// again because the progress was reset).
     /// </summary>
-    public static readonly IReadOnlyList<SavedKey> Answers = [GDPRConsent, rteSessions, rteCustom, rteShowNext, rteStop];
+    public IReadOnlyList<SavedKey> Answers => [GDPRConsent, rteSessions, rteCustom, rteShowNext, rteStop];
 
-    /// <summary>Every key, in the order above.</summary>
     /// <summary>
-    /// The marks a room's content may name (its finish keys, the keypad line it hides): the side room's
-    /// and the chapter ends' markers, plain integers that no other part of the game keeps.
+    /// The names of the marks a room's content may name (its finish keys, the keypad line it hides): the side
+    /// room's and the chapter ends' markers, plain integers that no other part of the game keeps. Names only,
+    /// for the content check; a runtime's keys are <see cref="RoomKeys"/>.
     /// </summary>
-    public static readonly IReadOnlyList<SavedKey> RoomKeys = [BL, FindBL, Prison, FirsPL, BreackLevels];
+    public static readonly IReadOnlyList<string> RoomKeyNames = ["BL", "FindBL", "Prison", "FirsPL", "BreackLevels"];
+
+    public static bool IsRoomKey(string name) => RoomKeyNames.Contains(name);
+
+    /// <summary>This runtime's keys of <see cref="RoomKeyNames"/>.</summary>
+    public IReadOnlyList<SavedKey> RoomKeys => [.. RoomKeyNames.Select(n => All.First(k => k.Name == n))];
 
     /// <summary>The room key of that name, or null.</summary>
-    public static SavedKey? RoomKey(string name) => RoomKeys.FirstOrDefault(k => k.Name == name);
+    public SavedKey? RoomKey(string name) => IsRoomKey(name) ? All.First(k => k.Name == name) : null;
 
-    public static readonly IReadOnlyList<SavedKey> All =
+    /// <summary>Every key, in the order above.</summary>
+    public IReadOnlyList<SavedKey> All =>
     [
         Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
         Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew, PrisonJumpPoint,
@@ -217,9 +235,9 @@ public static class SavedKeys
     /// they held 0 or more), the player's settings and their answers (<see cref="Answers"/>); flushes
     /// before and after the write-back.
     /// </summary>
-    public static void ResetAll()
+    public void ResetAll()
     {
-        var store = PlayerPrefs.Store;
+        var store = prefs.Store;
         var kept = new List<(SavedKey Key, int Value)>();
         foreach (var k in KeptIntsByReset) kept.Add((k, k.Exists ? k.GetInt() : -1));
         var asIs = new List<(SavedKey Key, PrefsKind Kind, string Text, int Int, float Float)>();
@@ -241,6 +259,6 @@ public static class SavedKeys
             else store.SetFloat(k.Name, f);
         }
         store.Flush();
-        Log.Info("Saved preferences reset");
+        store.Log.Info("Saved preferences reset");
     }
 }

@@ -9,7 +9,7 @@ namespace Roomlock.Game;
 /// controls page, the reset of the progress), the store links, and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
 /// Esc closes the brightness or the controls page, then the settings; on the main page it asks whether to quit.
 /// </summary>
-public sealed class SettingsMenu : Component
+public sealed class SettingsMenu : GameComponent
 {
     public GameObject? mainPanel;
     public GameObject? settingsPanel;
@@ -58,9 +58,9 @@ public sealed class SettingsMenu : Component
         linksRow?.Parent?.GetComponent<LayoutGroup>()?.Rebuild();
     }
 
-    private static GameSettings? Settings => GameSettings.instance;
+    private GameSettings? Settings => GameSettings.instance;
 
-    private static void Sound(string name) => AudioManager.instance?.playSound(name);
+    private void Sound(string name) => AudioManager.instance?.playSound(name);
 
     // The share box sits over every menu canvas: it leaves while a settings page covers the menu.
     private void ShowShareBox(bool show) => GetComponent<MainMenu>()?.ShowHideSocial(show);
@@ -166,7 +166,7 @@ public sealed class SettingsMenu : Component
     public void Privacy()
     {
         Sound(MainMenu.OpenSound);
-        if (AdsController.instance != null) AdsController.instance.AskConsent();
+        if (AdsController.instance is { } adsControl) adsControl.AskConsent();
         else Log.Error("SettingsMenu: no ad controller for the consent question");
     }
 
@@ -220,13 +220,13 @@ public sealed class SettingsMenu : Component
     /// <summary>Esc on the main menu: asked first, a stray press must not end the game.</summary>
     public void AskQuit()
     {
-        if (RequesterYN.instance == null)
+        if (RequesterYN.instance is not { } yesNo)
         {
             Log.Error("SettingsMenu: no yes/no dialog to confirm quitting; the game goes on");
             return;
         }
         Sound(MainMenu.OpenSound);
-        RequesterYN.instance.Show(QuitQuestion, QuitHeader, GameObject, nameof(QuitAnswer), "Quit", "Stay");
+        yesNo.Show(QuitQuestion, QuitHeader, GameObject, nameof(QuitAnswer), "Quit", "Stay");
     }
 
     public void QuitAnswer(bool yes)

@@ -36,7 +36,7 @@ public sealed class _Padding
 /// interface size changes (a resized window); without it it stays where it was first placed.
 /// </summary>
 [ExecutionOrder(-700)]
-public sealed class UI_Element : Component
+public sealed class UI_Element : GameComponent
 {
     public _Anchor Anchor = _Anchor._Center;
     public _Padding Padding = new();

@@ -116,8 +116,8 @@ public sealed class FinishMarksNameRoomKeys : IContentRule
         foreach (var e in content.Library.BuildList)
             foreach (var m in e.Marks)
             {
-                if (SavedKeys.RoomKey(m.Key) == null)
-                    problems.Add("build.json", e.Name, "marks.key", $"\"{m.Key}\" is no mark a room may set ({string.Join(", ", SavedKeys.RoomKeys.Select(k => k.Name))})");
+                if (!SavedKeys.IsRoomKey(m.Key))
+                    problems.Add("build.json", e.Name, "marks.key", $"\"{m.Key}\" is no mark a room may set ({string.Join(", ", SavedKeys.RoomKeyNames)})");
                 if (m.MinAhead > m.MaxAhead)
                     problems.Add("build.json", e.Name, "marks", $"the mark \"{m.Key}\" asks for at least {m.MinAhead} and at most {m.MaxAhead} rooms ahead: never");
             }

@@ -21,25 +21,25 @@ public static class ContentChecker
         .ToArray();
 
     /// <summary>Every problem of the content folder, each once; empty when the content is fine.</summary>
-    public static List<ContentProblem> Check(string contentRoot)
+    /// <param name="log">where the scenes built for the check write (the tool's log); each keeps its own when null</param>
+    public static List<ContentProblem> Check(string contentRoot, Log? log = null)
     {
-        ToolTypes.Register();
         var problems = new ProblemList();
         ContentLibrary library;
-        try { library = new ContentLibrary(contentRoot); }
+        try { library = new ContentLibrary(contentRoot, ToolTypes.Registry()); }
         catch (Exception ex)
         {
             return [new ContentProblem(Path.Combine(contentRoot, "build.json"), "", "", "the content folder cannot be read: " + ex.Message)];
         }
         var sounds = LoadSounds(library, problems);
-        try { problems.AddRange(library.CheckAll(() => NewRuntime(library, sounds))); }
+        try { problems.AddRange(library.CheckAll(() => NewRuntime(library, sounds, log))); }
         catch (Exception ex) { problems.Add("build.json", "", "", "the loader's check failed: " + ex.Message); }
 
         var built = new Dictionary<BuildEntry, BuiltScene>();
         foreach (var e in library.BuildList)
         {
             if (!library.SceneFileExists(e)) continue;
-            var scene = Build(library, e, sounds, problems);
+            var scene = Build(library, e, sounds, problems, log);
             if (scene != null) built[e] = scene;
         }
         var folder = new ContentFolder(library, built);
@@ -73,11 +73,11 @@ public static class ContentChecker
     }
 
     /// <summary>A runtime with the systems a scene's components expect, as the game gives them (preferences in memory).</summary>
-    private static Runtime NewRuntime(ContentLibrary library, SoundBank? sounds)
+    private static Runtime NewRuntime(ContentLibrary library, SoundBank? sounds, Log? log)
     {
-        var rt = new Runtime(new ManualClock());
+        var rt = new Runtime(new ManualClock(), log: log, types: library.Types);
         rt.Scenes.Source = library;
-        PlayerPrefs.Attach(rt, PrefsStore.InMemory());
+        PlayerPrefs.Attach(rt, PrefsStore.InMemory(rt.Log));
         InputSystem.For(rt);
         TweenSystem.For(rt);
         AudioSystem.For(rt).Bank = sounds;
@@ -85,14 +85,14 @@ public static class ContentChecker
     }
 
     /// <summary>Builds and starts one scene in a runtime of its own; null when it does not build (the loader's check said why).</summary>
-    private static BuiltScene? Build(ContentLibrary library, BuildEntry e, SoundBank? sounds, ProblemList problems)
+    private static BuiltScene? Build(ContentLibrary library, BuildEntry e, SoundBank? sounds, ProblemList problems, Log? log)
     {
-        var rt = NewRuntime(library, sounds);
+        var rt = NewRuntime(library, sounds, log);
         // Paths as authored: taken once the objects are awake, before their start calls re-parent any (close-ups go under the camera).
         Dictionary<GameObject, string>? authored = null;
         rt.Scenes.SceneLoaded += _ => authored ??= rt.AllObjects.ToDictionary(g => g, g => g.Path);
         var errors = new ErrorSink();
-        Log.AddSink(errors);
+        rt.Log.AddSink(errors);
         try
         {
             if (!rt.Scenes.LoadNow(e)) return null;
@@ -108,7 +108,7 @@ public static class ContentChecker
         }
         finally
         {
-            Log.RemoveSink(errors);
+            rt.Log.RemoveSink(errors);
             foreach (var line in errors.Lines.Distinct().Take(10)) problems.Add(e.File, "", "", "starting the scene logged an error: " + Short(line));
         }
     }

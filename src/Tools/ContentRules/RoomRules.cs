@@ -86,8 +86,8 @@ public sealed class KeypadLinesNameRoomKeys : ISceneRule
     {
         if (scene.Items is not { } list || string.IsNullOrEmpty(list.TitaniumtextUnless)) return;
         string field = $"{list.GetType().Name}.{nameof(ItemChain.TitaniumtextUnless)}";
-        if (SavedKeys.RoomKey(list.TitaniumtextUnless) == null)
-            scene.Problem(problems, list.GameObject, field, $"\"{list.TitaniumtextUnless}\" is no saved key a room may name ({string.Join(", ", SavedKeys.RoomKeys.Select(k => k.Name))})");
+        if (!SavedKeys.IsRoomKey(list.TitaniumtextUnless))
+            scene.Problem(problems, list.GameObject, field, $"\"{list.TitaniumtextUnless}\" is no saved key a room may name ({string.Join(", ", SavedKeys.RoomKeyNames)})");
         if (list.Titaniumtext == null && list.FoundSideRoomText == null)
             scene.Problem(problems, list.GameObject, field, "the room has no keypad line (Titaniumtext or FoundSideRoomText) to switch");
     }

@@ -15,6 +15,8 @@ public sealed class HarnessOptions
     public float FrameStep = 1f / 60f;
     /// <summary>Opens a save file for reading; tests stand in failures (such as no permission) here.</summary>
     public Func<string, Stream>? OpenPrefsFile;
+    /// <summary>The component types the content may name; the game's and the tools' when null.</summary>
+    public TypeRegistry? Types;
 }
 
 /// <summary>
@@ -28,16 +30,17 @@ public sealed class HeadlessGame : IDisposable
     private HeadlessGame(HarnessOptions o)
     {
         Options = o;
-        Log.Capture = true;
         var root = o.ContentRoot ?? ContentLibrary.Locate(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)
             ?? throw new DirectoryNotFoundException("content folder with build.json not found");
         ownsDataDir = o.DataDir == null;
         DataDir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Runtime = new Runtime(new ManualClock(), o.Width, o.Height);
-        Content = new ContentLibrary(root);
+        var types = o.Types ?? Roomlock.Tools.ToolTypes.Registry();
+        // The game's log of its own, every line kept: two games in one process never read each other's.
+        Runtime = new Runtime(new ManualClock(), o.Width, o.Height, new Log { Capture = true }, types);
+        Content = new ContentLibrary(root, types);
         Runtime.Scenes.Source = Content;
-        Prefs = PrefsStore.Open(DataDir, o.OpenPrefsFile);
+        Prefs = PrefsStore.Open(DataDir, o.OpenPrefsFile, Runtime.Log);
         PlayerPrefs.Attach(Runtime, Prefs);
         InputSystem.For(Runtime);
         TweenSystem.For(Runtime);
@@ -54,15 +57,13 @@ public sealed class HeadlessGame : IDisposable
     public string DataDir { get; }
     public InputSystem Input => InputSystem.For(Runtime);
     public IReadOnlyList<PlayRecord> Played => AudioSystem.For(Runtime).Played;
-    public IReadOnlyList<string> LogLines => Log.Lines;
+    /// <summary>This game's log (every line kept).</summary>
+    public Log Log => Runtime.Log;
+    public IReadOnlyList<string> LogLines => Runtime.Log.Lines;
     public Scene ActiveScene => Runtime.Scenes.ActiveScene;
 
     /// <summary>Loads a scene by name or build index at once.</summary>
-    public bool LoadScene(string nameOrIndex)
-    {
-        Runtime.MakeCurrent();
-        return Runtime.Scenes.LoadNow(nameOrIndex);
-    }
+    public bool LoadScene(string nameOrIndex) => Runtime.Scenes.LoadNow(nameOrIndex);
 
     public void Step(int frames = 1)
     {
@@ -72,6 +73,9 @@ public sealed class HeadlessGame : IDisposable
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Options.FrameStep));
 
     public GameObject? Find(string name) => Runtime.Find(name);
+
+    /// <summary>This game's single-instance component of a class (what its code reads as <c>T.instance</c>), or null.</summary>
+    public T? Instance<T>() where T : Component => Runtime.Instance<T>();
 
     public void PointerDown(int finger, Vector2 px) => Input.PointerDown(finger, px);
     public void PointerMove(int finger, Vector2 px) => Input.PointerMove(finger, px);

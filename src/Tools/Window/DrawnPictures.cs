@@ -74,12 +74,12 @@ internal sealed unsafe class DrawnPictures(Runtime rt, Action drawFrame) : IDraw
     }
 
     /// <summary>Saves a picture whose rows run from the bottom as a PNG the right way up.</summary>
-    private static void Dump(string name, byte[] rgba, int w, int h)
+    private void Dump(string name, byte[] rgba, int w, int h)
     {
         var flipped = new byte[rgba.Length];
         for (int y = 0; y < h; y++) Array.Copy(rgba, y * w * 4, flipped, (h - 1 - y) * w * 4, w * 4);
         try { PngWriter.Save(Path.Combine(DumpFolder!, name), flipped, w, h); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"Drawn aim: cannot save {name}: {ex.Message}"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { rt.Log.Error($"Drawn aim: cannot save {name}: {ex.Message}"); }
     }
 
     private void Count(long t0)

@@ -67,8 +67,8 @@ public static class RenderBench
         longest.Insert(i, f);
     }
 
-    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
-    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink)
+    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases); <paramref name="walkthrough"/> the active room's.</summary>
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, Func<IWalkthroughDriver?> walkthrough, IInputSink sink)
     {
         using var sampler = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ALLOCS") == "1" ? new Platform.AllocationSampler() : null;
         var sw = new Stopwatch();
@@ -88,7 +88,7 @@ public static class RenderBench
         }
         // The rating prompt counts scene loads and would pop up over some room part way through the run;
         // the walkthroughs are written for rooms as a first-time player meets them, so it is answered for good.
-        Roomlock.Game.SavedKeys.rteStop.SetInt(1);
+        Roomlock.Game.SavedKeys.Of(rt).rteStop.SetInt(1);
         var peer = PeerFactory?.Invoke();
         var figures = new List<RoomFigures>();
         double memFirst = 0, memPeak = 0;
@@ -108,7 +108,7 @@ public static class RenderBench
                 {
                     // A room that ended on the game-over panel (the Prison) is left as a player leaves it, by the
                     // panel's menu button: the panel lives on the kept HUD and would pause and cover the next room.
-                    if (Roomlock.Game.CanvasGame.instance is { GameOverContent.ActiveInHierarchy: true } hud)
+                    if (rt.Instance<Roomlock.Game.CanvasGame>() is { GameOverContent.ActiveInHierarchy: true } hud)
                     {
                         hud.GameOverToMenuButtonPressed();
                         rt.Step(GameHost.FixedFrame);
@@ -192,7 +192,7 @@ public static class RenderBench
                 f.Draws = renderer.DrawCalls;
 
                 // The walkthrough: every frame timed, input, engine step and drawing.
-                var driver = StartViewsOnly ? null : EngineHooks.WalkthroughFactory?.Invoke(rt, contentDir ?? "", rt.Scenes.ActiveScene);
+                var driver = StartViewsOnly ? null : walkthrough();
                 var times = new List<double>(4096);
                 var scene = rt.Scenes.ActiveScene;
                 if (driver == null) f.Result = StartViewsOnly ? "not played (start views only)" : "no walkthrough";

@@ -55,11 +55,11 @@ public sealed class RewardsCheck
     private void Note(string line)
     {
         Report.Add(line);
-        Log.Info("Rewards check: " + line);
+        rt.Log.Info("Rewards check: " + line);
     }
 
     private bool Shown(string name) => rt.Find(name) is { } g && g.ActiveInHierarchy;
-    private int Balance => Hints.instance?.hints ?? -1;
+    private int Balance => rt.Instance<Hints>()?.hints ?? -1;
 
     private IEnumerable<string?> Frames(float seconds)
     {
@@ -107,10 +107,10 @@ public sealed class RewardsCheck
 
     private IEnumerable<string?> Run()
     {
-        foreach (var x in WaitFor(() => Hints.instance != null && CanvasGame.instance != null && RewardedHints.instance != null, 2, "the HUD and the hint balance"))
+        foreach (var x in WaitFor(() => rt.Instance<Hints>() != null && rt.Instance<CanvasGame>() != null && rt.Instance<RewardedHints>() != null, 2, "the HUD and the hint balance"))
             yield return x;
         foreach (var x in WaitFor(() => Shown("HintButton"), 3, "the hint button")) yield return x;
-        Hints.instance!.hints = 0;
+        rt.Instance<Hints>()!.hints = 0;
         yield return "no hints left";
 
         // Closed early: nothing.
@@ -138,7 +138,7 @@ public sealed class RewardsCheck
             }
             foreach (var x in WaitFor(() => Shown("UseHint"), 1, "the use-hint question after the break")) yield return x;
             if (Balance != 1) { yield return Fail + $"a watched break left the balance at {Balance}, not 1"; yield break; }
-            var text = CanvasGame.instance!.useHintRequesterText?.Text ?? "";
+            var text = rt.Instance<CanvasGame>()!.useHintRequesterText?.Text ?? "";
             yield return $"watched to the end: balance 1, the question \"{text.Split('\n')[0]}\" at once";
             foreach (var x in Frames(0.6f)) yield return x;
             foreach (var x in Press("UseHint-Yes")) yield return x;

@@ -29,7 +29,7 @@ public sealed class DrawnAimTool : IWindowTool
         rt.Services.Set<IStepAimer>(new DrawnAimer(rt, pictures));
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var o = game.Options;
-        int code = GameHost.RunWalkthrough(rt, game.ContentDir, game.Sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ =>
+        int code = GameHost.RunWalkthrough(rt, game.StartWalkthrough(), game.Sink, o.FramesGiven ? o.Frames : 60 * 60 * 20, _ =>
         {
             game.FollowWindowSize();
             Raylib.PollInputEvents();
@@ -46,7 +46,7 @@ public sealed class RenderBenchTool : IWindowTool
     public bool Silent => true;
 
     public int? Run(WindowedGame game) =>
-        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.ContentDir, game.Sink);
+        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.StartWalkthrough, game.Sink);
 }
 
 /// <summary>The click probe (<c>--probe-click NAME</c>): a real press on the named object through the window's input path.</summary>
@@ -94,7 +94,7 @@ public sealed class RewardsCheckTool : IWindowTool
             if (check.PictureFrame && screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                WindowedGame.SaveScreenshot(screenshot);
+                game.SaveScreenshot(screenshot);
             }
             Raylib.EndDrawing();
             foreach (var line in check.Report.Skip(reported)) Console.WriteLine("Rewards check: " + line);

@@ -84,7 +84,6 @@ public class AnimationClipTests
     [Fact]
     public void Broken_curves_are_skipped_at_play_with_an_error()
     {
-        Log.Clear();
         var rt = new Runtime();
         var clip = Door();
         clip.Curves[0].Keys[1].V = [1];
@@ -92,7 +91,7 @@ public class AnimationClipTests
         go.AddComponent<Animation>().AddClip(clip, "open");
         go.GetComponent<Animation>()!.Play("open");
         rt.Step(0.5f);
-        Assert.True(Log.Contains("curve 0"));
+        Assert.True(rt.Log.Contains("curve 0"));
         Assert.True(go.ActiveSelf);
     }
 }

@@ -22,8 +22,6 @@ public class AnimationTests
 {
     private readonly Runtime rt = new();
 
-    public AnimationTests() => Log.Clear();
-
     private void Run(float dt, int frames)
     {
         for (int i = 0; i < frames; i++) rt.Step(dt);
@@ -171,7 +169,7 @@ public class AnimationTests
         Assert.False(anim.Play());
         Assert.Null(anim["missing"]);
         Assert.False(anim.IsPlaying());
-        Assert.True(Log.Contains("missing"));
+        Assert.True(rt.Log.Contains("missing"));
     }
 
     [Fact]
@@ -309,7 +307,7 @@ public class AnimationTests
             anim.Play("wobble");
             Run(0.25f, 3);
         }
-        var line = Assert.Single(Log.Lines, l => l.Contains("Door/Gone"));
+        var line = Assert.Single(rt.Log.Lines, l => l.Contains("Door/Gone"));
         Assert.Contains("wobble", line);
         Assert.StartsWith("ERROR: ", line);
         Assert.Equal(3f, go.Transform.LocalPosition.Y, 1e-4f);
@@ -328,7 +326,7 @@ public class AnimationTests
         rt.Destroy(lid);
         Run(0.25f, 2);
         Assert.Equal(new Vector3(2.5f, 2.5f, 2.5f), go.Transform.LocalScale);
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR"));
+        Assert.DoesNotContain(rt.Log.Lines, l => l.StartsWith("ERROR"));
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class SoundBankTests : IDisposable
     public SoundBankTests()
     {
         Directory.CreateDirectory(dir);
-        Log.Clear();
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -123,17 +122,18 @@ public sealed class SoundBankTests : IDisposable
     public void Unknown_clip_gives_silence_and_logs_once_per_name()
     {
         var bank = SoundBank.Load(ContentSounds());
+        var log = new Log { Capture = true };
         Assert.False(bank.TryGet("no_such_sound", out _));
-        Assert.Empty(Log.Lines);
+        Assert.Empty(log.Lines);
 
-        var clip = bank.Get("no_such_sound");
-        var again = bank.Get("no_such_sound");
-        bank.Get("another_missing");
+        var clip = bank.Get("no_such_sound", log);
+        var again = bank.Get("no_such_sound", log);
+        bank.Get("another_missing", log);
 
         Assert.All(clip.Samples, x => Assert.Equal(0f, x));
         Assert.InRange(clip.Duration, 0.01, 0.1);
         Assert.Equal(clip.Samples, again.Samples);
-        Assert.Equal(["ERROR: Unknown sound clip: no_such_sound", "ERROR: Unknown sound clip: another_missing"], Log.Lines);
+        Assert.Equal(["ERROR: Unknown sound clip: no_such_sound", "ERROR: Unknown sound clip: another_missing"], log.Lines);
         Assert.DoesNotContain("no_such_sound", bank.Names);
     }
 

@@ -31,7 +31,7 @@ public class BackgroundLoadTests
         var src = new GatedSource(Fixtures.Library());
         rt.Scenes.Source = src;
         src.Gate.Set();
-        Assert.True(rt.Scenes.LoadNow("Main"), string.Join("\n", Log.Lines));
+        Assert.True(rt.Scenes.LoadNow("Main"), string.Join("\n", rt.Log.Lines));
         src.Gate.Reset();
         rt.Scenes.PrepareInBackground = true;
         return (rt, src);

@@ -14,7 +14,6 @@ public sealed class ContentFileFaultTests : IDisposable
 {
     private readonly TempFolder dir = new();
 
-    public ContentFileFaultTests() => TypeRegistry.Register(typeof(Probe).Assembly);
 
     public void Dispose() => dir.Dispose();
 
@@ -34,7 +33,7 @@ public sealed class ContentFileFaultTests : IDisposable
         Write("build.json", """{ "scenes": [ { "index": 0, "name": "S", "file": "scenes/S.json" }, { "index": 1, "name": "Good", "file": "scenes/Good.json" } ] }""");
         Write("scenes/Good.json", """{ "objects": [ { "name": "Fine" } ] }""");
         Write("prefabs/lamp.json", """{ "name": "Lamp" }""");
-        return new ContentLibrary(dir.Path);
+        return new ContentLibrary(dir.Path, Fixtures.Types);
     }
 
     private static byte[] Bytes(params object[] parts) =>
@@ -87,16 +86,16 @@ public sealed class ContentFileFaultTests : IDisposable
 
         // In play: the load fails, the scene that was playing goes on, and the log names the file.
         var rt = new Runtime();
-        rt.Scenes.Source = new ContentLibrary(dir.Path);
-        Log.Capture = true;
-        Log.Clear();
+        rt.Scenes.Source = new ContentLibrary(dir.Path, Fixtures.Types);
+        rt.Log.Capture = true;
+        rt.Log.Clear();
         Assert.True(rt.Scenes.LoadNow("Good"));
         Assert.False(NonRegularFiles.Within(() => rt.Scenes.LoadNow("S"), fifos.ToArray()));
         Assert.Equal("Good", rt.Scenes.ActiveScene.Name);
-        Assert.Contains(Log.Lines, l => l.Contains(Scene, StringComparison.Ordinal) && l.Contains(message.Split(' ')[0], StringComparison.Ordinal));
+        Assert.Contains(rt.Log.Lines, l => l.Contains(Scene, StringComparison.Ordinal) && l.Contains(message.Split(' ')[0], StringComparison.Ordinal));
 
         // The whole check says it too, once, and every line of it names a file.
-        var all = NonRegularFiles.Within(() => new ContentLibrary(dir.Path).CheckAll(), fifos.ToArray());
+        var all = NonRegularFiles.Within(() => new ContentLibrary(dir.Path, Fixtures.Types).CheckAll(), fifos.ToArray());
         Assert.Contains(all, p => p.File == file && p.ToString().Contains(message, StringComparison.Ordinal));
         Assert.All(all, p => Assert.False(string.IsNullOrEmpty(p.File), p.ToString()));
     }
@@ -130,7 +129,7 @@ public sealed class ContentFileFaultTests : IDisposable
         Write(Scene, sb.ToString());
         var rt = new Runtime();
         rt.Scenes.Source = lib;
-        Assert.True(rt.Scenes.LoadNow("S"), string.Join("\n", Log.Lines));
+        Assert.True(rt.Scenes.LoadNow("S"), string.Join("\n", rt.Log.Lines));
         var probe = rt.Find("Logic")!.GetComponent<Probe>()!;
         Assert.Equal("Twin/Inner", probe.Other!.Path);
         Assert.Equal("O1999", probe.Items[0].Target!.Name);

@@ -10,7 +10,7 @@ public class ContentTests
     {
         var rt = new Runtime();
         rt.Scenes.Source = Fixtures.Library();
-        Assert.True(rt.Scenes.LoadNow("main"), string.Join("\n", Log.Lines));
+        Assert.True(rt.Scenes.LoadNow("main"), string.Join("\n", rt.Log.Lines));
         Assert.Equal("Main", rt.Scenes.ActiveScene.Name);
         var logic = rt.Find("Logic")!.GetComponent<Probe>()!;
         Assert.Equal(3, logic.Count);
@@ -61,15 +61,15 @@ public class ContentTests
         var rt = new Runtime();
         rt.Scenes.Source = Fixtures.Library();
         rt.Scenes.LoadNow("Main");
-        Log.Clear();
+        rt.Log.Clear();
         rt.Scenes.LoadScene("Missing");
         rt.Step(0.016f);
         rt.Scenes.LoadScene("NoSuchScene");
         rt.Step(0.016f);
         Assert.Equal("Main", rt.Scenes.ActiveScene.Name);
         Assert.NotNull(rt.Find("Logic"));
-        Assert.Contains(Log.Lines, l => l.Contains("Missing") && l.Contains("file not found"));
-        Assert.Contains(Log.Lines, l => l.Contains("NoSuchScene"));
+        Assert.Contains(rt.Log.Lines, l => l.Contains("Missing") && l.Contains("file not found"));
+        Assert.Contains(rt.Log.Lines, l => l.Contains("NoSuchScene"));
     }
 
     [Theory]

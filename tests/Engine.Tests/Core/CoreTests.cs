@@ -177,11 +177,11 @@ public class LifecycleTests
         go.SendMessage("PingText", "hi");
         go.SendMessage("PingFloat", 2); // an int reaches a float parameter
         go.SendMessage("PingBool", true); // a bool is an argument, never the receiver flag
-        Log.Clear();
+        rt.Log.Clear();
         Assert.False(go.SendMessage("NoSuchMethod"));
-        Assert.Single(Log.Lines, l => l.Contains("NoSuchMethod"));
+        Assert.Single(rt.Log.Lines, l => l.Contains("NoSuchMethod"));
         Assert.False(go.SendMessageIfHandled("NoSuchMethod"));
-        Assert.Single(Log.Lines, l => l.Contains("NoSuchMethod"));
+        Assert.Single(rt.Log.Lines, l => l.Contains("NoSuchMethod"));
         Assert.Contains("x.PingInt4", Journal.Entries);
         Assert.Contains("x.PingTexthi", Journal.Entries);
         Assert.Contains("x.PingFloat2", Journal.Entries);

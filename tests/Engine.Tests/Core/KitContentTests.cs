@@ -10,7 +10,7 @@ public class KitContentTests
     {
         var rt = new Runtime();
         rt.Scenes.Source = Fixtures.Library();
-        Assert.True(rt.Scenes.LoadNow(scene), string.Join("\n", Log.Lines));
+        Assert.True(rt.Scenes.LoadNow(scene), string.Join("\n", rt.Log.Lines));
         return rt;
     }
 
@@ -185,7 +185,7 @@ public class ShapeContentTests
     {
         var rt = new Runtime();
         rt.Scenes.Source = Fixtures.Library();
-        Assert.True(rt.Scenes.LoadNow("KitShapes"), string.Join("\n", Log.Lines));
+        Assert.True(rt.Scenes.LoadNow("KitShapes"), string.Join("\n", rt.Log.Lines));
         return rt;
     }
 

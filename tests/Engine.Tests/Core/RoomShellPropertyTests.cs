@@ -20,8 +20,7 @@ public class RoomShellPropertyTests
         {
             File.WriteAllText(Path.Combine(dir, "build.json"), """{ "scenes": [] }""");
             File.WriteAllText(Path.Combine(dir, "materials.json"), """{ "m": { "Color": "#888888" } }""");
-            TypeRegistry.Register(typeof(Probe).Assembly);
-            var lib = new ContentLibrary(dir);
+            var lib = new ContentLibrary(dir, Fixtures.Types);
             int n = 0;
             var hole = Gen.Select(Gen.Float[0.1f, 0.9f], Gen.Float[0.6f, 1.4f], Gen.Bool, Gen.Float[0.6f, 1.2f]);
             Gen.Select(Gen.Float[2.5f, 9f], Gen.Float[2.5f, 9f], Gen.Float[2.3f, 4f], hole.Array[4])

@@ -55,9 +55,8 @@ public static class Fixtures
 {
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Content", "Fixtures");
 
-    public static ContentLibrary Library()
-    {
-        TypeRegistry.Register(typeof(Probe).Assembly);
-        return new ContentLibrary(Root);
-    }
+    /// <summary>The engine's component types and the tests' own.</summary>
+    public static readonly TypeRegistry Types = new(typeof(Probe).Assembly);
+
+    public static ContentLibrary Library() => new(Root, Types);
 }

@@ -24,7 +24,7 @@ public sealed class WalkthroughVariantTests : IDisposable
 
     private (ContentLibrary, BuildEntry) Room(string name)
     {
-        var lib = new ContentLibrary(dir);
+        var lib = new ContentLibrary(dir, Fixtures.Types);
         return (lib, lib.BuildList.Single(e => e.Name == name));
     }
 

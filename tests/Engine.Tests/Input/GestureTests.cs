@@ -228,10 +228,10 @@ public class GestureTests
     {
         var s = new GestureScene(GestureKind.Tap);
         s.Log.GameObject.AddComponent<Throws>();
-        Roomlock.Engine.Log.Clear();
+        s.Rt.Log.Clear();
         s.Tap(Middle);
         s.Tap(Middle);
-        Assert.True(Roomlock.Engine.Log.Contains("OnTap"));
+        Assert.True(s.Rt.Log.Contains("OnTap"));
         Assert.Equal(2, s.Log.Lines.Count);
     }
 

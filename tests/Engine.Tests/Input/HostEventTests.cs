@@ -72,7 +72,7 @@ public class HostEventTests
         if (why == "scene")
         {
             rt.Scenes.Source = Fixtures.Library();
-            Assert.True(rt.Scenes.LoadNow("Main"), string.Join("\n", Log.Lines));
+            Assert.True(rt.Scenes.LoadNow("Main"), string.Join("\n", rt.Log.Lines));
         }
         input.KeyDown(Key.Space);
         rt.Step(Dt);

@@ -47,20 +47,20 @@ public class MethodBindingTests
         var binding = new MethodBinding(t.GameObject, "Plain", kind, arg);
         Assert.False(binding.TryValidateArg(out var error));
         Assert.Contains(arg, error);
-        Log.Clear();
+        rt.Log.Clear();
         binding.Invoke();
         Assert.Empty(t.Calls);
-        Assert.Single(Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("Plain"));
+        Assert.Single(rt.Log.Lines, l => l.StartsWith("ERROR: ") && l.Contains("Plain"));
     }
 
     [Fact]
     public void An_unset_binding_does_nothing()
     {
         var rt = new Runtime();
-        Log.Clear();
+        rt.Log.Clear();
         default(MethodBinding).Invoke();
         new MethodBinding(rt.CreateObject("T"), "").Invoke();
         Assert.False(default(MethodBinding).IsSet);
-        Assert.Empty(Log.Lines);
+        Assert.Empty(rt.Log.Lines);
     }
 }

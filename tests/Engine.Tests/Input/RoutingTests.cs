@@ -117,14 +117,14 @@ public class RoutingTests
         button.OnClick = new MethodBinding(clicks.GameObject, "PressedWith", ArgKind.Int, "7");
         var heard = new List<Button>();
         Action<Button> hook = heard.Add;
-        Button.Clicked += hook;
+        UiSystem.For(s.Rt).ButtonClicked += hook;
         try
         {
             s.Tap(Middle);
         }
         finally
         {
-            Button.Clicked -= hook;
+            UiSystem.For(s.Rt).ButtonClicked -= hook;
         }
         Assert.Equal(["Pressed 7"], clicks.Calls);
         Assert.Equal([button], heard);

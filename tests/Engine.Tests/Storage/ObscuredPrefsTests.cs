@@ -5,9 +5,9 @@ namespace Roomlock.Tests.Engine.Storage;
 
 public sealed class ObscuredPrefsTests : IDisposable
 {
-    private readonly TempFolder dir = new();
+    private readonly Log log = new() { Capture = true };
 
-    public ObscuredPrefsTests() => Log.Clear();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 
@@ -20,7 +20,7 @@ public sealed class ObscuredPrefsTests : IDisposable
     [InlineData(int.MinValue)]
     public void Values_round_trip_through_the_file(int value)
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         var obscured = new ObscuredPrefs(store);
         Assert.False(obscured.HasKey("Hints"));
         Assert.Equal(-7, obscured.GetInt("Hints", -7));
@@ -30,16 +30,16 @@ public sealed class ObscuredPrefsTests : IDisposable
         obscured.Flush();
         Assert.False(store.IsDirty);
 
-        var reopened = new ObscuredPrefs(PrefsStore.Open(dir.Path));
+        var reopened = new ObscuredPrefs(PrefsStore.Open(dir.Path, log: log));
         Assert.True(reopened.HasKey("Hints"));
         Assert.Equal(value, reopened.GetInt("Hints", -7));
-        Assert.Empty(Log.Lines);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
     public void Setting_the_same_value_again_leaves_the_store_clean()
     {
-        var store = PrefsStore.InMemory();
+        var store = PrefsStore.InMemory(log);
         var obscured = new ObscuredPrefs(store);
         obscured.SetInt("Hints", 3);
         obscured.Flush();
@@ -52,7 +52,7 @@ public sealed class ObscuredPrefsTests : IDisposable
     [Fact]
     public void Stored_text_does_not_show_the_number()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         var obscured = new ObscuredPrefs(store);
         obscured.SetInt("Hints", 987654);
         var first = store.GetString(ObscuredPrefs.StoreKey("Hints"));
@@ -72,7 +72,7 @@ public sealed class ObscuredPrefsTests : IDisposable
     [Fact]
     public void Without_an_entry_of_its_own_a_key_reads_the_plain_int()
     {
-        var store = PrefsStore.InMemory();
+        var store = PrefsStore.InMemory(log);
         store.SetInt("Hints", 7);
         store.SetString("Name", "7");
         var obscured = new ObscuredPrefs(store);
@@ -81,7 +81,7 @@ public sealed class ObscuredPrefsTests : IDisposable
         Assert.Equal(7, obscured.GetInt("Hints", 0));
         Assert.False(obscured.HasKey("Name"));
         Assert.Equal(-1, obscured.GetInt("Name", -1));
-        Assert.Empty(Log.Lines);
+        Assert.Empty(log.Lines);
 
         // Saving moves the value over to the obscured entry.
         obscured.SetInt("Hints", 8);
@@ -105,7 +105,7 @@ public sealed class ObscuredPrefsTests : IDisposable
     [MemberData(nameof(Tamperings))]
     public void A_tampered_entry_reads_as_absent_with_one_log_line(string tampering, bool plainPresent)
     {
-        var store = PrefsStore.InMemory();
+        var store = PrefsStore.InMemory(log);
         var obscured = new ObscuredPrefs(store);
         obscured.SetInt("Hints", 40);
         obscured.SetInt("Coins", 3);
@@ -124,13 +124,13 @@ public sealed class ObscuredPrefsTests : IDisposable
             case "int at the entry's key": store.SetInt(key, 40); break;
         }
         if (plainPresent) store.SetInt("Hints", 2);
-        Log.Clear();
+        log.Clear();
 
         Assert.Equal(plainPresent, reader.HasKey("Hints"));
         Assert.Equal(plainPresent ? 2 : -1, reader.GetInt("Hints", -1));
         Assert.Equal(plainPresent ? 2 : -1, reader.GetInt("Hints", -1));
 
-        var line = Assert.Single(Log.Lines);
+        var line = Assert.Single(log.Lines);
         Assert.Contains(key, line);
 
         // Writing a new value repairs the entry.
@@ -141,7 +141,7 @@ public sealed class ObscuredPrefsTests : IDisposable
     [Fact]
     public void DeleteAll_removes_obscured_entries()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         var obscured = new ObscuredPrefs(store);
         obscured.SetInt("Hints", 5);
         store.SetInt("Level", 2);
@@ -152,6 +152,6 @@ public sealed class ObscuredPrefsTests : IDisposable
         Assert.Empty(store.Keys);
         store.Flush();
 
-        Assert.False(new ObscuredPrefs(PrefsStore.Open(dir.Path)).HasKey("Hints"));
+        Assert.False(new ObscuredPrefs(PrefsStore.Open(dir.Path, log: log)).HasKey("Hints"));
     }
 }

@@ -10,15 +10,15 @@ namespace Roomlock.Tests.Engine.Storage;
 /// </summary>
 public sealed class PrefsStoreFaultTests : IDisposable
 {
-    private readonly TempFolder dir = new();
+    private readonly Log log = new() { Capture = true };
 
-    public PrefsStoreFaultTests() => Log.Clear();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 
     private string Main => dir.File(PrefsStore.FileName);
 
-    private static string[] Errors() => Log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
+    private string[] Errors() => log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Opens a file as the game would, except that the save file itself refuses to open (not the game's file).</summary>
     private static Stream DenyMain(string path) =>
@@ -28,7 +28,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
 
     private void SaveLevel9(bool withBackup)
     {
-        var s = PrefsStore.Open(dir.Path);
+        var s = PrefsStore.Open(dir.Path, log: log);
         s.SetInt("Level", 8);
         s.Flush();
         if (withBackup)
@@ -136,10 +136,10 @@ public sealed class PrefsStoreFaultTests : IDisposable
                 break;
         }
         Skip.If(situation == "data folder cannot be made" && !Directory.Exists("/proc/self"), "the folder that cannot be made is one under /proc, and there is no /proc here");
-        Log.Clear();
+        log.Clear();
         var before = Snapshot();
 
-        var store = PrefsStore.Open(folder, open);
+        var store = PrefsStore.Open(folder, open, log: log);
         if (situation == "temp file blocked by a folder") Directory.CreateDirectory(Main + ".tmp");
 
         var atOpen = Errors();
@@ -165,7 +165,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
             Assert.Equal(errorsAtOpen, errors.Length);
             Assert.Null(store.SaveProblem);
             Assert.False(store.IsDirty);
-            Assert.Equal(42, PrefsStore.Open(folder).GetInt("Level"));
+            Assert.Equal(42, PrefsStore.Open(folder, log: log).GetInt("Level"));
             return;
         }
 
@@ -181,7 +181,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
     [Fact]
     public void A_save_that_failed_is_retried_after_a_growing_pause_and_works_again_when_the_fault_is_gone()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         double t = 0;
         store.Clock = () => t;
         bool full = true;
@@ -206,8 +206,8 @@ public sealed class PrefsStoreFaultTests : IDisposable
         store.Flush();
         Assert.False(store.IsDirty);
         Assert.Null(store.SaveProblem);
-        Assert.Contains(Log.Lines, l => l.Contains("saved") && l.Contains("again"));
-        Assert.Equal(4, PrefsStore.Open(dir.Path).GetInt("Level"));
+        Assert.Contains(log.Lines, l => l.Contains("saved") && l.Contains("again"));
+        Assert.Equal(4, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
     {
         SaveLevel9(withBackup: true);
         bool deny = false;
-        var store = PrefsStore.Open(dir.Path, p => deny ? DenyMain(p) : new FileStream(p, FileMode.Open, FileAccess.Read));
+        var store = PrefsStore.Open(dir.Path, p => deny ? DenyMain(p) : new FileStream(p, FileMode.Open, FileAccess.Read), log: log);
         Assert.Equal(9, store.GetInt("Level"));
         var before = Snapshot();
 
@@ -234,12 +234,12 @@ public sealed class PrefsStoreFaultTests : IDisposable
     [Fact]
     public void A_version_that_is_text_is_reported_as_such_not_as_bad_json()
     {
-        var s = PrefsStore.Open(dir.Path);
+        var s = PrefsStore.Open(dir.Path, log: log);
         s.SetInt("Level", 2);
         s.Flush();
         File.WriteAllText(Main, File.ReadAllText(Main).Replace("\"version\": 1", "\"version\": \"1\""));
 
-        PrefsStore.Open(dir.Path);
+        PrefsStore.Open(dir.Path, log: log);
 
         var error = Assert.Single(Errors());
         Assert.Contains("version is the string \"1\", not a number", error);
@@ -249,7 +249,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
     [Fact]
     public void A_symbolic_link_planted_as_the_temp_file_is_replaced_not_written_through()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         var target = dir.File("elsewhere.txt");
         File.WriteAllText(target, "keep me");
         File.CreateSymbolicLink(Main + ".tmp", target);
@@ -263,8 +263,8 @@ public sealed class PrefsStoreFaultTests : IDisposable
 
         Assert.Equal("keep me", File.ReadAllText(target));
         Assert.Empty(Errors());
-        Assert.Equal(2, PrefsStore.Open(dir.Path).GetInt("Level"));
-        Assert.Equal(1, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p)).GetInt("Level"));
+        Assert.Equal(2, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
+        Assert.Equal(1, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p), log: log).GetInt("Level"));
     }
 
     [Fact]
@@ -293,7 +293,7 @@ public sealed class PrefsStoreFaultTests : IDisposable
     public void A_folder_under_proc_is_said_to_refuse_folders_not_to_be_a_missing_file()
     {
         Skip.IfNot(Directory.Exists("/proc/self"), "no /proc here");
-        var store = PrefsStore.Open("/proc/roomlock-test/data");
+        var store = PrefsStore.Open("/proc/roomlock-test/data", log: log);
         var error = Assert.Single(Errors());
         Assert.Contains("/proc does not allow a folder to be made in it", error);
         Assert.DoesNotContain("Could not find", error);

@@ -8,11 +8,11 @@ namespace Roomlock.Tests.Engine.Storage;
 
 public sealed class PrefsStoreFileTests : IDisposable
 {
+    private readonly Log log = new() { Capture = true };
+
     private sealed class SimulatedCrash : Exception;
 
     private readonly TempFolder dir = new();
-
-    public PrefsStoreFileTests() => Log.Clear();
 
     public void Dispose() => dir.Dispose();
 
@@ -20,13 +20,13 @@ public sealed class PrefsStoreFileTests : IDisposable
     private string Backup => Main + ".bak";
     private string Temp => Main + ".tmp";
 
-    private static string[] Errors() => Log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
+    private string[] Errors() => log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void Open_creates_a_missing_folder_and_saves_a_readable_indented_file()
     {
         var nested = Path.Combine(dir.Path, "a", "b");
-        var store = PrefsStore.Open(nested);
+        var store = PrefsStore.Open(nested, log: log);
         Assert.True(Directory.Exists(nested));
         Assert.Equal(Path.Combine(nested, "prefs.json"), store.FilePath);
         Assert.Empty(store.Keys);
@@ -38,7 +38,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         store.Flush();
 
         // A good save logs nothing, so the folder sync worked too.
-        Assert.Empty(Log.Lines);
+        Assert.Empty(log.Lines);
         var text = File.ReadAllText(store.FilePath);
         Assert.Contains("\n  \"entries\": {", text);
         Assert.Contains("Grüße", text);
@@ -63,11 +63,11 @@ public sealed class PrefsStoreFileTests : IDisposable
     [InlineData(0.1f)]
     public void Special_floats_survive_a_reopen(float value)
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetFloat("F", value);
         store.Flush();
 
-        var read = PrefsStore.Open(dir.Path).GetFloat("F", 42f);
+        var read = PrefsStore.Open(dir.Path, log: log).GetFloat("F", 42f);
         if (float.IsNaN(value)) Assert.True(float.IsNaN(read));
         else Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
         Assert.Empty(Errors());
@@ -76,7 +76,7 @@ public sealed class PrefsStoreFileTests : IDisposable
     [Fact]
     public void Crash_between_temp_write_and_rename_keeps_the_old_file()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetInt("Level", 1);
         store.SetString("Name", "old");
         store.Flush();
@@ -94,7 +94,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         Assert.Equal(oldBytes, File.ReadAllBytes(Backup));
         Assert.True(store.IsDirty);
 
-        var reopened = PrefsStore.Open(dir.Path);
+        var reopened = PrefsStore.Open(dir.Path, log: log);
         Assert.Equal(1, reopened.GetInt("Level"));
         Assert.Equal("old", reopened.GetString("Name"));
         Assert.False(reopened.HasKey("New"));
@@ -105,7 +105,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         // The store that "crashed" still holds its changes and saves them once the fault is gone.
         store.BeforeRenameHook = null;
         store.Flush();
-        var after = PrefsStore.Open(dir.Path);
+        var after = PrefsStore.Open(dir.Path, log: log);
         Assert.Equal(2, after.GetInt("Level"));
         Assert.False(after.HasKey("Name"));
         Assert.Equal("x", after.GetString("New"));
@@ -114,20 +114,20 @@ public sealed class PrefsStoreFileTests : IDisposable
     [Fact]
     public void Crash_during_the_first_save_leaves_no_main_file_and_an_empty_store()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetInt("Level", 1);
         store.BeforeRenameHook = () => throw new SimulatedCrash();
         Assert.Throws<SimulatedCrash>(store.Flush);
 
         Assert.False(File.Exists(Main));
-        Assert.Empty(PrefsStore.Open(dir.Path).Keys);
+        Assert.Empty(PrefsStore.Open(dir.Path, log: log).Keys);
         Assert.Empty(Errors());
     }
 
     [Fact]
     public void Backup_holds_the_previous_save_and_is_loaded_when_the_main_file_is_missing()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetInt("Level", 1);
         store.Flush();
         var first = File.ReadAllBytes(Main);
@@ -139,22 +139,22 @@ public sealed class PrefsStoreFileTests : IDisposable
         Assert.False(File.Exists(Backup + ".tmp"));
 
         File.Delete(Main);
-        var reopened = PrefsStore.Open(dir.Path);
+        var reopened = PrefsStore.Open(dir.Path, log: log);
         Assert.Equal(1, reopened.GetInt("Level"));
-        Assert.True(Log.Contains("loaded backup"));
+        Assert.True(log.Contains("loaded backup"));
         Assert.Empty(Errors());
 
         // The next flush puts the main file back even without edits.
         Assert.True(reopened.IsDirty);
         reopened.Flush();
-        Assert.Equal(1, PrefsStore.Open(dir.Path).GetInt("Level"));
+        Assert.Equal(1, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
         Assert.True(File.Exists(Main));
     }
 
     [Fact]
     public void A_main_file_damaged_while_open_does_not_replace_a_good_backup()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetInt("Level", 1);
         store.Flush();
         store.SetInt("Level", 2);
@@ -166,7 +166,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         store.Flush();
 
         Assert.Equal(goodBackup, File.ReadAllBytes(Backup));
-        Assert.Equal(3, PrefsStore.Open(dir.Path).GetInt("Level"));
+        Assert.Equal(3, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
     }
 
     [Theory]
@@ -177,7 +177,7 @@ public sealed class PrefsStoreFileTests : IDisposable
     [InlineData("delete missing key")]
     public void Flush_without_a_change_touches_no_file(string edit)
     {
-        var first = PrefsStore.Open(dir.Path);
+        var first = PrefsStore.Open(dir.Path, log: log);
         first.SetInt("Level", 3);
         first.SetString("Switches", "0101");
         first.SetFloat("Volume", 0.5f);
@@ -186,7 +186,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         File.SetLastWriteTimeUtc(Main, past);
         var bytes = File.ReadAllBytes(Main);
 
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         var writes = 0;
         store.BeforeRenameHook = () => writes++;
         switch (edit)
@@ -209,7 +209,7 @@ public sealed class PrefsStoreFileTests : IDisposable
     [Fact]
     public void Flush_after_a_change_writes_once()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         var writes = 0;
         store.BeforeRenameHook = () => writes++;
         store.SetInt("Level", 3);
@@ -234,7 +234,7 @@ public sealed class PrefsStoreFileTests : IDisposable
     [MemberData(nameof(DamageCases))]
     public void Damaged_main_file_is_moved_aside_and_the_backup_or_defaults_load(string damage, bool withBackup)
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetInt("Level", 1);
         store.Flush();
         store.SetInt("Level", 2);
@@ -258,9 +258,9 @@ public sealed class PrefsStoreFileTests : IDisposable
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
         File.WriteAllBytes(Main, bad);
-        Log.Clear();
+        log.Clear();
 
-        var loaded = PrefsStore.Open(dir.Path);
+        var loaded = PrefsStore.Open(dir.Path, log: log);
 
         var error = Assert.Single(Errors());
         Assert.Contains(Main, error);
@@ -281,8 +281,8 @@ public sealed class PrefsStoreFileTests : IDisposable
         // Play goes on: the store takes edits and the next save is a good file.
         loaded.SetInt("After", 7);
         loaded.Flush();
-        Log.Clear();
-        var again = PrefsStore.Open(dir.Path);
+        log.Clear();
+        var again = PrefsStore.Open(dir.Path, log: log);
         Assert.Empty(Errors());
         Assert.Equal(7, again.GetInt("After"));
         Assert.Equal(withBackup ? 1 : 0, again.GetInt("Level"));
@@ -294,7 +294,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         Directory.CreateDirectory(dir.Path);
         File.WriteAllText(Backup, "{ \"version\": 1, \"entr");
 
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
 
         var error = Assert.Single(Errors());
         Assert.Contains(Backup, error);
@@ -310,7 +310,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         File.WriteAllText(Main, "not json");
         File.WriteAllText(Backup, "");
 
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
 
         Assert.Equal(2, Errors().Length);
         Assert.Empty(store.Keys);
@@ -325,7 +325,7 @@ public sealed class PrefsStoreFileTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             File.WriteAllText(Main, "bad " + i);
-            PrefsStore.Open(dir.Path);
+            PrefsStore.Open(dir.Path, log: log);
         }
         var kept = Directory.GetFiles(dir.Path, "prefs.json.damaged-*").Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(new[] { "bad 0", "bad 1", "bad 2" }, kept);
@@ -334,7 +334,7 @@ public sealed class PrefsStoreFileTests : IDisposable
     [Fact]
     public void Any_single_flipped_byte_is_either_harmless_or_detected()
     {
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.SetInt("Level", 12);
         store.SetString("Switches", "0101");
         store.SetFloat("Volume", 0.5f);
@@ -346,8 +346,8 @@ public sealed class PrefsStoreFileTests : IDisposable
             for (var i = 0; i < good.Length; i++)
             {
                 File.WriteAllBytes(Main, FlipAt(good, i, mask));
-                Log.Clear();
-                var loaded = PrefsStore.Open(dir.Path);
+                log.Clear();
+                var loaded = PrefsStore.Open(dir.Path, log: log);
                 var errors = Errors();
                 if (errors.Length == 0)
                 {
@@ -376,14 +376,14 @@ public sealed class PrefsStoreFileTests : IDisposable
     [InlineData(PrefsKind.Float, PrefsKind.String)]
     public void Reading_a_key_as_another_kind_gives_the_default_and_logs_one_line(PrefsKind stored, PrefsKind asked)
     {
-        var store = PrefsStore.InMemory();
+        var store = PrefsStore.InMemory(log);
         switch (stored)
         {
             case PrefsKind.Int: store.SetInt("Key", 5); break;
             case PrefsKind.String: store.SetString("Key", "5"); break;
             case PrefsKind.Float: store.SetFloat("Key", 5f); break;
         }
-        Log.Clear();
+        log.Clear();
 
         switch (asked)
         {
@@ -392,7 +392,7 @@ public sealed class PrefsStoreFileTests : IDisposable
             case PrefsKind.Float: Assert.Equal(-1f, store.GetFloat("Key", -1f)); break;
         }
 
-        var line = Assert.Single(Log.Lines);
+        var line = Assert.Single(log.Lines);
         Assert.Contains("'Key'", line);
         Assert.Contains(KindWord(stored), line);
         Assert.Contains(KindWord(asked), line);
@@ -402,12 +402,12 @@ public sealed class PrefsStoreFileTests : IDisposable
     [Fact]
     public void Missing_keys_give_the_default_silently_and_keys_are_case_sensitive()
     {
-        var store = PrefsStore.InMemory();
+        var store = PrefsStore.InMemory(log);
         store.SetInt("Level", 4);
         Assert.Equal(9, store.GetInt("level", 9));
         Assert.Equal("d", store.GetString("LEVEL", "d"));
         Assert.False(store.HasKey("level"));
-        Assert.Empty(Log.Lines);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
@@ -417,13 +417,13 @@ public sealed class PrefsStoreFileTests : IDisposable
         var blocker = dir.File("not-a-folder");
         File.WriteAllText(blocker, "x");
 
-        var store = PrefsStore.Open(blocker);
+        var store = PrefsStore.Open(blocker, log: log);
         Assert.Contains("could not create folder", Assert.Single(Errors()));
         store.SetInt("Level", 1);
         Assert.Equal(1, store.GetInt("Level"));
 
         // The store keeps its progress in memory: saving neither fails again nor touches the file.
-        Log.Clear();
+        log.Clear();
         store.Flush();
         Assert.Empty(Errors());
         Assert.True(store.IsMemoryOnly);
@@ -434,7 +434,7 @@ public sealed class PrefsStoreFileTests : IDisposable
     [Fact]
     public void Text_with_an_unpaired_surrogate_is_refused_at_once()
     {
-        var store = PrefsStore.InMemory();
+        var store = PrefsStore.InMemory(log);
         Assert.Throws<ArgumentException>(() => store.SetString("Key", "a\ud800b"));
         Assert.Throws<ArgumentException>(() => store.SetInt("\udc00", 1));
         Assert.Empty(store.Keys);
@@ -444,21 +444,12 @@ public sealed class PrefsStoreFileTests : IDisposable
     public void Default_data_folder_follows_xdg_on_linux()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME is the data folder's rule on Linux only");
-        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
-            Assert.Equal("/srv/data/roomlock", PrefsStore.DefaultDataFolder());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
-            Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
-        }
+        // The variable as the process would hold it (tests run side by side: the process's own is left alone).
+        static Func<string, string?> Xdg(string? value) => name => name == "XDG_DATA_HOME" ? value : null;
+        Assert.Equal("/srv/data/roomlock", PrefsStore.DefaultDataFolder(Xdg("/srv/data")));
+        Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder(Xdg(null)));
+        Assert.Equal(Path.Combine(home, ".local", "share", "roomlock"), PrefsStore.DefaultDataFolder(Xdg("relative/dir")));
     }
 
     private static string KindWord(PrefsKind k) => k switch

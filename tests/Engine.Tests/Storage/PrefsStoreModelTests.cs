@@ -11,6 +11,8 @@ namespace Roomlock.Tests.Engine.Storage;
 /// </summary>
 public sealed class PrefsStoreModelTests
 {
+    private readonly Log log = new() { Capture = true };
+
     private abstract record Op;
     private sealed record SetInt(string Key, int Value) : Op;
     private sealed record SetString(string Key, string Value) : Op;
@@ -47,8 +49,8 @@ public sealed class PrefsStoreModelTests
         GenOp.Array[0, 40].Sample(ops =>
         {
             using var dir = new TempFolder();
-            Log.Clear();
-            var store = PrefsStore.Open(dir.Path);
+            log.Clear();
+            var store = PrefsStore.Open(dir.Path, log: log);
             var current = new Dictionary<string, object>(StringComparer.Ordinal);
             var saved = new Dictionary<string, object>(StringComparer.Ordinal);
 
@@ -67,7 +69,7 @@ public sealed class PrefsStoreModelTests
                         Assert.False(store.IsDirty);
                         break;
                     case Reopen:
-                        store = PrefsStore.Open(dir.Path);
+                        store = PrefsStore.Open(dir.Path, log: log);
                         current = new(saved, StringComparer.Ordinal);
                         Assert.False(store.IsDirty);
                         break;
@@ -79,8 +81,8 @@ public sealed class PrefsStoreModelTests
 
             // Whatever the run did, the last flushed state reads back from disk.
             store.Flush();
-            AssertSame(current, PrefsStore.Open(dir.Path));
-            Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR: ", StringComparison.Ordinal));
+            AssertSame(current, PrefsStore.Open(dir.Path, log: log));
+            Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR: ", StringComparison.Ordinal));
         }, iter: 200);
     }
 

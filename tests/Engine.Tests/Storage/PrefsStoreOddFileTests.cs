@@ -12,10 +12,10 @@ namespace Roomlock.Tests.Engine.Storage;
 /// </summary>
 public sealed class PrefsStoreOddFileTests : IDisposable
 {
+    private readonly Log log = new() { Capture = true };
+
     private readonly TempFolder dir = new();
     private readonly List<string> immutable = new();
-
-    public PrefsStoreOddFileTests() => Log.Clear();
 
     public void Dispose()
     {
@@ -25,7 +25,7 @@ public sealed class PrefsStoreOddFileTests : IDisposable
 
     private string Main => dir.File(PrefsStore.FileName);
 
-    private static string[] Errors() => Log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
+    private string[] Errors() => log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
 
     private static bool Chattr(string flag, string path)
     {
@@ -44,7 +44,7 @@ public sealed class PrefsStoreOddFileTests : IDisposable
     /// <summary>A main file and a backup, as after two saves.</summary>
     private void SaveTwice()
     {
-        var s = PrefsStore.Open(dir.Path);
+        var s = PrefsStore.Open(dir.Path, log: log);
         s.SetInt("Level", 1);
         s.Flush();
         s.SetInt("Level", 2);
@@ -86,17 +86,17 @@ public sealed class PrefsStoreOddFileTests : IDisposable
             Skip.IfNot(Chattr("+i", path), "chattr +i did not hold here (it needs chattr, root and a file system that keeps the flag)");
             immutable.Add(path);
         }
-        Log.Clear();
+        log.Clear();
 
-        var store = NonRegularFiles.Within(() => PrefsStore.Open(dir.Path));
+        var store = NonRegularFiles.Within(() => PrefsStore.Open(dir.Path, log: log));
         for (int level = 3; level <= 5; level++)
         {
             store.SetInt("Level", level);
             NonRegularFiles.Within(() => { store.Flush(); return 0; });
-            Assert.False(store.IsDirty, $"{leftover}: the save of level {level} did not happen: {string.Join(" | ", Log.Lines)}");
+            Assert.False(store.IsDirty, $"{leftover}: the save of level {level} did not happen: {string.Join(" | ", log.Lines)}");
         }
 
-        Assert.Equal(5, PrefsStore.Open(dir.Path).GetInt("Level"));
+        Assert.Equal(5, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
         Assert.Null(store.SaveProblem);
         Assert.True(Errors().Length <= 1, string.Join("\n", Errors()));   // a backup that cannot be refreshed is said once
         var names = Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).ToList();
@@ -105,14 +105,14 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         {
             var moved = Assert.Single(names, n => n!.StartsWith(name + ".moved-", StringComparison.Ordinal));
             if (leftover.EndsWith("holding a file", StringComparison.Ordinal)) Assert.Equal("mine", File.ReadAllText(dir.File(moved + "/note.txt")));
-            Assert.Single(Log.Lines, l => l.Contains("was in the way of saving", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.Contains("was in the way of saving", StringComparison.Ordinal));
         }
         if (leftover.StartsWith("an immutable", StringComparison.Ordinal))
         {
             Assert.Contains("could not refresh the backup", Assert.Single(Errors()));
-            Assert.Equal(1, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p)).GetInt("Level"));  // as it was
+            Assert.Equal(1, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p), log: log).GetInt("Level"));  // as it was
         }
-        else Assert.Equal(4, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p)).GetInt("Level"));
+        else Assert.Equal(4, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p), log: log).GetInt("Level"));
     }
 
     /// <summary>case; whether saving works in this run; the level the store starts with; whether the FIFO is said.</summary>
@@ -158,9 +158,9 @@ public sealed class PrefsStoreOddFileTests : IDisposable
                 break;
         }
         if (pipe != null) NonRegularFiles.MakeFifo(pipe);
-        Log.Clear();
+        log.Clear();
 
-        var store = NonRegularFiles.Within(() => PrefsStore.Open(dir.Path), pipe ?? "");
+        var store = NonRegularFiles.Within(() => PrefsStore.Open(dir.Path, log: log), pipe ?? "");
         Assert.Equal(level, store.GetInt("Level"));
         var errors = Errors();
         if (fifoSaid)
@@ -175,11 +175,11 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         store.SetInt("Level", 8);
         NonRegularFiles.Within(() => { store.Flush(); return 0; }, pipe ?? "");
         Assert.Equal(saves, !store.IsMemoryOnly && !store.IsDirty);
-        if (saves) Assert.Equal(8, PrefsStore.Open(dir.Path).GetInt("Level"));
+        if (saves) Assert.Equal(8, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
         else Assert.Contains("not a regular file", store.SaveProblem);
         if (pipe == Main) Assert.True(new FileInfo(Main).Exists && !File.Exists(Main + ".tmp"));   // left as it stands
         if (pipe == Main + ".bak" && saves)
-            Assert.Equal(7, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p)).GetInt("Level"));
+            Assert.Equal(7, PrefsStore.Open(dir.Path, p => p == Main ? throw new IOException("x") : File.OpenRead(p), log: log).GetInt("Level"));
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class PrefsStoreOddFileTests : IDisposable
     {
         SaveTwice();
         var before = File.ReadAllBytes(Main);
-        var store = PrefsStore.Open(dir.Path);
+        var store = PrefsStore.Open(dir.Path, log: log);
         store.BeforeWriteHook = _ => throw new IOException("No space left on device : '" + Main + ".tmp'");
         for (int i = 0; i < 5; i++)
         {
@@ -205,7 +205,7 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         store.Clock = () => 1e6;
         store.Flush();
         Assert.False(store.IsDirty);
-        Assert.Equal(20, PrefsStore.Open(dir.Path).GetInt("Level"));
+        Assert.Equal(20, PrefsStore.Open(dir.Path, log: log).GetInt("Level"));
     }
 
     [SkippableFact]
@@ -221,16 +221,16 @@ public sealed class PrefsStoreOddFileTests : IDisposable
         var lines = new List<string>();
         var throwing = new Throwing();
         var keeping = new Keeping(lines);
-        Log.AddSink(throwing);
-        Log.AddSink(keeping);
+        log.AddSink(throwing);
+        log.AddSink(keeping);
         try
         {
-            Log.Error("after the disk filled up");
+            log.Error("after the disk filled up");
         }
         finally
         {
-            Log.RemoveSink(throwing);
-            Log.RemoveSink(keeping);
+            log.RemoveSink(throwing);
+            log.RemoveSink(keeping);
         }
         Assert.Equal(["after the disk filled up"], lines);
     }

@@ -28,8 +28,6 @@ public class TweenTests
 {
     private readonly Runtime rt = new();
 
-    public TweenTests() => Log.Clear();
-
     private (GameObject go, TweenProbe probe) Make(string name = "Box")
     {
         var go = rt.CreateObject(name);
@@ -185,7 +183,7 @@ public class TweenTests
         var (owner, _) = Make("Owner");
         Tween.Value(owner, Vector2.Zero, Vector2.One, 1f, Ease.Linear, owner, "NoSuchMethod");
         Run(0.1f, 5);
-        Assert.Single(Log.Lines, l => l.Contains("NoSuchMethod"));
+        Assert.Single(rt.Log.Lines, l => l.Contains("NoSuchMethod"));
     }
 
     [Fact]
@@ -202,7 +200,7 @@ public class TweenTests
         Assert.True(h.IsDone);
         Assert.True(v.IsDone);
         Assert.Equal(0, probe.Done);
-        Assert.Empty(Log.Lines);
+        Assert.Empty(rt.Log.Lines);
     }
 
     [Fact]

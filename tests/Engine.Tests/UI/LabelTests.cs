@@ -5,7 +5,7 @@ using static Roomlock.Tests.Engine.UI.UiScene;
 
 namespace Roomlock.Tests.Engine.UI;
 
-public class LabelTests : IDisposable
+public class LabelTests
 {
     /// <summary>Every glyph half the size wide; lines 1.25 × size.</summary>
     private sealed class HalfEm : IFontMetrics
@@ -15,16 +15,11 @@ public class LabelTests : IDisposable
         public float Ascent(float size) => size;
     }
 
-    private readonly IFontMetrics saved = UiFonts.Metrics;
-
-    public LabelTests() => UiFonts.Metrics = new HalfEm();
-
-    public void Dispose() => UiFonts.Metrics = saved;
-
     /// <summary>A label 100 units wide with 20-unit text: 10 glyphs per line, lines 25 tall.</summary>
     private static Label Make(string text, float width = 100, float height = 100)
     {
         var rt = new Runtime();
+        rt.Services.Set<IFontMetrics>(new HalfEm());
         var canvas = AddCanvas(rt);
         var label = AddRect(canvas.GameObject, "Label", width, height).GameObject.AddComponent<Label>();
         label.FontSize = 20;

@@ -42,7 +42,7 @@ public class AdsControllerTests
         for (int i = 0; i < 3; i++) Assert.InRange(log.At[i] - (i == 0 ? start : log.At[i - 1]), 240, 240.6);
 
         double progress = f.Now;
-        MyAdsController.instance!.resetTimedAdsTimer();   // what taking or using an item does
+        f.Instance<MyAdsController>()!.resetTimedAdsTimer();   // what taking or using an item does
         f.Game.StepSeconds(239);
         Assert.Equal(3, log.At.Count);
         f.Game.StepSeconds(2);
@@ -57,7 +57,7 @@ public class AdsControllerTests
     {
         using var f = new AdsFixture();
         f.Ads.timedAdTimer = f.Now + left;
-        MyAdsController.instance!.extendTimedAdsTimer();
+        f.Instance<MyAdsController>()!.extendTimedAdsTimer();
         Assert.Equal(expectedLeft, f.Ads.timedAdTimer - f.Now, 6);
     }
 
@@ -68,7 +68,7 @@ public class AdsControllerTests
         var log = Redirect(f, enabled: true);
         f.Game.StepSeconds(230);
         var answers = f.Game.Runtime.CreateObject("Answers").AddComponent<VideoAnswers>();
-        MyAdsController.instance!.showRewardedVideo(answers.GameObject, nameof(VideoAnswers.Done));
+        f.Instance<MyAdsController>()!.showRewardedVideo(answers.GameObject, nameof(VideoAnswers.Done));
         Assert.True(f.Videos.Playing);
         Assert.Equal(240, f.Ads.timedAdTimer - f.Now, 6);
         f.Game.StepSeconds(30);            // a long video
@@ -89,7 +89,7 @@ public class AdsControllerTests
     {
         using var f = new AdsFixture();
         var answers = f.Game.Runtime.CreateObject("Answers").AddComponent<VideoAnswers>();
-        var ads = MyAdsController.instance!;
+        var ads = f.Instance<MyAdsController>()!;
 
         f.Videos.Available = false;
         ads.showRewardedVideo(answers.GameObject, nameof(VideoAnswers.Done));
@@ -130,7 +130,7 @@ public class AdsControllerTests
                 f.Game.LoadScene("Main");
                 f.Game.Step();
                 Assert.True(f.Shown("Consent-Panel"));
-                Assert.True(RequesterController.instance!.IsAnyDialogOpen, "the question counts as an open dialog");
+                Assert.True(f.Instance<RequesterController>()!.IsAnyDialogOpen, "the question counts as an open dialog");
                 int inits = f.Videos.Initialized;
                 f.Press("Consent-Allow");
                 Assert.False(f.Shown("Consent-Panel"));
@@ -166,7 +166,7 @@ public class AdsControllerTests
         f.Game.Step();
         Assert.True(f.Shown("Consent-Panel"));
         Assert.Empty(network.Hosts);                      // not before the answer
-        if (how == "Esc") Assert.True(RequesterController.instance!.CloseTopDialog());   // what Escape does to the dialog on top
+        if (how == "Esc") Assert.True(f.Instance<RequesterController>()!.CloseTopDialog());   // what Escape does to the dialog on top
         else f.Press("Consent-Decline");
         f.Game.Step(3);
         Assert.False(f.Shown("Consent-Panel"));
@@ -179,7 +179,7 @@ public class AdsControllerTests
         f.Balance.hints = 2;
         f.Press("HintButton");
         f.Press("UseHint-Yes");
-        MyAdsController.instance!.showRewardedVideo(f.Rewarded.GameObject, nameof(RewardedHints.rewardedVideoDone));
+        f.Instance<MyAdsController>()!.showRewardedVideo(f.Rewarded.GameObject, nameof(RewardedHints.rewardedVideoDone));
         f.Videos.End(true);
         f.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!.registerLevelAnalytics(4);
         f.Game.Step(5);
@@ -210,7 +210,7 @@ public class AdsControllerTests
         f.Balance.hints = 2;
         f.Press("HintButton");
         f.Press("UseHint-Yes");
-        MyAdsController.instance!.showRewardedVideo(f.Rewarded.GameObject, nameof(RewardedHints.rewardedVideoDone));
+        f.Instance<MyAdsController>()!.showRewardedVideo(f.Rewarded.GameObject, nameof(RewardedHints.rewardedVideoDone));
         f.Videos.End(false);
         f.Game.Find("GameFunctions")!.GetComponent<GameFunctions>()!.registerLevelAnalytics(4);
         Assert.Equal([AdsController.ConsentEvent, Analytics.HintEvent, Analytics.VideoBreakEvent, Analytics.LevelEvent], f.Events.Names);

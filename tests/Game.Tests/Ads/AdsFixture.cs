@@ -78,8 +78,6 @@ public sealed class AdsFixture : IDisposable
     public AdsFixture(string scene = "HudRoom", string? dataDir = null, INetworkTime? network = null, DateTime? local = null,
         float frameStep = 1f / 60f, int? balance = null, bool? consent = true)
     {
-        GameTypes.Register();
-        Log.Clear();
         Local = local ?? new DateTime(2026, 12, 24, 10, 0, 0);
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = HudFixture.ContentFolder, DataDir = dataDir, FrameStep = frameStep });
         var services = Game.Runtime.Services;
@@ -89,29 +87,36 @@ public sealed class AdsFixture : IDisposable
         if (network != null) services.Set(network);
         if (balance != null)
         {
-            SavedKeys.HintBalance.SetInt(balance.Value);
-            SavedKey.Save();
+            SavedKeys.Of(Game.Runtime).HintBalance.SetInt(balance.Value);
+            Game.Runtime.Prefs.Save();
         }
         // The rating prompt, armed by the third start in one data folder, would be a dialog in the offer's way.
-        if (!SavedKeys.rteStop.Exists) SavedKeys.rteStop.SetInt(1);
-        if (consent != null && !SavedKeys.GDPRConsent.Exists)
+        if (!SavedKeys.Of(Game.Runtime).rteStop.Exists) SavedKeys.Of(Game.Runtime).rteStop.SetInt(1);
+        if (consent != null && !SavedKeys.Of(Game.Runtime).GDPRConsent.Exists)
         {
-            SavedKeys.GDPRConsent.SetInt(consent.Value ? 1 : 0);
-            SavedKey.Save();
+            SavedKeys.Of(Game.Runtime).GDPRConsent.SetInt(consent.Value ? 1 : 0);
+            Game.Runtime.Prefs.Save();
         }
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public FakeVideos Videos { get; } = new();
     public RecordedEvents Events { get; } = new();
     public DateTime Local { get; set; }
 
-    public AdsController Ads => AdsController.instance!;
-    public RewardedHints Rewarded => RewardedHints.instance!;
-    public TimedAds Timed => MyAdsController.instance!.GetComponent<TimedAds>()!;
-    public Hints Balance => Hints.instance!;
+    public AdsController Ads => Game.Instance<AdsController>()!;
+    public RewardedHints Rewarded => Game.Instance<RewardedHints>()!;
+    public TimedAds Timed => Game.Instance<MyAdsController>()!.GetComponent<TimedAds>()!;
+    public Hints Balance => Game.Instance<Hints>()!;
     public double Now => Game.Runtime.Time.RealtimeSinceStartup;
 
     public bool Shown(string name) => Game.Find(name) is { } g && g.ActiveInHierarchy;
@@ -119,9 +124,9 @@ public sealed class AdsFixture : IDisposable
     public void Press(string name) => Game.Tap(name);
 
     /// <summary>The open yes/no question as "header: text", or null.</summary>
-    public string? Question => RequesterYN.instance is { IsOpen: true } q ? q.Header!.Text + ": " + q.Info!.Text : null;
+    public string? Question => Game.Instance<RequesterYN>() is { IsOpen: true } q ? q.Header!.Text + ": " + q.Info!.Text : null;
 
-    public bool Paused => FGControl.instance!.isPaused();
+    public bool Paused => Game.Instance<FGControl>()!.isPaused();
 
     public void Dispose() => Game.Dispose();
 }

@@ -33,7 +33,7 @@ public class RewardedHintTests
 
         WatchFromTheHud(f, toTheEnd: true);
         Assert.Equal(1, f.Balance.hints);
-        Assert.Equal(1, PlayerPrefs.Obscured.GetInt("h", -1));
+        Assert.Equal(1, f.Runtime.Prefs.Obscured.GetInt("h", -1));
         Assert.True(f.Shown("UseHint"));
         Assert.StartsWith("You have one hint", f.Hud().useHintRequesterText!.Text);
         f.Game.StepSeconds(0.5f);             // the hint is asked for again 0.4 s later: still the question
@@ -126,7 +126,7 @@ public class RewardedHintTests
     public void A_starting_balance_not_yet_saved_counts_as_hints_for_the_timed_offer()
     {
         using var f = new AdsFixture();                 // the content's 3 hints, nothing saved yet
-        Assert.False(SavedKeys.HintBalance.Exists);
+        Assert.False(SavedKeys.Of(f.Runtime).HintBalance.Exists);
         f.Timed.showTimedAds();
         Assert.Equal(RewardedHints.HelpHeader + ": " + RewardedHints.HelpQuestion, f.Question);
     }
@@ -195,17 +195,17 @@ public class RewardedHintTests
             case "drag": menu.MenuDragging = true; break;
             case "zoom": menu.Scaling = true; break;
             case "close-up": menu.Showing = true; break;
-            case "dialog": RequesterInfoOK.instance!.Show("A note", "Note"); break;
+            case "dialog": f.Instance<RequesterInfoOK>()!.Show("A note", "Note"); break;
         }
         f.Game.StepSeconds(250);
-        Assert.NotEqual(RewardedHints.HelpHeader, RequesterYN.instance!.IsOpen ? RequesterYN.instance.Header!.Text : null);
+        Assert.NotEqual(RewardedHints.HelpHeader, f.Instance<RequesterYN>()!.IsOpen ? f.Instance<RequesterYN>()!.Header!.Text : null);
         Assert.InRange(f.Ads.timedAdTimer - f.Now, 0, f.Ads.busyRetryDelay + 0.5);
         switch (busy)
         {
             case "drag": menu.MenuDragging = false; break;
             case "zoom": menu.Scaling = false; break;
             case "close-up": menu.Showing = false; break;
-            case "dialog": RequesterInfoOK.instance!.buttonOKPressed(); break;
+            case "dialog": f.Instance<RequesterInfoOK>()!.buttonOKPressed(); break;
         }
         f.Game.StepSeconds(f.Ads.busyRetryDelay + 1);
         Assert.Equal(RewardedHints.HelpHeader + ": " + RewardedHints.HelpQuestion, f.Question);
@@ -214,5 +214,5 @@ public class RewardedHintTests
 
 internal static class AdsFixtureHud
 {
-    public static CanvasGame Hud(this AdsFixture f) => CanvasGame.instance!;
+    public static CanvasGame Hud(this AdsFixture f) => f.Instance<CanvasGame>()!;
 }

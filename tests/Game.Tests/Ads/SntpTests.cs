@@ -20,7 +20,8 @@ public sealed class LoopbackNtpServer : IDisposable
     {
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        serving = Task.Run(() =>
+        // A thread of its own: the case's one-second bound must not wait for a pool thread that tests beside it hold.
+        serving = Task.Factory.StartNew(() =>
         {
             if (!socket.Poll(TimeSpan.FromSeconds(5), SelectMode.SelectRead)) return;
             var buf = new byte[512];
@@ -36,7 +37,7 @@ public sealed class LoopbackNtpServer : IDisposable
                 other.SendTo(answer, client);
             }
             else socket.SendTo(answer, client);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public int Port { get; }
@@ -138,7 +139,7 @@ public class SntpTests
         sw.Stop();
         Assert.Equal("pool.ntp.org", network.AskedHost);
         Assert.False(f.Game.Prefs.HasKey(RewardedHints.OffsetKey));
-        Assert.Equal(RewardedHints.LocalTime() - f.Now, f.Rewarded.myStartUpTime, 0);  // the local clock
+        Assert.Equal(f.Rewarded.LocalTime() - f.Now, f.Rewarded.myStartUpTime, 0);  // the local clock
         var lines = f.Game.LogLines.Where(l => l.StartsWith(RewardedHints.NtpFailure, StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, why + ": " + string.Join(" | ", lines));
         Assert.True(sw.ElapsedMilliseconds < RewardedHints.NtpBoundMs + 1500, $"{why}: {sw.ElapsedMilliseconds} ms");

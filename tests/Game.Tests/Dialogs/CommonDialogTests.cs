@@ -29,14 +29,14 @@ public class CommonDialogTests
         using var fx = new DialogsFixture();
         GameObject? go = callback == "no object" ? null : fx.CallbackObject;
         string func = callback == "empty name" ? "" : DialogKinds.Func(kind);
-        DialogKinds.Open(kind, go, func);
+        DialogKinds.Open(fx.Runtime, kind, go, func);
         fx.Step(0.7f);
         if (callback == "inactive object") fx.CallbackObject.SetActive(false);
-        DialogKinds.Close(kind);
+        DialogKinds.Close(fx.Runtime, kind);
         fx.Step(0.6f);
 
         Assert.Equal(delivered ? new[] { DialogKinds.CloseAnswer(kind) } : Array.Empty<object>(), fx.Answers.Got);
-        Assert.False(DialogKinds.Dialog(kind).IsVisible, "the dialog closes whether or not it answered");
+        Assert.False(DialogKinds.Dialog(fx.Runtime, kind).IsVisible, "the dialog closes whether or not it answered");
         Assert.DoesNotContain(fx.Game.LogLines, l => l.Contains("has no receiver"));
     }
 
@@ -45,14 +45,14 @@ public class CommonDialogTests
     public void The_answer_comes_before_the_hide_event_and_before_the_closing_tween(string kind)
     {
         using var fx = new DialogsFixture();
-        fx.Answers.Watch = DialogKinds.Scaled(kind);
-        DialogKinds.Open(kind, fx.CallbackObject, DialogKinds.Func(kind));
+        fx.Answers.Watch = DialogKinds.Scaled(fx.Runtime, kind);
+        DialogKinds.Open(fx.Runtime, kind, fx.CallbackObject, DialogKinds.Func(kind));
         fx.Step(0.7f);
-        DialogKinds.Close(kind);
+        DialogKinds.Close(fx.Runtime, kind);
 
         Assert.Equal(new[] { "show", "answer", "hide" }, fx.Answers.Order);
         Assert.Equal(new[] { false }, fx.Answers.TweeningAtAnswer);
-        Assert.True(Tween.IsTweening(DialogKinds.Scaled(kind), TweenKind.LocalScale), "closing starts after the answer");
+        Assert.True(Tween.IsTweening(DialogKinds.Scaled(fx.Runtime, kind), TweenKind.LocalScale), "closing starts after the answer");
     }
 
     [Theory]
@@ -60,10 +60,10 @@ public class CommonDialogTests
     public void Opening_and_closing_animate_the_scale_and_end_hidden(string kind)
     {
         using var fx = new DialogsFixture();
-        var d = DialogKinds.Dialog(kind);
-        var scaled = DialogKinds.Scaled(kind);
+        var d = DialogKinds.Dialog(fx.Runtime, kind);
+        var scaled = DialogKinds.Scaled(fx.Runtime, kind);
         bool selfScaling = scaled == d.GameObject;
-        DialogKinds.Open(kind, null, "");
+        DialogKinds.Open(fx.Runtime, kind, null, "");
         Assert.True(d.container!.ActiveSelf);
         Assert.Equal(0.1f, scaled.Transform.LocalScale.X, 4);
         fx.Game.Step();
@@ -71,7 +71,7 @@ public class CommonDialogTests
         fx.Step(0.6f);
         Assert.Equal(Vector3.One, scaled.Transform.LocalScale);
 
-        DialogKinds.Close(kind);
+        DialogKinds.Close(fx.Runtime, kind);
         fx.Step(selfScaling ? 0.25f : 0.35f);
         Assert.True(d.container.ActiveSelf, "still closing");
         fx.Step(0.1f);
@@ -83,7 +83,7 @@ public class CommonDialogTests
     public void A_scaled_dialog_is_hit_where_it_is_drawn()
     {
         using var fx = new DialogsFixture();
-        var keypad = RequesterCode.instance!;
+        var keypad = fx.Instance<RequesterCode>()!;
         keypad.Show("", "472", null, "");
         var panel = keypad.container!.GetComponent<RectLayout>()!;
         var laidOut = panel.CanvasRect;
@@ -107,7 +107,7 @@ public class CommonDialogTests
     {
         using var fx = new DialogsFixture();
         var first = fx.Rt.CreateObject("First").AddComponent<AnswerLog>();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         yn.Show("First?", "One", first.GameObject, nameof(AnswerLog.OnBool));
         fx.Step(after);
         yn.Show("Second?", "Two", fx.CallbackObject, nameof(AnswerLog.OnBool));
@@ -127,7 +127,7 @@ public class CommonDialogTests
     public void Show_while_closing_supersedes_the_closing_and_the_dialog_stays_open()
     {
         using var fx = new DialogsFixture();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         yn.Show("Q?", "T", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
         yn.buttonNoPressed();
@@ -144,7 +144,7 @@ public class CommonDialogTests
     public void A_close_while_opening_closes()
     {
         using var fx = new DialogsFixture();
-        var menu = RequesterMenu.instance!;
+        var menu = fx.Instance<RequesterMenu>()!;
         menu.Show("PAUSE", fx.CallbackObject, nameof(AnswerLog.OnInt), "Resume");
         fx.Step(0.1f);
         menu.closeButtonPressed();
@@ -158,7 +158,7 @@ public class CommonDialogTests
     {
         using var fx = new DialogsFixture();
         var reopener = fx.Rt.CreateObject("Reopener").AddComponent<Reopener>();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         yn.Show("Q?", "T", reopener.GameObject, nameof(Reopener.Answer));
         fx.Step(0.7f);
         yn.buttonYesPressed();
@@ -172,7 +172,7 @@ public class CommonDialogTests
     public void A_pop_in_dialog_forgets_its_callback_so_a_press_while_closing_answers_nothing()
     {
         using var fx = new DialogsFixture();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         yn.Show("Q?", "T", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
         yn.buttonYesPressed();
@@ -191,7 +191,7 @@ public class CommonDialogTests
     public void The_prefab_buttons_are_bound_to_the_dialogs(string kind, string button, object answer)
     {
         using var fx = new DialogsFixture();
-        DialogKinds.Open(kind, fx.CallbackObject, DialogKinds.Func(kind));
+        DialogKinds.Open(fx.Runtime, kind, fx.CallbackObject, DialogKinds.Func(kind));
         fx.Step(0.7f);
         fx.Game.Tap(button);
         fx.Step(0.5f);
@@ -206,9 +206,9 @@ public class CommonDialogTests
     public void Close_buttons_play_the_exit_sound_and_the_yes_no_dialog_plays_the_button_sound(string kind, string clip)
     {
         using var fx = new DialogsFixture();
-        DialogKinds.Open(kind, null, "");
+        DialogKinds.Open(fx.Runtime, kind, null, "");
         fx.Step(0.7f);
-        DialogKinds.Close(kind);
+        DialogKinds.Close(fx.Runtime, kind);
         Assert.Equal(1, fx.Plays(clip));
     }
 
@@ -218,13 +218,13 @@ public class CommonDialogTests
         using var fx = new DialogsFixture();
         foreach (var kind in new[] { "timer", "code" })
         {
-            DialogKinds.Open(kind, null, "");
+            DialogKinds.Open(fx.Runtime, kind, null, "");
             fx.Step(0.7f);
-            DialogKinds.Close(kind);
+            DialogKinds.Close(fx.Runtime, kind);
             fx.Step(0.5f);
         }
-        RequesterCode.instance!.Show("", "1", null, "");
-        RequesterCode.instance.enterCodeDigit("1");
+        fx.Instance<RequesterCode>()!.Show("", "1", null, "");
+        fx.Instance<RequesterCode>()!.enterCodeDigit("1");
         fx.Step(1.5f);
         Assert.DoesNotContain(fx.Game.Played, p => p.Clip.StartsWith("ui_"));
     }
@@ -237,7 +237,7 @@ public class CommonDialogTests
         canvas.SetActive(false);
         canvas.AddComponent<AudioSource>();
         var c = canvas.AddComponent<RequesterController>();
-        RequesterController.instance = null;
+        fx.Rt.SetInstance<RequesterController>(null);
         c.buttonSnd = "ui_click";
         canvas.SetActive(true);
         fx.Game.Step();
@@ -256,7 +256,7 @@ public class CommonDialogTests
         canvas.SetActive(false);
         canvas.AddComponent<Canvas>();
         var c = canvas.AddComponent<RequesterController>();
-        RequesterController.instance = null;
+        fx.Rt.SetInstance<RequesterController>(null);
         c.closeButtonTextAdjust = new Vector2(x, y);
         Label MakeLabel(string parent, bool rich)
         {
@@ -304,15 +304,15 @@ public class CommonDialogTests
     {
         using var fx = new DialogsFixture();
         var controller = fx.Controller;
-        var yn = RequesterYN.instance;
+        var yn = fx.Instance<RequesterYN>();
         var gameFunctions = fx.Game.Find("GameFunctions");
         fx.Rt.Scenes.LoadScene("Dialogs_Room2");
         fx.Game.Step();
         fx.Game.Step();
 
         Assert.Equal("Dialogs_Room2", fx.Game.ActiveScene.Name);
-        Assert.Same(controller, RequesterController.instance);
-        Assert.Same(yn, RequesterYN.instance);
+        Assert.Same(controller, fx.Instance<RequesterController>());
+        Assert.Same(yn, fx.Instance<RequesterYN>());
         Assert.Single(fx.Rt.FindAll("Canvas-Dialogs"));
         Assert.Single(fx.Rt.FindAll("GameFunctions"));
         Assert.Same(gameFunctions, fx.Game.Find("GameFunctions"));
@@ -322,7 +322,7 @@ public class CommonDialogTests
 }
 
 /// <summary>Opens the yes/no dialog again from inside its answer.</summary>
-public sealed class Reopener : Component
+public sealed class Reopener : GameComponent
 {
     public int Calls;
 

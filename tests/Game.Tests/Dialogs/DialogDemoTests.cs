@@ -13,34 +13,32 @@ public class DialogDemoTests
     [MemberData(nameof(Kinds))]
     public void The_demo_opens_the_dialog_it_is_asked_for(string kind)
     {
-        ToolTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
         Assert.True(game.Runtime.Scenes.LoadNow(new BuildEntry(-1, "DialogDemo", "scenes/DialogDemo.json", Array.Empty<string>())),
-            string.Join("\n", Log.Lines));
+            string.Join("\n", game.Log.Lines));
         game.Find("DialogDemo")!.SendMessage("Open", kind);
         game.StepSeconds(1f);
 
         Requester dialog = kind switch
         {
-            "yn" => RequesterYN.instance!,
-            "info" => RequesterInfoOK.instance!,
-            "quick" => QuickMessage.instance!,
-            "menu" => RequesterMenu.instance!,
-            "input" => RequesterInputText.instance!,
-            "timer" => RequesterTimer.instance!,
-            "rate" or "rate-poor" or "rate-store" => RequesterRate.instance!,
-            "share" or "shared" => RequesterShare.instance!,
-            "files" or "files-options" => RequesterFileList.instance!,
-            "photo" => PhotoViewer.instance!,
-            _ => RequesterCode.instance!,
+            "yn" => game.Instance<RequesterYN>()!,
+            "info" => game.Instance<RequesterInfoOK>()!,
+            "quick" => game.Instance<QuickMessage>()!,
+            "menu" => game.Instance<RequesterMenu>()!,
+            "input" => game.Instance<RequesterInputText>()!,
+            "timer" => game.Instance<RequesterTimer>()!,
+            "rate" or "rate-poor" or "rate-store" => game.Instance<RequesterRate>()!,
+            "share" or "shared" => game.Instance<RequesterShare>()!,
+            "files" or "files-options" => game.Instance<RequesterFileList>()!,
+            "photo" => game.Instance<PhotoViewer>()!,
+            _ => game.Instance<RequesterCode>()!,
         };
         Assert.True(dialog.IsVisible);
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR"));
-        if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, RequesterCode.instance!.codeLabel!.Text);
-        if (kind == "rate-poor") Assert.True(RequesterRate.instance!.rateBoxPoor!.ActiveSelf);
-        if (kind == "rate-store") Assert.True(RequesterRate.instance!.rateBoxGoodInStore!.ActiveSelf);
-        if (kind == "files-options") Assert.True(RequesterFileList.instance!.Rows[0].moreOptionsOpen);
-        if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, RequesterCode.instance!.codeLabel!.Text);
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("ERROR"));
+        if (kind == "keypad-wrong") Assert.Equal(RequesterCode.Wrong, game.Instance<RequesterCode>()!.codeLabel!.Text);
+        if (kind == "rate-poor") Assert.True(game.Instance<RequesterRate>()!.rateBoxPoor!.ActiveSelf);
+        if (kind == "rate-store") Assert.True(game.Instance<RequesterRate>()!.rateBoxGoodInStore!.ActiveSelf);
+        if (kind == "files-options") Assert.True(game.Instance<RequesterFileList>()!.Rows[0].moreOptionsOpen);
+        if (kind == "keypad-right") Assert.Equal(RequesterCode.Right, game.Instance<RequesterCode>()!.codeLabel!.Text);
     }
 }

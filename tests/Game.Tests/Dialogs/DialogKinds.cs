@@ -24,46 +24,46 @@ internal static class DialogKinds
         _ => false,
     };
 
-    public static Requester Dialog(string kind) => kind switch
+    public static Requester Dialog(Runtime rt, string kind) => kind switch
     {
-        "yn" => RequesterYN.instance!,
-        "info" => RequesterInfoOK.instance!,
-        "menu" => RequesterMenu.instance!,
-        "input" => RequesterInputText.instance!,
-        "timer" => RequesterTimer.instance!,
-        "code" => RequesterCode.instance!,
+        "yn" => rt.Instance<RequesterYN>()!,
+        "info" => rt.Instance<RequesterInfoOK>()!,
+        "menu" => rt.Instance<RequesterMenu>()!,
+        "input" => rt.Instance<RequesterInputText>()!,
+        "timer" => rt.Instance<RequesterTimer>()!,
+        "code" => rt.Instance<RequesterCode>()!,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
     /// <summary>The object whose local scale the kind's animations drive.</summary>
-    public static GameObject Scaled(string kind) =>
-        kind is "input" or "timer" or "code" ? Dialog(kind).GameObject : Dialog(kind).container!;
+    public static GameObject Scaled(Runtime rt, string kind) =>
+        kind is "input" or "timer" or "code" ? Dialog(rt, kind).GameObject : Dialog(rt, kind).container!;
 
-    public static void Open(string kind, GameObject? go, string func)
+    public static void Open(Runtime rt, string kind, GameObject? go, string func)
     {
         switch (kind)
         {
-            case "yn": RequesterYN.instance!.Show("Use a hint?", "Hint", go, func); break;
-            case "info": RequesterInfoOK.instance!.Show("The door is locked.", "Door", go, func); break;
-            case "menu": RequesterMenu.instance!.Show("PAUSE", go, func, "Resume, Main Menu"); break;
-            case "input": RequesterInputText.instance!.Show("Name:", go, func); break;
-            case "timer": RequesterTimer.instance!.Show("Wait", "Soon", 30f, go, func); break;
-            case "code": RequesterCode.instance!.Show("", "472", go, func); break;
+            case "yn": rt.Instance<RequesterYN>()!.Show("Use a hint?", "Hint", go, func); break;
+            case "info": rt.Instance<RequesterInfoOK>()!.Show("The door is locked.", "Door", go, func); break;
+            case "menu": rt.Instance<RequesterMenu>()!.Show("PAUSE", go, func, "Resume, Main Menu"); break;
+            case "input": rt.Instance<RequesterInputText>()!.Show("Name:", go, func); break;
+            case "timer": rt.Instance<RequesterTimer>()!.Show("Wait", "Soon", 30f, go, func); break;
+            case "code": rt.Instance<RequesterCode>()!.Show("", "472", go, func); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
     }
 
     /// <summary>Runs what the kind's close (or cancel) button is bound to.</summary>
-    public static void Close(string kind)
+    public static void Close(Runtime rt, string kind)
     {
         switch (kind)
         {
-            case "yn": RequesterYN.instance!.buttonNoPressed(); break;
-            case "info": RequesterInfoOK.instance!.buttonExitPressed(); break;
-            case "menu": RequesterMenu.instance!.closeButtonPressed(); break;
-            case "input": RequesterInputText.instance!.buttonExitPressed(); break;
-            case "timer": RequesterTimer.instance!.endTimer(); break;
-            case "code": RequesterCode.instance!.exit(); break;
+            case "yn": rt.Instance<RequesterYN>()!.buttonNoPressed(); break;
+            case "info": rt.Instance<RequesterInfoOK>()!.buttonExitPressed(); break;
+            case "menu": rt.Instance<RequesterMenu>()!.closeButtonPressed(); break;
+            case "input": rt.Instance<RequesterInputText>()!.buttonExitPressed(); break;
+            case "timer": rt.Instance<RequesterTimer>()!.endTimer(); break;
+            case "code": rt.Instance<RequesterCode>()!.exit(); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
     }

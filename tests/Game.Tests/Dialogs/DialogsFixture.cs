@@ -17,10 +17,8 @@ public sealed class DialogsFixture : IDisposable
 
     public DialogsFixture(string scene = "Dialogs_Room", int width = 1280, int height = 720)
     {
-        GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value, Width = width, Height = height });
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
         Answers = Game.Runtime.CreateObject("Answers").AddComponent<AnswerLog>();
         var c = Controller;
@@ -29,10 +27,17 @@ public sealed class DialogsFixture : IDisposable
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public Runtime Rt => Game.Runtime;
     public AnswerLog Answers { get; }
     public GameObject CallbackObject => Answers.GameObject;
-    public RequesterController Controller => RequesterController.instance!;
+    public RequesterController Controller => Game.Instance<RequesterController>()!;
 
     public static string ContentFolder => content.Value;
 

@@ -19,10 +19,10 @@ public class FileListTests
 
         public SocialFixture Fx { get; }
         public string Folder { get; }
-        public RequesterFileList List => RequesterFileList.instance!;
+        public RequesterFileList List => Fx.Instance<RequesterFileList>()!;
         public string[] Labels => List.Rows.Select(r => r.Label).ToArray();
         public string[] OnDisk => Directory.GetFiles(Folder).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
-        public string? Quick => QuickMessage.instance!.container!.ActiveSelf ? QuickMessage.instance.Info!.Text : null;
+        public string? Quick => Fx.Instance<QuickMessage>()!.container!.ActiveSelf ? Fx.Instance<QuickMessage>()!.Info!.Text : null;
 
         public void Open(string ending = ".sav", string? folder = null)
         {
@@ -41,7 +41,7 @@ public class FileListTests
             var row = Row(label);
             Fx.Click(Part(row, "Button-Options"));
             Fx.Click(Part(row, "Button-Rename"));
-            var input = RequesterInputText.instance!;
+            var input = Fx.Instance<RequesterInputText>()!;
             Assert.True(input.IsVisible);
             Assert.Equal(RequesterFileList.RenamePrompt, input.infoText!.Text);
             Assert.Equal(RequesterFileList.RenameLimit, input.inputField!.CharacterLimit);
@@ -193,7 +193,7 @@ public class FileListTests
         var row = f.Row("ab");
         f.Fx.Click(f.Part(row, "Button-Options"));
         f.Fx.Click(f.Part(row, "Button-Rename"));
-        var input = RequesterInputText.instance!;
+        var input = f.Fx.Instance<RequesterInputText>()!;
         Assert.True(input.inputField!.IsFocused, "typing goes into the name field at once");
         foreach (char c in "A very long photo name of 36 letters") f.Fx.Game.Input.Char(c);
         f.Fx.Game.Step(2);
@@ -218,7 +218,7 @@ public class FileListTests
         f.Open();
         f.List.RenameFile("ab");
         f.Fx.Step(0.7f);
-        RequesterInputText.instance!.buttonExitPressed();
+        f.Fx.Instance<RequesterInputText>()!.buttonExitPressed();
         f.Fx.Game.Step();
         Assert.Equal(["ab.sav"], f.OnDisk);
         Assert.Null(f.Quick);
@@ -248,7 +248,7 @@ public class FileListTests
         var row = f.Row("ab");
         f.Fx.Click(f.Part(row, "Button-Options"));
         f.Fx.Click(f.Part(row, "Button-Delete"));
-        var yn = RequesterYN.instance!;
+        var yn = f.Fx.Instance<RequesterYN>()!;
         Assert.True(yn.IsOpen);
         Assert.True(yn.IsDestructive);
         Assert.Contains("\"ab\"", yn.Info!.Text);

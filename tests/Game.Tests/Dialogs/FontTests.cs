@@ -50,12 +50,12 @@ public class FontTests
         var t = Tree(f.Rt);
         t.Rich.Text = "Hello";
         f.Controller.richTextFont = UiFonts.BoldFace;
-        Log.Clear();
+        f.Game.Log.Clear();
         f.Controller.changeRichTextFontInTransforms(t.Root);
         Assert.All(new[] { t.Rich, t.RichWithFace, t.CloseLabel }, l => Assert.Equal(UiFonts.BoldFace, l.Font));
         Assert.Equal("", t.Plain.Font);
         Assert.True(t.Rich.Layout.Lines[0].Runs[0].Style.Bold, "the bold face draws bold");
-        var nulls = Log.Lines.Where(l => l.Contains("NULL: ")).ToList();
+        var nulls = f.Game.Log.Lines.Where(l => l.Contains("NULL: ")).ToList();
         Assert.Equal(2, nulls.Count);
         Assert.Contains(nulls, l => l.EndsWith("NULL: Group"));
         Assert.Contains(nulls, l => l.EndsWith("NULL: Button-Close"));
@@ -76,10 +76,7 @@ public class FontTests
     [Fact]
     public void A_face_the_game_does_not_ship_is_reported_and_the_labels_keep_theirs()
     {
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        game.Runtime.MakeCurrent();
         var canvas = game.Runtime.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
@@ -90,6 +87,6 @@ public class FontTests
         l.RichText = false;
         game.Step();
         Assert.Equal("", l.Font);
-        Assert.True(Log.Contains("myFont \"Comic\" is not a face of the game's typeface"));
+        Assert.True(game.Log.Contains("myFont \"Comic\" is not a face of the game's typeface"));
     }
 }

@@ -8,11 +8,11 @@ namespace Roomlock.Tests.Game.Dialogs;
 /// <summary>The code keypad, its handler on "GameFunctions", and a room's digit-code lock played through the keypad's buttons.</summary>
 public class KeypadTests
 {
-    private static RequesterCode Keypad => RequesterCode.instance!;
+    private static RequesterCode Keypad(DialogsFixture fx) => fx.Instance<RequesterCode>()!;
 
-    private static void Type(string digits)
+    private static void Type(DialogsFixture fx, string digits)
     {
-        foreach (var c in digits) Keypad.enterCodeDigit(c.ToString());
+        foreach (var c in digits) Keypad(fx).enterCodeDigit(c.ToString());
     }
 
     [Theory]
@@ -28,43 +28,43 @@ public class KeypadTests
     public void The_keypad_judges_what_is_typed(string presses, string label, bool done)
     {
         using var fx = new DialogsFixture();
-        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        Keypad(fx).Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         foreach (var c in presses)
         {
-            if (c == 'C') Keypad.clearCode();
-            else Keypad.enterCodeDigit(c.ToString());
+            if (c == 'C') Keypad(fx).clearCode();
+            else Keypad(fx).enterCodeDigit(c.ToString());
         }
-        Assert.Equal((label, done), (Keypad.codeLabel!.Text, Keypad.codeDone));
+        Assert.Equal((label, done), (Keypad(fx).codeLabel!.Text, Keypad(fx).codeDone));
     }
 
     [Fact]
     public void The_comparison_is_exact()
     {
         using var fx = new DialogsFixture();
-        Keypad.Show("", "007", null, "");
-        Type("7");
-        Assert.Equal("7", Keypad.codeLabel!.Text);
-        Keypad.clearCode();
-        Type("007");
-        Assert.True(Keypad.codeDone);
+        Keypad(fx).Show("", "007", null, "");
+        Type(fx, "7");
+        Assert.Equal("7", Keypad(fx).codeLabel!.Text);
+        Keypad(fx).clearCode();
+        Type(fx, "007");
+        Assert.True(Keypad(fx).codeDone);
     }
 
     [Fact]
     public void A_solved_code_answers_true_one_second_later_and_input_stays_blocked()
     {
         using var fx = new DialogsFixture();
-        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        Keypad(fx).Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
-        Type("472");
-        Type("1");
-        Keypad.clearCode();
-        Assert.Equal(RequesterCode.Right, Keypad.codeLabel!.Text);
+        Type(fx, "472");
+        Type(fx, "1");
+        Keypad(fx).clearCode();
+        Assert.Equal(RequesterCode.Right, Keypad(fx).codeLabel!.Text);
         fx.Step(0.95f);
         Assert.Empty(fx.Answers.Got);
         fx.Step(0.1f);
         Assert.Equal(new object[] { true }, fx.Answers.Got);
         fx.Step(0.4f);
-        Assert.False(Keypad.IsVisible);
+        Assert.False(Keypad(fx).IsVisible);
     }
 
     [Theory]
@@ -73,11 +73,11 @@ public class KeypadTests
     public void Closing_within_the_second_after_a_solved_code_answers_once(float after)
     {
         using var fx = new DialogsFixture();
-        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        Keypad(fx).Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
-        Type("472");
+        Type(fx, "472");
         fx.Step(after);
-        Keypad.exit();
+        Keypad(fx).exit();
         fx.Step(2f);
         Assert.Equal(new object[] { true }, fx.Answers.Got);
         Assert.Equal((1, 1), (fx.Answers.Shows, fx.Answers.Hides));
@@ -87,15 +87,15 @@ public class KeypadTests
     public void A_new_opening_right_after_a_solved_code_is_not_closed_by_the_earlier_schedule()
     {
         using var fx = new DialogsFixture();
-        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        Keypad(fx).Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
-        Type("472");
+        Type(fx, "472");
         fx.Step(0.3f);
-        Keypad.exit();
+        Keypad(fx).exit();
         fx.Step(0.4f);
-        Keypad.Show("", "111", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        Keypad(fx).Show("", "111", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(1.5f);
-        Assert.True(Keypad.IsOpen);
+        Assert.True(Keypad(fx).IsOpen);
         Assert.Equal(new object[] { true }, fx.Answers.Got);
     }
 
@@ -103,12 +103,12 @@ public class KeypadTests
     public void Closing_without_the_code_answers_false_and_presses_while_closing_do_nothing()
     {
         using var fx = new DialogsFixture();
-        Keypad.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        Keypad(fx).Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
-        Type("47");
-        Keypad.exit();
-        Type("2");
-        Keypad.exit();
+        Type(fx, "47");
+        Keypad(fx).exit();
+        Type(fx, "2");
+        Keypad(fx).exit();
         fx.Step(1.5f);
         Assert.Equal(new object[] { false }, fx.Answers.Got);
     }
@@ -128,11 +128,11 @@ public class KeypadTests
         using var fx = new DialogsFixture("Main");
         var gui = fx.Rt.CreateObject("_GUI").AddComponent<CodeReceiver>();
         fx.Game.Find("GameFunctions")!.SendMessage(open, "58");
-        Assert.True(Keypad.IsOpen);
-        Assert.Equal(("", "58"), (Keypad.headerText!.Text, Keypad.correctCode));
+        Assert.True(Keypad(fx).IsOpen);
+        Assert.Equal(("", "58"), (Keypad(fx).headerText!.Text, Keypad(fx).correctCode));
         fx.Step(0.7f);
-        if (solve) Type("58");
-        else Keypad.exit();
+        if (solve) Type(fx, "58");
+        else Keypad(fx).exit();
         fx.Step(1.1f);
         Assert.Equal(new[] { (receiver, solve) }, gui.Got);
     }
@@ -143,7 +143,7 @@ public class KeypadTests
         using var fx = new DialogsFixture("Main");
         var gui = fx.Rt.CreateObject("_GUI").AddComponent<CodeReceiver>();
         fx.Game.Find("GameFunctions")!.SendMessage("openDigitCodePanel", "");
-        Assert.False(Keypad.IsVisible);
+        Assert.False(Keypad(fx).IsVisible);
         Assert.Equal(new[] { ("digitCodeDoneMenu", false) }, gui.Got);
         Assert.Contains(fx.Game.LogLines, l => l.Contains("without a code"));
     }
@@ -158,14 +158,14 @@ public class KeypadTests
         var code = fx.Game.Find("GameFunctions")!.GetComponent<CodeHandler>()!.prisonDoorCode;
         Assert.Equal(4, code.Length);
         fx.Game.Find("GameFunctions")!.SendMessage("openPrisonDoorCodePanel");
-        Assert.Equal(code, Keypad.correctCode);
+        Assert.Equal(code, Keypad(fx).correctCode);
         fx.Step(0.7f);
-        if (solve) Type(code);
-        else Keypad.exit();
+        if (solve) Type(fx, code);
+        else Keypad(fx).exit();
         fx.Step(1.1f);
         Assert.Equal(new[] { ("codeFromPrisonDoorDone", solve) }, prison.Got);
         Assert.Equal(-1, prison.GadgetNumberWhenReceived);
-        Assert.Equal(solve ? 15 : -1, PlayerPrefs.GetInt("Gadget_number", -1));
+        Assert.Equal(solve ? 15 : -1, fx.Runtime.Prefs.GetInt("Gadget_number", -1));
     }
 
     [Fact]
@@ -180,14 +180,14 @@ public class KeypadTests
         fx.Zoom();
         fx.Game.Tap("Code");
         fx.Step(0.7f);
-        Assert.True(Keypad.IsOpen);
+        Assert.True(Keypad(fx).IsOpen);
         Assert.True(menu.SetPause && menu.Coding);
         Assert.False(touch.ActiveSelf, "no gestures reach the room while the keypad is up");
 
         foreach (var d in "123") fx.Game.Tap("CodeKey" + d);
-        Assert.Equal(RequesterCode.Wrong, Keypad.codeLabel!.Text);
+        Assert.Equal(RequesterCode.Wrong, Keypad(fx).codeLabel!.Text);
         foreach (var d in "472") fx.Game.Tap("CodeKey" + d);
-        Assert.Equal(RequesterCode.Right, Keypad.codeLabel.Text);
+        Assert.Equal(RequesterCode.Right, Keypad(fx).codeLabel!.Text);
         fx.Step(1.1f);
 
         Assert.True(touch.ActiveSelf);
@@ -214,8 +214,8 @@ public class KeypadTests
         Assert.False(fx.Menu.Coding || fx.Menu.SetPause);
         fx.Game.Tap("Code"); // the lock opens the keypad again
         fx.Step(0.7f);
-        Assert.True(Keypad.IsOpen);
-        Assert.Equal("", Keypad.codeLabel!.Text);
+        Assert.True(Keypad(fx).IsOpen);
+        Assert.Equal("", Keypad(fx).codeLabel!.Text);
     }
 
     [Fact]
@@ -242,17 +242,15 @@ public class KeypadPlacementTests
     [InlineData("Level_11", 2, "TitaniumKey1", "KeyBoxOneLabel,KeyBoxTwoLabel")]
     public void The_keypad_covers_neither_the_lock_nor_its_clue(string room, int codeStep, string lockName, string clueNames)
     {
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(room), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(room), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == room);
         string? seen = null;
         int codes = 0;
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)), beforeStep: step =>
         {
             if (step.Kind != "code" || ++codes < codeStep) return null;
-            var panel = RequesterCode.instance!.container!;
+            var panel = game.Instance<RequesterCode>()!.container!;
             if (!panel.ActiveInHierarchy) return "the keypad is not open at the code step";
             var rect = panel.GetComponent<RectLayout>()!.ScreenRect;
             var cam = Camera.Main(game.Runtime)!;

@@ -15,7 +15,7 @@ public class MenuInputTimerTests
     public void The_menu_shows_one_untrimmed_item_per_comma_part_and_grows_by_one_row_each(string text, string[] items)
     {
         using var fx = new DialogsFixture();
-        var menu = RequesterMenu.instance!;
+        var menu = fx.Instance<RequesterMenu>()!;
         float row = DialogsFixture.Size(menu.menuItem[0]).Y;
         menu.Show("PAUSE", fx.CallbackObject, nameof(AnswerLog.OnInt), text);
 
@@ -32,15 +32,15 @@ public class MenuInputTimerTests
     public void Seven_items_write_the_error_and_leave_the_menu_closed_with_its_title_and_callback_replaced()
     {
         using var fx = new DialogsFixture();
-        var menu = RequesterMenu.instance!;
+        var menu = fx.Instance<RequesterMenu>()!;
         menu.Show("Before", null, "", "A,B");
         fx.Step(0.7f);
         menu.closeButtonPressed();
         fx.Step(0.5f);
-        Log.Clear();
+        fx.Game.Log.Clear();
         menu.Show("Seven", fx.CallbackObject, nameof(AnswerLog.OnInt), "1,2,3,4,5,6,7");
 
-        Assert.True(Log.Contains("MenuItems are greater than 6, Max MenuItems = 6"));
+        Assert.True(fx.Game.Log.Contains("MenuItems are greater than 6, Max MenuItems = 6"));
         Assert.False(menu.IsVisible);
         Assert.Equal("Seven", menu.Header!.Text);
         Assert.Same(fx.CallbackObject, menu.returnGO);
@@ -52,7 +52,7 @@ public class MenuInputTimerTests
     public void The_pause_menu_answers_the_chosen_index_through_its_buttons()
     {
         using var fx = new DialogsFixture();
-        var menu = RequesterMenu.instance!;
+        var menu = fx.Instance<RequesterMenu>()!;
         menu.Show("PAUSE", fx.CallbackObject, nameof(AnswerLog.OnInt), "Resume, Main Menu, Restart, Turn Sound Off");
         fx.Step(0.7f);
         fx.Game.Tap("Button-MenuItem2");
@@ -65,7 +65,7 @@ public class MenuInputTimerTests
     public void The_counter_counts_down_the_characters_left_as_the_player_types()
     {
         using var fx = new DialogsFixture();
-        var input = RequesterInputText.instance!;
+        var input = fx.Instance<RequesterInputText>()!;
         input.Show("Name:", fx.CallbackObject, nameof(AnswerLog.OnString), 16);
         fx.Step(0.7f);
         Assert.Equal("16", input.charsLeft!.Text);
@@ -83,7 +83,7 @@ public class MenuInputTimerTests
     public void The_short_form_has_a_limit_of_100_and_Submit_and_closing_answers_the_empty_text()
     {
         using var fx = new DialogsFixture();
-        var input = RequesterInputText.instance!;
+        var input = fx.Instance<RequesterInputText>()!;
         input.Show("Name:", fx.CallbackObject, nameof(AnswerLog.OnString));
         Assert.Equal((100, "100", "Submit"), (input.inputField!.CharacterLimit, input.charsLeft!.Text, input.submitButtonText!.Text));
         Assert.False(input.blackBG!.ActiveSelf);
@@ -98,7 +98,7 @@ public class MenuInputTimerTests
     public void The_full_form_labels_the_button_and_shows_the_dark_background_until_closed()
     {
         using var fx = new DialogsFixture();
-        var input = RequesterInputText.instance!;
+        var input = fx.Instance<RequesterInputText>()!;
         input.Show("Rename:", fx.CallbackObject, nameof(AnswerLog.OnString), "Rename", true, 16);
         Assert.Equal("Rename", input.submitButtonText!.Text);
         Assert.True(input.blackBG!.ActiveSelf);
@@ -116,7 +116,7 @@ public class MenuInputTimerTests
     public void A_limit_of_zero_or_less_means_unlimited_input_and_no_counter(int limit)
     {
         using var fx = new DialogsFixture();
-        var input = RequesterInputText.instance!;
+        var input = fx.Instance<RequesterInputText>()!;
         input.Show("Name:", null, "", limit);
         input.inputField!.Text = new string('x', 150);
         Assert.Equal((0, "", 150), (input.inputField.CharacterLimit, input.charsLeft!.Text, input.inputField.Text.Length));
@@ -126,7 +126,7 @@ public class MenuInputTimerTests
     public void Switching_the_events_off_spares_exactly_one_opening_and_closing()
     {
         using var fx = new DialogsFixture();
-        var input = RequesterInputText.instance!;
+        var input = fx.Instance<RequesterInputText>()!;
         input.runOpenCloseEvent = false;
         input.Show("Name:", null, "");
         fx.Step(0.7f);
@@ -144,7 +144,7 @@ public class MenuInputTimerTests
     public void The_text_input_plays_its_sounds_through_the_dialog_canvas()
     {
         using var fx = new DialogsFixture();
-        var input = RequesterInputText.instance!;
+        var input = fx.Instance<RequesterInputText>()!;
         input.Show("Name:", null, "");
         fx.Step(0.7f);
         input.buttonSubmitPressed();
@@ -166,7 +166,7 @@ public class MenuInputTimerTests
     public void The_countdown_clock_shows_whole_minutes_and_seconds(float seconds, string text)
     {
         using var fx = new DialogsFixture();
-        var timer = RequesterTimer.instance!;
+        var timer = fx.Instance<RequesterTimer>()!;
         timer.timer = seconds;
         timer.setTimeLabel();
         Assert.Equal(text, timer.timeLabel!.Text);
@@ -176,7 +176,7 @@ public class MenuInputTimerTests
     public void The_clock_is_first_written_on_the_frame_after_Show_and_counts_down()
     {
         using var fx = new DialogsFixture();
-        var timer = RequesterTimer.instance!;
+        var timer = fx.Instance<RequesterTimer>()!;
         timer.timeLabel!.Text = "--";
         timer.Show("Wait", "Soon", 125.7f);
         Assert.Equal("--", timer.timeLabel.Text);
@@ -192,7 +192,7 @@ public class MenuInputTimerTests
     public void A_time_of_zero_or_less_answers_true_on_the_first_frame_without_writing_the_clock(float time)
     {
         using var fx = new DialogsFixture();
-        var timer = RequesterTimer.instance!;
+        var timer = fx.Instance<RequesterTimer>()!;
         timer.timeLabel!.Text = "--";
         timer.Show("Wait", "Soon", time, fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Game.Step();
@@ -206,7 +206,7 @@ public class MenuInputTimerTests
     public void The_time_running_out_answers_true_once()
     {
         using var fx = new DialogsFixture();
-        var timer = RequesterTimer.instance!;
+        var timer = fx.Instance<RequesterTimer>()!;
         timer.Show("Wait", "Soon", 1f, fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.9f);
         Assert.Empty(fx.Answers.Got);
@@ -222,7 +222,7 @@ public class MenuInputTimerTests
     {
         using var fx = new DialogsFixture();
         var first = fx.Rt.CreateObject("First").AddComponent<AnswerLog>();
-        var timer = RequesterTimer.instance!;
+        var timer = fx.Instance<RequesterTimer>()!;
         timer.Show("Wait", "One", 1f, first.GameObject, nameof(AnswerLog.OnBool));
         fx.Step(0.8f);
         timer.Show("Wait", "Two", 1f, fx.CallbackObject, nameof(AnswerLog.OnBool));
@@ -237,7 +237,7 @@ public class MenuInputTimerTests
     public void Without_a_callback_the_countdown_still_runs_out_and_closes()
     {
         using var fx = new DialogsFixture();
-        var timer = RequesterTimer.instance!;
+        var timer = fx.Instance<RequesterTimer>()!;
         timer.Show("Wait", "Soon", 0.5f);
         fx.Step(0.6f);
         Assert.False(timer.timerActive);

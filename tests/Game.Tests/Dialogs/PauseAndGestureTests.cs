@@ -19,7 +19,7 @@ public class PauseAndGestureTests
     public void Pauses_take_effect_at_once_and_releases_half_a_second_later(string script, string because)
     {
         using var fx = new DialogsFixture();
-        var pause = FGControl.instance!;
+        var pause = fx.Instance<FGControl>()!;
         var menu = fx.Menu;
         int tick = 0;
         foreach (var entry in script.Split(' '))
@@ -30,7 +30,7 @@ public class PauseAndGestureTests
                 {
                     case 'p': pause.SetPause(true); break;
                     case 'r': pause.SetPause(false); break;
-                    case 'i': FGControl.SetPause2(true); break;
+                    case 'i': FGControl.SetPause2(fx.Rt, true); break;
                     case '0' or '1':
                         Assert.True((c == '1') == menu.SetPause, $"tick {tick.ToString(CultureInfo.InvariantCulture)} of \"{script}\": {because}");
                         Assert.Equal(menu.SetPause, pause.isPaused());
@@ -46,9 +46,9 @@ public class PauseAndGestureTests
     public void The_pause_flag_belongs_to_the_rooms_controller()
     {
         using var fx = new DialogsFixture("Dialogs_Room");
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(fx.Rt, true);
         Assert.True(fx.Menu.SetPause);
-        Assert.True(FGControl.instance!.isPaused());
+        Assert.True(fx.Instance<FGControl>()!.isPaused());
     }
 
     [Theory]
@@ -56,15 +56,14 @@ public class PauseAndGestureTests
     [InlineData("Prison", "!!initGUI")]   // the Prison's controller is on "!!initGUI"
     public void The_pause_flag_belongs_to_the_controller_whichever_kind_the_room_has(string scene, string on)
     {
-        GameTypes.Register();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         game.Step();
         var controller = game.Find(on)!.GetComponent<LevelController>()!;
-        FGControl.SetPause2(true);
+        FGControl.SetPause2(game.Runtime, true);
         Assert.True(controller.SetPause);
-        Assert.True(FGControl.instance!.isPaused());
-        FGControl.SetPause2(false);
+        Assert.True(game.Instance<FGControl>()!.isPaused());
+        FGControl.SetPause2(game.Runtime, false);
         Assert.False(controller.SetPause);
     }
 
@@ -72,12 +71,12 @@ public class PauseAndGestureTests
     public void A_release_after_a_scene_change_finds_no_controller_in_the_main_menu()
     {
         using var fx = new DialogsFixture();
-        FGControl.instance!.SetPause(true);
-        FGControl.instance.SetPause(false);
+        fx.Instance<FGControl>()!.SetPause(true);
+        fx.Instance<FGControl>()!.SetPause(false);
         fx.Rt.Scenes.LoadScene("Main");
         fx.Step(1f);
         Assert.Equal("Main", fx.Game.ActiveScene.Name);
-        Assert.False(FGControl.instance.isPaused());
+        Assert.False(fx.Instance<FGControl>()!.isPaused());
         Assert.DoesNotContain(fx.Game.LogLines, l => l.Contains("failed"));
     }
 
@@ -85,7 +84,7 @@ public class PauseAndGestureTests
     public void A_release_that_ends_after_a_scene_change_acts_on_the_new_rooms_controller()
     {
         using var fx = new DialogsFixture();
-        FGControl.instance!.SetPause(false);
+        fx.Instance<FGControl>()!.SetPause(false);
         fx.Rt.Scenes.LoadScene("Dialogs_Room2");
         fx.Game.Step();
         fx.Game.Step();
@@ -102,7 +101,7 @@ public class PauseAndGestureTests
     {
         using var fx = new DialogsFixture("Main");
         var recogniser = fx.Rt.CreateObject(name);
-        var gestures = EnableDisableGestures.instance!;
+        var gestures = fx.Instance<EnableDisableGestures>()!;
         gestures.disableGestures();
         Assert.False(recogniser.ActiveSelf);
         gestures.disableGestures();
@@ -115,7 +114,7 @@ public class PauseAndGestureTests
     public void Without_a_recogniser_the_gesture_switch_does_nothing()
     {
         using var fx = new DialogsFixture("Main");
-        var gestures = EnableDisableGestures.instance!;
+        var gestures = fx.Instance<EnableDisableGestures>()!;
         Assert.Null(gestures.findGesturesObj());
         gestures.disableGestures();
         gestures.enableGestures();
@@ -128,10 +127,10 @@ public class PauseAndGestureTests
     {
         using var fx = new DialogsFixture();
         var touch = fx.Game.Find("_TouchInputObj")!;
-        DialogKinds.Open(kind, null, "");
+        DialogKinds.Open(fx.Runtime, kind, null, "");
         Assert.False(touch.ActiveSelf);
         fx.Step(0.7f);
-        DialogKinds.Close(kind);
+        DialogKinds.Close(fx.Runtime, kind);
         Assert.True(touch.ActiveSelf);
     }
 
@@ -140,7 +139,7 @@ public class PauseAndGestureTests
     public void Escape_does_what_the_close_button_does(string kind)
     {
         using var fx = new DialogsFixture();
-        DialogKinds.Open(kind, fx.CallbackObject, DialogKinds.Func(kind));
+        DialogKinds.Open(fx.Runtime, kind, fx.CallbackObject, DialogKinds.Func(kind));
         fx.Step(0.7f);
         Assert.True(fx.Controller.IsAnyDialogOpen);
         fx.Press(Key.Escape);
@@ -157,11 +156,11 @@ public class PauseAndGestureTests
     {
         using var fx = new DialogsFixture();
         var first = fx.Rt.CreateObject("First").AddComponent<AnswerLog>();
-        RequesterYN.instance!.Show("Q?", "T", first.GameObject, nameof(AnswerLog.OnBool));
-        QuickMessage.instance!.Show("Not a dialog to close");
-        RequesterMenu.instance!.Show("PAUSE", fx.CallbackObject, nameof(AnswerLog.OnInt), "Resume");
+        fx.Instance<RequesterYN>()!.Show("Q?", "T", first.GameObject, nameof(AnswerLog.OnBool));
+        fx.Instance<QuickMessage>()!.Show("Not a dialog to close");
+        fx.Instance<RequesterMenu>()!.Show("PAUSE", fx.CallbackObject, nameof(AnswerLog.OnInt), "Resume");
         fx.Step(0.7f);
-        Assert.Same(RequesterMenu.instance, fx.Controller.TopDialog);
+        Assert.Same(fx.Instance<RequesterMenu>(), fx.Controller.TopDialog);
         Assert.True(fx.Controller.CloseTopDialog());
         Assert.False(fx.Controller.CloseTopDialog(), "one dialog per frame");
         Assert.Equal(new object[] { -1 }, fx.Answers.Got);
@@ -175,19 +174,19 @@ public class PauseAndGestureTests
     public void The_number_keys_type_on_the_keypad()
     {
         using var fx = new DialogsFixture();
-        RequesterCode.instance!.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
+        fx.Instance<RequesterCode>()!.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
         fx.Press(Key.Digit9);
         fx.Press(Key.Backspace);
         foreach (var k in new[] { Key.Digit4, Key.Digit7, Key.Digit2 }) fx.Press(k);
-        Assert.True(RequesterCode.instance.codeDone);
+        Assert.True(fx.Instance<RequesterCode>()!.codeDone);
     }
 
     [Fact]
     public void Backspace_takes_back_one_digit_and_a_shown_verdict_as_a_whole_and_Enter_changes_nothing()
     {
         using var fx = new DialogsFixture();
-        var code = RequesterCode.instance!;
+        var code = fx.Instance<RequesterCode>()!;
         code.Show("", "472", fx.CallbackObject, nameof(AnswerLog.OnBool));
         fx.Step(0.7f);
         fx.Press(Key.Digit4);

@@ -154,7 +154,7 @@ public class RatingPromptTests
             while (fx.Review.Launched.Count == 0 && fx.Rt.Time.GameTime < ratedAt + 70) fx.Game.Step();
             Assert.InRange(fx.Rt.Time.GameTime - ratedAt, 59.9, 60.2);
             Assert.Equal(fx.Rate.StorePage, Assert.Single(fx.Review.Launched));
-            Assert.Contains("ShowInAppRating", Log.Lines);
+            Assert.Contains("ShowInAppRating", fx.Game.Log.Lines);
             Assert.False(fx.Game.Prefs.HasKey("rteShowNext"));
         }
         finally { DisposeAll(all); }
@@ -358,13 +358,13 @@ public class RatingPromptTests
         fx.Load("Room_1");
         fx.Game.Step();
         Assert.Empty(fx.Review.Launched);
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Review error", StringComparison.Ordinal));
+        Assert.DoesNotContain(fx.Game.Log.Lines, l => l.StartsWith("Review error", StringComparison.Ordinal));
 
         fx.Review.RequestError = ReviewErrorCode.NoError;
         fx.Review.LaunchError = ReviewErrorCode.CouldNotOpenStore;
         fx.Rate.ShowInAppRating();
         fx.Game.Step();
-        Assert.Contains("Review error: CouldNotOpenStore", Log.Lines);
+        Assert.Contains("Review error: CouldNotOpenStore", fx.Game.Log.Lines);
         Assert.Null(fx.Rate.reviewInfo);
         Assert.Equal(2, fx.Review.Clients);
     }
@@ -373,7 +373,7 @@ public class RatingPromptTests
     public void Empty_thresholds_are_a_setup_error()
     {
         using var fx = new SocialFixture(new { showAfterNumSessions = Array.Empty<int>(), showAfterNumCustomEvents = Array.Empty<int>() });
-        Assert.Contains(Log.Lines, l => l.Contains(RequesterRate.SetupError));
+        Assert.Contains(fx.Game.Log.Lines, l => l.Contains(RequesterRate.SetupError));
     }
 
     public static TheoryData<string, string, int> BadSavedValues() => new()

@@ -8,10 +8,10 @@ namespace Roomlock.Tests.Game.Dialogs;
 /// <summary>The share panel and the recommendation it shares; the photos taken with F12, their list and their viewer.</summary>
 public class ShareAndPhotoTests
 {
-    private static Social SocialOf(SocialFixture fx) => RequesterShare.instance!.GetComponent<Social>()!;
+    private static Social SocialOf(SocialFixture fx) => fx.Instance<RequesterShare>()!.GetComponent<Social>()!;
 
     /// <summary>The panel's anchored x as measured from its edge (the right edge's positions are mirrored).</summary>
-    private static float PanelX => RequesterShare.instance!.container!.GetComponent<RectLayout>()!.AnchoredPosition.X * (RequesterShare.instance.fromRightEdge ? -1 : 1);
+    private static float PanelX(SocialFixture fx) => fx.Instance<RequesterShare>()!.container!.GetComponent<RectLayout>()!.AnchoredPosition.X * (fx.Instance<RequesterShare>()!.fromRightEdge ? -1 : 1);
 
     [Theory]
     [InlineData("", "", "Android: https://play.google.com/store/apps/details?id=com.x.y\niPhone/iPad: https://apps.apple.com/app/id123")]
@@ -70,7 +70,7 @@ public class ShareAndPhotoTests
         Assert.InRange(when - at, 0.49, 0.52);
         Assert.Equal(new[] { file }, request.Files);
         Assert.True(existed);
-        Assert.Equal("shared", QuickMessage.instance!.Info!.Text);
+        Assert.Equal("shared", fx.Instance<QuickMessage>()!.Info!.Text);
 
         File.WriteAllText(file, "old");
         social.openShareSheet();
@@ -90,14 +90,14 @@ public class ShareAndPhotoTests
         social.openShareSheet();
         fx.Step(0.6f);
         Assert.Empty(Assert.Single(fx.Sheet.Shared).Request.Files);
-        Assert.Contains(Log.Lines, l => l.StartsWith("ERROR: Social: cannot read the share picture", StringComparison.Ordinal));
+        Assert.Contains(fx.Game.Log.Lines, l => l.StartsWith("ERROR: Social: cannot read the share picture", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_share_button_raises_the_share_event_bound_to_the_share_sheet()
     {
         using var fx = new SocialFixture();
-        RequesterShare.instance!.Show(true);
+        fx.Instance<RequesterShare>()!.Show(true);
         fx.Step(0.8f);
         fx.Click(fx.Game.Find("Button-Share")!);
         fx.Step(0.6f);
@@ -111,38 +111,38 @@ public class ShareAndPhotoTests
     public void The_panel_slides_in_and_out_from_where_it_is(bool fromRight)
     {
         using var fx = new SocialFixture();
-        var share = RequesterShare.instance!;
+        var share = fx.Instance<RequesterShare>()!;
         var rect = share.container!.GetComponent<RectLayout>()!;
         share.fromRightEdge = fromRight;
         share.edgeMargin = 0f;                  // the bare slide: in at 92, out at −92
         rect.AnchoredPosition = new Vector2(fromRight ? -RequesterShare.OutX : RequesterShare.OutX, rect.AnchoredPosition.Y);
         Assert.False(share.container!.ActiveSelf);
-        Assert.Equal(RequesterShare.OutX, PanelX);
+        Assert.Equal(RequesterShare.OutX, PanelX(fx));
         share.Show(true);
         Assert.True(share.container.ActiveSelf);
         fx.Step(0.35f);
-        Assert.InRange(PanelX, 0f + 1f, RequesterShare.InX - 1f);
-        Assert.True(PanelX > 0f, "ease-out-quad is past the middle at half time");
+        Assert.InRange(PanelX(fx), 0f + 1f, RequesterShare.InX - 1f);
+        Assert.True(PanelX(fx) > 0f, "ease-out-quad is past the middle at half time");
         fx.Step(0.4f);
-        Assert.Equal(RequesterShare.InX, PanelX);
+        Assert.Equal(RequesterShare.InX, PanelX(fx));
 
         share.Show(true);
         fx.Step(0.3f);
-        Assert.Equal(RequesterShare.InX, PanelX);
+        Assert.Equal(RequesterShare.InX, PanelX(fx));
         Assert.True(Tween.IsTweening(share.container), "a tween that does not move it still runs its 0.7 s");
         fx.Step(0.45f);
 
         share.Show(false);
         fx.Step(0.2f);
-        float mid = PanelX;
+        float mid = PanelX(fx);
         share.Show(true);
         fx.Game.Step();
-        Assert.InRange(PanelX, mid - 0.01f, RequesterShare.InX);
+        Assert.InRange(PanelX(fx), mid - 0.01f, RequesterShare.InX);
         fx.Step(0.75f);
-        Assert.Equal(RequesterShare.InX, PanelX);
+        Assert.Equal(RequesterShare.InX, PanelX(fx));
         share.Show(false);
         fx.Step(0.75f);
-        Assert.Equal(RequesterShare.OutX, PanelX);
+        Assert.Equal(RequesterShare.OutX, PanelX(fx));
         Assert.True(share.container.ActiveSelf, "slid out, never deactivated");
     }
 
@@ -150,7 +150,7 @@ public class ShareAndPhotoTests
     public void The_shipped_panel_is_off_the_screen_when_out_and_wholly_on_it_when_in()
     {
         using var fx = new SocialFixture();
-        var share = RequesterShare.instance!;
+        var share = fx.Instance<RequesterShare>()!;
         var rect = share.container!.GetComponent<RectLayout>()!;
         share.Show(false);
         fx.Step(0.8f);
@@ -172,8 +172,8 @@ public class ShareAndPhotoTests
         var go = fx.Rt.CreateObject("SecondShare");
         fx.Rt.CreateObject("Panel", go);
         go.AddComponent<RequesterShare>();
-        Assert.Contains(Log.Lines, l => l.Contains(RequesterShare.NoListenerError));
-        Assert.NotSame(go, RequesterShare.instance!.GameObject);
+        Assert.Contains(fx.Game.Log.Lines, l => l.Contains(RequesterShare.NoListenerError));
+        Assert.NotSame(go, fx.Instance<RequesterShare>()!.GameObject);
     }
 
     // ---- photos ----
@@ -204,7 +204,7 @@ public class ShareAndPhotoTests
         Assert.All(photos, p => Assert.Matches(@"^\d{4}-\d\d-\d\d \d{4}[b-z]?\.png$", p!));
         Assert.All(photos, p => Assert.Equal(NameProblem.None, FileNames.Check(Path.GetFileNameWithoutExtension(p), RequesterFileList.RenameLimit)));
         Assert.Equal([.. "TINY"u8.ToArray(), (byte)4, (byte)3], File.ReadAllBytes(Path.Combine(folder, photos[0]!))[..6]);
-        Assert.StartsWith("Photo saved: ", QuickMessage.instance!.Info!.Text);
+        Assert.StartsWith("Photo saved: ", fx.Instance<QuickMessage>()!.Info!.Text);
         Assert.All(photos, p => Assert.True(FileNames.IsSafe(Path.GetFileNameWithoutExtension(p))));
     }
 
@@ -229,12 +229,12 @@ public class ShareAndPhotoTests
         using var fx = new SocialFixture();
         PressF12(fx);
         fx.Capture.Deliver(Pixels(4, 3));
-        Assert.True(QuickMessage.instance!.container!.ActiveSelf, "the message is on show");
+        Assert.True(fx.Instance<QuickMessage>()!.container!.ActiveSelf, "the message is on show");
         PressF12(fx);
-        Assert.False(QuickMessage.instance.container.ActiveSelf, "the message steps aside for the frame that is taken");
+        Assert.False(fx.Instance<QuickMessage>()!.container!.ActiveSelf, "the message steps aside for the frame that is taken");
         fx.Capture.Deliver(Pixels(4, 3));
-        Assert.True(QuickMessage.instance.container.ActiveSelf);
-        Assert.StartsWith("Photo saved: ", QuickMessage.instance.Info!.Text);
+        Assert.True(fx.Instance<QuickMessage>()!.container!.ActiveSelf);
+        Assert.StartsWith("Photo saved: ", fx.Instance<QuickMessage>()!.Info!.Text);
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public class ShareAndPhotoTests
     {
         using var fx = new SocialFixture(withServices: false);
         PressF12(fx);
-        Assert.Equal(PhotoAlbum.NoWindowMessage, QuickMessage.instance!.Info!.Text);
+        Assert.Equal(PhotoAlbum.NoWindowMessage, fx.Instance<QuickMessage>()!.Info!.Text);
         Assert.False(Directory.Exists(Path.Combine(fx.DataDir, "photos")));
     }
 
@@ -250,19 +250,19 @@ public class ShareAndPhotoTests
     public void A_chosen_photo_opens_full_window_and_closing_it_goes_back_to_the_list()
     {
         using var fx = new SocialFixture();
-        var album = PhotoAlbum.instance!;
+        var album = fx.Instance<PhotoAlbum>()!;
         Directory.CreateDirectory(album.Folder);
         File.WriteAllText(Path.Combine(album.Folder, "Attic.png"), "");
         File.WriteAllText(Path.Combine(album.Folder, "Study.png"), "");
         album.ShowPhotos();
         fx.Step(0.7f);
-        var list = RequesterFileList.instance!;
+        var list = fx.Instance<RequesterFileList>()!;
         Assert.Equal("Photos", list.header!.Text);
         Assert.Equal(["Attic", "Study"], list.Rows.Select(r => r.Label));
 
         list.Rows[1].ItemSelected();
         fx.Step(0.7f);
-        var viewer = PhotoViewer.instance!;
+        var viewer = fx.Instance<PhotoViewer>()!;
         Assert.True(viewer.IsOpen);
         Assert.False(list.IsVisible);
         Assert.Equal(Path.Combine(album.Folder, "Study.png"), viewer.picture!.File);
@@ -292,15 +292,15 @@ public class ShareAndPhotoTests
     public void A_photo_deleted_outside_the_game_before_it_is_opened_gives_a_message()
     {
         using var fx = new SocialFixture();
-        var album = PhotoAlbum.instance!;
+        var album = fx.Instance<PhotoAlbum>()!;
         Directory.CreateDirectory(album.Folder);
         File.WriteAllText(Path.Combine(album.Folder, "Gone.png"), "");
         album.ShowPhotos();
         fx.Step(0.7f);
         File.Delete(Path.Combine(album.Folder, "Gone.png"));
-        RequesterFileList.instance!.Rows[0].ItemSelected();
+        fx.Instance<RequesterFileList>()!.Rows[0].ItemSelected();
         fx.Step(0.2f);
-        Assert.False(PhotoViewer.instance!.IsVisible);
-        Assert.Equal(RequesterFileList.VanishedMessage, QuickMessage.instance!.Info!.Text);
+        Assert.False(fx.Instance<PhotoViewer>()!.IsVisible);
+        Assert.Equal(RequesterFileList.VanishedMessage, fx.Instance<QuickMessage>()!.Info!.Text);
     }
 }

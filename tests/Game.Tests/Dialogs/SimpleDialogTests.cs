@@ -19,7 +19,7 @@ public class SimpleDialogTests
     public void The_yes_no_size_rule(float w, float h, float expectW, float expectH)
     {
         using var fx = new DialogsFixture();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         var authored = DialogsFixture.Size(yn.container);
         yn.Show("Q?", "T", null, "", w, h);
         var expected = new Vector2(float.IsNaN(expectW) ? authored.X : expectW, float.IsNaN(expectH) ? authored.Y : expectH);
@@ -30,7 +30,7 @@ public class SimpleDialogTests
     public void A_size_set_by_one_showing_stays_for_the_next_showing_without_a_size()
     {
         using var fx = new DialogsFixture();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         var authored = DialogsFixture.Size(yn.container);
         yn.Show("Q?", "T", null, "", 300f, 0f);
         Assert.Equal(new Vector2(300f, authored.Y), DialogsFixture.Size(yn.container));
@@ -45,7 +45,7 @@ public class SimpleDialogTests
     public void The_yes_no_labels_default_to_yes_and_no_and_can_be_given()
     {
         using var fx = new DialogsFixture();
-        var yn = RequesterYN.instance!;
+        var yn = fx.Instance<RequesterYN>()!;
         yn.Show("Watch a video?", "Free hint", null, "", "Watch", "Later");
         Assert.Equal(("Watch", "Later", "Free hint", "Watch a video?"), (yn.YesButton!.Text, yn.NoButton!.Text, yn.Header!.Text, yn.Info!.Text));
         yn.Show("Q?", "T", null, "");
@@ -56,7 +56,7 @@ public class SimpleDialogTests
     public void The_information_dialog_shown_with_a_message_only_keeps_its_title()
     {
         using var fx = new DialogsFixture();
-        var info = RequesterInfoOK.instance!;
+        var info = fx.Instance<RequesterInfoOK>()!;
         info.Show("First message", "Vudizi Zovedu");
         fx.Step(0.7f);
         info.buttonOKPressed();
@@ -76,7 +76,7 @@ public class SimpleDialogTests
     public void A_three_line_quick_message_gets_its_height_a_tenth_of_a_second_after_it_starts(int w, int h, float height)
     {
         using var fx = new DialogsFixture(width: w, height: h);
-        var qm = QuickMessage.instance!;
+        var qm = fx.Instance<QuickMessage>()!;
         var authored = DialogsFixture.Size(qm.container);
         qm.Show("one\ntwo\nthree");
         Assert.Equal(3, qm.Info!.LineCount);
@@ -90,7 +90,7 @@ public class SimpleDialogTests
     public void A_quick_message_slides_in_from_above_stays_and_slides_out_without_events()
     {
         using var fx = new DialogsFixture();
-        var qm = QuickMessage.instance!;
+        var qm = fx.Instance<QuickMessage>()!;
         var rect = qm.container!.GetComponent<RectLayout>()!;
         qm.Show("Locked", 1.5f);
         Assert.Equal(1000f, rect.AnchoredPosition.Y);
@@ -111,7 +111,7 @@ public class SimpleDialogTests
     public void A_second_quick_message_leaves_when_the_first_ones_time_is_up()
     {
         using var fx = new DialogsFixture();
-        var qm = QuickMessage.instance!;
+        var qm = fx.Instance<QuickMessage>()!;
         var rect = qm.container!.GetComponent<RectLayout>()!;
         qm.Show("First");
         fx.Step(1f);
@@ -129,7 +129,7 @@ public class SimpleDialogTests
     public void A_quick_message_shown_while_sliding_out_comes_back_from_the_top()
     {
         using var fx = new DialogsFixture();
-        var qm = QuickMessage.instance!;
+        var qm = fx.Instance<QuickMessage>()!;
         var rect = qm.container!.GetComponent<RectLayout>()!;
         qm.Show("First", 1f);
         fx.Step(1.2f);

@@ -25,8 +25,6 @@ public sealed class SocialFixture : IDisposable
     /// </summary>
     public SocialFixture(object? rateSettings = null, string? dataDir = null, bool withServices = true, bool links = true)
     {
-        GameTypes.Register();
-        Log.Clear();
         ownsData = dataDir == null;
         this.links = links;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-social-" + Guid.NewGuid().ToString("N"));
@@ -36,24 +34,28 @@ public sealed class SocialFixture : IDisposable
         {
             Rt.Services.Set<IReviewPlatform>(Review);
             Rt.Services.Set<IShareSheet>(Sheet);
+            Sheet.Clock = () => Rt.Time.GameTime;
             Rt.Services.Set<IPictureCodec>(Codec);
             Rt.Services.Set<IScreenCapture>(Capture);
         }
-        StoreLink.Opener = url =>
-        {
-            Opened.Add(url);
-            return true;
-        };
-        Assert.True(Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Rt.Services.Set<ILinkOpener>(new RecordingOpener(Opened));
+        Assert.True(Game.LoadScene("Main"), string.Join("\n", Game.Log.Lines));
         Game.Step();
         Events = Game.Runtime.CreateObject("Events").AddComponent<AnswerLog>();
         Rt.DontDestroyOnLoad(Events.GameObject);
-        var c = RequesterController.instance!;
+        var c = Game.Instance<RequesterController>()!;
         c.OnShowRequester = [.. c.OnShowRequester, new MethodBinding(Events.GameObject, nameof(AnswerLog.Shown))];
         c.OnHideRequester = [.. c.OnHideRequester, new MethodBinding(Events.GameObject, nameof(AnswerLog.Hidden))];
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public Runtime Rt => Game.Runtime;
     public string DataDir { get; }
     public AnswerLog Events { get; }
@@ -63,13 +65,13 @@ public sealed class SocialFixture : IDisposable
     public TinyCodec Codec { get; } = new();
     public ManualCapture Capture { get; } = new();
 
-    public RequesterRate Rate => RequesterRate.instance!;
+    public RequesterRate Rate => Game.Instance<RequesterRate>()!;
 
     public void Step(float seconds) => Game.StepSeconds(seconds);
 
     public void Load(string scene)
     {
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
@@ -94,7 +96,6 @@ public sealed class SocialFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        StoreLink.Opener = null;
         TryDelete(contentDir);
         if (ownsData) TryDelete(DataDir);
     }
@@ -192,10 +193,12 @@ public sealed class RecordingShareSheet : IShareSheet
 {
     public readonly List<(ShareRequest Request, double At, bool FileExisted)> Shared = new();
     public string? Notice = "shared";
+    /// <summary>The game time of the game that shares.</summary>
+    public Func<double> Clock = () => 0;
 
     public string? Share(ShareRequest request)
     {
-        Shared.Add((request, Runtime.Current!.Time.GameTime, request.Files.All(File.Exists)));
+        Shared.Add((request, Clock(), request.Files.All(File.Exists)));
         return Notice;
     }
 }
@@ -236,5 +239,15 @@ public sealed class ManualCapture : IScreenCapture
         var w = Waiting.ToArray();
         Waiting.Clear();
         foreach (var d in w) d(picture);
+    }
+}
+
+/// <summary>Opens nothing: keeps the addresses the game asked to open.</summary>
+public sealed class RecordingOpener(List<string> opened) : ILinkOpener
+{
+    public bool OpenUrl(string url)
+    {
+        opened.Add(url);
+        return true;
     }
 }

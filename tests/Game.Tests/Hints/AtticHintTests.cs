@@ -17,10 +17,8 @@ public class AtticHintTests
     [Fact]
     public void Each_step_of_the_attic_is_hinted_by_the_rule_written_for_it()
     {
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene("Level_A5"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A5"), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_A5");
         Assert.Equal(17, entry.Index);
         var menu = game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;

@@ -21,7 +21,7 @@ public class HintBalanceTests
                 Assert.False(r.Shown("UseHint"));
                 Assert.True(r.Cam.hint);
                 Assert.Equal(2, r.Balance.hints);
-                Assert.Equal(2, PlayerPrefs.Obscured.GetInt("h", -1));
+                Assert.Equal(2, r.Runtime.Prefs.Obscured.GetInt("h", -1));
                 Assert.False(r.Game.Prefs.HasKey("h"));  // not as a plain number
                 Assert.True(r.Game.Prefs.HasKey(ObscuredPrefs.StoreKey("h")));
             }
@@ -78,9 +78,9 @@ public class HintBalanceTests
     {
         using var p = new PrisonFixture();
         p.CloseIntro();
-        var balance = Hints.instance!;
+        var balance = p.Instance<Hints>()!;
         balance.hints = 3;
-        bool Asked() => CanvasGame.instance!.useHintContent is { ActiveInHierarchy: true };
+        bool Asked() => p.Instance<CanvasGame>()!.useHintContent is { ActiveInHierarchy: true };
         bool MapShown() => p.Obj("Interface/Map").ActiveSelf;
         balance.helperClicked("31");
         Assert.True(Asked());
@@ -119,7 +119,7 @@ public class HintBalanceTests
         r.Balance.hints = 0;
         r.Balance.addRewardedVideoHint();
         Assert.Equal(1, r.Balance.hints);
-        Assert.Equal(1, PlayerPrefs.Obscured.GetInt("h", -1));
+        Assert.Equal(1, r.Runtime.Prefs.Obscured.GetInt("h", -1));
         Assert.True(r.Shown("UseHint"));
         Assert.StartsWith("You have one hint\n", r.Hud.useHintRequesterText!.Text);
     }

@@ -22,11 +22,11 @@ public class HintPointerTests
         Assert.Equal("Plane0", r.Cam.ScalePlane!.Name);
         Assert.False(r.Cam.hint || r.Cam.showhint);
         var t = r.Game.Find("Key")!.Transform.Position + new Vector3(0, 0.2f, 0);
-        Assert.True(Log.Contains(MathX.Fmt(t)));
-        Assert.False(Log.Contains("Gadget position"));
+        Assert.True(r.Game.Log.Contains(MathX.Fmt(t)));
+        Assert.False(r.Game.Log.Contains("Gadget position"));
         // The holder stands where the point is on the screen, in interface units from the centre.
         var vp = Camera.Main(r.Game.Runtime)!.WorldToViewportPoint(t);
-        var screen = GUISettings.MyScreen;
+        var screen = GUISettings.Of(r.Runtime).MyScreen;
         var ha = r.Menu.HA!.Transform.LocalPosition;
         Assert.Equal(vp.X * screen.X - screen.X / 2, ha.X, 2);
         Assert.Equal(vp.Y * screen.Y - screen.Y / 2, ha.Y, 2);
@@ -44,13 +44,13 @@ public class HintPointerTests
         r.Game.StepSeconds(0.5f);
         r.Game.Tap("Lock");                             // dismiss: the key goes into the bar
         r.Game.StepSeconds(2.5f);
-        Log.Clear();
+        r.Game.Log.Clear();
         r.AskAndAccept();
         Assert.True(r.Arrow.ActiveSelf);
         Assert.Equal("Plane0", r.Cam.ScalePlane!.Name);  // item 0's plane
         Assert.Equal(23, r.Menu.HintArrowRule);
         var note = r.Game.Find("Note")!.Transform.Position; // item 1 still raised by 100
-        Assert.True(Log.Contains("Gadget position " + MathX.Fmt(note - new Vector3(0, 99.8f, 0))));
+        Assert.True(r.Game.Log.Contains("Gadget position " + MathX.Fmt(note - new Vector3(0, 99.8f, 0))));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class HintPointerTests
         using var r = new HudFixture();
         r.Menu.HintArrow = null;
         r.AskAndAccept(3f);
-        Assert.True(Log.Contains("has no hint arrow"));
+        Assert.True(r.Game.Log.Contains("has no hint arrow"));
         Assert.False(r.Cam.hint || r.Cam.showhint);
     }
 

@@ -145,6 +145,6 @@ public class HintRuleTests
         r.List.AlternativeScalePlane = null;
         var target = r.Menu.HintZoomTarget(out int no);
         Assert.Equal((15, "Plane4"), (no, target?.Name));
-        Assert.True(Log.Contains("hint zoom rule 2"));
+        Assert.True(r.Game.Log.Contains("hint zoom rule 2"));
     }
 }

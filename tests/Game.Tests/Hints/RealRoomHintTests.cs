@@ -11,14 +11,12 @@ public class RealRoomHintTests
     [Fact]
     public void In_Level_01_the_pause_menu_switches_the_sound_and_restarts_and_Esc_leaves_a_zoomed_view()
     {
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_01"), string.Join("\n", game.Log.Lines));
         game.Step();
         game.Tap("MenuButton");
         game.StepSeconds(0.7f);
-        Assert.True(RequesterMenu.instance!.IsOpen);
+        Assert.True(game.Instance<RequesterMenu>()!.IsOpen);
         game.Tap("Button-MenuItem3");
         Assert.Equal(0f, game.Runtime.ListenerVolume);
         game.StepSeconds(0.6f);

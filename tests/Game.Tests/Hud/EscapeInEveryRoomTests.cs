@@ -8,10 +8,8 @@ public class EscapeInEveryRoomTests
 {
     private static HeadlessGame Start(string scene, int steps)
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
         var file = Walkthrough.FileFor(g.Content, g.Content.BuildList.Single(b => b.Name == scene));
         var tmp = Path.Combine(Path.GetTempPath(), $"esc-{Guid.NewGuid():N}.json");
@@ -95,9 +93,9 @@ public class EscapeInEveryRoomTests
         using var g = Start("Prison", 1);
         var intro = g.Find("PrisonIntroPanel")!.GetComponent<PrisonIntro>()!;
         var menu = RoomControls.Controller(g.Runtime)!;
-        Assert.True(RequesterController.instance!.IsAnyDialogOpen);
+        Assert.True(g.Instance<RequesterController>()!.IsAnyDialogOpen);
         Esc(g);
-        Assert.False(RequesterController.instance.IsAnyDialogOpen);
+        Assert.False(g.Instance<RequesterController>()!.IsAnyDialogOpen);
         Assert.True(intro.InView);
         Esc(g);
         Assert.False(intro.InView);

@@ -65,7 +65,7 @@ public class EscapeKeyTests
         Assert.False(r.Menu.Scaling);                   // back in the room view
         Assert.True(r.Shown("MenuButton"));
         Assert.False(r.Shown("BackButton"));
-        Assert.False(RequesterController.instance is { IsAnyDialogOpen: true }); // and no pause menu on the way
+        Assert.False(r.Instance<RequesterController>() is { IsAnyDialogOpen: true }); // and no pause menu on the way
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class EscapeKeyTests
         r.Game.StepSeconds(2.5f);
         Assert.False(r.Menu.Scaling);
         Assert.True(r.Shown("MenuButton"));
-        Assert.False(RequesterController.instance is { IsAnyDialogOpen: true });
+        Assert.False(r.Instance<RequesterController>() is { IsAnyDialogOpen: true });
     }
 
     [Fact]
@@ -93,11 +93,11 @@ public class EscapeKeyTests
         using var r = new HudFixture();
         Esc(r);
         r.Game.StepSeconds(0.6f);
-        Assert.True(RequesterMenu.instance!.IsOpen);
+        Assert.True(r.Instance<RequesterMenu>()!.IsOpen);
         Assert.True(r.Menu.SetPause);
         Esc(r);
         r.Game.StepSeconds(1.2f);
-        Assert.False(RequesterController.instance!.IsAnyDialogOpen);
+        Assert.False(r.Instance<RequesterController>()!.IsAnyDialogOpen);
         Assert.False(r.Menu.SetPause);
     }
 
@@ -124,7 +124,7 @@ public class EscapeKeyTests
         Esc(r);
         r.Game.StepSeconds(0.6f);
         Assert.Null(r.Game.Input.Ui.Focused);
-        Assert.False(RequesterController.instance is { IsAnyDialogOpen: true });
+        Assert.False(r.Instance<RequesterController>() is { IsAnyDialogOpen: true });
         Assert.False(r.Menu.SetPause);
     }
 

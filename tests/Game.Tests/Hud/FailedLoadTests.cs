@@ -13,7 +13,7 @@ public class FailedLoadTests
     private static string States(HudFixture r) => string.Join(" ",
         new[] { "HintButton", "MenuButton", "BackButton", "MainMenuButton" }.Select(n => r.Hud.GameObject.FindChild(n)!.ActiveSelf ? n : "-"));
 
-    private static string[] Errors() => Log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
+    private static string[] Errors(HeadlessGame game) => game.Log.Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Changes one scene's build entry in a content folder: "not in the list", "missing file" or "broken file".</summary>
     internal static void Break(string content, string scene, string how)
@@ -40,7 +40,7 @@ public class FailedLoadTests
         File.WriteAllText(path, build.ToJsonString());
     }
 
-    private static string QuickText() => QuickMessage.instance is { } q && q.IsVisible ? q.Info!.Text : "(no quick message)";
+    private static string QuickText(Runtime rt) => rt.Instance<QuickMessage>() is { } q && q.IsVisible ? q.Info!.Text : "(no quick message)";
 
     /// <summary>Opens the pause menu and chooses an item by index.</summary>
     private static void Choose(HudFixture r, int item)
@@ -59,24 +59,24 @@ public class FailedLoadTests
         var content = HudFixture.ContentCopy();
         Break(content, "Main", how);
         using var r = new HudFixture(contentRoot: content);
-        Log.Clear();
+        r.Game.Log.Clear();
 
         Choose(r, 1);
         r.Game.StepSeconds(1f);
 
         Assert.Equal("HudRoom", r.Game.ActiveScene.Name);
         Assert.Equal("HintButton MenuButton - -", States(r));
-        Assert.Contains("The main menu could not be opened", QuickText());
-        Assert.Single(Errors());
+        Assert.Contains("The main menu could not be opened", QuickText(r.Runtime));
+        Assert.Single(Errors(r.Game));
         Assert.False(r.Menu.SetPause);
 
         // Play goes on: nothing more is logged, and the pause menu opens again.
-        Log.Clear();
+        r.Game.Log.Clear();
         r.Game.StepSeconds(5f);
-        Assert.Empty(Errors());
+        Assert.Empty(Errors(r.Game));
         r.Press("MenuButton");
         r.Game.StepSeconds(0.7f);
-        Assert.True(RequesterMenu.instance!.IsOpen);
+        Assert.True(r.Instance<RequesterMenu>()!.IsOpen);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class FailedLoadTests
         r.Press("GameOver-Menu");
         r.Game.Step();
         Assert.True(r.Shown("GameOver"));
-        Assert.Contains("The main menu could not be opened", QuickText());
+        Assert.Contains("The main menu could not be opened", QuickText(r.Runtime));
     }
 
     [Fact]
@@ -106,15 +106,15 @@ public class FailedLoadTests
         var content = HudFixture.ContentCopy();
         Break(content, "Room_B", "broken file");
         using var r = new HudFixture(contentRoot: content);
-        Log.Clear();
+        r.Game.Log.Clear();
 
         r.Game.Runtime.Scenes.LoadScene("Room_B");   // as the room's exit or the level selector asks
         r.Game.StepSeconds(1f);
 
         Assert.Equal("Main", r.Game.ActiveScene.Name);
         Assert.Equal("- - - -", States(r));
-        Assert.Contains(Log.Lines, l => l == "Quick message: Room_B could not be opened.");
-        Assert.Contains("Broken.json", Assert.Single(Errors()));
+        Assert.Contains(r.Game.Log.Lines, l => l == "Quick message: Room_B could not be opened.");
+        Assert.Contains("Broken.json", Assert.Single(Errors(r.Game)));
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class FailedLoadTests
         using var r = new HudFixture(contentRoot: content);
         r.Load("Main");
         var requests = r.Game.Runtime.Scenes.LoadRequests.Count;
-        Log.Clear();
+        r.Game.Log.Clear();
 
         r.Game.Runtime.Scenes.LoadScene("Room_B");   // as the level selector asks
         r.Game.StepSeconds(1f);
@@ -133,7 +133,7 @@ public class FailedLoadTests
         Assert.Equal("Main", r.Game.ActiveScene.Name);
         Assert.Equal(requests + 1, r.Game.Runtime.Scenes.LoadRequests.Count);   // the main menu is not loaded again
         Assert.Equal("- - - -", States(r));
-        Assert.Contains(Log.Lines, l => l == "Quick message: Room_B could not be opened.");
+        Assert.Contains(r.Game.Log.Lines, l => l == "Quick message: Room_B could not be opened.");
     }
 
     public static TheoryData<bool> WithAndWithoutMainMenu() => new() { true, false };
@@ -154,10 +154,8 @@ public class FailedLoadTests
         }
         File.WriteAllText(Path.Combine(content, "build.json"), build.ToJsonString());
 
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content });
-        Assert.True(game.LoadScene("Level_02"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_02"), string.Join("\n", game.Log.Lines));
         var list = game.Find("_Scripts")!.GetComponent<GadgetsList>()!;
         var entry = game.Content.BuildList.Single(b => b.Name == "Level_02");
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
@@ -168,15 +166,15 @@ public class FailedLoadTests
         if (mainMenuExists)
         {
             Assert.Equal("Main", game.ActiveScene.Name);
-            Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 3 could not be opened.");
+            Assert.Contains(game.Log.Lines, l => l == "Quick message: Mansion · room 3 could not be opened.");
         }
         else
         {
             Assert.Equal("Level_02", game.ActiveScene.Name);
             Assert.False(list.LoadingText!.ActiveInHierarchy, "\"Loading…\" is still on the screen");
-            Assert.True(CanvasGame.instance!.menuButton!.ActiveInHierarchy, "the pause menu cannot be reached");
-            Assert.Contains("could not be opened, and neither could the main menu", QuickText());
+            Assert.True(game.Instance<CanvasGame>()!.menuButton!.ActiveInHierarchy, "the pause menu cannot be reached");
+            Assert.Contains("could not be opened, and neither could the main menu", QuickText(game.Runtime));
         }
-        Assert.Equal(mainMenuExists ? 1 : 2, Errors().Count(l => l.Contains("Scene load failed") || l.Contains("failed to load")));
+        Assert.Equal(mainMenuExists ? 1 : 2, Errors(game).Count(l => l.Contains("Scene load failed") || l.Contains("failed to load")));
     }
 }

@@ -28,7 +28,7 @@ public class HudButtonTests
         r.Balance.hints = 9;
         r.Load("HudRoom");
         r.Load("HudRoom");
-        Assert.Same(hud, CanvasGame.instance);
+        Assert.Same(hud, r.Instance<CanvasGame>());
         Assert.Single(r.Game.Runtime.FindAll("Canvas-Game"));
         Assert.Single(r.Game.Runtime.FindAll("Hints"));
         Assert.Empty(r.Game.Runtime.FindAll("HUD"));     // the later copies removed themselves
@@ -113,8 +113,8 @@ public class HudButtonTests
         Assert.True(r.Shown("GameOver"));
         Assert.Equal("- - - -", States(r));
         r.Press("GameOver-Game2");
-        Assert.True(Log.Contains("Android Game 1 ID: " + r.Hud.otherGamesAndroid_Id[1]));
-        Assert.True(Log.Contains("Open URL: " + r.Hud.storeDetailsAddress + r.Hud.otherGamesAndroid_Id[1]));
+        Assert.True(r.Game.Log.Contains("Android Game 1 ID: " + r.Hud.otherGamesAndroid_Id[1]));
+        Assert.True(r.Game.Log.Contains("Open URL: " + r.Hud.storeDetailsAddress + r.Hud.otherGamesAndroid_Id[1]));
         r.Press("GameOver-Menu");
         Assert.False(r.Shown("GameOver"));
         Assert.Equal("main", r.Game.Runtime.Scenes.LoadRequests[^1]);

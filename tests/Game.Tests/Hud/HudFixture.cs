@@ -12,17 +12,22 @@ public sealed class HudFixture : IDisposable
 
     public HudFixture(string scene = "HudRoom", string? dataDir = null, string? contentRoot = null)
     {
-        GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = contentRoot ?? content.Value, DataDir = dataDir });
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
     public static string ContentFolder => content.Value;
 
     public HeadlessGame Game { get; }
-    public CanvasGame Hud => CanvasGame.instance!;
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
+    public CanvasGame Hud => Game.Instance<CanvasGame>()!;
     public Hints Balance => Game.Find("Hints")!.GetComponent<Hints>()!;
     public Pleyer_Menu Menu => Game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
     public Camera_Move Cam => Game.Find("_Scripts")!.GetComponent<Camera_Move>()!;
@@ -39,7 +44,7 @@ public sealed class HudFixture : IDisposable
 
     public void Load(string scene)
     {
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 

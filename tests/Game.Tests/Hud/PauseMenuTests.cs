@@ -6,10 +6,10 @@ namespace Roomlock.Tests.Game;
 /// <summary>The HUD's pause menu through the menu dialog, and the pauses the HUD and the hint balance take and release.</summary>
 public class PauseMenuTests
 {
-    private static RequesterMenu Dialog => RequesterMenu.instance!;
+    private static RequesterMenu Dialog(HudFixture r) => r.Instance<RequesterMenu>()!;
 
-    private static string[] Items() =>
-        Dialog.menuItem.Select((m, i) => m != null && m.ActiveSelf ? Dialog.menuItemText[i]!.Text : null).OfType<string>().ToArray();
+    private static string[] Items(HudFixture r) =>
+        Dialog(r).menuItem.Select((m, i) => m != null && m.ActiveSelf ? Dialog(r).menuItemText[i]!.Text : null).OfType<string>().ToArray();
 
     /// <summary>The flag just before and just after the half second that follows a release.</summary>
     private static void AssertReleasedAfterHalfASecond(HudFixture r, Func<Pleyer_Menu> menu)
@@ -28,9 +28,9 @@ public class PauseMenuTests
         Assert.True(r.Menu.SetPause);
         Assert.False(r.Shown("HintButton") || r.Shown("MenuButton"));
         r.Game.StepSeconds(0.7f);
-        Assert.True(Dialog.IsOpen);
-        Assert.Equal("PAUSE", Dialog.Header!.Text);
-        Assert.Equal(["Resume", " Main Menu", " Restart", " Turn Sound Off"], Items());
+        Assert.True(Dialog(r).IsOpen);
+        Assert.Equal("PAUSE", Dialog(r).Header!.Text);
+        Assert.Equal(["Resume", " Main Menu", " Restart", " Turn Sound Off"], Items(r));
     }
 
     [Theory]
@@ -77,12 +77,12 @@ public class PauseMenuTests
             r.Game.StepSeconds(0.8f);
         }
         Esc();
-        Assert.True(Dialog.IsOpen);                     // the menu button's effect, and not closed again by the same key
+        Assert.True(Dialog(r).IsOpen);                     // the menu button's effect, and not closed again by the same key
         Esc();
-        Assert.False(Dialog.IsVisible);
+        Assert.False(Dialog(r).IsVisible);
         Assert.True(r.Shown("MenuButton"));
         Esc();
-        Assert.True(Dialog.IsOpen);
+        Assert.True(Dialog(r).IsOpen);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class PauseMenuTests
         r.Press("Button-MenuItem1");
         r.Game.StepSeconds(1f);
         Assert.Equal("Main", r.Game.ActiveScene.Name);
-        Assert.False(FGControl.instance!.isPaused());
+        Assert.False(r.Instance<FGControl>()!.isPaused());
         Assert.False(r.Shown("HintButton") || r.Shown("MenuButton"));
     }
 
@@ -125,7 +125,7 @@ public class PauseMenuTests
         {
             r.Press("MenuButton");
             r.Game.StepSeconds(0.7f);
-            Assert.Equal(round == 0 ? " Turn Sound Off" : " Turn Sound On", Items()[3]);
+            Assert.Equal(round == 0 ? " Turn Sound Off" : " Turn Sound On", Items(r)[3]);
             r.Press("Button-MenuItem3");
             Assert.Equal(round == 0 ? 0f : 1f, rt.ListenerVolume);
             Assert.True(r.Shown("MenuButton"));
@@ -143,7 +143,7 @@ public class PauseMenuTests
         using var r = new HudFixture();
         r.Hud.MenuButton();
         r.Game.StepSeconds(0.7f);
-        Dialog.exit();
+        Dialog(r).exit();
         r.Hud.MenuAnswer(choice);
         Assert.False(r.Shown("MenuButton"));             // not even back to the game
         Assert.Equal(4, r.Game.ActiveScene.BuildIndex);
@@ -199,9 +199,9 @@ public class PauseMenuTests
         using var r = new HudFixture();
         r.Balance.prisonIntro();
         r.Game.StepSeconds(0.7f);
-        Assert.True(RequesterInfoOK.instance!.IsOpen);
+        Assert.True(r.Instance<RequesterInfoOK>()!.IsOpen);
         // Titled with the game's name, spelt right (the title was a leftover placeholder).
-        Assert.Equal("You are in an abandoned prison. You need to escape out of here!", RequesterInfoOK.instance.Info!.Text);
-        Assert.Equal("Roomlock", RequesterInfoOK.instance.Header!.Text);
+        Assert.Equal("You are in an abandoned prison. You need to escape out of here!", r.Instance<RequesterInfoOK>()!.Info!.Text);
+        Assert.Equal("Roomlock", r.Instance<RequesterInfoOK>()!.Header!.Text);
     }
 }

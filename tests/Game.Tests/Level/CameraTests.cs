@@ -106,6 +106,6 @@ public class LevelRuleTests
         Assert.Equal(firsPl, r.Game.Prefs.HasKey("FirsPL"));
         Assert.Equal(!(buildIndex == 15 && before >= 17), r.Game.Prefs.HasKey("BreackLevels"));
         Assert.Equal(loadsNext, r.Game.Runtime.Scenes.LoadRequests.Count > requests);
-        Assert.Equal(loadsNext, Log.Contains("NEW-LERVL"));
+        Assert.Equal(loadsNext, r.Game.Log.Contains("NEW-LERVL"));
     }
 }

@@ -11,20 +11,18 @@ public class ChapterEndTests
     [Fact]
     public void Finishing_the_grand_hall_shows_the_end_panel_and_its_main_menu_button_leads_to_an_unlocked_horror_chapter()
     {
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene("Level_12"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_12"), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_12");
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
 
         game.StepSeconds(4f);
         var list = game.Find("_Scripts")!.GetComponent<GadgetsList>()!;
         Assert.True(Shown(list.TitaniumMenu), "the end panel is not shown");
         Assert.Equal("Level_12", game.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(14, game.Prefs.GetInt("Level"));
-        var hud = CanvasGame.instance!;
+        var hud = game.Instance<CanvasGame>()!;
         Assert.True(Shown(hud.mainMenuButton));
         Assert.False(Shown(hud.hintButton) || Shown(hud.menuButton) || Shown(hud.backButton), "the HUD keeps more than its main-menu button");
 

@@ -13,10 +13,8 @@ public class CueEverywhereTests
 {
     private static HeadlessGame Start(string scene)
     {
-        GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         PointerCue.For(game.Runtime);
         game.Step();
         return game;
@@ -91,34 +89,30 @@ public class CueEverywhereTests
         int[] stops = [1, 3, 5, 9, 13];
         int clicks = 0;
         void Count(Button _) => clicks++;
-        Button.Clicked += Count;
         var mismatches = new List<string>();
         int acted = 0;
-        try
+        foreach (int stop in stops)
         {
-            foreach (int stop in stops)
-            {
-                for (int r = 0; r < 6; r++)
-                    for (int c = 0; c < 9; c++)
-                    {
-                        using var g = Start("Tutorial");
-                        PlayPrefix(g, "Tutorial", stop);
-                        var p = new Vector2((c + 0.5f) * g.Options.Width / 9, (r + 0.5f) * g.Options.Height / 6);
-                        g.PointerMove(0, p);
-                        g.Step();
-                        var cue = PointerCue.For(g.Runtime);
-                        bool hand = cue.Hand && cue.Kind != CueKind.Grab;
-                        string before = State(g, clicks);
-                        if (cue.Kind == CueKind.Grab) continue; // a press there starts a drag: the drag tests cover it
-                        g.TapAt(p);
-                        g.Step(3);
-                        bool did = State(g, clicks) != before;
-                        if (did) acted++;
-                        if (hand != did) mismatches.Add($"after {stop} steps at {p}: cue {cue.Kind} {cue.Action} on {cue.Target?.Name ?? "-"}, the tap {(did ? "acted" : "did nothing")}");
-                    }
-            }
+            for (int r = 0; r < 6; r++)
+                for (int c = 0; c < 9; c++)
+                {
+                    using var g = Start("Tutorial");
+                    UiSystem.For(g.Runtime).ButtonClicked += Count;
+                    PlayPrefix(g, "Tutorial", stop);
+                    var p = new Vector2((c + 0.5f) * g.Options.Width / 9, (r + 0.5f) * g.Options.Height / 6);
+                    g.PointerMove(0, p);
+                    g.Step();
+                    var cue = PointerCue.For(g.Runtime);
+                    bool hand = cue.Hand && cue.Kind != CueKind.Grab;
+                    string before = State(g, clicks);
+                    if (cue.Kind == CueKind.Grab) continue; // a press there starts a drag: the drag tests cover it
+                    g.TapAt(p);
+                    g.Step(3);
+                    bool did = State(g, clicks) != before;
+                    if (did) acted++;
+                    if (hand != did) mismatches.Add($"after {stop} steps at {p}: cue {cue.Kind} {cue.Action} on {cue.Target?.Name ?? "-"}, the tap {(did ? "acted" : "did nothing")}");
+                }
         }
-        finally { Button.Clicked -= Count; }
         Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));
         Assert.True(acted > 10, $"the grid reached too few targets ({acted})");
     }

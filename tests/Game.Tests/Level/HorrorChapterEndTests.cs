@@ -14,8 +14,6 @@ public class HorrorChapterEndTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
-        Log.Clear();
         return HeadlessGame.Start();
     }
 
@@ -28,13 +26,13 @@ public class HorrorChapterEndTests
         game.Prefs.SetInt("Level", 20);
         game.Prefs.SetInt("FirsPL", 1);
         if (foundSideRoom) game.Prefs.SetInt("FindBL", 1);
-        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", game.Log.Lines));
         int loadsAtStart = game.Runtime.Scenes.LoadRequests.Count;
 
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_A8");
         Assert.Equal(20, entry.Index);
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
         game.StepSeconds(4f);
 
         var list = game.Runtime.ComponentsOf<GadgetsList>().Single();
@@ -47,7 +45,7 @@ public class HorrorChapterEndTests
         Assert.Equal(1, game.Prefs.GetInt("Prison"));
         Assert.False(game.Prefs.HasKey("FirsPL"));
 
-        var hud = CanvasGame.instance!;
+        var hud = game.Instance<CanvasGame>()!;
         Assert.True(hud.mainMenuButton!.ActiveInHierarchy);
         Assert.False(hud.hintButton!.ActiveInHierarchy);
         Assert.False(hud.menuButton!.ActiveInHierarchy);
@@ -77,7 +75,7 @@ public class HorrorChapterEndTests
     public void A_player_who_found_the_crypt_reads_it_on_the_end_panel_in_the_place_of_the_hidden_room_line()
     {
         using var game = Start();
-        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A8"), string.Join("\n", game.Log.Lines));
         var list = game.Runtime.ComponentsOf<GadgetsList>().Single();
         Assert.NotNull(list.FoundSideRoomText);
 
@@ -105,11 +103,11 @@ public class HorrorChapterEndTests
     {
         using var game = Start();
         game.Prefs.SetInt("Level", levelBefore);
-        Assert.True(game.LoadScene("Level_A7"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A7"), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == "Level_A7");
         Assert.Equal(19, entry.Index);
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
         Assert.Equal(marks, game.Prefs.HasKey("FirsPL"));
         Assert.Equal(20, game.Prefs.GetInt("Level"));
         game.StepSeconds(1f);

@@ -41,7 +41,7 @@ public class HorrorItemModelTests
     public void No_two_Horror_rooms_share_an_item_model_and_each_item_is_one_model_in_hand_close_up_and_icon()
     {
         var root = ContentLibrary.Locate(Directory.GetCurrentDirectory(), AppContext.BaseDirectory)!;
-        var content = new ContentLibrary(root);
+        var content = new ContentLibrary(root, Roomlock.Game.GameTypes.Registry());
         var rooms = content.BuildList.Where(b => b.Name.StartsWith("Level_A", StringComparison.Ordinal)).ToList();
         Assert.True(rooms.Count >= 8, $"the Horror chapter has {rooms.Count} rooms in the build list");
 

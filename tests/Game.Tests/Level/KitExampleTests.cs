@@ -33,8 +33,6 @@ public class KitExampleTests
 
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
-        Log.Clear();
         return HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value });
     }
 
@@ -49,10 +47,10 @@ public class KitExampleTests
     public void The_example_room_played_by_its_walkthrough_opens_its_door()
     {
         using var game = Start();
-        Assert.True(game.LoadScene("KitExample"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("KitExample"), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single();
         var player = game.Play(Walkthrough.Load(Walkthrough.FileFor(game.Content, entry)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
         Assert.Equal(3, game.Prefs.GetInt("Level"));
         // The key's after-use object came down into the door; the keyhole went up.
         Assert.True(game.Runtime.Find("DoorKeyInLock")!.Transform.Position.Y < 50);
@@ -63,9 +61,9 @@ public class KitExampleTests
     public void The_example_room_played_with_a_hint_before_every_step_shows_the_arrow_at_each_step()
     {
         using var game = Start();
-        Assert.True(game.LoadScene("KitExample"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("KitExample"), string.Join("\n", game.Log.Lines));
         game.Step();
-        Hints.instance!.hints = 60;
+        game.Instance<Hints>()!.hints = 60;
         var wt = Walkthrough.Load(Walkthrough.FileFor(game.Content, game.Content.BuildList.Single()));
         var (player, check) = HintWalkthroughTests.PlayWithHints(game, wt, 900f);
         Assert.True(player.Done, player.Message + "\n" + string.Join("\n", check.Report));

@@ -39,7 +39,7 @@ public class LookAroundTipTests
                 r.Game.DragAt(mid, mid + new System.Numerics.Vector2(160, 0));
                 r.Game.StepSeconds(0.5f);
                 Assert.False(tip.ActiveSelf);
-                Assert.Equal(1, SavedKeys.LookTipDone.GetInt());
+                Assert.Equal(1, SavedKeys.Of(tip.Runtime).LookTipDone.GetInt());
                 r.Game.Prefs.Flush();
             }
             using (var again = new HudFixture(dataDir: data))

@@ -10,10 +10,8 @@ public class LookKeysTests
 {
     private static HeadlessGame Start(string scene)
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step();
         return g;
     }
@@ -126,6 +124,6 @@ public class LookKeysTests
         Hold(g, Key.Left, 0.3f);
         g.StepSeconds(0.5f);
         Assert.False(tip.ActiveInHierarchy);
-        Assert.Equal(1, SavedKeys.LookTipDone.GetInt());
+        Assert.Equal(1, SavedKeys.Of(g.Runtime).LookTipDone.GetInt());
     }
 }

@@ -19,10 +19,8 @@ public class PickupSizeTests
     [InlineData("Level_A8")]
     public void Every_pickup_the_walkthrough_takes_is_at_least_a_fingertip_across_where_it_is_taken(string scene)
     {
-        GameTypes.Register();
-        Log.Clear();
         using var g = HeadlessGame.Start();
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         var entry = g.Content.BuildList.Single(b => b.Name == scene);
         var sizes = new List<string>();
         var small = new List<string>();

@@ -17,10 +17,8 @@ public class PointerCueTests
 
     private static HeadlessGame Start(string scene)
     {
-        GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         PointerCue.For(game.Runtime);
         game.Step();
         return game;
@@ -81,9 +79,10 @@ public class PointerCueTests
     /// <summary>What can be seen of the room's state that a tap changes.</summary>
     private sealed record Snapshot(bool ScalingCamera, GameObject? Plane, bool Showing, bool Coding, string Switches, int Untagged, bool Walking, int Clicks, int Loads, bool Dragging);
 
-    private static int clicks;
+    // This case's button clicks (a case has its own instance of the class).
+    private int clicks;
 
-    private static Snapshot Take(HeadlessGame g)
+    private Snapshot Take(HeadlessGame g)
     {
         var menu = Menu(g);
         var cam = Cam(g);
@@ -130,14 +129,20 @@ public class PointerCueTests
         Assert.True(states.Count >= 4, "the walkthrough passes through too few states: " + string.Join("; ", states));
         var tmp = Path.Combine(Path.GetTempPath(), $"cue-{Guid.NewGuid():N}.json");
         void Count(Button _) => clicks++;
-        Button.Clicked += Count;
         var mismatches = new List<string>();
         var acted = new HashSet<string>();
         try
         {
             foreach (var (state, steps) in states)
             {
-                var g = Reach(scene, walkthrough, steps, tmp);
+                // Each game counts its own buttons' clicks.
+                HeadlessGame Reached()
+                {
+                    var reached = Reach(scene, walkthrough, steps, tmp);
+                    UiSystem.For(reached.Runtime).ButtonClicked += Count;
+                    return reached;
+                }
+                var g = Reached();
                 try
                 {
                     foreach (var p in Grid(g).ToList())
@@ -157,7 +162,7 @@ public class PointerCueTests
                             if (!dragging) mismatches.Add($"{state} at {p}: the cue offered the icon {what}, a press did not pick it up");
                             // The release is a tap on the room behind the bar as well: start again.
                             g.Dispose();
-                            g = Reach(scene, walkthrough, steps, tmp);
+                            g = Reached();
                             continue;
                         }
                         g.TapAt(p);
@@ -168,7 +173,7 @@ public class PointerCueTests
                         {
                             acted.Add(did);
                             g.Dispose();
-                            g = Reach(scene, walkthrough, steps, tmp);
+                            g = Reached();
                         }
                     }
                 }
@@ -177,7 +182,6 @@ public class PointerCueTests
         }
         finally
         {
-            Button.Clicked -= Count;
             File.Delete(tmp);
         }
         Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));

@@ -8,8 +8,6 @@ public class RealRoomTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
-        Log.Clear();
         return HeadlessGame.Start();
     }
 

@@ -41,8 +41,8 @@ public class RoomExitTests
         using var r = new RoomFixture();
         var screen = r.Game.Runtime.CreateObject("GameOverScreen");
         screen.SetActive(false);
-        CanvasGame.instance!.GameOverContent = screen;
-        var proof = Prove(r, () => CanvasGame.instance.ShowGameOver());
+        r.Instance<CanvasGame>()!.GameOverContent = screen;
+        var proof = Prove(r, () => r.Instance<CanvasGame>()!.ShowGameOver());
         Assert.True(proof.Current == RoomProof.State.Passed, proof.Failure);
         Assert.Contains("the game-over screen is shown", proof.Summary);
     }

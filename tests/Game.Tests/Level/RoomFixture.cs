@@ -9,19 +9,24 @@ public sealed class RoomFixture : IDisposable
 {
     public RoomFixture(string scene = "Room_A", int height = 720)
     {
-        GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
             Width = height * 16 / 9,
             Height = height,
         });
-        Assert.True(Game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene(scene), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public Pleyer_Menu Menu => Game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
     public GadgetsList List => Game.Find("_Scripts")!.GetComponent<GadgetsList>()!;
     public Camera_Move Cam => Game.Find("_Scripts")!.GetComponent<Camera_Move>()!;

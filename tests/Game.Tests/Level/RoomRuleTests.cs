@@ -30,10 +30,8 @@ public class RoomRuleTests
     /// <summary>Level_12 played up to its hall works with the fuse in hand, the lock lever (switch 2) on as the room starts.</summary>
     private static HeadlessGame AtTheHallWorks()
     {
-        GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene("Level_12"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_12"), string.Join("\n", game.Log.Lines));
         game.Step();
         var file = Walkthrough.FileFor(game.Content, game.Content.BuildList.Single(b => b.Name == "Level_12"));
         var tmp = Path.Combine(Path.GetTempPath(), $"level12-{Guid.NewGuid():N}.json");

@@ -20,17 +20,17 @@ public class SaveProblemTests
             var main = Path.Combine(data, PrefsStore.FileName);
             var bytes = File.ReadAllBytes(main);
 
-            GameTypes.Register();
-            Log.Clear();
-            // The save file refuses to open, as one owned by another user with no read permission does.
+                // The save file refuses to open, as one owned by another user with no read permission does.
             Stream Open(string p) => Path.GetFileName(p) == PrefsStore.FileName
                 ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.")
                 : File.OpenRead(p);
+            Log log;
             using (var game = HeadlessGame.Start(new HarnessOptions { DataDir = data, OpenPrefsFile = Open }))
             {
-                Assert.True(game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+                log = game.Log;
+                Assert.True(game.LoadScene("Level_01"), string.Join("\n", game.Log.Lines));
                 game.Step();
-                var quick = QuickMessage.instance!;
+                var quick = game.Instance<QuickMessage>()!;
                 Assert.True(quick.IsVisible);
                 Assert.Contains("progress cannot be saved", quick.Info!.Text);
                 Assert.Contains("cannot be read (no permission)", quick.Info.Text);
@@ -46,7 +46,7 @@ public class SaveProblemTests
             Assert.Equal(bytes, File.ReadAllBytes(main));
             Assert.Equal(9, PrefsStore.Open(data).GetInt("Level"));
             Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
-            var errors = Log.Lines.Where(l => l.StartsWith("ERROR: prefs", StringComparison.Ordinal)).ToArray();
+            var errors = log.Lines.Where(l => l.StartsWith("ERROR: prefs", StringComparison.Ordinal)).ToArray();
             Assert.Contains(main, Assert.Single(errors));
         }
         finally

@@ -8,8 +8,6 @@ public class SideRoomTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
-        Log.Clear();
         return HeadlessGame.Start();
     }
 
@@ -18,7 +16,7 @@ public class SideRoomTests
     {
         using var game = Start();
         game.Prefs.SetInt("BL", 1);
-        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", game.Log.Lines));
         game.StepSeconds(0.5f);
         var menu = game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
         Assert.Equal(3, menu.Gadget_Number);
@@ -32,7 +30,7 @@ public class SideRoomTests
         Assert.True(System.Numerics.Vector3.Distance(menu.HintArrowPoint(out _), keyhole + new System.Numerics.Vector3(0, 0.2f, 0)) < 1e-3f);
         Assert.True(SlabMoved(game) > 0.5f, "the slab stays where the crowbar left it");
         game.StepSeconds(1f);
-        Assert.Equal(menu.SideRoomReturnText, QuickMessage.instance!.Info!.Text);
+        Assert.Equal(menu.SideRoomReturnText, game.Instance<QuickMessage>()!.Info!.Text);
         Assert.Contains("key", menu.SideRoomReturnText);
     }
 
@@ -43,7 +41,7 @@ public class SideRoomTests
     public void The_crowbar_on_the_grave_slab_slides_it_aside_before_the_crypt_loads()
     {
         using var game = Start();
-        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", game.Log.Lines));
         game.StepSeconds(0.5f);
         Assert.True(SlabMoved(game) < 1e-3f);
         game.Find("_Scripts")!.GetComponent<GadgetsList>()!.AlternativeEventRun(0);
@@ -59,7 +57,7 @@ public class SideRoomTests
     public void Without_the_crypt_the_chapel_starts_from_its_content_and_the_first_hint_is_the_crowbar()
     {
         using var game = Start();
-        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", game.Log.Lines));
         game.StepSeconds(0.5f);
         var menu = game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
         Assert.Equal((0, false), (menu.Gadget_Number, menu.BackFromSideRoom));
@@ -72,7 +70,7 @@ public class SideRoomTests
     {
         using var game = Start();
         game.Prefs.SetInt("BL", 1);
-        Assert.True(game.LoadScene("Level_A3"), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene("Level_A3"), string.Join("\n", game.Log.Lines));
         game.StepSeconds(0.2f);
         Assert.Equal(1, game.Prefs.GetInt("FindBL"));
         game.Find("_Scripts")!.GetComponent<GadgetsList>()!.ShowTitaniumMenu();

@@ -17,10 +17,8 @@ public class SwitchLockTests
     [InlineData("Level_A8", "BarLever", "DoorChain")]      // the iron bar hides the chain across the doors
     public void The_target_behind_a_switch_takes_no_drop_until_the_switch_is_thrown(string scene, string lever, string target)
     {
-        GameTypes.Register();
-        Log.Clear();
         using var game = HeadlessGame.Start();
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         var entry = game.Content.BuildList.Single(e => e.Name == scene);
         var menu = game.Find("_GUI")!.GetComponent<Pleyer_Menu>()!;
         int item = Array.FindIndex(menu.GList.Gadget, g => g.Event_Gadget?.Name == target);

@@ -10,16 +10,21 @@ public sealed class TutorialRoom : IDisposable
 {
     public TutorialRoom(int? level = null)
     {
-        GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start();
         if (level != null) Game.Prefs.SetInt("Level", level.Value);
-        Assert.True(Game.LoadScene("Tutorial"), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene("Tutorial"), string.Join("\n", Game.Log.Lines));
         Game.Step();
         Analytics = Game.Find("GameFunctions")!.AddComponent<AnalyticsProbe>();
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public AnalyticsProbe Analytics { get; }
     public PMenuTutorial Menu => Game.Find("_GUI")!.GetComponent<PMenuTutorial>()!;
     public GadgetsListTutorial List => Game.Find("_Scripts")!.GetComponent<GadgetsListTutorial>()!;
@@ -85,7 +90,7 @@ public class TutorialTests
     {
         using var r = new TutorialRoom(levelBefore);
         var player = r.Game.Play(Walkthrough.Load(TutorialRoom.WalkthroughFile(r.Game)));
-        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", Log.Lines.TakeLast(20)));
+        Assert.True(player.Done, player.Message + "\n" + string.Join("\n", r.Game.Log.Lines.TakeLast(20)));
         Assert.Equal(levelAfter, r.Game.Prefs.GetInt("Level"));
         Assert.Equal(Enumerable.Repeat(0, reports), r.Analytics.Got);
         for (int i = 0; i < 600 && r.Game.ActiveScene.Name != "Level_01"; i++) r.Game.Step();
@@ -201,7 +206,7 @@ public class TutorialTests
             r.Game.StepSeconds(0.25f);
         }
         Assert.Equal([true, false, true, false], states);
-        Assert.Contains("str=417", Log.Lines);
+        Assert.Contains("str=417", r.Game.Log.Lines);
     }
 
     [Fact]
@@ -228,12 +233,12 @@ public class TutorialTests
         r.Game.Tap("SoundOffButton");
         Assert.Equal(PMenuTutorial.SoundOnText, label.Text);
         Assert.Equal(volume, r.Game.Runtime.ListenerVolume);
-        Assert.True(CanvasGame.instance!.soundOn);
+        Assert.True(r.Instance<CanvasGame>()!.soundOn);
 
         r.Game.Tap("ResumeButton");
         Assert.False(r.Game.Find("PauseMenu")?.ActiveSelf ?? false);
         Assert.False(r.Menu.SetPause);
-        Assert.True(CanvasGame.instance.menuButton!.ActiveSelf);
+        Assert.True(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
     }
 
     [Fact]
@@ -264,9 +269,9 @@ public class TutorialTests
         var pivot = r.Cam.Pivot!.Transform;
         var startRotation = cam.Rotation;
         r.Zoom("View_Table");
-        var back = CanvasGame.instance!.backButton!;
+        var back = r.Instance<CanvasGame>()!.backButton!;
         Assert.True(back.ActiveSelf);
-        Assert.False(CanvasGame.instance.menuButton!.ActiveSelf);
+        Assert.False(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
         r.Game.Tap("BackButton");                                   // the HUD's button
         Assert.True(r.Cam.UscalingCamera);
         Assert.False(back.ActiveSelf);
@@ -275,12 +280,12 @@ public class TutorialTests
         Assert.True(Vector3.Distance(cam.Position, pivot.Position) < 0.1f);
         Assert.Equal(startRotation, cam.Rotation);
         Assert.False(r.Menu.Scaling);
-        Assert.True(CanvasGame.instance.menuButton.ActiveSelf);
-        Assert.False(CanvasGame.instance.hintButton!.ActiveSelf);   // no hints in the tutorial
+        Assert.True(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
+        Assert.False(r.Instance<CanvasGame>()!.hintButton!.ActiveSelf);   // no hints in the tutorial
 
-        CanvasGame.instance.SetCameraMoving(true);
+        r.Instance<CanvasGame>()!.SetCameraMoving(true);
         Assert.True(r.Cam.MovingCamera);
-        CanvasGame.instance.SetCameraMoving(false);
+        r.Instance<CanvasGame>()!.SetCameraMoving(false);
         Assert.False(r.Cam.MovingCamera);
     }
 
@@ -293,7 +298,7 @@ public class TutorialTests
         // Already turned the pivot's way, half a metre in front of it: only the distance decides.
         cam.Position = pivot.Position + new Vector3(0, 0, 0.5f);
         r.Menu.Scaling = true;
-        CanvasGame.instance!.SetUScalingCamera(true);
+        r.Instance<CanvasGame>()!.SetUScalingCamera(true);
         bool sawBetween = false;
         for (int i = 0; i < 600 && r.Cam.UscalingCamera; i++)
         {
@@ -314,8 +319,8 @@ public class TutorialTests
         using var r = new TutorialRoom();
         r.TakeCard();
         Assert.False(r.Menu.Scaling);
-        Assert.True(CanvasGame.instance!.menuButton!.ActiveSelf);
-        Assert.False(CanvasGame.instance.backButton!.ActiveSelf);
+        Assert.True(r.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
+        Assert.False(r.Instance<CanvasGame>()!.backButton!.ActiveSelf);
         Assert.Equal(r.Game.Find("Menu_Plane")!.Transform.Position + new Vector3(0, 0, -5), r.Game.Find("Icon_AccessCard")!.Transform.Position);
     }
 

@@ -16,10 +16,8 @@ public class WindowShapeTests
 
     private static HeadlessGame Start(string scene, int w, int h)
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start(new HarnessOptions { Width = w, Height = h });
-        Assert.True(g.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene(scene), string.Join("\n", g.Log.Lines));
         g.Step(2);
         return g;
     }
@@ -56,7 +54,7 @@ public class WindowShapeTests
         using var g = Start(scene, w, h);
         var (min, max) = ScreenBox(g, g.Find("Menu_Plane")!);
         AtTheEdge("the inventory slot", min, max, w, h);
-        var hud = CanvasGame.instance!;
+        var hud = g.Instance<CanvasGame>()!;
         foreach (var (name, button) in new[] { ("hint", hud.hintButton), ("menu", hud.menuButton), ("back", hud.backButton) })
         {
             var rect = button!.GetComponent<RectLayout>()!.ScreenRect;

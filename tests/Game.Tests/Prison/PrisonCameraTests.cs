@@ -94,7 +94,7 @@ public sealed class PrisonCameraTests
     {
         using var p = new PrisonFixture(before: Saved(0, 1));
         p.Zoom();
-        CanvasGame.instance!.BackButton();
+        p.Instance<CanvasGame>()!.BackButton();
         Assert.True(p.Cam.UscalingCamera);
         p.Game.StepSeconds(2.5f);
         Assert.False(p.Menu.Scaling);

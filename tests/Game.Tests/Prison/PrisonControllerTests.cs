@@ -47,7 +47,7 @@ public sealed class PrisonControllerTests
         p.Game.Tap("PauseButton");
         p.Game.Tap("RestartButton");
         p.Game.Step(2);
-        foreach (var k in SavedKeys.PrisonProgress.Select(k => k.Name)) Assert.False(p.Prefs.HasKey(k) && k != "Used", k);
+        foreach (var k in SavedKeys.Of(p.Runtime).PrisonProgress.Select(k => k.Name)) Assert.False(p.Prefs.HasKey(k) && k != "Used", k);
         Assert.Equal("Prison", p.Game.ActiveScene.Name);
         Assert.True(p.InView("Item0"));
     }
@@ -56,17 +56,17 @@ public sealed class PrisonControllerTests
     public void The_HUD_menu_button_opens_the_chapter_panel_and_Esc_closes_it()
     {
         using var p = new PrisonFixture(before: Saved(3, 1));
-        CanvasGame.instance!.MenuButton();
+        p.Instance<CanvasGame>()!.MenuButton();
         Assert.True(p.Obj("Interface/PausePanel").ActiveSelf);
         Assert.True(p.Menu.SetPause);
-        Assert.False(RequesterMenu.instance!.IsOpen);
+        Assert.False(p.Instance<RequesterMenu>()!.IsOpen);
         p.Game.Input.KeyDown(Key.Escape);
         p.Game.Step();
         p.Game.Input.KeyUp(Key.Escape);
         p.Game.Step();
         Assert.False(p.Obj("Interface/PausePanel").ActiveSelf);
         Assert.False(p.Menu.SetPause);
-        Assert.True(CanvasGame.instance.menuButton!.ActiveSelf);
+        Assert.True(p.Instance<CanvasGame>()!.menuButton!.ActiveSelf);
     }
 
     [Fact]

@@ -17,18 +17,20 @@ public sealed class PrisonFixture : IDisposable
     /// <summary>Opens the Prison; <paramref name="dataDir"/> brings saved preferences from an earlier run.</summary>
     public PrisonFixture(string? dataDir = null, Action<PrefsStore>? before = null)
     {
-        GameTypes.Register();
-        Log.Clear();
         ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "roomlock-prison-" + Guid.NewGuid().ToString("N"));
         Game = HeadlessGame.Start(new HarnessOptions { ContentRoot = content.Value, DataDir = DataDir });
         before?.Invoke(Game.Prefs);
-        Assert.True(Game.LoadScene("Prison"), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene("Prison"), string.Join("\n", Game.Log.Lines));
         Game.Step();
     }
 
     public string DataDir { get; }
     public HeadlessGame Game { get; }
+    public Runtime Runtime => Game.Runtime;
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public PrefsStore Prefs => Game.Prefs;
     public Pleyer_Menu_Prison Menu => Game.Find("!!initGUI")!.GetComponent<Pleyer_Menu_Prison>()!;
     public GadgetsList_Prison List => Game.Find("!!init")!.GetComponent<GadgetsList_Prison>()!;
@@ -47,7 +49,7 @@ public sealed class PrisonFixture : IDisposable
         return next;
     }
 
-    public bool IntroShown => RequesterInfoOK.instance is { IsOpen: true };
+    public bool IntroShown => Instance<RequesterInfoOK>() is { IsOpen: true };
 
     /// <summary>Closes the intro dialog of a new chapter, as the player would.</summary>
     public void CloseIntro()

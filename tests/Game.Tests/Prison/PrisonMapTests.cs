@@ -53,7 +53,7 @@ public sealed class PrisonMapTests
         p.Zoom();
         p.Game.Tap("TitaniumKey");
         p.TypeCode("1111");
-        RequesterCode.instance!.exit(); // the player closes the keypad after its "WRONG"
+        p.Instance<RequesterCode>()!.exit(); // the player closes the keypad after its "WRONG"
         p.Game.StepSeconds(1f);
         Assert.Contains("Retur code is: False", p.Game.LogLines);
         Assert.Equal(15, p.Menu.Gadget_Number);
@@ -112,7 +112,7 @@ public sealed class PrisonMapTests
         p.Game.StepSeconds(0.5f);
         Assert.False(p.Menu.Scaling);
         Assert.False(p.Cam.ScalingCamera || p.Cam.UscalingCamera || p.Cam.CameraChangingPosition);
-        var hud = CanvasGame.instance!;
+        var hud = p.Instance<CanvasGame>()!;
         Assert.False(hud.backButton!.ActiveSelf);
         Assert.True(hud.hintButton!.ActiveSelf && hud.menuButton!.ActiveSelf);
         var cam = p.Game.Runtime.FindPath("Main Camera")!.Transform;
@@ -138,12 +138,12 @@ public sealed class PrisonMapTests
         p.Game.StepSeconds(0.2f);
         p.Game.Tap("MapResumeButton");
         Assert.True(p.Menu.Scaling);
-        Assert.True(CanvasGame.instance!.backButton!.ActiveSelf); // it stayed hidden: no way out of the zoom
-        Assert.False(CanvasGame.instance.hintButton!.ActiveSelf);
+        Assert.True(p.Instance<CanvasGame>()!.backButton!.ActiveSelf); // it stayed hidden: no way out of the zoom
+        Assert.False(p.Instance<CanvasGame>()!.hintButton!.ActiveSelf);
         p.Game.Tap("BackButton");
         p.Game.StepSeconds(2.5f);
         Assert.False(p.Menu.Scaling);
-        Assert.True(CanvasGame.instance.hintButton.ActiveSelf);
+        Assert.True(p.Instance<CanvasGame>()!.hintButton!.ActiveSelf);
     }
 
     [Theory]

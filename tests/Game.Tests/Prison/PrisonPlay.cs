@@ -17,10 +17,13 @@ public static class PrisonPlay
 {
     public const string Scene = "Prison";
 
+    /// <summary>The saved keys' names (read off a runtime of their own: a store is all these helpers are given).</summary>
+    private static readonly SavedKeys Keys = SavedKeys.Of(new Runtime());
+
     /// <summary>The saved progress and place, as one comparable line.</summary>
-    public static string Progress(PrefsStore s) => string.Join("; ", SavedKeys.PrisonProgress.Select(k => k.Name).Concat([SavedKeys.WasInPrison.Name, SavedKeys.PrisonJumpPoint.Name])
+    public static string Progress(PrefsStore s) => string.Join("; ", Keys.PrisonProgress.Select(k => k.Name).Concat([Keys.WasInPrison.Name, Keys.PrisonJumpPoint.Name])
         .Where(s.HasKey).OrderBy(k => k, StringComparer.Ordinal)
-        .Select(k => k + "=" + (k == SavedKeys.Switches.Name || k == SavedKeys.PrisonJumpPoint.Name ? s.GetString(k) : s.GetInt(k).ToString(CultureInfo.InvariantCulture))));
+        .Select(k => k + "=" + (k == Keys.Switches.Name || k == Keys.PrisonJumpPoint.Name ? s.GetString(k) : s.GetInt(k).ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>The saved progress of a data folder's file, read the way the game reads it.</summary>
     public static string Progress(string dataDir) => Progress(PrefsStore.Open(dataDir));
@@ -28,12 +31,12 @@ public static class PrisonPlay
     /// <summary>How far a saved progress is: items taken and used, then switches on, code bars, password.</summary>
     public static int Rank(PrefsStore s)
     {
-        if (!s.HasKey(SavedKeys.Gadget_number.Name))
+        if (!s.HasKey(Keys.Gadget_number.Name))
         {
-            if (s.HasKey(SavedKeys.WasInPrison.Name)) return Finished; // the end deletes the progress keys
-            return s.HasKey(SavedKeys.FirstTaken.Name) ? 1 : 0;
+            if (s.HasKey(Keys.WasInPrison.Name)) return Finished; // the end deletes the progress keys
+            return s.HasKey(Keys.FirstTaken.Name) ? 1 : 0;
         }
-        return 10 + s.GetInt(SavedKeys.Gadget_number.Name) * 2 + s.GetInt(SavedKeys.Used.Name);
+        return 10 + s.GetInt(Keys.Gadget_number.Name) * 2 + s.GetInt(Keys.Used.Name);
     }
 
     /// <summary>The rank of a finished chapter.</summary>
@@ -134,7 +137,6 @@ public static class PrisonPlay
     /// <summary>As above; <paramref name="savesByProgress"/> also gets a copy of the saves for every progress the run reached.</summary>
     public static (List<Moment> Moments, WalkthroughPlayer Player) Reference(string dataDir, Dictionary<string, string>? savesByProgress, float maxSeconds = 1200f)
     {
-        GameTypes.Register();
         using var game = HeadlessGame.Start(new HarnessOptions { DataDir = dataDir });
         Assert.True(game.LoadScene(Scene), string.Join("\n", game.LogLines));
         var wt = Walkthrough.Load(WalkthroughFile(game.Content));
@@ -176,7 +178,6 @@ public static class PrisonPlay
     /// <summary>A Prison rebuilt from a data folder's saves; what the player sees once it has settled.</summary>
     public static string Restored(string dataDir)
     {
-        GameTypes.Register();
         using var game = HeadlessGame.Start(new HarnessOptions { DataDir = CopyOf(dataDir) });
         Assert.True(game.LoadScene(Scene), string.Join("\n", game.LogLines));
         game.StepSeconds(4f);
@@ -210,10 +211,9 @@ public static class PrisonPlay
         var store = PrefsStore.Open(dataDir);
         string saved = Progress(store);
         if (Rank(store) == Finished) return (true, "the chapter was finished: the next opening starts a new one");
-        bool ending = store.GetInt(SavedKeys.Gadget_number.Name, -1) == 16 && store.GetInt(SavedKeys.Used.Name) == 1;
+        bool ending = store.GetInt(Keys.Gadget_number.Name, -1) == 16 && store.GetInt(Keys.Used.Name) == 1;
         var from = ending ? null : reference.FirstOrDefault(m => m.Saved == saved && m.Seen.Length > 0)
             ?? throw new Xunit.Sdk.XunitException($"the saves ({saved}) match no resting moment of the walkthrough");
-        GameTypes.Register();
         using var game = HeadlessGame.Start(new HarnessOptions { DataDir = dataDir });
         Assert.True(game.LoadScene(Scene), string.Join("\n", game.LogLines));
         if (ending)
@@ -221,7 +221,7 @@ public static class PrisonPlay
             // The last item was used: the restored chapter ends again by itself.
             int loads = game.Runtime.Scenes.LoadRequests.Count;
             game.StepSeconds(7f);
-            bool ended = game.Runtime.Scenes.LoadRequests.Count > loads || CanvasGame.instance?.GameOverContent is { ActiveInHierarchy: true };
+            bool ended = game.Runtime.Scenes.LoadRequests.Count > loads || game.Instance<CanvasGame>()?.GameOverContent is { ActiveInHierarchy: true };
             return (ended, ended ? "the chapter ended again" : "the restored chapter did not end");
         }
         game.StepSeconds(4f);

@@ -14,8 +14,8 @@ public sealed class PrisonProgressTests
         using var p = new PrisonFixture();
         p.Game.StepSeconds(0.7f);
         Assert.True(p.IntroShown);
-        Assert.Equal("You are in an abandoned prison. You need to escape out of here!", RequesterInfoOK.instance!.Info!.Text);
-        Assert.Equal("Roomlock", RequesterInfoOK.instance.Header!.Text);
+        Assert.Equal("You are in an abandoned prison. You need to escape out of here!", p.Instance<RequesterInfoOK>()!.Info!.Text);
+        Assert.Equal("Roomlock", p.Instance<RequesterInfoOK>()!.Header!.Text);
         Assert.True(p.InView("Item0"));
         Assert.False(p.Prefs.HasKey("Gadget_number"));
         Assert.Equal(0, p.Prefs.GetInt("Used", -1));
@@ -224,11 +224,11 @@ public sealed class PrisonProgressTests
             // Until the congratulation screen shows, the saves still hold the ending.
             Assert.Equal(16, p.Prefs.GetInt("Gadget_number"));
             Assert.False(p.Prefs.HasKey("WasInPrison"));
-            Assert.False(CanvasGame.instance!.GameOverContent!.ActiveSelf);
+            Assert.False(p.Instance<CanvasGame>()!.GameOverContent!.ActiveSelf);
             p.Game.StepSeconds(1f);
-            foreach (var k in SavedKeys.PrisonProgress.Select(k => k.Name).Append("Prison.JumpPoint")) Assert.False(p.Prefs.HasKey(k), k);
+            foreach (var k in SavedKeys.Of(p.Runtime).PrisonProgress.Select(k => k.Name).Append("Prison.JumpPoint")) Assert.False(p.Prefs.HasKey(k), k);
             Assert.True(p.Prefs.HasKey("WasInPrison") && p.Prefs.HasKey("PrisonIsNotNew"));
-            Assert.True(CanvasGame.instance!.GameOverContent!.ActiveSelf);
+            Assert.True(p.Instance<CanvasGame>()!.GameOverContent!.ActiveSelf);
             Assert.Contains("CongratulationScreenOn", p.Game.LogLines);
             Assert.True(p.List.CameraMoving == false && p.List.LevelEnding == false);
             Assert.Equal(90f, MathX.Wrap360(p.Obj("ExitDoor").Transform.EulerAngles.Y), 1);
@@ -256,7 +256,7 @@ public sealed class PrisonProgressTests
         Assert.Equal(r.Menu.ArrPointofChangaPosition[7], r.Game.Runtime.FindPath("Main Camera")!.Transform.Position);
         r.Game.StepSeconds(6.2f);
         Assert.Equal("Prison", r.Game.ActiveScene.Name);
-        Assert.True(CanvasGame.instance!.GameOverContent!.ActiveSelf);
+        Assert.True(r.Instance<CanvasGame>()!.GameOverContent!.ActiveSelf);
         Assert.False(r.Prefs.HasKey("Gadget_number"));
         Assert.Equal(1, r.Prefs.GetInt("WasInPrison"));
     }

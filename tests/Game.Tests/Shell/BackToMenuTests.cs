@@ -8,11 +8,9 @@ public class BackToMenuTests
 {
     private static HeadlessGame InRoom()
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
         g.Prefs.SetInt("Level", 14);
-        Assert.True(g.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        Assert.True(g.LoadScene("Level_01"), string.Join("\n", g.Log.Lines));
         g.Step(2);
         return g;
     }
@@ -21,7 +19,7 @@ public class BackToMenuTests
     public void The_chapter_end_shows_only_the_main_menu_button_and_it_opens_the_main_menu()
     {
         using var g = InRoom();
-        var hud = CanvasGame.instance!;
+        var hud = g.Instance<CanvasGame>()!;
         hud.ShowMainMenuButton();
         Assert.True(hud.mainMenuButton!.ActiveInHierarchy);
         Assert.False(hud.hintButton!.ActiveInHierarchy);
@@ -37,12 +35,12 @@ public class BackToMenuTests
     public void The_game_over_panel_leads_to_the_main_menu_and_is_remembered()
     {
         using var g = InRoom();
-        CanvasGame.instance!.ShowGameOver();
+        g.Instance<CanvasGame>()!.ShowGameOver();
         Assert.Equal(1, g.Prefs.GetInt("GameOver_LegacyGame"));
         g.Tap("GameOver-Menu");
         g.Step(2);
         Assert.Equal("Main", g.ActiveScene.Name);
-        Assert.False(CanvasGame.instance.GameOverContent!.ActiveInHierarchy);
+        Assert.False(g.Instance<CanvasGame>()!.GameOverContent!.ActiveInHierarchy);
         Assert.True(g.Find("MainMenuPanel")!.ActiveInHierarchy);
     }
 }

@@ -66,12 +66,12 @@ public class BrightnessTests
     {
         using (var m = new MenuFixture(g => { g.Prefs.SetInt("Settings.Brightness", 8); g.Prefs.SetInt("Level", 9); }))
         {
-            Assert.Equal(8, GameSettings.CurrentBrightness);
-            SavedKeys.ResetAll();
+            Assert.Equal(8, GameSettings.CurrentBrightness(m.Runtime));
+            SavedKeys.Of(m.Runtime).ResetAll();
             Assert.False(m.Game.Prefs.HasKey("Level"));
             Assert.Equal(8, m.Game.Prefs.GetInt("Settings.Brightness"));
         }
         using var fresh = new MenuFixture();
-        Assert.Equal(ToneCurve.Neutral, GameSettings.CurrentBrightness);
+        Assert.Equal(ToneCurve.Neutral, GameSettings.CurrentBrightness(fresh.Runtime));
     }
 }

@@ -133,7 +133,7 @@ public class LevelSelectorTests
         o.Show(12, 4);
         o.M.Tap("Button-Close");
         Assert.Equal([-1], o.Answers.Got);
-        Assert.Contains(o.M.Game.Played, p => p.Clip == RequesterController.instance!.exitButtonSnd);
+        Assert.Contains(o.M.Game.Played, p => p.Clip == o.M.Instance<RequesterController>()!.exitButtonSnd);
         Assert.False(o.S.IsVisible);
     }
 

@@ -8,11 +8,9 @@ namespace Roomlock.Tests.Game.Shell;
 /// <summary>The shipped main menu's share box and Photos button, through its widgets.</summary>
 public class MainMenuSocialTests
 {
-    private static float ShareX => RequesterShare.instance!.container!.GetComponent<RectLayout>()!.ScreenRect.XMin;
-
     private static bool ShareIn(MenuFixture fx) =>
-        RequesterShare.instance!.container!.ActiveSelf && RequesterShare.instance.container.GetComponent<RectLayout>()!.ScreenRect.XMax <= fx.Rt.ScreenWidth + 0.5f
-        && RequesterShare.instance.container.GetComponent<RectLayout>()!.ScreenRect.XMin < fx.Rt.ScreenWidth - 1f;
+        fx.Instance<RequesterShare>()!.container is { ActiveSelf: true } box && box.GetComponent<RectLayout>()!.ScreenRect.XMax <= fx.Rt.ScreenWidth + 0.5f
+        && box.GetComponent<RectLayout>()!.ScreenRect.XMin < fx.Rt.ScreenWidth - 1f;
 
     [Fact]
     public void A_new_player_sees_the_share_box_too()
@@ -31,7 +29,7 @@ public class MainMenuSocialTests
     {
         using var fx = new MenuFixture(g => g.Prefs.SetInt("Level", 3), width: w, height: h);
         fx.Game.StepSeconds(1f);
-        var panel = RequesterShare.instance!.container!.GetComponent<RectLayout>()!.ScreenRect;
+        var panel = fx.Instance<RequesterShare>()!.container!.GetComponent<RectLayout>()!.ScreenRect;
         Assert.InRange(panel.XMax, w - 60f, w - 4f);        // clear of the edge, frame and all
         Assert.True(panel.XMin > w * 0.5f);
         Assert.InRange(panel.YMin, 0f, h);
@@ -73,22 +71,22 @@ public class MainMenuSocialTests
     {
         using var fx = new MenuFixture(g => g.Prefs.SetInt("Level", 2));
         fx.Tap("PhotosButton");
-        Assert.Equal(RequesterFileList.NoFilesMessage, QuickMessage.instance!.Info!.Text);
-        Assert.False(RequesterFileList.instance!.IsVisible);
+        Assert.Equal(RequesterFileList.NoFilesMessage, fx.Instance<QuickMessage>()!.Info!.Text);
+        Assert.False(fx.Instance<RequesterFileList>()!.IsVisible);
 
-        var folder = PhotoAlbum.instance!.Folder;
+        var folder = fx.Instance<PhotoAlbum>()!.Folder;
         Assert.Equal(Path.Combine(fx.Game.DataDir, "photos"), folder);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Photo 2026-01-02 10-11-12.png"), "");
 
-        Assert.True(fx.Game.LoadScene("Level_01"), string.Join("\n", Log.Lines));
+        Assert.True(fx.Game.LoadScene("Level_01"), string.Join("\n", fx.Game.Log.Lines));
         fx.Game.StepSeconds(0.5f);
-        Assert.True(fx.Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Assert.True(fx.Game.LoadScene("Main"), string.Join("\n", fx.Game.Log.Lines));
         fx.Game.StepSeconds(0.5f);
         fx.Tap("PhotosButton");
-        var list = RequesterFileList.instance!;
+        var list = fx.Instance<RequesterFileList>()!;
         Assert.True(list.IsOpen);
         Assert.Equal(["Photo 2026-01-02 10-11-12"], list.Rows.Select(r => r.Label));
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Photo", StringComparison.Ordinal));
+        Assert.DoesNotContain(fx.Game.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Photo", StringComparison.Ordinal));
     }
 }

@@ -15,7 +15,7 @@ public class MainMenuTests
         using var m = WithLevel(null);
         Assert.False(m.Shown("LevelSelectButton"));
         Assert.Equal("PLAY", m.Game.Find("PlayButton")!.GetComponentInChildren<Roomlock.Engine.UI.Label>()!.Text);
-        Assert.False(Log.Contains("MainMenu: no share box in this build"), "the share box is asked for only by a returning player");
+        Assert.False(m.Game.Log.Contains("MainMenu: no share box in this build"), "the share box is asked for only by a returning player");
         m.Tap("PlayButton");
         Assert.Equal("#1", m.LastLoad);
     }
@@ -57,9 +57,9 @@ public class MainMenuTests
         Assert.DoesNotContain(m.Game.Content.BuildList, e => e.Index == 1);
         m.Tap("PlayButton", settle: 1f);
         Assert.Equal("Main", m.Game.ActiveScene.Name);
-        Assert.Contains(Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
+        Assert.Contains(m.Game.Log.Lines, l => l == "Quick message: Tutorial could not be opened.");
         Assert.True(m.Shown("MainMenuPanel"));
-        Assert.True(QuickMessage.instance!.IsVisible);
+        Assert.True(m.Instance<QuickMessage>()!.IsVisible);
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public class MainMenuTests
         m.Tap("9", settle: 1f);
         Assert.Equal("#10", m.LastLoad);
         Assert.Equal("Main", m.Game.ActiveScene.Name);
-        Assert.Contains(Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
+        Assert.Contains(m.Game.Log.Lines, l => l == "Quick message: Mansion · room 9 could not be opened.");
         Assert.True(m.Shown("StorySelectPanel"), "the chapters come back instead of an empty menu");
         m.Tap("MansionButton");
         Assert.True(m.Selector.IsOpen);
@@ -182,7 +182,7 @@ public class MainMenuTests
         var note = m.Selector.lockedNote!;
         Assert.True(m.Selector.LockedNoteShown);
         Assert.Equal("This level is Locked. Finish room 3 to open it.", note.Text);
-        Assert.False(QuickMessage.instance!.IsVisible, "no banner over the selector's title");
+        Assert.False(m.Instance<QuickMessage>()!.IsVisible, "no banner over the selector's title");
         Assert.True(m.Selector.IsOpen);
         Assert.Equal(loads, m.Rt.Scenes.LoadRequests.Count);
         // Under the last row of buttons and under the title.
@@ -236,7 +236,7 @@ public class MainMenuTests
         Assert.StartsWith("Escape ", lockText.Text);
         Assert.EndsWith("to open", lockText.Text);
         m.Tap(card, settle: 0.3f);
-        Assert.Equal(message, QuickMessage.instance!.Info!.Text);
+        Assert.Equal(message, m.Instance<QuickMessage>()!.Info!.Text);
         Assert.True(m.Shown("StorySelectPanel"));
     }
 
@@ -268,7 +268,7 @@ public class MainMenuTests
         using var m = WithLevel(stored);
         m.Tap("PlayButton");
         Assert.Equal(load, m.LastLoad);
-        Assert.True(Log.Contains("is outside 1…21"));
+        Assert.True(m.Game.Log.Contains("is outside 1…21"));
     }
 
     [Theory]

@@ -12,19 +12,24 @@ public sealed class MenuFixture : IDisposable
 {
     public MenuFixture(Action<HeadlessGame>? prefs = null, int width = 1280, int height = 720, string? dataDir = null, string? contentRoot = null)
     {
-        GameTypes.Register();
-        Log.Clear();
         Game = HeadlessGame.Start(new HarnessOptions { Width = width, Height = height, DataDir = dataDir, ContentRoot = contentRoot });
         prefs?.Invoke(Game);
-        Assert.True(Game.LoadScene("Main"), string.Join("\n", Log.Lines));
+        Assert.True(Game.LoadScene("Main"), string.Join("\n", Game.Log.Lines));
         Game.Step(2);
     }
 
     public HeadlessGame Game { get; }
+
+    public Runtime Runtime => Game.Runtime;
+
+
+    /// <summary>The game's single-instance component of a class (its code's <c>T.instance</c>), or null.</summary>
+
+    public T? Instance<T>() where T : Component => Game.Instance<T>();
     public Runtime Rt => Game.Runtime;
 
     public MainMenu Menu => Game.Find("Canvas-Menu")!.GetComponent<MainMenu>()!;
-    public RequesterLevelSelector Selector => RequesterLevelSelector.instance!;
+    public RequesterLevelSelector Selector => Game.Instance<RequesterLevelSelector>()!;
 
     public bool Shown(string name) => Game.Find(name) is { } g && g.ActiveInHierarchy;
 

@@ -10,11 +10,9 @@ public class MomentsTests
 
     private static HeadlessGame Start(string scene, int? level = null)
     {
-        GameTypes.Register();
-        Log.Clear();
         var game = HeadlessGame.Start();
         if (level != null) game.Prefs.SetInt("Level", level.Value);
-        Assert.True(game.LoadScene(scene), string.Join("\n", Log.Lines));
+        Assert.True(game.LoadScene(scene), string.Join("\n", game.Log.Lines));
         game.Step();
         return game;
     }
@@ -26,7 +24,7 @@ public class MomentsTests
     public void A_room_starts_under_its_name_and_the_main_menu_under_none()
     {
         using var game = Start("Level_03");
-        var banner = CanvasGame.instance!.banner!;
+        var banner = game.Instance<CanvasGame>()!.banner!;
         Assert.Equal("Mansion · room 3", banner.Showing);
         game.StepSeconds(3f);
         Assert.Equal("", banner.Showing);                  // gone by itself
@@ -40,7 +38,7 @@ public class MomentsTests
     {
         using var game = Start("Level_01");
         var player = new WalkthroughPlayer(game.Runtime, WalkthroughOf(game, "Level_01"));
-        var banner = CanvasGame.instance!.banner!;
+        var banner = game.Instance<CanvasGame>()!.banner!;
         double solvedAt = -1, requestedAt = -1;
         int requests = game.Runtime.Scenes.LoadRequests.Count;
         for (int frame = 0; frame < 60 * 120 && requestedAt < 0; frame++)
@@ -63,7 +61,7 @@ public class MomentsTests
         var played = game.Play(WalkthroughOf(game, "Level_12"));
         Assert.True(played.Done, played.Message);
         game.StepSeconds(4f);
-        var hud = CanvasGame.instance!;
+        var hud = game.Instance<CanvasGame>()!;
         Assert.True(Shown(hud.mainMenuButton));
         Assert.True(Shown(hud.nextChapterButton));
         Assert.Equal("PLAY HORROR", hud.nextChapterLabel!.Text);
@@ -81,13 +79,13 @@ public class MomentsTests
     public void In_the_tutorial_the_menu_button_opens_its_own_pause_menu()
     {
         using var r = new TutorialRoom();
-        var hud = CanvasGame.instance!;
+        var hud = r.Instance<CanvasGame>()!;
         Assert.True(Shown(hud.menuButton));
         r.Game.Tap("MenuButton");
         r.Game.StepSeconds(0.5f);
         Assert.True(Shown(r.Menu.PauseObject), "the in-scene pause menu");
         Assert.True(r.Menu.SetPause);
-        Assert.False(RequesterMenu.instance!.IsVisible, "not the rooms' menu");
+        Assert.False(r.Instance<RequesterMenu>()!.IsVisible, "not the rooms' menu");
         Assert.False(Shown(hud.menuButton));
         r.Game.Tap("ResumeButton");
         r.Game.StepSeconds(0.5f);
@@ -102,16 +100,16 @@ public class MomentsTests
         r.UseCard();
         r.EnterCode();
         r.Game.Step();
-        var hud = CanvasGame.instance!;
+        var hud = r.Instance<CanvasGame>()!;
         Assert.True(r.List.Solved);
         Assert.False(Shown(hud.menuButton), "the menu button stays through the 4 s ending");
         hud.MenuButton();                                    // Esc or a stray click
         r.Game.Step();
         Assert.False(Shown(r.Menu.PauseObject));
-        Assert.False(RequesterMenu.instance!.IsVisible);
+        Assert.False(r.Instance<RequesterMenu>()!.IsVisible);
         for (int i = 0; i < 600 && r.Game.ActiveScene.Name != "Level_01"; i++) r.Game.Step();
         Assert.Equal("Level_01", r.Game.ActiveScene.Name);
-        Assert.False(RequesterMenu.instance.IsVisible);
+        Assert.False(r.Instance<RequesterMenu>()!.IsVisible);
         Assert.True(Shown(hud.menuButton));
     }
 
@@ -119,13 +117,13 @@ public class MomentsTests
     public void A_rooms_menu_open_when_the_scene_changes_does_not_come_along()
     {
         using var game = Start("Level_01");
-        var hud = CanvasGame.instance!;
+        var hud = game.Instance<CanvasGame>()!;
         hud.MenuButton();
         game.StepSeconds(0.8f);
-        Assert.True(RequesterMenu.instance!.IsOpen);
+        Assert.True(game.Instance<RequesterMenu>()!.IsOpen);
         game.LoadScene("Level_02");
         game.Step();
-        Assert.False(RequesterMenu.instance.IsVisible);
+        Assert.False(game.Instance<RequesterMenu>()!.IsVisible);
         Assert.True(Shown(hud.menuButton));
     }
 }

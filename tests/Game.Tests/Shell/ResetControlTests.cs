@@ -1,5 +1,6 @@
 using Roomlock.Engine;
 using Roomlock.Game;
+using Roomlock.Tests.Game.Dialogs;
 
 namespace Roomlock.Tests.Game.Shell;
 
@@ -19,8 +20,8 @@ public class ResetControlTests
         m.Tap("SettingsButton");
         Assert.True(m.Shown("Panel-Settings"));
         m.Tap("ResetButton");
-        Assert.True(RequesterYN.instance!.IsOpen);
-        Assert.Equal(GameFunctions.ResetHeader, RequesterYN.instance.Header!.Text);
+        Assert.True(m.Instance<RequesterYN>()!.IsOpen);
+        Assert.Equal(GameFunctions.ResetHeader, m.Instance<RequesterYN>()!.Header!.Text);
         m.Tap("Button-No");
         Assert.Equal(9, m.Game.Prefs.GetInt("Level"));
     }
@@ -49,11 +50,11 @@ public class ResetControlTests
             g.Prefs.SetInt("GDPRConsent", 1);
             g.Prefs.SetInt("rteSessions", 5);
         });
-        var hints = Hints.instance!;
+        var hints = m.Instance<Hints>()!;
         int sessions = m.Game.Prefs.GetInt("rteSessions");
         hints.hints = 9;
-        SavedKeys.HintBalance.SetInt(9);
-        var yn = RequesterYN.instance!;
+        SavedKeys.Of(m.Runtime).HintBalance.SetInt(9);
+        var yn = m.Instance<RequesterYN>()!;
         Color Bg(Engine.UI.Label? caption) => caption!.GameObject.Parent!.GetComponent<Engine.UI.Image>()!.Color;
         var usual = Bg(yn.YesButton!);
         m.Tap("SettingsButton");
@@ -64,13 +65,13 @@ public class ResetControlTests
         Assert.Equal(yn.dangerCol, Bg(yn.YesButton));
         m.Tap("Button-Yes", settle: 1f);
 
-        Assert.Equal(hints.startingHints, Hints.instance!.hints);
+        Assert.Equal(hints.startingHints, m.Instance<Hints>()!.hints);
         Assert.Equal(3, hints.startingHints);
         Assert.Equal(1, m.Game.Prefs.GetInt("GDPRConsent"));
         Assert.Equal(sessions, m.Game.Prefs.GetInt("rteSessions"));
         Assert.False(m.Shown("Consent-Panel"), "the consent question does not come back");
-        Hints.instance.hintsRequesterYes();                 // the next spend
-        Assert.Equal(2, SavedKeys.HintBalance.GetInt());
+        m.Instance<Hints>()!.hintsRequesterYes();                 // the next spend
+        Assert.Equal(2, SavedKeys.Of(m.Rt).HintBalance.GetInt());
 
         // An ordinary question looks as it always did.
         yn.Show("A question", "Q", null, "");
@@ -94,7 +95,7 @@ public class ResetControlTests
 
         m.Game.Prefs.SetInt("GameOver_LegacyGame", 7);
         over.showGameOverScreen();
-        CanvasGame.instance!.ShowGameOver();
+        m.Instance<CanvasGame>()!.ShowGameOver();
         Assert.Equal(7, m.Game.Prefs.GetInt("GameOver_LegacyGame"));
 
         over.mainMenuButtonPressed();
@@ -106,7 +107,7 @@ public class ResetControlTests
     public void The_HUDs_game_over_panel_counts_as_the_game_over_screen()
     {
         using var m = new MenuFixture();
-        CanvasGame.instance!.ShowGameOver();
+        m.Instance<CanvasGame>()!.ShowGameOver();
         Assert.Equal(1, m.Game.Prefs.GetInt("GameOver_LegacyGame"));
     }
 
@@ -120,18 +121,13 @@ public class ResetControlTests
         functions.developerPageAddress = "https://play.google.com/store/apps/developer?id=Roomlock";
         m.Game.Find("Canvas-Menu")!.GetComponent<SettingsMenu>()!.ShowLinks();
         var opened = new List<string>();
-        var before = StoreLink.Opener;
-        StoreLink.Opener = u => { opened.Add(u); return true; };
-        try
-        {
-            m.Tap("RateButton");
-            m.Tap("OtherGamesButton");
-            var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
-            over.otherGamesAndroid_Id = ["com.example.one", "com.example.two&x=1"];
-            over.game2ButtonPressed();
-            over.downloadGame(5);
-        }
-        finally { StoreLink.Opener = before; }
+        m.Rt.Services.Set<ILinkOpener>(new RecordingOpener(opened));
+        m.Tap("RateButton");
+        m.Tap("OtherGamesButton");
+        var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
+        over.otherGamesAndroid_Id = ["com.example.one", "com.example.two&x=1"];
+        over.game2ButtonPressed();
+        over.downloadGame(5);
         Assert.Equal(functions.bundleIdentifier, functions.androidID);
         Assert.Equal(
         [
@@ -139,8 +135,8 @@ public class ResetControlTests
             functions.developerPageAddress,
             functions.storeDetailsAddress + "com.example.two%26x%3D1",
         ], opened);
-        Assert.True(Log.Contains("Android Game 1 ID: com.example.two&x=1"));
-        Assert.True(Log.Contains("no promoted game 5"));
+        Assert.True(m.Game.Log.Contains("Android Game 1 ID: com.example.two&x=1"));
+        Assert.True(m.Game.Log.Contains("no promoted game 5"));
     }
 
     [Fact]
@@ -161,23 +157,18 @@ public class ResetControlTests
         Assert.Equal(SettingsMenu.RateCaption, settings.linksCaption!.Text);
 
         var opened = new List<string>();
-        var before = StoreLink.Opener;
-        StoreLink.Opener = u => { opened.Add(u); return true; };
-        try
-        {
-            m.Tap("RateButton");
-            functions.showOtherGames();                    // no maker's page: nothing opens
-            var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
-            over.otherGamesAndroid_Id = ["com.example.one"];
-            over.game1ButtonPressed();                     // no store address for promoted games
-            functions.storePageAddress = " ";
-            functions.rateButtonPressed();                 // a blank page is no page, and no app-details address either
-        }
-        finally { StoreLink.Opener = before; }
+        m.Rt.Services.Set<ILinkOpener>(new RecordingOpener(opened));
+        m.Tap("RateButton");
+        functions.showOtherGames();                    // no maker's page: nothing opens
+        var over = m.Rt.CreateObject("GameOver").AddComponent<GameOver>();
+        over.otherGamesAndroid_Id = ["com.example.one"];
+        over.game1ButtonPressed();                     // no store address for promoted games
+        functions.storePageAddress = " ";
+        functions.rateButtonPressed();                 // a blank page is no page, and no app-details address either
         Assert.Equal(["https://games.example/roomlock"], opened);
 
         // The recommendation holds only the links that are set.
-        var social = RequesterShare.instance!.GetComponent<Social>()!;
+        var social = m.Instance<RequesterShare>()!.GetComponent<Social>()!;
         Assert.Equal("Check out this game: 'Roomlock'", social.BuildMessage("Roomlock", "com.roomlock.game", "", "", ""));
         Assert.Equal("Check out this game: 'Roomlock'\n\nGet it here: https://games.example/roomlock",
             social.BuildMessage("Roomlock", "com.roomlock.game", "", "", "", "https://games.example/roomlock"));
@@ -186,7 +177,7 @@ public class ResetControlTests
 
         // The game-over panel leaves out its rate and promoted-game buttons while they lead nowhere.
         functions.storePageAddress = "";
-        CanvasGame.instance!.ShowGameOver();
+        m.Instance<CanvasGame>()!.ShowGameOver();
         Assert.False(m.Shown("GameOver-Rate"));
         Assert.False(m.Shown("GameOver-Game1"));
         Assert.False(m.Shown("GameOver-Game2"));

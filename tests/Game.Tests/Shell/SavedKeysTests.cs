@@ -9,23 +9,21 @@ public class SavedKeysTests
 {
     private static HeadlessGame Start()
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start();
-        g.Runtime.MakeCurrent();
         return g;
     }
 
     [Fact]
     public void Every_key_is_named_once_per_store()
     {
-        var seen = SavedKeys.All.Select(k => (k.Name, k.Store)).ToList();
+        var keys = SavedKeys.Of(new Runtime());
+        var seen = keys.All.Select(k => (k.Name, k.Store)).ToList();
         Assert.Equal(seen.Count, seen.Distinct().Count());
-        Assert.Contains(SavedKeys.HintBalance, SavedKeys.All);
-        Assert.Contains(SavedKeys.HintBalancePlain, SavedKeys.All);
-        Assert.All(SavedKeys.KeptIntsByReset, k => Assert.Contains(k, SavedKeys.All));
-        Assert.All(SavedKeys.PrisonProgress, k => Assert.Contains(k, SavedKeys.All));
-        Assert.All(SavedKeys.Settings, k => Assert.Contains(k, SavedKeys.All));
+        Assert.Contains(keys.HintBalance, keys.All);
+        Assert.Contains(keys.HintBalancePlain, keys.All);
+        Assert.All(keys.KeptIntsByReset, k => Assert.Contains(k, keys.All));
+        Assert.All(keys.PrisonProgress, k => Assert.Contains(k, keys.All));
+        Assert.All(keys.Settings, k => Assert.Contains(k, keys.All));
     }
 
     [Fact]
@@ -44,10 +42,10 @@ public class SavedKeysTests
         p.SetInt("NotifyGift", 5);
         p.SetInt("boot", 9);
         p.SetInt("gamenewsshow", 1);
-        SavedKeys.MasterVolume.SetFloat(0.4f);
-        SavedKeys.FullScreen.SetInt(1);
+        SavedKeys.Of(g.Runtime).MasterVolume.SetFloat(0.4f);
+        SavedKeys.Of(g.Runtime).FullScreen.SetInt(1);
 
-        SavedKeys.ResetAll();
+        SavedKeys.Of(g.Runtime).ResetAll();
 
         Assert.Equal(
             ["NotifyGift", "Settings.FullScreen", "Settings.MasterVolume", "boot", "gamenewsshow", "rteSessions", "showInstructions", "socialPostCount"],
@@ -56,10 +54,10 @@ public class SavedKeysTests
         Assert.Equal(2, p.GetInt("showInstructions"));
         Assert.Equal(0, p.GetInt("socialPostCount"));
         Assert.Equal(5, p.GetInt("NotifyGift"));
-        Assert.Equal(0.4f, SavedKeys.MasterVolume.GetFloat());
-        Assert.Equal(1, SavedKeys.FullScreen.GetInt());
+        Assert.Equal(0.4f, SavedKeys.Of(g.Runtime).MasterVolume.GetFloat());
+        Assert.Equal(1, SavedKeys.Of(g.Runtime).FullScreen.GetInt());
         Assert.False(p.IsDirty, "the reset is on disk at once");
-        Assert.False(SavedKeys.Level.Exists);
+        Assert.False(SavedKeys.Of(g.Runtime).Level.Exists);
     }
 
     [Fact]
@@ -73,7 +71,7 @@ public class SavedKeysTests
         p.SetString("rteShowNext", "event");
         p.SetInt("rteStop", 1);
         p.SetInt("Level", 8);
-        SavedKeys.ResetAll();
+        SavedKeys.Of(g.Runtime).ResetAll();
         Assert.Equal(0, p.GetInt("GDPRConsent", -1));
         Assert.Equal(11, p.GetInt("rteSessions"));
         Assert.Equal(4, p.GetInt("rteCustom"));
@@ -89,7 +87,7 @@ public class SavedKeysTests
         g.Prefs.SetInt("boot", -4);
         g.Prefs.SetInt("NotifyGift", -1);
         g.Prefs.SetInt("gamenewsshow", 3);
-        SavedKeys.ResetAll();
+        SavedKeys.Of(g.Runtime).ResetAll();
         Assert.False(g.Prefs.HasKey("boot"));
         Assert.False(g.Prefs.HasKey("NotifyGift"));
         Assert.Equal(3, g.Prefs.GetInt("gamenewsshow"));
@@ -107,15 +105,15 @@ public class SavedKeysTests
         if (obscured != null)
         {
             // The obscured store drops the plain entry when it writes its own: put the plain one back beside it.
-            SavedKeys.HintBalance.SetInt(obscured.Value);
+            SavedKeys.Of(g.Runtime).HintBalance.SetInt(obscured.Value);
             if (plain != null) g.Prefs.SetInt("h", plain.Value);
         }
         g.Prefs.SetInt("Level", 10);
-        SavedKeys.ResetAll();
+        SavedKeys.Of(g.Runtime).ResetAll();
         Assert.False(g.Prefs.HasKey("Level"));
         Assert.False(g.Prefs.HasKey(ObscuredPrefs.StoreKey("h")));
-        Assert.Equal(after != null, SavedKeys.HintBalance.Exists);
-        if (after != null) Assert.Equal(after.Value, SavedKeys.HintBalance.GetInt(-1));
+        Assert.Equal(after != null, SavedKeys.Of(g.Runtime).HintBalance.Exists);
+        if (after != null) Assert.Equal(after.Value, SavedKeys.Of(g.Runtime).HintBalance.GetInt(-1));
     }
 
     [Theory]
@@ -127,16 +125,16 @@ public class SavedKeysTests
     {
         using var g = Start();
         g.Prefs.SetString("Level", text);
-        Assert.True(SavedKeys.Level.Exists);
-        Assert.Equal(value, SavedKeys.Level.GetInt(1));
+        Assert.True(SavedKeys.Of(g.Runtime).Level.Exists);
+        Assert.Equal(value, SavedKeys.Of(g.Runtime).Level.GetInt(1));
     }
 
     [Fact]
     public void An_absent_key_reads_its_default()
     {
         using var g = Start();
-        Assert.Equal(1, SavedKeys.Level.GetInt(1));
-        Assert.Equal("", SavedKeys.Switches.GetText());
-        Assert.Equal(1f, SavedKeys.MasterVolume.GetFloat(1f));
+        Assert.Equal(1, SavedKeys.Of(g.Runtime).Level.GetInt(1));
+        Assert.Equal("", SavedKeys.Of(g.Runtime).Switches.GetText());
+        Assert.Equal(1f, SavedKeys.Of(g.Runtime).MasterVolume.GetFloat(1f));
     }
 }

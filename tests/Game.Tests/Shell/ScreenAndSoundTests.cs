@@ -11,10 +11,7 @@ public class ScreenAndSoundTests
 {
     private static HeadlessGame Start(int w = 1280, int h = 720)
     {
-        GameTypes.Register();
-        Log.Clear();
         var g = HeadlessGame.Start(new HarnessOptions { Width = w, Height = h });
-        g.Runtime.MakeCurrent();
         return g;
     }
 
@@ -49,10 +46,10 @@ public class ScreenAndSoundTests
         using var g = Start();
         var bank = Bank(g, ["door"], ["ui_click"]);
         bank.soundOnOff(on);
-        int lines = Log.Lines.Count;
+        int lines = g.Log.Lines.Count;
         bank.playSound(name);
         Assert.Empty(g.Played);
-        Assert.Equal(lines, Log.Lines.Count);
+        Assert.Equal(lines, g.Log.Lines.Count);
     }
 
     [Fact]
@@ -61,7 +58,7 @@ public class ScreenAndSoundTests
         using var g = Start();
         var first = Bank(g, ["a"], ["ui_click"]);
         var second = Bank(g, ["a"], ["ui_open"]);
-        Assert.Same(first, AudioManager.instance);
+        Assert.Same(first, g.Instance<AudioManager>());
         Assert.True(second.IsDestroyed);
         Assert.NotNull(second.GameObject);
     }
@@ -75,7 +72,7 @@ public class ScreenAndSoundTests
     public void With_zero_padding_an_anchored_element_touches_its_edges(_Anchor anchor)
     {
         using var g = Start();
-        GUISettings.MyScreen = new Vector2(1600, 900);
+        GUISettings.Of(g.Runtime).MyScreen = new Vector2(1600, 900);
         var go = g.Runtime.CreateObject("Element");
         go.Transform.LocalPosition = new Vector3(30, -20, 5);
         var e = go.AddComponent<UI_Element>();
@@ -99,7 +96,7 @@ public class ScreenAndSoundTests
     public void Padding_keeps_the_element_off_its_edges_and_a_flat_square_takes_its_size_from_its_scale()
     {
         using var g = Start();
-        GUISettings.MyScreen = new Vector2(1000, 600);
+        GUISettings.Of(g.Runtime).MyScreen = new Vector2(1000, 600);
         var go = g.Runtime.CreateObject("Square");
         go.Transform.LocalScale = new Vector3(4, 1, 2); // 40 × 20 units
         var e = go.AddComponent<UI_Element>();
@@ -114,7 +111,7 @@ public class ScreenAndSoundTests
     public void An_element_that_follows_the_screen_is_placed_again_when_the_interface_size_changes()
     {
         using var g = Start();
-        GUISettings.MyScreen = new Vector2(1000, 600);
+        GUISettings.Of(g.Runtime).MyScreen = new Vector2(1000, 600);
         var go = g.Runtime.CreateObject("Bar");
         var e = go.AddComponent<UI_Element>();
         e.Anchor = _Anchor._Bottom;
@@ -123,7 +120,7 @@ public class ScreenAndSoundTests
         e.followScreenSize = true;
         g.Step();
         Assert.Equal(-250f, go.Transform.LocalPosition.Y);
-        GUISettings.MyScreen = new Vector2(600, 1000);
+        GUISettings.Of(g.Runtime).MyScreen = new Vector2(600, 1000);
         g.Step();
         Assert.Equal(-450f, go.Transform.LocalPosition.Y);
     }
@@ -192,15 +189,15 @@ public class ScreenAndSoundTests
         using (m)
         {
             m.Game.StepSeconds(1f);
-            if (RequesterController.instance!.IsAnyDialogOpen) m.Tap("Button-OK"); // the first start's notice
+            if (m.Instance<RequesterController>()!.IsAnyDialogOpen) m.Tap("Button-OK"); // the first start's notice
             MainMenuTests.Press(m, Key.Escape);
             m.Game.StepSeconds(0.6f);
-            Assert.True(RequesterYN.instance!.IsOpen);
-            Assert.Equal(SettingsMenu.QuitQuestion, RequesterYN.instance.Info!.Text);
+            Assert.True(m.Instance<RequesterYN>()!.IsOpen);
+            Assert.Equal(SettingsMenu.QuitQuestion, m.Instance<RequesterYN>()!.Info!.Text);
             Assert.False(window.QuitAsked);
             MainMenuTests.Press(m, Key.Escape);                 // Esc on the question: stay
             m.Game.StepSeconds(0.8f);
-            Assert.False(RequesterController.instance.IsAnyDialogOpen);
+            Assert.False(m.Instance<RequesterController>()!.IsAnyDialogOpen);
             Assert.False(window.QuitAsked);
             Assert.True(m.Shown("MainMenuPanel"));
 
@@ -221,13 +218,13 @@ public class ScreenAndSoundTests
         var (m, window) = MenuWithWindow();
         using (m)
         {
-            RequesterConsent.instance!.Show();
+            m.Instance<RequesterConsent>()!.Show();
             m.Game.StepSeconds(0.6f);
-            Assert.True(RequesterController.instance!.IsAnyDialogOpen);
+            Assert.True(m.Instance<RequesterController>()!.IsAnyDialogOpen);
             MainMenuTests.Press(m, Key.Escape);
             m.Game.StepSeconds(0.6f);
-            Assert.False(RequesterController.instance.IsAnyDialogOpen);
-            Assert.Equal(0, SavedKeys.GDPRConsent.GetInt(-1));
+            Assert.False(m.Instance<RequesterController>()!.IsAnyDialogOpen);
+            Assert.Equal(0, SavedKeys.Of(m.Rt).GDPRConsent.GetInt(-1));
             Assert.False(window.QuitAsked);
         }
     }
@@ -241,7 +238,7 @@ public class ScreenAndSoundTests
             MainMenuTests.Press(m, Key.F5);
             MainMenuTests.Press(m, Key.F5);
             Assert.Equal([(2560, 1440, true), (1280, 720, false)], window.Calls);
-            Assert.Equal(0, SavedKeys.FullScreen.GetInt(-1));
+            Assert.Equal(0, SavedKeys.Of(m.Rt).FullScreen.GetInt(-1));
         }
     }
 
@@ -275,11 +272,11 @@ public class ScreenAndSoundTests
             Assert.Equal("100%", volume.Text);
             for (int i = 0; i < 3; i++) m.Tap("VolumeDown");
             Assert.Equal("70%", volume.Text);
-            Assert.Equal(0.7f, SavedKeys.MasterVolume.GetFloat(), 3);
+            Assert.Equal(0.7f, SavedKeys.Of(m.Rt).MasterVolume.GetFloat(), 3);
 
             var backend = new VolumeBackend();
             AudioSystem.For(m.Rt).Backend = backend;
-            RequesterController.instance!.playButtonSound();
+            m.Instance<RequesterController>()!.playButtonSound();
             Assert.Equal(0.7f * 0.8f, backend.Volumes.Single(), 3); // the dialog canvas's own volume is 0.8
 
             m.Tap("FullScreenButton");
