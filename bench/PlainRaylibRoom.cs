@@ -79,6 +79,8 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
     private Raylib_cs.Material material;
     private readonly Mesh[] meshes = new Mesh[6];
     private readonly Matrix4x4[] shapeBase = new Matrix4x4[6];
+    // Generated shapes (lathes, outlines, tubes, rounded boxes), made for the room as it is prepared.
+    private readonly Dictionary<string, Mesh> generated = new(StringComparer.Ordinal);
     private readonly Dictionary<(TextureKind, EColor, EColor, int), Texture2D> textures = new();
     private readonly Texture2D white;
     private readonly int locAmbient, locDirDir, locDirColor, locCount, locPos, locColor, locRange, locView;
@@ -117,6 +119,13 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
     {
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        foreach (var g in generated.Values) Raylib.UnloadMesh(g);
+        generated.Clear();
+        foreach (var c in rt.RawComponentsOf(typeof(MeshRenderer)))
+        {
+            var mr = (MeshRenderer)c;
+            if (mr.Geometry != null && !generated.ContainsKey(KeyOf(mr))) generated[KeyOf(mr)] = UploadShape(mr.Geometry.Build(SizeOf(mr)));
+        }
         foreach (var c in rt.RawComponentsOf(typeof(MeshRenderer)))
         {
             var m = ((MeshRenderer)c).Material;
@@ -155,14 +164,45 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
             var mr = (MeshRenderer)c;
             if (!mr.IsActiveAndEnabled || (mask & (1 << mr.GameObject.Layer)) == 0 || mr.Material == null) continue;
             var m = mr.Material;
-            var local = shapeBase[(int)mr.Shape] * Matrix4x4.CreateScale(mr.Size) * Matrix4x4.CreateTranslation(mr.Offset);
+            Mesh mesh;
+            Matrix4x4 local;
+            if (mr.Geometry != null)
+            {
+                if (!generated.TryGetValue(KeyOf(mr), out mesh)) continue;
+                local = (mr.Geometry.Kind == MeshShape.RoundedBox ? Matrix4x4.Identity : Matrix4x4.CreateScale(mr.Size)) * Matrix4x4.CreateTranslation(mr.Offset);
+            }
+            else
+            {
+                if ((uint)mr.Shape >= (uint)meshes.Length) continue;
+                mesh = meshes[(int)mr.Shape];
+                local = shapeBase[(int)mr.Shape] * Matrix4x4.CreateScale(mr.Size) * Matrix4x4.CreateTranslation(mr.Offset);
+            }
             var model = local * mr.Transform.LocalToWorld;
             material.Maps[0].Texture = m.Texture != TextureKind.None && textures.TryGetValue((m.Texture, m.Color.WithAlpha(1), m.Color2.WithAlpha(1), m.Seed), out var t) ? t : white;
             material.Maps[0].Color = SceneRenderer.ToRl(m.Color);
-            Raylib.DrawMesh(meshes[(int)mr.Shape], material, Matrix4x4.Transpose(model));
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    private static Vector3 SizeOf(MeshRenderer mr) => mr.Geometry!.Kind == MeshShape.RoundedBox ? mr.Size : Vector3.One;
+    private static string KeyOf(MeshRenderer mr) => mr.Geometry!.MeshKey(SizeOf(mr));
+
+    private static Mesh UploadShape(ShapeData d)
+    {
+        int n = d.Positions.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = d.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector3)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector3)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * sizeof(Vector2)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(d.Indices.Length * sizeof(ushort)));
+        d.Positions.CopyTo(new Span<Vector3>(mesh.Vertices, n));
+        d.Normals.CopyTo(new Span<Vector3>(mesh.Normals, n));
+        d.TexCoords.CopyTo(new Span<Vector2>(mesh.TexCoords, n));
+        d.Indices.CopyTo(new Span<ushort>(mesh.Indices, d.Indices.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     private void SetLights(Runtime rt, Vector3 eye)
@@ -204,6 +244,7 @@ public sealed unsafe class PlainRaylibRoom : IPeerRoom
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         foreach (var m in meshes) Raylib.UnloadMesh(m);
+        foreach (var g in generated.Values) Raylib.UnloadMesh(g);
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
     }

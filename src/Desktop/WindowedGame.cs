@@ -98,7 +98,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         rt.Services.Set<Roomlock.Game.IGameWindow>(gameWindow);
         rt.Services.Set<Roomlock.Game.IScreenCapture>(capture);
         fonts = new FontCache(contentDir != null ? Path.Combine(contentDir, "fonts") : null, Log);
-        renderer = new SceneRenderer(fonts, new TextureDiskCache(log: Log), Log);
+        renderer = new SceneRenderer(fonts, new TextureDiskCache(log: Log), Log, new ShapeDiskCache(log: Log));
         var regular = contentDir == null ? null : Path.Combine(contentDir, "fonts", FontCache.RegularFile);
         if (regular != null && File.Exists(regular))
         {

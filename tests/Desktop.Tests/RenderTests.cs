@@ -265,6 +265,53 @@ public class RenderTests
     }
 
     [DisplayFact]
+    public void Generated_shapes_draw_the_same_merged_or_one_by_one_and_come_from_the_disk_cache_the_second_time()
+    {
+        using var tmp = new TempDir();
+        var c = Directory.CreateDirectory(tmp.File("content")).FullName;
+        Directory.CreateDirectory(Path.Combine(c, "scenes"));
+        File.WriteAllText(Path.Combine(c, "build.json"), """{ "scenes": [ { "index": 0, "name": "Shapes", "file": "scenes/Shapes.json" } ] }""");
+        File.WriteAllText(Path.Combine(c, "materials.json"),
+            """{ "green": { "Color": "#30A040" }, "wood": { "Color": "#8B5A2B", "Texture": "Wood", "Color2": "#5A3A1A", "TextureScale": 6 }, "floor": { "Color": "#404048" } }""");
+        File.WriteAllText(Path.Combine(c, "scenes", "Shapes.json"), """
+            { "objects": [
+              { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0.25, -1], "rotation": [10, 0, 0], "components": [ { "type": "Camera", "FieldOfView": 40 } ] },
+              { "name": "Lamp", "position": [-0.5, 1, -1], "components": [ { "type": "Light", "Kind": "Point", "Intensity": 1.4, "Range": 5 } ] },
+              { "name": "Fill", "components": [ { "type": "Light", "Kind": "Ambient", "Intensity": 0.4 } ] },
+              { "name": "Floor", "position": [0, -0.01, 0], "size": [3, 0.02, 3], "material": "floor" },
+              { "name": "Bottle", "position": [-0.25, 0, 0], "shape": { "lathe": [[0, 0], [0.06, 0], [0.06, 0.22, 0.04], [0.02, 0.3], [0.02, 0.36], [0, 0.36]] }, "material": "green" },
+              { "name": "Star", "position": [0.05, 0.15, 0], "shape": { "outline": [[0, 0.1], [0.024, 0.032], [0.096, 0.03], [0.038, -0.012], [0.058, -0.08], [0, -0.04], [-0.058, -0.08], [-0.038, -0.012], [-0.096, 0.03], [-0.024, 0.032]], "depth": 0.03, "bevel": 0.005 }, "material": "wood" },
+              { "name": "Ring", "position": [0.3, 0.12, 0], "shape": { "torus": 0.07, "radius": 0.02 }, "material": "green" },
+              { "name": "Seat", "position": [0.05, 0.03, 0.15], "size": [0.3, 0.06, 0.2], "shape": { "corner": 0.025 }, "material": "wood" }
+            ] }
+            """);
+        var env = new Dictionary<string, string?> { ["ROOMLOCK_MSAA"] = "0", ["XDG_CACHE_HOME"] = tmp.File("cache") };
+        var pictures = new List<byte[]>();
+        var logs = new List<string>();
+        foreach (var merge in new[] { "1", "0" })
+        {
+            var shot = tmp.File("shapes" + merge + ".png");
+            env["ROOMLOCK_MERGE"] = merge;
+            var r = GameProcess.Run(["--scene", "Shapes", "--content", c, "--screenshot", shot, "--frames", "5", "--data-dir", tmp.File("data")], env);
+            Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+            pictures.Add(Pixels(shot));
+            logs.Add(r.Stdout + r.Stderr);
+        }
+        Assert.Contains("(0 read from the disk cache in all)", logs[0]);
+        Assert.Contains("4 made or read back (4 read from the disk cache in all)", logs[1]);
+        int pixels = pictures[0].Length / 4, differ = 0, green = 0;
+        for (int i = 0; i < pixels; i++)
+        {
+            int d = 0;
+            for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pictures[0][i * 4 + k] - pictures[1][i * 4 + k]));
+            if (d > 8) differ++;
+            if (pictures[0][i * 4 + 1] > pictures[0][i * 4] + 40 && pictures[0][i * 4 + 1] > pictures[0][i * 4 + 2] + 40) green++;
+        }
+        Assert.True(green > pixels / 100, $"the bottle and the ring drew {green} green pixels");
+        Assert.True(differ < pixels / 500, $"{differ} of {pixels} pixels differ by more than 8 levels between merged and single draws");
+    }
+
+    [DisplayFact]
     public void A_pale_metal_part_close_to_several_lamps_keeps_its_grain_instead_of_turning_white()
     {
         // A close-up as the rooms make them: a light steel blade a few tenths in front of the camera, its

@@ -59,6 +59,30 @@ public class StaticBatchTests
         Assert.Equal(SurfaceMapping.Box, plan.BatchOf(leg)!.Key.Mapping);
     }
 
+    [Fact]
+    public void Generated_shapes_merge_as_round_members_and_leave_when_their_description_changes()
+    {
+        var rt = new Runtime(null, 640, 360);
+        var errors = new List<(string, string)>();
+        ShapeGeometry Shape(string json) => ShapeGeometry.Parse(System.Text.Json.JsonDocument.Parse(json).RootElement, errors)!;
+        var vase = Add(rt, "vase", new Vector3(0.5f, 0.8f, 0.5f), shape: MeshShape.Lathe);
+        vase.Geometry = Shape("""{ "lathe": [[0.05, 0], [0.05, 0.2]] }""");
+        var cup = Add(rt, "cup", new Vector3(0.6f, 0.8f, 0.5f), shape: MeshShape.Lathe);
+        cup.Geometry = vase.Geometry;
+        var lost = Add(rt, "lost", new Vector3(0.7f, 0.8f, 0.5f), shape: MeshShape.Tube); // no description: nothing to draw or merge
+        var plan = new StaticBatchPlan();
+        Frames(plan, rt, 3);
+        Assert.Same(plan.BatchOf(vase), plan.BatchOf(cup));
+        Assert.Equal(SurfaceMapping.Box, plan.BatchOf(vase)!.Key.Mapping);
+        Assert.Null(plan.BatchOf(lost));
+
+        var batch = plan.BatchOf(vase)!;
+        vase.Geometry = Shape("""{ "lathe": [[0.05, 0], [0.06, 0.2]] }""");
+        plan.Update(Renderers(rt));
+        Assert.Null(plan.BatchOf(vase));
+        Assert.Same(batch, plan.BatchOf(cup));
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "move", "turn", "scale", "move parent", "deactivate", "disable", "layer", "colour in place", "new material", "shape", "offset",

@@ -85,6 +85,20 @@ public class ContentCheckTests
         { Build, "*", "[ { \"scenes\": [] } ]", "build.json: (file): scenes: missing array of scenes" },
         { "materials.json", "", "[ 1 ]", "materials.json: (file): the material library is an object of named materials" },
         { Walk, "", null, "scenes/Room.json: (file): a standard room needs a walkthrough: \"scenes/Room.walkthrough.json\" not found" },
+        // Generated shapes: their points, outlines, radii and sizes.
+        { Room, "\"lathe\": [[0, 0], [0.05, 0],", "\"lathe\": [[0, 0], [-0.05, 0],", "scenes/Room.json: Shapes/Vase: shape.lathe[1]: a profile point is [radius, height]; the radius -0.05 is below 0" },
+        { Room, "\"lathe\": [[0, 0], [0.05, 0],", "\"lathe\": [[0, 0], [0.05, 0], [0.05, 0.35], [0.08, 0.1],", "scenes/Room.json: Shapes/Vase: shape.lathe: the profile crosses itself or the axis" },
+        { Room, "[[0, 0], [0.3, 0], [0.3, 0.2], [0, 0.2]]", "[[0, 0], [0.3, 0.2], [0.3, 0], [0, 0.1]]", "scenes/Room.json: Shapes/Sign: shape.outline: the outline crosses itself" },
+        { Room, "[[0.1, 0.05], [0.2, 0.05],", "[[0.1, 0.05], [0.4, 0.05],", "scenes/Room.json: Shapes/Sign: shape.holes[0]: a hole must lie inside the outline without touching it" },
+        { Room, "\"bevel\": 0.004", "\"bevel\": 0.011", "scenes/Room.json: Shapes/Sign: shape.bevel: the bevel (0.011 m) must be less than half the depth (0.02 m)" },
+        { Room, "\"depth\": 0.02", "\"depht\": 0.02", "scenes/Room.json: Shapes/Sign: shape.depht: an outline takes outline, holes, depth, bevel, not \"depht\"" },
+        { Room, "\"radius\": 0.005", "\"radius\": 0", "scenes/Room.json: Shapes/Hook: shape.radius: must be a length in metres above 0" },
+        { Room, "[[0, 0, 0], [0, 0.1, 0], [0.05, 0.12, 0]]", "[[0, 0, 0], [0, 30, 0], [5, 32, 0]]", "scenes/Room.json: Shapes/Hook: shape: the shape is 32.01 m across: shapes are written in metres" },
+        { Room, "\"corner\": 0.04", "\"corner\": 0.08", "scenes/Room.json: Shapes/Cushion: shape.corner: the corner radius (0.08 m) is more than half the box's thinnest side (0.12 m)" },
+        { Room, "\"name\": \"Cushion\", \"size\": [0.4, 0.12, 0.4], ", "\"name\": \"Cushion\", ", "scenes/Room.json: Shapes/Cushion: size: a rounded box needs a size" },
+        { Room, "\"name\": \"Vase\", ", "\"name\": \"Vase\", \"size\": 1, ", "scenes/Room.json: Shapes/Vase: size: a lathe, an outline or a tube is as large as its points say" },
+        { Room, "{ \"name\": \"CodeKey2\" },", "{ \"name\": \"CodeKey2\", \"components\": [ { \"type\": \"MeshRenderer\", \"Shape\": \"Tube\" } ] },", "scenes/Room.json: CodeKey2: MeshRenderer: Shape Tube needs its Geometry" },
+        { Room, "{ \"name\": \"CodeKey2\" },", "{ \"name\": \"CodeKey2\", \"components\": [ { \"type\": \"MeshRenderer\", \"Shape\": \"Tube\", \"Geometry\": { \"torus\": 0.1 } } ] },", "scenes/Room.json: CodeKey2: MeshRenderer.Geometry.radius: a length in metres is needed" },
     };
 
     [Fact]
@@ -203,7 +217,7 @@ public class ContentCheckTests
     public void Every_rule_is_found_and_each_is_one_small_class_named_after_what_it_checks()
     {
         var names = ContentChecker.RuleTypes.Select(t => t.Name).ToList();
-        foreach (var expected in new[] { "BuildIndicesMatchTheSceneList", "HiddenObjectsStartRaised", "ClipPathsNameChildren", "WalkthroughNamesExist", "WalkthroughsNameTheirScene", "PrisonChainHasItsShape" })
+        foreach (var expected in new[] { "BuildIndicesMatchTheSceneList", "HiddenObjectsStartRaised", "ClipPathsNameChildren", "WalkthroughNamesExist", "WalkthroughsNameTheirScene", "PrisonChainHasItsShape", "ShapesAreSizedInMetres" })
             Assert.Contains(expected, names);
         Assert.Equal(names.Count, names.Distinct().Count());
     }

@@ -96,7 +96,7 @@ public sealed unsafe class MergedMeshes(ShapeSet shapes)
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Append(MeshRenderer mr, LightBake? bake, bool planar, bool cut)
     {
-        var d = shapes.Data(mr.Shape);
+        var d = shapes.Data(mr);
         var meshToObject = shapes.MeshToObject(mr);
         var model = meshToObject * mr.Transform.LocalToWorld;
         Matrix4x4.Invert(model, out var inv);

@@ -109,12 +109,12 @@ public sealed unsafe class ObjectIdRender : IDisposable
         {
             var mr = (MeshRenderer)renderers[i];
             if (!mr.IsActiveAndEnabled || mr.Material == null || (mask & (1 << mr.GameObject.Layer)) == 0) continue;
-            if ((uint)mr.Shape >= (uint)ShapeSet.Count) continue;
+            if (!ShapeSet.Drawable(mr)) continue;
             byte id = idOf(mr);
             if (id == 255) continue;
             var model = shapes.MeshToObject(mr) * mr.Transform.LocalToWorld;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(id, (byte)0, (byte)0, (byte)255);
-            Raylib.DrawMesh(shapes.Mesh(mr.Shape), material, Matrix4x4.Transpose(model));
+            Raylib.DrawMesh(shapes.Mesh(mr), material, Matrix4x4.Transpose(model));
             Draws++;
         }
         Raylib.EndMode3D();

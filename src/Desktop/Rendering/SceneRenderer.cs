@@ -36,7 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The host's log: a scene's summary and what cannot be drawn.</summary>
     private Log Log { get; }
 
-    public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache, Log log)
+    public SceneRenderer(FontCache fonts, TextureDiskCache? diskCache, Log log, ShapeDiskCache? shapeCache = null)
     {
         Log = log;
         textures = new SurfaceTextures(diskCache, log);
@@ -49,7 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var img = Raylib.GenImageColor(4, 4, RColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        shapes = new ShapeSet();
+        shapes = new ShapeSet(shapeCache, log);
         merged = new MergedMeshes(shapes);
     }
 
@@ -134,6 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             preparedScene = rt.Scenes.ActiveScene;
             preparedCount = renderersNow.Count;
             textures.Prewarm(renderersNow, releaseUnused: sceneChanged);
+            shapes.Prewarm(renderersNow, releaseUnused: sceneChanged);
             if (sceneChanged) labels.Prewarm(rt);
         }
         if (planOn != MergeStatic) MergedMeshes.Release(plan);
@@ -280,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mr = planOn ? plan.Loose[i] : (MeshRenderer)all[i];
             if (!mr.IsActiveAndEnabled || (mask & (1 << mr.GameObject.Layer)) == 0) continue;
             var m = mr.Material;
-            if (m == null || (uint)mr.Shape >= (uint)ShapeSet.Count) continue;
+            if (m == null || !ShapeSet.Drawable(mr)) continue;
             if (m.Transparent)
             {
                 var p = mr.Transform.TransformPoint(mr.Offset);
@@ -379,13 +380,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer mr || !mr.Enabled || mr.Material == null || (mask & (1 << go.Layer)) == 0) continue;
-            if ((uint)mr.Shape >= (uint)ShapeSet.Count) continue;
+            if (!ShapeSet.Drawable(mr)) continue;
             var o = Place(mr);
             Use(SurfaceMapping.Plain);
             shader.SetSurface(1f, Vector3.Zero, 0f, true);
             shader.SetObject(o.MeshToObject, mr.Transform.LossyScale);
             shader.SetMerged(false);
-            Submit(shapes.Mesh(mr.Shape), o.Model, white, col, view, proj);
+            Submit(shapes.Mesh(mr), o.Model, white, col, view, proj);
             GlowDraws++;
         }
         var children = go.Children;
@@ -397,7 +398,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var meshToObject = shapes.MeshToObject(mr);
         var model = meshToObject * mr.Transform.LocalToWorld;
-        shapes.WorldBounds(mr.Shape, model, out var min, out var max);
+        shapes.WorldBounds(mr, model, out var min, out var max);
         return new Opaque { Renderer = mr, Model = model, MeshToObject = meshToObject, Min = min, Max = max };
     }
 
@@ -422,10 +423,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSingle(MeshRenderer mr, in Matrix4x4 model, in Matrix4x4 meshToObject, in Matrix4x4 view, in Matrix4x4 proj)
     {
         var surface = SurfaceKey.Of(mr.Material);
-        Use(MappingOf(surface, mr.Shape));
+        Use(MappingOf(surface, mr.Drawn ?? mr.Shape));
         SetSurfaceOf(surface, out var tex, out var col);
         shader.SetObject(meshToObject, mr.Transform.LossyScale);
-        Submit(shapes.Mesh(mr.Shape), model, tex, col, view, proj);
+        Submit(shapes.Mesh(mr), model, tex, col, view, proj);
     }
 
     private void DrawMerged(StaticBatchPlan.Batch b, in Matrix4x4 view, in Matrix4x4 proj)

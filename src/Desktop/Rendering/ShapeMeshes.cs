@@ -1,17 +1,7 @@
 using System.Numerics;
+using Roomlock.Engine;
 
 namespace Roomlock.Desktop.Rendering;
-
-/// <summary>An indexed triangle mesh in Raylib's mesh space (right-handed, y up, front faces counter-clockwise).</summary>
-public sealed class ShapeData
-{
-    public required Vector3[] Positions;
-    public required Vector3[] Normals;
-    public required Vector2[] TexCoords;
-    public required ushort[] Indices;
-
-    public int TriangleCount => Indices.Length / 3;
-}
 
 /// <summary>
 /// The round shapes, with as few triangles as their look needs and shared vertices: straight sides are

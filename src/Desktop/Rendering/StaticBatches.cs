@@ -35,7 +35,7 @@ public sealed class StaticBatchPlan
         public SurfaceMapping Mapping => Surface.Texture == TextureKind.None ? SurfaceMapping.Plain : Flat ? SurfaceMapping.Planar : SurfaceMapping.Box;
     }
 
-    /// <summary>Boxes, planes and quads: every face square on one axis of the object.</summary>
+    /// <summary>Boxes, planes and quads: every face square on one axis of the object (generated shapes are round).</summary>
     public static bool IsFlat(MeshShape shape) => shape is MeshShape.Box or MeshShape.Plane or MeshShape.Quad;
 
     public sealed class Batch(BatchKey key)
@@ -53,7 +53,7 @@ public sealed class StaticBatchPlan
     }
 
     private readonly record struct Snapshot(Matrix4x4 World, Vector3 Scale, bool Active, int Layer, MeshShape Shape,
-        Vector3 Size, Vector3 Offset, bool HasMaterial, SurfaceKey Surface);
+        ShapeGeometry? Geometry, Vector3 Size, Vector3 Offset, bool HasMaterial, SurfaceKey Surface);
 
     private sealed class Tracked(MeshRenderer mr)
     {
@@ -147,11 +147,12 @@ public sealed class StaticBatchPlan
     {
         var m = mr.Material;
         return new Snapshot(mr.Transform.LocalToWorld, mr.Transform.LossyScale, mr.IsActiveAndEnabled, mr.GameObject.Layer,
-            mr.Shape, mr.Size, mr.Offset, m != null, m != null ? SurfaceKey.Of(m) : default);
+            mr.Drawn ?? mr.Shape, mr.Geometry, mr.Size, mr.Offset, m != null, m != null ? SurfaceKey.Of(m) : default);
     }
 
     private static bool Mergeable(in Snapshot s) =>
-        s.Active && s.HasMaterial && s.Surface.Color.A >= 0.999f && (uint)s.Shape <= (uint)MeshShape.Cone;
+        s.Active && s.HasMaterial && s.Surface.Color.A >= 0.999f &&
+        ((uint)s.Shape <= (uint)MeshShape.Cone ? s.Geometry == null : s.Geometry != null);
 
     private void Join(Tracked t)
     {

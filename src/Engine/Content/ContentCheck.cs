@@ -41,6 +41,18 @@ public sealed partial class ContentLibrary
         return problems;
     }
 
+    /// <summary>The lines of a scene's failure to build, as the scene manager logs it.</summary>
+    private sealed class BuildFailure(string prefix) : Log.ISink
+    {
+        public readonly List<string> Lines = new();
+
+        public void Write(bool error, string line)
+        {
+            if (!error || !line.StartsWith(prefix, StringComparison.Ordinal)) return;
+            lock (Lines) Lines.AddRange(line[prefix.Length..].Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
     /// <summary>Validates the build list, every scene in it, every prefab under prefabs/ and builds each scene once.</summary>
     public List<ContentProblem> CheckAll(Func<Runtime>? makeRuntime = null)
     {
@@ -60,8 +72,17 @@ public sealed partial class ContentLibrary
             {
                 var rt = makeRuntime?.Invoke() ?? new Runtime(types: Types);
                 rt.Scenes.Source = this;
-                if (!rt.Scenes.LoadNow(e))
-                    all.Add(new ContentProblem(e.File, "", "", "the scene failed to build (see the log)"));
+                // Building logs why it failed (the components' own checks among it): those lines are the problems.
+                var failure = new BuildFailure($"Scene \"{e.Name}\" ({e.File}) failed to load: ");
+                rt.Log.AddSink(failure);
+                bool built;
+                try { built = rt.Scenes.LoadNow(e); }
+                finally { rt.Log.RemoveSink(failure); }
+                if (!built)
+                {
+                    if (failure.Lines.Count == 0) all.Add(new ContentProblem(e.File, "", "", "the scene failed to build (see the log)"));
+                    foreach (var line in failure.Lines) all.Add(new ContentProblem(e.File, "", "", "the scene failed to build: " + line));
+                }
             }
             catch (ContentException ce) { all.AddRange(ce.Problems); }
             catch (Exception ex) { all.Add(new ContentProblem(e.File, "", "", "building the scene failed: " + ex.Message)); }

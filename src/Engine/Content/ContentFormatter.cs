@@ -30,6 +30,14 @@ public static class ContentFormatter
         "objects", "children", "components", "overrides", "scenes", "steps", "Gadget", "Switches", "Curves", "shell", "openings",
     };
 
+    /// <summary>
+    /// Lists of points (a shape's profile, outline, holes and path) that do not fit on one line are filled:
+    /// as many points a line as fit, so a shape of forty points stays a few lines.
+    /// </summary>
+    private static readonly HashSet<string> filled = new(StringComparer.Ordinal) { "lathe", "outline", "path", HoleKey };
+
+    private const string HoleKey = "holes[]";
+
     private static readonly JsonSerializerOptions textOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The canonical text of a JSON document; throws <see cref="JsonException"/> for text that is not plain JSON.</summary>
@@ -84,6 +92,30 @@ public static class ContentFormatter
             if (indent + used + one.Length <= Width) { sb.Append(one); return; }
         }
         string pad = new(' ', indent + 2);
+        if (v.ValueKind == JsonValueKind.Array && key != null && filled.Contains(key) && v.GetArrayLength() > 0)
+        {
+            // One line after another, each as full as the width allows.
+            sb.Append("[\n").Append(pad);
+            int column = indent + 2, i = 0, n = v.GetArrayLength();
+            foreach (var x in v.EnumerateArray())
+            {
+                var one = Compact(x) + (++i < n ? "," : "");
+                if (column > indent + 2 && column + 1 + one.Length > Width)
+                {
+                    sb.Append('\n').Append(pad);
+                    column = indent + 2;
+                }
+                else if (column > indent + 2)
+                {
+                    sb.Append(' ');
+                    column++;
+                }
+                sb.Append(one);
+                column += one.Length;
+            }
+            sb.Append('\n').Append(' ', indent).Append(']');
+            return;
+        }
         if (v.ValueKind == JsonValueKind.Array)
         {
             if (v.GetArrayLength() == 0) { sb.Append("[]"); return; }
@@ -92,7 +124,7 @@ public static class ContentFormatter
             foreach (var x in v.EnumerateArray())
             {
                 sb.Append(pad);
-                Write(x, sb, indent + 2, 0, false, null);
+                Write(x, sb, indent + 2, 0, false, key == "holes" ? HoleKey : null);
                 sb.Append(++i < n ? ",\n" : "\n");
             }
             sb.Append(' ', indent).Append(']');

@@ -14,7 +14,8 @@ namespace Roomlock.Engine;
 /// descendant that sets none), active, position [x,y,z], rotation [pitch,yaw,roll] degrees, scale [x,y,z] or a number,
 /// components [ { "type": "ClassName", "enabled": bool, FieldName: value… } ], children [ object… ]</c>.
 /// A part: <c>"material"</c>, <c>"shape"</c> and <c>"size"</c> (metres, not the object's scale) make a MeshRenderer,
-/// <c>"collider": true | [x,y,z]</c> a BoxCollider; <c>"shell"</c> generates a room's floor, ceiling, walls and
+/// <c>"collider": true | [x,y,z]</c> a BoxCollider; a shape object (<c>{ "lathe": … }</c>, <c>{ "outline": … }</c>,
+/// <c>{ "path": … }</c>, <c>{ "corner": … }</c>) is a generated shape (<see cref="ShapeGeometry"/>), its collider fitted round it; <c>"shell"</c> generates a room's floor, ceiling, walls and
 /// mouldings from a footprint (<see cref="RoomShell"/>); <c>"materials": { "from": "to" } | "remap/file.json"</c>
 /// replaces material names in the object and its descendants.
 /// A prefab instance is an object with <c>"prefab": "prefabs/file.json"</c> and optional name, placement, active, tag,

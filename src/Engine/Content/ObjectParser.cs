@@ -320,9 +320,11 @@ internal sealed class ObjectParser(ContentLibrary lib)
     /// <summary>
     /// "shape", "material" and "size" make the object's first component a <see cref="MeshRenderer"/> whose
     /// Size is "size" (metres, not the object's scale, so children and offsets stay in metres); "collider"
-    /// (true for the part's size, or [x, y, z]) adds a <see cref="BoxCollider"/>.
+    /// (true for the part's size, or [x, y, z]) adds a <see cref="BoxCollider"/>. A shape object is a generated
+    /// shape (<see cref="ShapeGeometry"/>): a lathe, an outline or a tube is as large as its points say and takes
+    /// no size, its collider fits round it; a rounded box takes its size as a box does.
     /// </summary>
-    private static void ParsePart(ObjectDef d, JsonElement o, string file, Scope scope, List<ContentProblem> problems)
+    private void ParsePart(ObjectDef d, JsonElement o, string file, Scope scope, List<ContentProblem> problems)
     {
         bool hasShape = o.TryGetProperty("shape", out var shape);
         bool hasMat = o.TryGetProperty("material", out var mat);
@@ -334,25 +336,37 @@ internal sealed class ObjectParser(ContentLibrary lib)
             sizeVec = SizeVector(size);
             if (sizeVec == null) problems.Add(new(file, d.Path, "size", "must be [x, y, z] in metres or one number"));
         }
+        var generated = hasShape ? ReadShape(d, shape, file, problems) : null;
+        bool byPoints = generated != null && generated.Kind != MeshShape.RoundedBox;
+        if (generated != null) CheckGeneratedSize(d, generated, hasSize, sizeVec, file, problems);
         if (hasMat)
         {
             var mr = new ComponentDef { Type = MeshType };
             mr.Raw.Add(Raw("Material", mat, scope, file));
-            if (hasShape) mr.Raw.Add(Raw("Shape", shape, scope, file));
-            if (sizeVec != null) mr.Raw.Add(Raw("Size", sizeVec.Value, scope, file));
+            if (hasShape) SetShape(mr, shape, generated, scope, file);
+            if (sizeVec != null && !byPoints) mr.Raw.Add(Raw("Size", sizeVec.Value, scope, file));
             d.Components.Insert(0, mr);
         }
         else if (hasShape) problems.Add(new(file, d.Path, "shape", "a part's shape needs a \"material\""));
         else if (hasSize && !hasCol) problems.Add(new(file, d.Path, "size", "\"size\" sizes a part: give it a \"material\" or a \"collider\""));
         if (hasCol)
         {
+            if (col.ValueKind == JsonValueKind.False) return;
+            if (col.ValueKind == JsonValueKind.True && byPoints)
+            {
+                // Fitted round the generated shape: its bounds, centred where they are.
+                var fit = new ComponentDef { Type = typeof(BoxCollider) };
+                fit.Raw.Add(Raw("Center", Vec((generated!.Min + generated.Max) / 2), scope, file));
+                fit.Raw.Add(Raw("Size", Vec(generated.Max - generated.Min), scope, file));
+                d.Components.Add(fit);
+                return;
+            }
             JsonElement? colSize = col.ValueKind switch
             {
                 JsonValueKind.True => sizeVec,
                 JsonValueKind.Array => SizeVector(col),
                 _ => null,
             };
-            if (col.ValueKind == JsonValueKind.False) return;
             if (colSize == null && !(col.ValueKind == JsonValueKind.True && !hasSize))
             {
                 problems.Add(new(file, d.Path, "collider", "must be true (the part's size) or [x, y, z] in metres"));
@@ -364,8 +378,45 @@ internal sealed class ObjectParser(ContentLibrary lib)
         }
     }
 
+    /// <summary>A shape object read (its faults reported under "shape"); null for a shape name or a faulty object.</summary>
+    private ShapeGeometry? ReadShape(ObjectDef d, JsonElement shape, string file, List<ContentProblem> problems)
+    {
+        if (shape.ValueKind != JsonValueKind.Object) return null;
+        var g = lib.ReadShape(shape, out var errors);
+        foreach (var (f, m) in errors) problems.Add(new(file, d.Path, f.Length == 0 ? "shape" : "shape." + f, m));
+        return g;
+    }
+
+    private static void CheckGeneratedSize(ObjectDef d, ShapeGeometry g, bool hasSize, JsonElement? sizeVec, string file, List<ContentProblem> problems)
+    {
+        if (g.Kind != MeshShape.RoundedBox)
+        {
+            if (hasSize) problems.Add(new(file, d.Path, "size", "a lathe, an outline or a tube is as large as its points say: give it no size (scale the object instead)"));
+            return;
+        }
+        if (!hasSize) { problems.Add(new(file, d.Path, "size", "a rounded box needs a size [x, y, z] in metres")); return; }
+        if (sizeVec != null && JsonValues.TryVec3(sizeVec.Value, out var v) && g.CheckSize(v) is { } why) problems.Add(new(file, d.Path, "shape.corner", why));
+    }
+
+    /// <summary>The renderer's Shape, and its Geometry for a generated shape (a shape name takes any Geometry away).</summary>
+    private static void SetShape(ComponentDef mr, JsonElement shape, ShapeGeometry? generated, Scope scope, string file)
+    {
+        mr.Raw.RemoveAll(r => r.Name is "Shape" or "Geometry");
+        if (shape.ValueKind != JsonValueKind.Object)
+        {
+            mr.Raw.Add(Raw("Shape", shape, scope, file));
+            return;
+        }
+        if (generated == null) return; // reported where it was read
+        mr.Raw.Add(Raw("Shape", JsonDocument.Parse("\"" + generated.Kind + "\"").RootElement, scope, file));
+        mr.Raw.Add(Raw("Geometry", shape, scope, file));
+    }
+
+    private static JsonElement Vec(System.Numerics.Vector3 v) =>
+        JsonDocument.Parse(string.Create(CultureInfo.InvariantCulture, $"[{v.X:R},{v.Y:R},{v.Z:R}]")).RootElement;
+
     /// <summary>Override of a part: "shape", "material" and "size" replace the fields of the object's first mesh.</summary>
-    private static void OverridePart(ObjectDef target, JsonElement o, string file, Scope scope, List<ContentProblem> problems)
+    private void OverridePart(ObjectDef target, JsonElement o, string file, Scope scope, List<ContentProblem> problems)
     {
         bool any = false;
         foreach (var k in new[] { "shape", "material", "size" }) any |= o.TryGetProperty(k, out _);
@@ -377,13 +428,24 @@ internal sealed class ObjectParser(ContentLibrary lib)
             mr.Raw.RemoveAll(r => r.Name == field);
             mr.Raw.Add(Raw(field, v, scope, file));
         }
-        if (o.TryGetProperty("shape", out var sh)) Set("Shape", sh);
+        bool newShape = o.TryGetProperty("shape", out var sh);
+        if (newShape) SetShape(mr, sh, ReadShape(target, sh, file, problems), scope, file);
         if (o.TryGetProperty("material", out var m)) Set("Material", m);
+        var geometry = mr.Raw.FirstOrDefault(r => r.Name == "Geometry");
+        var now = geometry != null ? lib.ReadShape(geometry.Value, out _) : null;
         if (o.TryGetProperty("size", out var sz))
         {
             var v = SizeVector(sz);
             if (v == null) problems.Add(new(file, target.Path, "size", "must be [x, y, z] in metres or one number"));
-            else Set("Size", v.Value);
+            else if (now != null) CheckGeneratedSize(target, now, true, v, file, problems);
+            if (v != null && (now == null || now.Kind == MeshShape.RoundedBox)) Set("Size", v.Value);
+        }
+        else if (newShape && now != null)
+        {
+            // The size of the shape replaced would stretch a lathe, an outline or a tube; a rounded box takes it.
+            var kept = mr.Raw.FirstOrDefault(r => r.Name == "Size");
+            if (now.Kind != MeshShape.RoundedBox) mr.Raw.RemoveAll(r => r.Name == "Size");
+            else CheckGeneratedSize(target, now, kept != null, kept?.Value, file, problems);
         }
     }
 

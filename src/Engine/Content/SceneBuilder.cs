@@ -21,16 +21,17 @@ internal static class SceneBuilder
         foreach (var r in roots) runtime.RootAdded(r, scene);
         if (!ps.Checked)
         {
-            var problems = new List<string>();
+            var problems = new List<ContentProblem>();
+            var lines = new List<string>();
             foreach (var go in ctx.Objects.Values)
                 foreach (var c in go.components)
                     if (c is IContentCheck check)
                     {
-                        var before = problems.Count;
-                        check.CheckContent(problems);
-                        for (int i = before; i < problems.Count; i++) problems[i] = $"{ps.File}: {go.Path}: {c.GetType().Name}: {problems[i]}";
+                        lines.Clear();
+                        check.CheckContent(lines);
+                        foreach (var line in lines) problems.Add(new ContentProblem(ps.File, go.Path, c.GetType().Name, line));
                     }
-            if (problems.Count > 0) throw new ContentException(problems.Select(p => new ContentProblem(ps.File, "", "", p)).ToList());
+            if (problems.Count > 0) throw new ContentException(problems);
             ps.Checked = true;
         }
         return roots;

@@ -147,6 +147,7 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
             }
             if (t == typeof(MethodBinding)) return ConvertBinding(v, scope, ctx);
             if (t == typeof(Material)) return ConvertMaterial(v, scope, ctx, depth);
+            if (t == typeof(ShapeGeometry)) return ConvertShape(v, ctx);
             if (t.GetCustomAttribute<SharedDataAttribute>() != null) return ConvertShared(t, v, ctx);
             if (t.IsArray)
             {
@@ -327,6 +328,22 @@ internal sealed class ValueConverter(ContentLibrary lib, IReadOnlyDictionary<str
             }
         if (!materials.TryGetValue(name, out var m)) { ctx.Fail($"no material \"{name}\" in materials.json"); return null; }
         return ConvertRecord(typeof(Material), m, scope, ctx, depth + 1);
+    }
+
+    /// <summary>A generated shape's description, shared by every renderer written with the same text.</summary>
+    private ValueTemplate? ConvertShape(JsonElement v, ConvertContext ctx)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return new ConstTemplate(null);
+        var g = lib.ReadShape(v, out var errors);
+        if (g != null) return new ConstTemplate(g);
+        string field = ctx.Field;
+        foreach (var (f, m) in errors)
+        {
+            ctx.Field = f.Length == 0 ? field : field + "." + f;
+            ctx.Fail(m);
+        }
+        ctx.Field = field;
+        return null;
     }
 
     /// <summary>Read-only data (animation clips): inline, or a file name relative to the content folder.</summary>

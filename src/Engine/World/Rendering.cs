@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Roomlock.Engine;
 
-public enum MeshShape { Box, Plane, Quad, Cylinder, Sphere, Cone }
+/// <summary>
+/// The unit shapes, then the generated ones (<see cref="ShapeGeometry"/>: a lathe, an extrusion, a tube and a
+/// rounded box), which a renderer draws from its <see cref="MeshRenderer.Geometry"/>.
+/// </summary>
+public enum MeshShape { Box, Plane, Quad, Cylinder, Sphere, Cone, Lathe, Extrusion, Tube, RoundedBox }
 
 /// <summary>Procedural surface patterns the renderer generates from a material's parameters.</summary>
 public enum TextureKind { None, Wood, Tiles, Stripes, Plaster, Metal, Checker, Brick, Carpet, Paper, Noise }
@@ -36,11 +40,12 @@ public sealed class Material
 }
 
 /// <summary>
-/// Draws a primitive shape with a material: the unit shape stretched to <see cref="Size"/> in the object's
-/// local units, then moved by <see cref="Offset"/>, then placed by the object's transform. A part sized this
-/// way keeps scale 1, so its children and offsets stay in metres.
+/// Draws a shape with a material: the unit shape stretched to <see cref="Size"/> in the object's local units,
+/// then moved by <see cref="Offset"/>, then placed by the object's transform. A part sized this way keeps
+/// scale 1, so its children and offsets stay in metres. A generated shape is in metres as its
+/// <see cref="Geometry"/> describes it (a rounded box takes <see cref="Size"/> as its size).
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IContentCheck
 {
     public MeshShape Shape = MeshShape.Box;
     public Material Material = new();
@@ -48,6 +53,18 @@ public sealed class MeshRenderer : Component
     public Vector3 Size = Vector3.One;
     /// <summary>Offset of the mesh in the object's local space.</summary>
     public Vector3 Offset;
+    /// <summary>The generated shape's description; null for the unit shapes.</summary>
+    public ShapeGeometry? Geometry;
+
+    /// <summary>The shape drawn: the geometry's kind when there is one (a unit shape otherwise), null when nothing can be drawn.</summary>
+    public MeshShape? Drawn => Geometry != null ? Geometry.Kind : ShapeGeometry.IsGenerated(Shape) ? null : Shape;
+
+    public void CheckContent(List<string> problems)
+    {
+        if (Geometry == null && ShapeGeometry.IsGenerated(Shape)) problems.Add($"Shape {Shape} needs its Geometry");
+        else if (Geometry != null && Geometry.Kind != Shape) problems.Add($"Shape {Shape} does not match its Geometry, a {Geometry.Kind}");
+        else if (Geometry?.CheckSize(Size) is { } why) problems.Add(why);
+    }
 }
 
 public enum LightKind { Ambient, Directional, Point }

@@ -15,6 +15,11 @@ public class ContentFormatterTests
     // Texts keep their characters; a line that would pass the width is broken.
     [InlineData("""{"Text":"Uncle H. \u2026\n","Long":["aaaaaaaaaaaaaaaaaaaaaaaaaaaaaa","bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb","cccccccccccccccccccccccccccccc","dddddddddd"]}""",
         "{\n  \"Text\": \"Uncle H. …\\n\",\n  \"Long\": [\n    \"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\",\n    \"bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb\",\n    \"cccccccccccccccccccccccccccccc\",\n    \"dddddddddd\"\n  ]\n}\n")]
+    // A shape's points that do not fit on one line fill their lines; holes go one a line, each filled.
+    [InlineData("""{"shape":{"lathe":[[0,0],[0.035,0],[0.035,0.13,0.025],[0.011,0.18,0.006],[0.011,0.22],[0.013,0.225,0.002],[0.013,0.235],[0,0.235],[0,0.3]],"segments":32}}""",
+        "{\n  \"shape\": {\n    \"lathe\": [\n      [0, 0], [0.035, 0], [0.035, 0.13, 0.025], [0.011, 0.18, 0.006], [0.011, 0.22], [0.013, 0.225, 0.002],\n      [0.013, 0.235], [0, 0.235], [0, 0.3]\n    ],\n    \"segments\": 32\n  }\n}\n")]
+    [InlineData("""{"shape":{"outline":[[0,0],[0.1,0],[0.1,0.1]],"holes":[[[0.06,0.01],[0.08,0.01],[0.08,0.03],[0.06,0.03],[0.06,0.01],[0.08,0.01],[0.08,0.03]],[{"arc":[0.03,0.02,0.005,0,360]}]],"depth":0.01}}""",
+        "{\n  \"shape\": {\n    \"outline\": [[0, 0], [0.1, 0], [0.1, 0.1]],\n    \"holes\": [\n      [[0.06, 0.01], [0.08, 0.01], [0.08, 0.03], [0.06, 0.03], [0.06, 0.01], [0.08, 0.01], [0.08, 0.03]],\n      [{ \"arc\": [0.03, 0.02, 0.005, 0, 360] }]\n    ],\n    \"depth\": 0.01\n  }\n}\n")]
     public void Content_is_written_in_one_layout(string input, string expected) =>
         Assert.Equal(expected, ContentFormatter.Format(input));
 

@@ -177,3 +177,99 @@ public class KitContentTests
             part => Assert.Null(part.GetComponent<BoxCollider>()));
     }
 }
+
+/// <summary>Generated shapes in parts and prefabs: colliders fitted round them, one description shared, overrides.</summary>
+public class ShapeContentTests
+{
+    private static Runtime Load()
+    {
+        var rt = new Runtime();
+        rt.Scenes.Source = Fixtures.Library();
+        Assert.True(rt.Scenes.LoadNow("KitShapes"), string.Join("\n", rt.Log.Lines));
+        return rt;
+    }
+
+    [Fact]
+    public void A_collider_fits_round_the_shape_it_is_given_to()
+    {
+        var rt = Load();
+        var body = rt.FindPath("VaseA/Body")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0, 0.125f, 0), body.Center);
+        Assert.Equal(0.25f, body.Size.Y, 5);
+        // The widest point of the profile is 6 cm from the axis, the rounding of that corner keeps it a little inside.
+        Assert.InRange(body.Size.X, 0.11f, 0.12f);
+        Assert.Equal(body.Size.X, body.Size.Z);
+        var sign = rt.FindPath("Sign")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0.4f, 0.2f, 0.02f), sign.Size);
+        Assert.Equal(Vector3.Zero, sign.Center);
+        var hook = rt.FindPath("Hook")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(0.02f, 0.12f, 0.02f), hook.Size);
+        Assert.Equal(new Vector3(0, 0.05f, 0), hook.Center);
+        // A rounded box is sized like a box.
+        Assert.Equal(new Vector3(0.4f, 0.1f, 0.3f), rt.FindPath("Cushion")!.GetComponent<BoxCollider>()!.Size);
+    }
+
+    [Fact]
+    public void One_description_serves_every_instance_and_is_not_stretched_by_a_size()
+    {
+        var rt = Load();
+        var a = rt.FindPath("VaseA/Body")!.GetComponent<MeshRenderer>()!;
+        var b = rt.FindPath("VaseB/Body")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Lathe, a.Shape);
+        Assert.Same(a.Geometry, b.Geometry);
+        Assert.Equal(Vector3.One, a.Size);
+    }
+
+    [Fact]
+    public void An_override_turns_a_part_into_a_generated_shape()
+    {
+        var rt = Load();
+        var box = rt.FindPath("VaseB/Lid")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.RoundedBox, box.Drawn);
+        Assert.Equal(new Vector3(0.05f, 0.02f, 0.05f), box.Size);
+        var ring = rt.FindPath("VaseC/Lid")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Tube, ring.Drawn);
+        // The cylinder's size would stretch the ring: it goes with the old shape.
+        Assert.Equal(Vector3.One, ring.Size);
+        var plain = rt.FindPath("VaseA/Lid")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Cylinder, plain.Drawn);
+        Assert.Null(plain.Geometry);
+    }
+}
+
+/// <summary>The kit's item models as the rooms use them.</summary>
+public class KitItemTests
+{
+    [Fact]
+    public void Every_material_of_an_item_model_has_its_unlit_line_for_icons()
+    {
+        var root = ContentLibrary.Locate(AppContext.BaseDirectory)!;
+        var remap = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "remaps", "icon.json"))).RootElement;
+        var materials = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "materials.json"))).RootElement;
+        // A material that is unlit already (a lit screen) draws the same in an icon.
+        bool Unlit(string name) => materials.TryGetProperty(name, out var m) && m.ValueKind == System.Text.Json.JsonValueKind.Object
+            && m.TryGetProperty("Unlit", out var u) && u.ValueKind == System.Text.Json.JsonValueKind.True;
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(System.Text.Json.JsonElement e, string file)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+            {
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "material")
+                    {
+                        var name = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString()
+                            : p.Value.TryGetProperty("base", out var b) ? b.GetString() : null;
+                        if (name != null && !remap.TryGetProperty(name, out _) && !Unlit(name)) missing.Add($"{file}: {name}");
+                    }
+                    Walk(p.Value, file);
+                }
+            }
+            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray()) Walk(x, file);
+        }
+        foreach (var f in Directory.GetFiles(Path.Combine(root, "prefabs", "kit", "items"), "*.json"))
+            Walk(System.Text.Json.JsonDocument.Parse(File.ReadAllText(f)).RootElement, Path.GetFileName(f));
+        Assert.True(missing.Count == 0, "an icon of these would be drawn dark: " + string.Join(", ", missing));
+    }
+}
