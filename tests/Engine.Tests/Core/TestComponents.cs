@@ -3,9 +3,14 @@ using Roomlock.Engine;
 namespace Roomlock.Tests.Engine;
 
 /// <summary>Records lifecycle calls of test components in one shared journal.</summary>
+/// <summary>
+/// What the recording components saw, one list per thread: test classes run in parallel, and a game's
+/// frame calls its components on the thread that steps it.
+/// </summary>
 public static class Journal
 {
-    public static readonly List<string> Entries = new();
+    private static readonly ThreadLocal<List<string>> entries = new(() => new List<string>());
+    public static List<string> Entries => entries.Value!;
 }
 
 public sealed class ProbeItem
