@@ -11,6 +11,7 @@ public enum TextureKind { None, Wood, Tiles, Stripes, Plaster, Metal, Checker, B
 /// Surface of a mesh: base colour, an optional procedural pattern with a second colour and a scale
 /// (pattern repeats per world unit), emission, transparency (<see cref="Color"/>'s alpha below 1) and shininess.
 /// </summary>
+[Drawn]
 public sealed class Material
 {
     public Color Color = Color.White;
@@ -40,6 +41,7 @@ public sealed class Material
 /// local units, then moved by <see cref="Offset"/>, then placed by the object's transform. A part sized this
 /// way keeps scale 1, so its children and offsets stay in metres.
 /// </summary>
+[Drawn]
 public sealed class MeshRenderer : Component
 {
     public MeshShape Shape = MeshShape.Box;
@@ -53,6 +55,7 @@ public sealed class MeshRenderer : Component
 public enum LightKind { Ambient, Directional, Point }
 
 /// <summary>A light: ambient (colour only), directional (along the object's +z) or point (at the object, with a range).</summary>
+[Drawn]
 public sealed class Light : Component
 {
     public LightKind Kind = LightKind.Point;
@@ -64,6 +67,7 @@ public sealed class Light : Component
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A line or lines of text drawn in the room (digit wheels, code bars, monitors), facing the object's −z side.</summary>
+[Drawn]
 public sealed class TextLabel3D : Component
 {
     public string Text = "";
@@ -74,6 +78,7 @@ public sealed class TextLabel3D : Component
 }
 
 /// <summary>A short burst of particles; the engine moves them, the renderer draws them as small quads.</summary>
+[Drawn]
 public sealed class ParticleBurst : Component
 {
     public int Count = 24;
