@@ -70,6 +70,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles submitted in the last frame.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>
+    /// The last frame drew something that changes on its own (the pointer cue's pulse, the hotspot frames) or
+    /// left the renderer settling (lights leaving or joining the bake, merged meshes rebuilt): the next frame
+    /// may differ from it with the world unchanged.
+    /// </summary>
+    public bool Animated { get; private set; }
+
     /// <summary>Opaque draws skipped in the last frame because their bounds lie outside the view.</summary>
     public int Culled { get; private set; }
 
@@ -109,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         GlowDraws = 0;
         Rebuilt = Relit = 0;
         RebuildMs = 0;
+        Animated = true; // until the frame is drawn whole
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
@@ -165,6 +173,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            Animated = false;
             return;
         }
         for (int i = 0; i < cameras.Count; i++)
@@ -181,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(rt, cam);
         }
         DrawFrames(rt);
+        Animated = Highlight != null || Outlined != null || Rebuilt + Relit > 0 || bake.Moving.Count > 0;
     }
 
     private void DrawFrames(Runtime rt)

@@ -36,9 +36,13 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Widgets drawn in the last frame (tests).</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>The last frame drew something that changes on its own (a blinking caret).</summary>
+    public bool Animated { get; private set; }
+
     public void Draw(Runtime rt)
     {
         Drawn = 0;
+        Animated = false;
         if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
         InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
         PrepareFonts(rt);
@@ -249,6 +253,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawCaret(InputField field, float scale, int screenH, double time)
     {
+        if (field.IsFocused) Animated = true;
         if (!field.IsFocused || (int)(time * 2.0) % 2 == 1) return;
         var label = field.TextLabel;
         if (label == null || !label.IsActiveAndEnabled) return;

@@ -68,7 +68,14 @@ public static class RenderBench
     }
 
     /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
-    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink)
+    /// <summary>Seconds of the still view measured for processor time, focused and not.</summary>
+    public const double StillSeconds = 10;
+
+    /// <summary>The room whose start view is measured still: the first of the build list's rooms after the menu.</summary>
+    public static string StillRoom { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_STILL_ROOM") ?? "Level_01";
+
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink,
+        Func<double, bool, (long Drawn, long Skipped)>? playStill = null)
     {
         using var sampler = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ALLOCS") == "1" ? new Platform.AllocationSampler() : null;
         var sw = new Stopwatch();
@@ -252,6 +259,7 @@ public static class RenderBench
         }
 
         var inv = CultureInfo.InvariantCulture;
+        var still = playStill != null ? MeasureStill(rt, drawFrame, playStill) : null;
         Console.WriteLine("worst over all rooms:");
         Line("frame_ms_median", figures.Max(x => x.Median));
         Line("frame_ms_p99", figures.Max(x => x.P99));
@@ -265,8 +273,58 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv, $"memory_peak_first_room_mb: {memFirst:0.0}"));
         Console.WriteLine(string.Create(inv, $"memory_peak_all_rooms_mb: {memAll:0.0}"));
         Console.WriteLine(string.Create(inv, $"memory_growth_mb: {memAll - memFirst:0.0}"));
+        if (still is { } s)
+        {
+            Console.WriteLine(string.Create(inv, $"idle_cpu_percent: {s.Focused:0.0} ({s.Room}'s start view, {StillSeconds:0} s, {s.FocusedFrames})"));
+            Console.WriteLine(string.Create(inv, $"unfocused_cpu_percent: {s.Unfocused:0.0} ({s.UnfocusedFrames})"));
+            Console.WriteLine(string.Create(inv, $"drawing_cpu_percent: {s.Drawing:0.0} (the same view drawn every frame, for comparison)"));
+        }
         Console.WriteLine(string.Create(inv, $"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
         return figures.All(x => x.Result == "passed" || StartViewsOnly) ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    private sealed record StillFigures(string Room, double Focused, string FocusedFrames, double Unfocused, string UnfocusedFrames, double Drawing);
+
+    /// <summary>
+    /// Processor time of the game's own loop on a still room view, as a share of one core: focused with the
+    /// pointer off the window, then without focus; and, for comparison, the same view drawn every frame.
+    /// </summary>
+    private static StillFigures? MeasureStill(Runtime rt, Action drawFrame, Func<double, bool, (long Drawn, long Skipped)> playStill)
+    {
+        var room = rt.Scenes.BuildList.FirstOrDefault(e => e.Name == StillRoom) ?? rt.Scenes.BuildList.OrderBy(e => e.Index).Skip(1).FirstOrDefault();
+        if (room == null) return null;
+        if (Roomlock.Game.CanvasGame.instance is { GameOverContent.ActiveInHierarchy: true } hud)
+        {
+            hud.GameOverToMenuButtonPressed();
+            rt.Step(GameHost.FixedFrame);
+            Frame(drawFrame);
+        }
+        rt.Scenes.LoadScene(room.Name);
+        for (int i = 0; i < 120; i++)
+        {
+            rt.Step(GameHost.FixedFrame);
+            Frame(drawFrame);
+        }
+        if (rt.Scenes.ActiveScene.Name != room.Name) return null;
+        using var proc = Process.GetCurrentProcess();
+        double Share(double cpu0, double seconds) => (CpuMs(proc) - cpu0) / (seconds * 10.0);
+        playStill(1, true); // settles whatever the first frames of the loop do
+        double c0 = CpuMs(proc);
+        var f = playStill(StillSeconds, true);
+        double focused = Share(c0, StillSeconds);
+        c0 = CpuMs(proc);
+        var u = playStill(StillSeconds, false);
+        double unfocused = Share(c0, StillSeconds);
+        // The same view drawn every frame for a third of the time: what the still loop saves.
+        c0 = CpuMs(proc);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < StillSeconds / 3)
+        {
+            rt.Step(GameHost.FixedFrame);
+            Frame(drawFrame);
+        }
+        double drawing = Share(c0, sw.Elapsed.TotalSeconds);
+        return new StillFigures(room.Name, focused, $"{f.Drawn} frames drawn, {f.Skipped} not", unfocused, $"{u.Drawn} frames drawn, {u.Skipped} not", drawing);
     }
 
     private static void Report(RoomFigures f)

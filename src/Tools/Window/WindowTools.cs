@@ -46,7 +46,7 @@ public sealed class RenderBenchTool : IWindowTool
     public bool Silent => true;
 
     public int? Run(WindowedGame game) =>
-        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.ContentDir, game.Sink);
+        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.ContentDir, game.Sink, game.PlayStill);
 }
 
 /// <summary>The click probe (<c>--probe-click NAME</c>): a real press on the named object through the window's input path.</summary>
