@@ -163,6 +163,9 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         return (gate.Drawn, gate.Skipped);
     }
 
+    /// <summary>Called in every frame the loop draws, before the frame ends (a tool reading the picture back).</summary>
+    internal Action? BeforeFrameEnd { get; set; }
+
     /// <summary>When set, the loop takes the window as focused or not whatever the window system says (the benchmark).</summary>
     internal bool? FocusOverride { get; set; }
 
@@ -228,6 +231,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 Raylib.BeginDrawing();
                 DrawWindow();
                 TakeWaitingPhotos();
+                BeforeFrameEnd?.Invoke();
                 bool saved = true;
                 if (last)
                 {
