@@ -50,6 +50,8 @@ public static class RenderBench
         public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio, RoomIdle, EmptyIdle;
         public double GameCpu, PeerCpu, EmptyCpu, CpuRatio;
         public long AllocPerFrame, StepAllocPerFrame;
+        public int AllocFrames;
+        public string AllocFirst = "";
         public int Frames, Draws, Triangles;
         public string Result = "";
         public readonly List<LongFrame> Longest = new();
@@ -161,6 +163,10 @@ public static class RenderBench
                     cpuGame += c1 - c0;
                     alloc += a2 - a0;
                     stepAlloc += a1 - a0;
+                    if (a2 > a0)
+                    {
+                        if (f.AllocFrames++ < 4) f.AllocFirst += $" frame {i}: {a1 - a0} B step, {a2 - a1} B drawing;";
+                    }
                     if (peer != null)
                     {
                         sw.Restart();
@@ -346,6 +352,7 @@ public static class RenderBench
         Line("peer_cpu_ratio", f.CpuRatio);
         Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
         Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
+        if (f.AllocFrames > 0) Console.WriteLine($"  frames_allocating: {f.AllocFrames} of {PeerPairs} ({f.AllocFirst.TrimEnd(';')})");
         foreach (var l in f.Longest)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws, {l.Rebuilt} merged meshes rebuilt and {l.Relit} relit in {l.RebuildMs:0.0} ms)"));
