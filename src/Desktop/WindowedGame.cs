@@ -315,6 +315,14 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         trim?.AfterFrame();
     }
 
+    /// <summary>The canvases alone, over a cleared frame (the benchmark's share of the interface).</summary>
+    internal void RenderInterfaceOnly()
+    {
+        fonts!.NextFrame();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui!.Draw(rt!);
+    }
+
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Where the window's input goes: the playing break, else the game.</summary>

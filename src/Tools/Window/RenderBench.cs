@@ -48,7 +48,7 @@ public static class RenderBench
     {
         public required string Name;
         public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio, RoomIdle, EmptyIdle;
-        public double GameCpu, PeerCpu, EmptyCpu, CpuRatio;
+        public double GameCpu, PeerCpu, EmptyCpu, CpuRatio, RoomCpu, UiCpu;
         public long AllocPerFrame, StepAllocPerFrame;
         public int AllocFrames;
         public string AllocFirst = "";
@@ -77,7 +77,7 @@ public static class RenderBench
     public static string StillRoom { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_STILL_ROOM") ?? "Level_01";
 
     public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink,
-        Func<double, bool, (long Drawn, long Skipped)>? playStill = null)
+        Func<double, bool, (long Drawn, long Skipped)>? playStill = null, Action? interfaceOnly = null)
     {
         using var sampler = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ALLOCS") == "1" ? new Platform.AllocationSampler() : null;
         var sw = new Stopwatch();
@@ -176,13 +176,24 @@ public static class RenderBench
                         peerTimes[i] = sw.Elapsed.TotalMilliseconds;
                         cpuPeer += CpuMs(proc) - c1;
                     }
-                    // Where the game's frame goes: the room's 3D passes alone, and a frame with nothing drawn.
+                    // Where the game's frame goes: the room's 3D passes alone, the canvases alone, and a frame with nothing drawn.
+                    double c1b = CpuMs(proc);
                     sw.Restart();
                     Raylib.BeginDrawing();
                     renderer.Draw(rt);
                     Raylib.EndDrawing();
                     roomTimes[i] = sw.Elapsed.TotalMilliseconds;
                     double c2 = CpuMs(proc);
+                    f.RoomCpu += c2 - c1b;
+                    if (interfaceOnly != null)
+                    {
+                        Raylib.BeginDrawing();
+                        interfaceOnly();
+                        Raylib.EndDrawing();
+                        double c3 = CpuMs(proc);
+                        f.UiCpu += c3 - c2;
+                        c2 = c3;
+                    }
                     sw.Restart();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -199,6 +210,8 @@ public static class RenderBench
                 f.GameCpu = cpuGame / PeerPairs;
                 f.PeerCpu = cpuPeer / PeerPairs;
                 f.EmptyCpu = cpuEmpty / PeerPairs;
+                f.RoomCpu /= PeerPairs;
+                f.UiCpu /= PeerPairs;
                 f.CpuRatio = cpuPeer > 0 ? cpuGame / cpuPeer : 0;
                 f.Triangles = renderer.Triangles;
                 f.Ratio = f.PeerIdle > 0 ? f.GameIdle / f.PeerIdle : 0;
@@ -349,6 +362,8 @@ public static class RenderBench
         Line("game_cpu_ms", f.GameCpu);
         Line("peer_cpu_ms", f.PeerCpu);
         Line("empty_frame_cpu_ms", f.EmptyCpu);
+        Line("room_passes_cpu_ms", f.RoomCpu);
+        Line("interface_cpu_ms", f.UiCpu);
         Line("peer_cpu_ratio", f.CpuRatio);
         Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
         Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");

@@ -46,7 +46,7 @@ public sealed class RenderBenchTool : IWindowTool
     public bool Silent => true;
 
     public int? Run(WindowedGame game) =>
-        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.ContentDir, game.Sink, game.PlayStill);
+        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.ContentDir, game.Sink, game.PlayStill, game.RenderInterfaceOnly);
 }
 
 /// <summary>
