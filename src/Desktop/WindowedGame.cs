@@ -263,6 +263,10 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         return Program.ExitOk;
     }
 
+    private readonly List<Rectangle> covered = new();
+
+    /// <summary>The room is not shaded under the interface's opaque fills; off with ROOMLOCK_COVER=0 (for comparing pictures).</summary>
+    internal static bool CoverUnderInterface { get; } = Environment.GetEnvironmentVariable("ROOMLOCK_COVER") != "0";
     private PointerCue? cue;
     private bool handCursor;
 
@@ -310,7 +314,8 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     internal void RenderFrame()
     {
         fonts!.NextFrame();
-        renderer!.Draw(rt!);
+        if (CoverUnderInterface) ui!.CollectOpaque(rt!, covered);
+        renderer!.Draw(rt!, CoverUnderInterface ? covered : null);
         ui!.Draw(rt!);
         trim?.AfterFrame();
     }

@@ -105,9 +105,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Scene? preparedScene;
     private int preparedCount = -1;
 
-    /// <summary>Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(Runtime rt)
+    /// <summary>
+    /// Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).
+    /// <paramref name="covered"/>: window rectangles the interface will fill opaque over the picture; the first
+    /// camera's room is not shaded under them.
+    /// </summary>
+    public void Draw(Runtime rt, IReadOnlyList<Rectangle>? covered = null)
     {
+        this.covered = covered;
         labels.NextFrame();
         DrawCalls = 0;
         Triangles = 0;
@@ -283,8 +288,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             opaque.Add(o);
         }
 
-        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
+        if (cam == cameras[0] && covered is { Count: > 0 }) CoverForInterface(rt.ScreenWidth, rt.ScreenHeight, view, proj);
+        // Nearest first, so the depth test rejects hidden pixels before they are shaded. Opaque surfaces replace
+        // what is behind them (their alpha is 1, so blending would give the same colour): without blending a
+        // software rasteriser need not read the picture back for every pixel.
         opaque.Sort(frontToBack);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < opaque.Count; i++)
         {
             var o = opaque[i];
@@ -292,6 +302,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (o.Batch != null) DrawMerged(o.Batch, view, proj);
             else DrawSingle(o.Renderer!, o.Model, o.MeshToObject, view, proj);
         }
+        Rlgl.EnableColorBlend();
 
         var texts = rt.RawComponentsOf(typeof(TextLabel3D));
         for (int i = 0; i < texts.Count; i++)
@@ -325,6 +336,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
+
+    private IReadOnlyList<Rectangle>? covered;
+
+    /// <summary>
+    /// Writes the nearest depth, and no colour, where the interface will be opaque: the depth test then spares
+    /// the room's pixels there, which the interface would paint over anyway.
+    /// </summary>
+    private void CoverForInterface(int width, int height, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!NativeGl.ColorWrites(false)) return;
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var r in covered!)
+        {
+            // Window pixels (top-left origin) to the near plane's normalised coordinates.
+            float x0 = r.X / width * 2f - 1f, x1 = (r.X + r.Width) / width * 2f - 1f;
+            float y0 = 1f - r.Y / height * 2f, y1 = 1f - (r.Y + r.Height) / height * 2f;
+            Rlgl.Vertex3f(x0, y0, -1f);
+            Rlgl.Vertex3f(x0, y1, -1f);
+            Rlgl.Vertex3f(x1, y1, -1f);
+            Rlgl.Vertex3f(x1, y0, -1f);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        NativeGl.ColorWrites(true);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
 
     // ---- pointer cue ----
 

@@ -36,6 +36,30 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Widgets drawn in the last frame (tests).</summary>
     public int Drawn { get; private set; }
 
+    private List<Rectangle>? collecting;
+
+    /// <summary>
+    /// The window rectangles the canvases will cover with opaque fills this frame (in window pixels, a pixel
+    /// inside each edge, the rounded corners left out): the room need not shade what lies under them.
+    /// </summary>
+    public void CollectOpaque(Runtime rt, List<Rectangle> into)
+    {
+        into.Clear();
+        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
+        InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
+        collecting = into;
+        try
+        {
+            for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, rt.ScreenHeight, 0, isRoot: true);
+        }
+        finally { collecting = null; }
+    }
+
+    private void AddOpaque(Rectangle r)
+    {
+        if (r.Width > 8 && r.Height > 8) collecting!.Add(new Rectangle(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2));
+    }
+
     /// <summary>The last frame drew something that changes on its own (a blinking caret).</summary>
     public bool Animated { get; private set; }
 
@@ -134,6 +158,11 @@ public sealed class UiRenderer : IDisposable
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
+            if (collecting != null)
+            {
+                if (c is EImage opaque) CollectImage(opaque, scale, screenH);
+                continue;
+            }
             switch (c)
             {
                 case EImage img: DrawImage(img, scale, screenH); break;
@@ -181,6 +210,26 @@ public sealed class UiRenderer : IDisposable
         }
         if (!Icons.Draw(img.Icon, iconRect, iconCol) && unknownIcons.Add(img.Icon))
             Log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
+    }
+
+    /// <summary>The part of an image's plate that is surely filled opaque, as <see cref="DrawImage"/> draws it.</summary>
+    private void CollectImage(EImage img, float scale, int screenH)
+    {
+        if (!RectLayout.TryGetScreenRect(img.GameObject, out var sr)) return;
+        if (SceneRenderer.ToRl(img.DrawColor).A != 255) return;
+        var r = ToWindow(sr, screenH);
+        float radius = img.CornerRadius * scale * MathF.Min(1f, RectLayout.VisualScale(img.GameObject).Y);
+        bool icon = !string.IsNullOrEmpty(img.Icon);
+        if (icon && radius <= 0.5f) return; // the icon alone
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius > 0.5f && shortest > 1f)
+        {
+            // The rounded plate: its two bands between the corners.
+            float k = MathF.Min(radius, shortest * 0.5f) + 1f;
+            AddOpaque(new Rectangle(r.X, r.Y + k, r.Width, r.Height - 2 * k));
+            AddOpaque(new Rectangle(r.X + k, r.Y, r.Width - 2 * k, r.Height));
+        }
+        else AddOpaque(r);
     }
 
     private void DrawPicture(RawImage raw, int screenH)
