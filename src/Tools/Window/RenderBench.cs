@@ -139,6 +139,7 @@ public static class RenderBench
 
                 // Game and peer frames in turn on the room's start view, so both see the same load.
                 for (int i = 0; i < Warmup; i++) TimedFrame(rt, drawFrame, sw);
+                if (r > 0) ReportLeft(rooms[r - 1].Name, entry.Name);
                 var game = new double[PeerPairs];
                 var peerTimes = new double[PeerPairs];
                 var roomTimes = new double[PeerPairs];
@@ -278,7 +279,7 @@ public static class RenderBench
         }
 
         var inv = CultureInfo.InvariantCulture;
-        var still = playStill != null ? MeasureStill(rt, drawFrame, playStill) : null;
+        var still = playStill != null ? MeasureStill(rt, drawFrame, playStill, rooms[^1].Name) : null;
         Console.WriteLine("worst over all rooms:");
         Line("frame_ms_median", figures.Max(x => x.Median));
         Line("frame_ms_p99", figures.Max(x => x.P99));
@@ -302,13 +303,23 @@ public static class RenderBench
         return figures.All(x => x.Result == "passed" || StartViewsOnly) ? Program.ExitOk : Program.ExitFailed;
     }
 
+    /// <summary>Resident memory once a room was left and the next one drawn a few frames (its memory given back).</summary>
+    private static void ReportLeft(string left, string now)
+    {
+        var (resident, _) = Platform.ProcessMemory.Resident();
+        var gc = GC.GetGCMemoryInfo();
+        var heap = Platform.ProcessMemory.NativeHeap();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"room {left} left: resident_mb {resident / Platform.ProcessMemory.Mb:0.0} in {now} ({gc.HeapSizeBytes / Platform.ProcessMemory.Mb:0.0} MB managed, {(heap?.InUse ?? 0) / Platform.ProcessMemory.Mb:0.0} MB C heap in use)"));
+    }
+
     private sealed record StillFigures(string Room, double Focused, string FocusedFrames, double Unfocused, string UnfocusedFrames, double Drawing);
 
     /// <summary>
     /// Processor time of the game's own loop on a still room view, as a share of one core: focused with the
     /// pointer off the window, then without focus; and, for comparison, the same view drawn every frame.
     /// </summary>
-    private static StillFigures? MeasureStill(Runtime rt, Action drawFrame, Func<double, bool, (long Drawn, long Skipped)> playStill)
+    private static StillFigures? MeasureStill(Runtime rt, Action drawFrame, Func<double, bool, (long Drawn, long Skipped)> playStill, string lastRoom)
     {
         var room = rt.Scenes.BuildList.FirstOrDefault(e => e.Name == StillRoom) ?? rt.Scenes.BuildList.OrderBy(e => e.Index).Skip(1).FirstOrDefault();
         if (room == null) return null;
@@ -325,6 +336,7 @@ public static class RenderBench
             Frame(drawFrame);
         }
         if (rt.Scenes.ActiveScene.Name != room.Name) return null;
+        ReportLeft(lastRoom, room.Name);
         using var proc = Process.GetCurrentProcess();
         double Share(double cpu0, double seconds) => (CpuMs(proc) - cpu0) / (seconds * 10.0);
         playStill(1, true); // settles whatever the first frames of the loop do
