@@ -24,6 +24,8 @@ public sealed record Options
     public bool Headless { get; init; }
     /// <summary>With --screenshot: steps in the walkthrough format played first (the picture is taken --frames after the last).</summary>
     public string? Steps { get; init; }
+    /// <summary>Draw with this brightness step (0 … 10) instead of the saved one; nothing is saved.</summary>
+    public int? Brightness { get; init; }
 }
 
 /// <summary>Parses the game's command line. Errors come back as one line for the user.</summary>
@@ -51,6 +53,8 @@ public static class CommandLine
                                 with --walkthrough: play the scene's other way through instead,
                                 scenes/SCENE.NAME.walkthrough.json (NAME: letters, digits, - and _)
           --headless            no window, no graphics, no audio (with --walkthrough or --frames)
+          --brightness STEP     draw with this brightness step (0 to 10, 5 neutral) instead of the saved
+                                one, for pictures of the setting; nothing is saved
           --help                show this help
         Keys: F5 switches full screen and a 1280x720 window; F12 saves a photo of the window in the data folder's photos folder.
         """;
@@ -127,6 +131,11 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxFrames)
                         return Fail(out error, $"--frames: \"{v}\" is not a frame count (1 to {MaxFrames})");
                     o = o with { Frames = n, FramesGiven = true };
+                    break;
+                case "--brightness":
+                    if (!TakeValue(out v) || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int step) || step > 10)
+                        return Fail(out error, $"--brightness: \"{v}\" is not a step from 0 to 10");
+                    o = o with { Brightness = step };
                     break;
                 case "--window":
                     if (!TakeValue(out v)) return Fail(out error, "--window needs a size such as 1280x720");

@@ -223,7 +223,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 bool playing = rewards is { Playing: true };
                 fingerprint = rt!.Stillness.Fingerprint();
                 bool forced = last || resized || input.Acted || playing || capture.Pending > 0 || GlfwEventHook.TakeRefresh()
-                              || ui!.Animated || renderer!.Animated;
+                              || ui!.Animated || renderer!.Animated || renderer.ToneExponent != ToneNow;
                 draw = gate.ShouldDraw(fingerprint, forced, visible || last);
             }
             if (draw)
@@ -310,12 +310,16 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         capture.RunPending();
     }
 
+    /// <summary>The brightness curve's exponent the picture is drawn with now (a setting, not part of the world).</summary>
+    private float ToneNow => Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness);
+
     /// <summary>The room through every camera, then the canvases.</summary>
     internal void RenderFrame()
     {
         fonts!.NextFrame();
+        renderer!.ToneExponent = ToneNow;
         if (CoverUnderInterface) ui!.CollectOpaque(rt!, covered);
-        renderer!.Draw(rt!, CoverUnderInterface ? covered : null);
+        renderer.Draw(rt!, CoverUnderInterface ? covered : null);
         ui!.Draw(rt!);
         trim?.AfterFrame();
     }

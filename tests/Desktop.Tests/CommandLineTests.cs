@@ -36,6 +36,10 @@ public class CommandLineTests
         Assert.True(o.Help);
         Assert.True(CommandLine.TryParse(["--scene", "Level_A2", "--walkthrough", "--walkthrough-variant", "side"], out o, out _));
         Assert.Equal((true, "side"), (o.Walkthrough, o.WalkthroughVariant));
+        Assert.True(CommandLine.TryParse(["--brightness", "8"], out o, out _));
+        Assert.Equal(8, o.Brightness);
+        Assert.True(CommandLine.TryParse([], out o, out _));
+        Assert.Null(o.Brightness);
     }
 
     [Theory]
@@ -67,6 +71,9 @@ public class CommandLineTests
     [InlineData("--frames 99999999999", "(1 to 10000000)")]
     [InlineData("--frames 10000001", "(1 to 10000000)")]
     [InlineData("--screenshot", "--screenshot needs")]
+    [InlineData("--brightness 11", "--brightness")]
+    [InlineData("--brightness -1", "--brightness")]
+    [InlineData("--brightness", "--brightness")]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("Level_01", "unknown option")]
     [InlineData("--fullscreen=yes", "takes no value")]

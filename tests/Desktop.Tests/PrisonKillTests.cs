@@ -5,7 +5,10 @@ using Roomlock.Tests.Game;
 
 namespace Roomlock.Tests.Desktop;
 
-/// <summary>The windowless game killed in the middle of the Prison: its saves survive, never go back, and play on.</summary>
+/// <summary>
+/// The windowless game killed in the middle of the Prison: its saves survive, never go back, the restart
+/// stands where the player stood (the saved jump point), and the chapter plays on.
+/// </summary>
 public sealed class PrisonKillTests
 {
     private const int Kills = 5;
@@ -52,6 +55,7 @@ public sealed class PrisonKillTests
             Assert.True(reachable.Contains(saved), $"{why}: saved a state the walkthrough never passes through: {saved}");
             Assert.True(PrisonPlay.Rank(PrefsStore.Open(copy)) >= lastRank, $"{why}: the progress after the kill is behind what was saved before it");
 
+            // Resume fails unless the restarted game stands at the jump point saved with this progress.
             var (done, message) = PrisonPlay.Resume(copy, reference);
             Assert.True(done, $"{why}: the restored Prison did not play on: {message}");
             Assert.Equal(final, PrisonPlay.Progress(PrefsStore.Open(copy)));

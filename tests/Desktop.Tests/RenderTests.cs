@@ -181,6 +181,42 @@ public class RenderTests
     }
 
     [DisplayFact]
+    public void An_orthographic_view_draws_see_through_panels_back_to_front_along_the_view()
+    {
+        // A pause panel: a screen-wide dimmer behind two buttons, one high and one low. Sorted by distance
+        // from the camera's point, the high button came out farther than the dimmer and was drawn under it.
+        using var tmp = new TempDir();
+        var c = Directory.CreateDirectory(tmp.File("content")).FullName;
+        Directory.CreateDirectory(Path.Combine(c, "scenes"));
+        File.WriteAllText(Path.Combine(c, "build.json"), """{ "scenes": [ { "index": 0, "name": "Panel", "file": "scenes/Panel.json" } ] }""");
+        File.WriteAllText(Path.Combine(c, "scenes", "Panel.json"), """
+            { "objects": [
+              { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -100],
+                "components": [ { "type": "Camera", "Orthographic": true, "OrthographicSize": 360, "NearClip": 1, "FarClip": 300, "Background": "#808080" } ] },
+              { "name": "Dim", "position": [0, 0, -14], "size": [6000, 6000, 1], "material": { "Color": "#000000E0", "Unlit": true } },
+              { "name": "High", "position": [0, 250, -21], "size": [200, 60, 1], "material": { "Color": "#FFFFFFF0", "Unlit": true } },
+              { "name": "Low", "position": [0, -100, -21], "size": [200, 60, 1], "material": { "Color": "#FFFFFFF0", "Unlit": true } }
+            ] }
+            """);
+        var shot = tmp.File("panel.png");
+        var r = GameProcess.Run(["--scene", "Panel", "--content", c, "--screenshot", shot, "--frames", "5", "--window", "1280x720", "--data-dir", tmp.File("data")],
+            new Dictionary<string, string?> { ["ROOMLOCK_MSAA"] = "0" });
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var high = Average(img, 640, 360 - 250);
+            var low = Average(img, 640, 360 + 100);
+            var dim = Average(img, 200, 360);
+            Assert.True(dim.X < 60, $"the dimmer is not drawn: {dim}");
+            Assert.True(low.X > 200, $"the low button is dimmed: {low}");
+            Assert.True(high.X > 200, $"the high button is drawn under the dimmer: {high}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [DisplayFact]
     public void A_part_sized_in_metres_draws_like_the_same_shape_stretched_by_its_scale()
     {
         using var tmp = new TempDir();

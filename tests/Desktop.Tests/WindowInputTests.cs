@@ -123,7 +123,7 @@ public class WindowInputTests
         using var game = new GameWindowProcess([]);
         game.WaitUntilPlaying();
         using var x = new XSession();
-        x.Click(640, 471);                                   // OK to the first start's notice (nothing there without it)
+        x.Click(480, 517);                                   // "Don't allow" on the first start's consent question (nothing there without it)
         Thread.Sleep(1000);
         x.Click(play.X, play.Y);
         // The moment the tutorial's first picture is being made, a quick click on the table.

@@ -84,6 +84,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool BakeLights { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BAKE") != "0";
 
     private readonly LightBake bake = new();
+    private readonly TonePass tone = new();
+
+    /// <summary>The brightness curve's exponent for the room's picture (1: as drawn).</summary>
+    public float ToneExponent { get; set; } = 1f;
+
+    /// <summary>Tone passes run so far (tests).</summary>
+    public int TonePasses => tone.Runs;
 
     private int LitBatches()
     {
@@ -185,6 +192,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var cam = cameras[i];
             if (i > 0 && !HasAnythingFor(rt, cam.CullingMask)) continue; // no clear, no pass
+            // The room's picture goes through the brightness curve; interface passes draw over it as they are.
+            bool toned = i == 0 && tone.Begin(ToneExponent);
             if (i == 0) Raylib.ClearBackground(ToRl(cam.Background));
             else if (cam.ClearDepthOnly) { Rlgl.DrawRenderBatchActive(); NativeGl.ClearDepth(); }
             else
@@ -193,6 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.ClearBackground(ToRl(cam.Background));
             }
             DrawCamera(rt, cam);
+            if (toned) tone.End();
         }
         DrawFrames(rt);
         Animated = Highlight != null || Outlined != null || Rebuilt + Relit > 0 || bake.Moving.Count > 0;
@@ -253,6 +263,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!(planOn && cam == ECamera.Main(rt))) LightSelection.Gather(rt, camFwd, lights);
         shader.SetFrame(lights.Ambient, lights.DirDirection, lights.DirColor, camPos);
         int mask = cam.CullingMask;
+        // Back to front means along the view: for an orthographic camera (the interface) the distance from
+        // the camera's point put a panel's lower buttons in front of the dimmer behind them and the upper
+        // ones behind it.
+        bool ortho = cam.Orthographic;
+        float Depth(Vector3 p) => ortho ? Vector3.Dot(p - camPos, camFwd) : Vector3.DistanceSquared(p, camPos);
         transparent.Clear();
         opaque.Clear();
 
@@ -279,7 +294,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (m.Transparent)
             {
                 var p = mr.Transform.TransformPoint(mr.Offset);
-                transparent.Add(new Transparent(mr, null, Vector3.DistanceSquared(p, camPos)));
+                transparent.Add(new Transparent(mr, null, Depth(p)));
                 continue;
             }
             var o = Place(mr);
@@ -309,7 +324,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var t = (TextLabel3D)texts[i];
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || (mask & (1 << t.GameObject.Layer)) == 0) continue;
-            transparent.Add(new Transparent(null, t, Vector3.DistanceSquared(t.Transform.Position, camPos)));
+            transparent.Add(new Transparent(null, t, Depth(t.Transform.Position)));
         }
 
         if (transparent.Count > 0)
@@ -562,5 +577,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         shapes.Dispose();
         Raylib.UnloadTexture(white);
         shader.Dispose();
+        tone.Dispose();
     }
 }

@@ -195,7 +195,7 @@ public sealed class InputSystem : IFrameSystem
             pressed[i] = true;
             pressedInOrder.Add(k);
             Ui.Refresh();
-            if (Ui.Focused != null) taken[i] = true;
+            if (Ui.Focused is { } field && !(k == Key.Escape && field.EscapePassesOn)) taken[i] = true;
         }
         Ui.KeyDown(k);
     }

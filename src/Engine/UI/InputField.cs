@@ -13,6 +13,11 @@ namespace Roomlock.Engine.UI;
 public sealed class InputField : Component
 {
     public int CharacterLimit;
+    /// <summary>
+    /// Esc is not the field's to take: it goes on to the next reader (a dialog's field, where Esc cancels the
+    /// dialog in one press). Otherwise Esc only leaves the field.
+    /// </summary>
+    public bool EscapePassesOn;
     public string Placeholder = "";
     [BindingArgument(typeof(string))] public MethodBinding OnValueChanged;
     [NotDrawn] public MethodBinding OnSubmit;
@@ -138,7 +143,7 @@ public sealed class InputField : Component
                 Call(OnSubmit, null);
                 break;
             case Key.Escape:
-                Unfocus();
+                if (!EscapePassesOn) Unfocus();
                 break;
         }
     }

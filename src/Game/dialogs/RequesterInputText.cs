@@ -46,7 +46,9 @@ public sealed class RequesterInputText : Requester
     protected override void Created()
     {
         if (charsLeft != null) counterCol = charsLeft.Color;
-        if (inputField != null) inputField.LimitReached += ShowLimitNote;
+        if (inputField == null) return;
+        inputField.LimitReached += ShowLimitNote;
+        inputField.EscapePassesOn = true;
     }
 
     protected override void OnDestroy()

@@ -323,6 +323,20 @@ public sealed class GadgetsList : Component
         Hide(Menu.PauseButton);
         Hide(Menu.HintButton);
         Show(TitaniumLoad);
+        // The way down shows before the side room loads: a slab with an open clip slides aside.
+        Gadget[id].Altenative_Event_Gadget?.GetComponent<Animation>()?.Play();
+    }
+
+    /// <summary>
+    /// Back from the side room, the alternative target stays as the player left it: its open clip stands at
+    /// its end. A target without a clip is left alone.
+    /// </summary>
+    public void ShowAlternativeUsed(int id)
+    {
+        if (id < 0 || id >= Gadget.Length) return;
+        var anim = Gadget[id].Altenative_Event_Gadget?.GetComponent<Animation>();
+        if (anim?.Clip == null || !anim.Play()) return;
+        if (anim[anim.Clip.Name] is { } state) state.Time = state.Length;
     }
 
     public void ChangeLevel()

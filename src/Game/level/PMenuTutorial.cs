@@ -110,6 +110,8 @@ public sealed class PMenuTutorial : Component, ITouchController
     {
         var dragged = MenuDragging && Gadget_Number >= 0 && Gadget_Number < GList.Gadget.Length ? GList.Gadget[Gadget_Number].Menu_Gadget : null;
         slot.Follow(Menu_Plane, GList.Gadget, static g => g.Menu_Gadget, dragged, ref Menu_Gadget_Start_Position, out _);
+        // Esc closes the in-scene pause menu, as its resume button does.
+        if (SetPause && PauseObject is { ActiveInHierarchy: true } && InputSystem.For(Runtime).TakeKeyDown(Key.Escape)) Resume();
     }
 
     public void OnTapMain(TapGesture gesture)
@@ -206,10 +208,7 @@ public sealed class PMenuTutorial : Component, ITouchController
                     return TapAction.Button;
                 case "ResumeButton":
                     if (!act) return TapAction.Button;
-                    PauseObject?.SetActive(false);
-                    PauseButton?.SetActive(true);
-                    SetPause = false;
-                    Cam.MovingCamera = true;
+                    Resume();
                     return TapAction.Button;
                 case "SoundOffButton":
                     if (!act) return TapAction.Button;
@@ -326,6 +325,14 @@ public sealed class PMenuTutorial : Component, ITouchController
     }
 
     public void UscalingCam() => Cam.UscalingCamera = true;
+
+    private void Resume()
+    {
+        PauseObject?.SetActive(false);
+        PauseButton?.SetActive(true);
+        SetPause = false;
+        Cam.MovingCamera = true;
+    }
 
     /// <summary>Opens the in-scene pause menu.</summary>
     public void Pause()

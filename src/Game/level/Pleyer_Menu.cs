@@ -43,6 +43,9 @@ public sealed partial class Pleyer_Menu : Component, ITouchController
     /// <summary>Run time: the room started in its after-side-room state (back from the crypt with an item in hand).</summary>
     public bool BackFromSideRoom;
 
+    /// <summary>Said in a quick message when the room starts back from the side room: why the item is in hand.</summary>
+    public string SideRoomReturnText = "";
+
     /// <summary>The room's three-digit code for its "Code" object (puzzle design, set per room).</summary>
     public string DigitCode = "";
     /// <summary>Door codes of the titanium keys ("TitaniumKey": four digits, "TitaniumKey1": three).</summary>
@@ -104,6 +107,9 @@ public sealed partial class Pleyer_Menu : Component, ITouchController
             Gadget_Number = 3;
             GList.MenuGadgetAppear(3);
             BackFromSideRoom = true;
+            GList.ShowAlternativeUsed(0);
+            // The shell's quick message may start after the room; it is asked a moment later.
+            if (SideRoomReturnText.Length > 0) Invoke(nameof(TellSideRoomReturn), 0.6f);
         }
         Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
         Half_Of_Screen_Height = GUISettings.MyScreen.Y / 2f;
@@ -504,6 +510,12 @@ public sealed partial class Pleyer_Menu : Component, ITouchController
         SetTitan = false;
         Showing = false;
         BackButton?.SetActive(true);
+    }
+
+    public void TellSideRoomReturn()
+    {
+        if (QuickMessage.instance is { } q && !q.IsDestroyed) q.Show(SideRoomReturnText, 6f);
+        else Log.Info("No quick message for the side room's return: " + SideRoomReturnText);
     }
 
     public void UscalingCam() => Cam.UscalingCamera = true;

@@ -161,6 +161,7 @@ public sealed class Camera_Move_Prison : Component, ILookCamera
                 Pivot.Transform.SetPositionAndRotation(cam.Position, cam.Rotation);
                 CameraChangingPosition = false;
                 MovingCamera = true;
+                P_Menu.ArrivedAtJumpPoint();
             }
         }
     }

@@ -31,6 +31,7 @@ public sealed partial class GadgetsList_Prison
 
         if (id > 0)
         {
+            ReplayUse(0);
             for (int i = 1; i < id; i++)
             {
                 Deactivate(Gadget[i].ShowGadet);
@@ -51,6 +52,7 @@ public sealed partial class GadgetsList_Prison
         }
         else if (used == 1)
         {
+            ReplayUse(0);
             Deactivate(Gadget[0].Event_Gadget);
             if (Gadget.Length > 1) Lower(Gadget[1].Gadget);
             // Used, as after any other item: the map then points at the next item, as it did in play.
@@ -84,22 +86,16 @@ public sealed partial class GadgetsList_Prison
         else if (i != 2) g.GadgetAnimation?.Play();
     }
 
-    /// <summary>A chapter saved after its last item was used ends again: the congratulation screen, or the main menu when it was shown before.</summary>
+    /// <summary>
+    /// A chapter saved after its last item was used was left before its congratulation screen (the end
+    /// deletes these saves as the screen shows): it ends again and shows the screen.
+    /// </summary>
     private void EndAgain()
     {
-        Menu.SetPause = true;
-        CameraMove.MovingCamera = false;
         var points = Menu.ArrPointofChangaPosition;
         if (MCamera != null && points.Length > EndJumpPoint)
             MCamera.Transform.SetPositionAndRotation(points[EndJumpPoint], EndCameraRotation);
-        Invoke(nameof(CameraMoveToDoor), 1f);
-        Invoke(nameof(DeleteSavedPrefs), 3f);
-        if (PlayerPrefs.HasKey(SavedKeys.WasInPrison.Name)) Invoke(nameof(NewLevel), 6f);
-        else
-        {
-            Invoke(nameof(CongratulationScreenOn), 6f);
-            PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
-        }
+        BeginEnding();
     }
 
     /// <summary>

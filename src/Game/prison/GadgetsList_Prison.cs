@@ -204,8 +204,6 @@ public sealed partial class GadgetsList_Prison : Component
             return;
         }
         BeginEnding();
-        Invoke(nameof(CongratulationScreenOn), 6f);
-        PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
         try
         {
             Runtime.Find("GameFunctions")?.SendMessage("registerLevelAnalytics", 99, requireReceiver: false);
@@ -216,12 +214,27 @@ public sealed partial class GadgetsList_Prison : Component
         }
     }
 
+    /// <summary>The time from the last use to the congratulation screen.</summary>
+    public const float EndingSeconds = 6f;
+
     private void BeginEnding()
     {
         Menu.SetPause = true;
         CameraMove.MovingCamera = false;
         Invoke(nameof(CameraMoveToDoor), 1f);
-        Invoke(nameof(DeleteSavedPrefs), 3f);
+        Invoke(nameof(FinishChapter), EndingSeconds);
+    }
+
+    /// <summary>
+    /// The chapter is over once the player sees the congratulation screen: only then are the progress keys
+    /// deleted and the chapter marked finished, in one frame, so that a quit at any moment of the end
+    /// sequence reopens it and shows the screen.
+    /// </summary>
+    public void FinishChapter()
+    {
+        DeleteSavedPrefs();
+        PlayerPrefs.SetInt(SavedKeys.WasInPrison.Name, 1);
+        CongratulationScreenOn();
     }
 
     // ---- switches ----
@@ -399,10 +412,11 @@ public sealed partial class GadgetsList_Prison : Component
         LevelEnding = true;
     }
 
-    /// <summary>Deletes the six progress keys; "WasInPrison" and "PrisonIsNotNew" stay.</summary>
+    /// <summary>Deletes the six progress keys and the saved place; "WasInPrison" and "PrisonIsNotNew" stay.</summary>
     public void DeleteSavedPrefs()
     {
         foreach (var k in SavedKeys.PrisonProgress) PlayerPrefs.DeleteKey(k.Name);
+        SavedKeys.PrisonJumpPoint.Delete();
     }
 
     public void CongratulationScreenOn()

@@ -56,9 +56,9 @@ public sealed partial class Pleyer_Menu_Prison
         switch (name)
         {
             case "PauseToMainMenuButton":
-                if (Gadget_Number == 16 && PlayerPrefs.GetInt(SavedKeys.WasInPrison.Name) == 1)
-                    Runtime.Find("Panel-MainMenuVellmarAds")?.SendMessageIfHandled("prisonGameOver");
-                else Runtime.Scenes.LoadScene("main");
+                // Always the main menu: on a second playthrough a promotion panel that no scene has was
+                // asked instead, from taking the rope until using it, and the button did nothing.
+                Runtime.Scenes.LoadScene("main");
                 break;
             case "ResumeButton":
                 Resume();

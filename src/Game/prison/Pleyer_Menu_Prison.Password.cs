@@ -29,7 +29,37 @@ public sealed partial class Pleyer_Menu_Prison
 
     private void ClearCells()
     {
-        foreach (var cell in PasswordTexts) GadgetsList.SetText(cell, "");
+        for (int i = 0; i < PasswordTexts.Length; i++) EmptyCell(i);
+    }
+
+    // Each cell's look before anything was typed: an emptied cell goes back to it, so the marks follow the text.
+    private Material?[]? cellBacks;
+    private Color[]? cellColours;
+
+    private void RememberCellLooks()
+    {
+        if (cellBacks != null) return;
+        cellBacks = new Material?[PasswordTexts.Length];
+        cellColours = new Color[PasswordTexts.Length];
+        for (int i = 0; i < PasswordTexts.Length; i++)
+        {
+            var cell = PasswordTexts[i];
+            if (cell == null) continue;
+            cellBacks[i] = cell.GetComponentInChildren<MeshRenderer>()?.Material;
+            cellColours[i] = cell.GetComponent<TextLabel3D>()?.Color ?? Color.White;
+        }
+    }
+
+    private void EmptyCell(int i)
+    {
+        var cell = PasswordTexts[i];
+        if (cell == null) return;
+        RememberCellLooks();
+        GadgetsList.SetText(cell, "");
+        var back = cell.GetComponentInChildren<MeshRenderer>();
+        if (back != null && cellBacks![i] != null) back.Material = cellBacks[i]!;
+        var label = cell.GetComponent<TextLabel3D>();
+        if (label != null) label.Color = cellColours![i];
     }
 
     /// <summary>The colouring of the character typed at a position.</summary>
@@ -47,6 +77,7 @@ public sealed partial class Pleyer_Menu_Prison
             ClearCells();
             return;
         }
+        RememberCellLooks();
         for (int i = 0; i < text.Length && i < PasswordTexts.Length; i++)
         {
             var cell = PasswordTexts[i];
@@ -60,7 +91,7 @@ public sealed partial class Pleyer_Menu_Prison
                 else if (label != null) label.Color = ArrMaterial[m].Color;
             }
         }
-        for (int i = text.Length; i < PasswordTexts.Length; i++) GadgetsList.SetText(PasswordTexts[i], "");
+        for (int i = text.Length; i < PasswordTexts.Length; i++) EmptyCell(i);
         if (text == Password && Password.Length > 0)
         {
             GUIStringOn = false;

@@ -93,27 +93,72 @@ public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
     /// <summary>The jump point where every start begins.</summary>
     public const int StartJumpPoint = 12;
 
-    /// <summary>What each item of the chain is for, one line per item (the map's need-to-find line).</summary>
+    /// <summary>
+    /// The map's line while item i is in hand: what to do with it and where, naming things as the player
+    /// sees them. The content may give its own in <see cref="MapEventsNames"/>; an empty entry takes this one.
+    /// </summary>
     public static readonly string[] TaskTexts =
     [
-        "Use the magnet to find a key",
-        "use the key to open some door",
-        "use the cheese to find a mouse",
-        "use the nail to open some door",
-        "use the key to open some door",
-        "use the lockpick to open some door",
-        "wet the paper",
-        "use the wet paper to clean something",
-        "use the card to open some doors",
-        "Sharp the weight plate, using the stone",
-        "Need to cut something",
-        "use screwdriwer to unscrew something",
-        " dig something ",
-        "Connect contacts with wires",
-        "Connect contacts with wires",
-        "",
-        "use the rope to climb up",
+        "Use the magnet on the drain in the floor of cell 7",
+        "Open the box on the wall of cell 7 with the small key",
+        "Put the cheese by the mouse hole in cell 7",
+        "Pick the padlock on the door of cell 7 with the bent nail",
+        "Open the guard room gate in cell block A with the iron key",
+        "Pick the lock of the office door in the guard room",
+        "Wet the paper at the sink in the showers",
+        "Wipe the grimy glass of the key cabinet in the guard room with the wet paper",
+        "Open the security gate between the cell blocks with the security card",
+        "Sharpen the weight plate on the grindstone in the yard",
+        "Cut open the mattress in the infirmary with the sharpened plate",
+        "Unscrew the vent grille in the showers with the screwdriver",
+        "Dig in the loose soil of the yard with the spoon",
+        "Connect the contacts of the panel in the generator room with the copper wire",
+        "Connect the junction box in the control room with the second wire",
+        "Type the code from the control room monitor on the keypad of the stores",
+        "Hang the rope on the hook high on the yard wall and climb out",
     ];
+
+    /// <summary>
+    /// The map's line when item i is the next to find: what it is and where it lies. The content may give
+    /// its own in <see cref="MapFindTexts"/>; an empty entry takes this one.
+    /// </summary>
+    public static readonly string[] FindTexts =
+    [
+        "Find the magnet on the shelf in cell 7",
+        "Take the small key from the drain in cell 7",
+        "Take the cheese from the box on the wall of cell 7",
+        "Take the bent nail the mouse left by its hole in cell 7",
+        "Take the iron key in cell block A, just outside cell 7",
+        "Find the lockpick in the infirmary",
+        "Find the dry paper in the office",
+        "Take the wet paper from the sink in the showers",
+        "Take the security card from the key cabinet in the guard room",
+        "Find the weight plate in the yard",
+        "Take the sharpened plate from the grindstone in the yard",
+        "Take the screwdriver from the cut mattress in the infirmary",
+        "Turn on the vent lamp in the showers and take the spoon from the vent",
+        "Take the copper wire from the hole dug in the yard",
+        "Find the second wire in the control room",
+        "Type the code from the control room monitor on the keypad of the stores",
+        "Take the rope from the open cage in the stores",
+    ];
+
+    /// <summary>The map's lines for the steps between items.</summary>
+    public const string CodeBarsLine = "Set the five code bars in the generator room to open the control room";
+    public const string PowerLine = "Turn on the power lever in the control room";
+    public const string PasswordLine = "Crack the password on the monitor in the control room";
+
+    /// <summary>The map's need-to-find lines, one per item (see <see cref="FindTexts"/>).</summary>
+    public string[] MapFindTexts = Array.Empty<string>();
+
+    /// <summary>The content's lines where it gives them, the game's own elsewhere.</summary>
+    private static string[] LinesOf(string[] content, string[] builtIn)
+    {
+        var lines = (string[])builtIn.Clone();
+        for (int i = 0; i < lines.Length && i < content.Length; i++)
+            if (!string.IsNullOrWhiteSpace(content[i])) lines[i] = content[i];
+        return lines;
+    }
 
     private static bool Shown(GameObject? g) => g != null && g.ActiveSelf;
 
@@ -157,8 +202,10 @@ public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
         arownumber = StartJumpPoint;
         if (string.IsNullOrEmpty(Password)) Log.Error($"{this}: the password monitor has no password");
         GetArow(StartJumpPoint)?.SetActive(false);
+        RestoreJumpPoint();
         PlayerPrefs.SetInt(SavedKeys.PrisonIsNotNew.Name, 1);
-        MapEventsNames = (string[])TaskTexts.Clone();
+        MapEventsNames = LinesOf(MapEventsNames, TaskTexts);
+        MapFindTexts = LinesOf(MapFindTexts, FindTexts);
         for (int i = 0; i < ArrOfArrows.Length; i++)
             if (ArrOfArrows[i] != null) ArowList[ArrOfArrows[i].Name] = i;
         Half_Of_Screen_Width = GUISettings.MyScreen.X / 2f;
@@ -437,8 +484,14 @@ public sealed partial class Pleyer_Menu_Prison : Component, ITouchController
         }
         else PutIconBack(item);
 
-        GList.ScalePlaneOnOff(n);
-        if (n == PillowCutter) GList.ScalePlanesPilows?.SetActive(true);
+        if (n == PillowCutter)
+        {
+            // The cutter's own zoom plane stays on through its drag, so it is on after every drop, whatever
+            // the drop hit (toggled, a drop on nothing left the mattress's zoom off until the next use).
+            GList.Gadget[n].ScaleCameraPlane?.SetActive(true);
+            GList.ScalePlanesPilows?.SetActive(true);
+        }
+        else GList.ScalePlaneOnOff(n);
     }
 
     /// <summary>

@@ -12,6 +12,12 @@ public sealed class PrisonIntro : Component
     /// <summary>The panel is up (not sent away).</summary>
     public bool InView => GameObject.ActiveInHierarchy && Hints.PanelPosition(GameObject).Y > Away / 2;
 
+    /// <summary>The panel greets a new chapter only: once an item has been taken, a start goes straight to play.</summary>
+    protected override void Start()
+    {
+        if (SavedKeys.FirstTaken.Exists) exitPrisonIntro();
+    }
+
     public void exitPrisonIntro()
     {
         var p = Hints.PanelPosition(GameObject);

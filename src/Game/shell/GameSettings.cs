@@ -3,8 +3,8 @@ using Roomlock.Engine;
 namespace Roomlock.Game;
 
 /// <summary>
-/// The player's desktop settings, kept once for the run: the master volume and full screen, both saved
-/// under keys of their own (<see cref="SavedKeys.Settings"/>, which the preference reset keeps). The
+/// The player's desktop settings, kept once for the run: the master volume, full screen and the brightness,
+/// each saved under a key of its own (<see cref="SavedKeys.Settings"/>, which the preference reset keeps). The
 /// master volume scales every sound; the in-game sound switch mutes on top of it.
 /// </summary>
 public sealed class GameSettings : Component
@@ -20,6 +20,7 @@ public sealed class GameSettings : Component
         {
             instance = this;
             AudioSystem.For(Runtime).MasterVolume = SavedKeys.MasterVolume.GetFloat(1f);
+            Brightness = ToneCurve.Clamp(SavedKeys.Brightness.GetInt(ToneCurve.Neutral));
         }
         else if (instance != this) Destroy(this);
     }
@@ -51,6 +52,22 @@ public sealed class GameSettings : Component
         float step = volumeStep > 0f && float.IsFinite(volumeStep) ? volumeStep : 0.1f;
         return MathF.Round(MasterVolume / step + direction) * step;
     }
+
+    /// <summary>The brightness step (<see cref="ToneCurve"/>) the renderer draws with.</summary>
+    public int Brightness { get; private set; } = ToneCurve.Neutral;
+
+    /// <summary>The step in force: the kept settings' own, neutral in a scene without them.</summary>
+    public static int CurrentBrightness => instance is { IsDestroyed: false } s ? s.Brightness : ToneCurve.Neutral;
+
+    public void SetBrightness(int step)
+    {
+        Brightness = ToneCurve.Clamp(step);
+        SavedKeys.Brightness.SetInt(Brightness);
+    }
+
+    public void BrightnessUp() => SetBrightness(Brightness + 1);
+
+    public void BrightnessDown() => SetBrightness(Brightness - 1);
 
     public bool IsFullScreen => FullScreenOption.instance?.IsFullScreen ?? false;
 

@@ -124,8 +124,12 @@ public sealed class Hints : Component
         showHintsRequester();
     }
 
+    /// <summary>The Prison's welcome on a new chapter, titled with the game's name.</summary>
+    public const string PrisonIntroTitle = "Roomlock";
+    public const string PrisonIntroText = "You are in an abandoned prison. You need to escape out of here!";
+
     public void prisonIntro() =>
-        Dialogs.ShowInfo("You are in an abandonned prison. You need to escape out of here!", "Vudizi Zovedu");
+        Dialogs.ShowInfo(PrisonIntroText, PrisonIntroTitle);
 
     private void SaveBalance()
     {

@@ -136,6 +136,12 @@ public static class SavedKeys
     public static readonly SavedKey PasswordBrocken = PlainInt("PasswordBrocken", "Prison: 1 when the password has been entered");
     public static readonly SavedKey WasInPrison = PlainInt("WasInPrison", "1: the Prison has been finished at least once");
     public static readonly SavedKey PrisonIsNotNew = PlainInt("PrisonIsNotNew", "1: the Prison has been opened");
+    /// <summary>
+    /// Where the player stands in the Prison, written at every arrival at a jump point: "P I U Y X", the
+    /// point's index, the saved "Gadget_number" and "Used" at that moment (I is -1 before the first take),
+    /// and the camera's yaw and pitch in whole degrees. Deleted with the progress.
+    /// </summary>
+    public static readonly SavedKey PrisonJumpPoint = PlainText("Prison.JumpPoint", "Prison: the jump point the player stands at, the progress it was reached with, the heading (\"point item used yaw pitch\")");
 
     /// <summary>What the Prison's progress reset deletes, in this order.</summary>
     public static readonly IReadOnlyList<SavedKey> PrisonProgress = [Switches, Gadget_number, Used, CodeBarsOk, PasswordBrocken, FirstTaken];
@@ -170,12 +176,14 @@ public static class SavedKeys
     public static readonly SavedKey MasterVolume = new("Settings.MasterVolume", KeyStore.Plain, KeyValueKind.Float, "settings: master volume 0 … 1");
     /// <summary>1 full screen, 0 window; absent means a window.</summary>
     public static readonly SavedKey FullScreen = PlainInt("Settings.FullScreen", "settings: 1 full screen, 0 window");
+    /// <summary>Brightness step 0 … 10 of the tone curve (<see cref="ToneCurve"/>); absent means the neutral middle.</summary>
+    public static readonly SavedKey Brightness = PlainInt("Settings.Brightness", "settings: brightness step 0 … 10, 5 neutral");
 
     /// <summary>The plain integer keys the reset writes back when they held 0 or more.</summary>
     public static readonly IReadOnlyList<SavedKey> KeptIntsByReset = [showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow, HintBalancePlain];
 
     /// <summary>The player's settings, which the reset keeps as they are.</summary>
-    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen];
+    public static readonly IReadOnlyList<SavedKey> Settings = [MasterVolume, FullScreen, Brightness];
 
     /// <summary>
     /// What the player said rather than what they reached, which the reset keeps as it is: the consent
@@ -188,11 +196,11 @@ public static class SavedKeys
     public static readonly IReadOnlyList<SavedKey> All =
     [
         Level, BL, FindBL, Prison, FirsPL, BreackLevels, LookTipDone,
-        Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew,
+        Gadget_number, Used, FirstTaken, Switches, CodeBarsOk, PasswordBrocken, WasInPrison, PrisonIsNotNew, PrisonJumpPoint,
         HintBalance, HintBalancePlain, OLTDiff, LRVTS, GDPRConsent, GameOver_LegacyGame,
         showInstructions, socialPostCount, NotifyGift, boot, gamenewsshow,
         rteSessions, rteCustom, rteShowNext, rteStop,
-        MasterVolume, FullScreen,
+        MasterVolume, FullScreen, Brightness,
     ];
 
     /// <summary>

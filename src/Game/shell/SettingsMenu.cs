@@ -5,9 +5,9 @@ using Roomlock.Engine.UI;
 namespace Roomlock.Game;
 
 /// <summary>
-/// The main menu's desktop pages and links: settings (master volume, full screen, the controls page, the
-/// reset of the progress), the store links, and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
-/// Esc closes the controls page, then the settings; on the main page it asks whether to quit.
+/// The main menu's desktop pages and links: settings (master volume, full screen, the brightness page, the
+/// controls page, the reset of the progress), the store links, and Quit. The values live in the kept <see cref="GameSettings"/>; this only shows them.
+/// Esc closes the brightness or the controls page, then the settings; on the main page it asks whether to quit.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -16,6 +16,9 @@ public sealed class SettingsMenu : Component
     public GameObject? controlsPanel;
     public Label? volumeLabel;
     public Label? fullScreenLabel;
+    /// <summary>The brightness page (its symbol, its step) and the label that shows the step.</summary>
+    public GameObject? brightnessPanel;
+    public Label? brightnessLabel;
     /// <summary>The row of links under the menu: rate, more games and their caption; each is left out while its address is not set.</summary>
     public GameObject? linksRow;
     public GameObject? rateButton;
@@ -26,6 +29,7 @@ public sealed class SettingsMenu : Component
     {
         settingsPanel?.SetActive(false);
         controlsPanel?.SetActive(false);
+        brightnessPanel?.SetActive(false);
         ShowLinks();
         Refresh();
     }
@@ -95,6 +99,35 @@ public sealed class SettingsMenu : Component
         Refresh();
     }
 
+    public void OpenBrightness()
+    {
+        Sound(MainMenu.OpenSound);
+        settingsPanel?.SetActive(false);
+        brightnessPanel?.SetActive(true);
+        Refresh();
+    }
+
+    public void CloseBrightness()
+    {
+        Sound(MainMenu.BackSound);
+        brightnessPanel?.SetActive(false);
+        settingsPanel?.SetActive(true);
+        Refresh();
+    }
+
+    public void BrightnessUp() => ChangeBrightness(+1);
+
+    public void BrightnessDown() => ChangeBrightness(-1);
+
+    public void BrightnessDefault() => ChangeBrightness(ToneCurve.Neutral - (Settings?.Brightness ?? ToneCurve.Neutral));
+
+    private void ChangeBrightness(int by)
+    {
+        Settings?.SetBrightness((Settings?.Brightness ?? ToneCurve.Neutral) + by);
+        Sound(MainMenu.ButtonSound);
+        Refresh();
+    }
+
     public void VolumeUp()
     {
         Settings?.VolumeUp();
@@ -150,6 +183,7 @@ public sealed class SettingsMenu : Component
 
     private int shownTenths = -1;
     private bool? shownFullScreen;
+    private int shownBrightness = -1;
 
     /// <summary>Shows the current values (the labels change only when a value did).</summary>
     public void Refresh()
@@ -159,8 +193,11 @@ public sealed class SettingsMenu : Component
         if (tenths != shownTenths && volumeLabel != null)
             volumeLabel.Text = (tenths * 10).ToString(CultureInfo.InvariantCulture) + "%";
         if (full != shownFullScreen && fullScreenLabel != null) fullScreenLabel.Text = full ? "Full screen: On" : "Full screen: Off";
+        int brightness = Settings?.Brightness ?? ToneCurve.Neutral;
+        if (brightness != shownBrightness && brightnessLabel != null) brightnessLabel.Text = ToneCurve.Caption(brightness);
         shownTenths = tenths;
         shownFullScreen = full;
+        shownBrightness = brightness;
     }
 
     protected override void Update()
@@ -171,7 +208,8 @@ public sealed class SettingsMenu : Component
         if (!input.IsKeyDownFree(Key.Escape)) return;
         var dialogs = RequesterController.instance;
         if (dialogs != null && dialogs.IsAnyDialogOpen) return;
-        if (controlsPanel != null && controlsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseControls(); }
+        if (brightnessPanel != null && brightnessPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseBrightness(); }
+        else if (controlsPanel != null && controlsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseControls(); }
         else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); CloseSettings(); }
         else if (mainPanel != null && mainPanel.ActiveInHierarchy) { input.TakeKeyDown(Key.Escape); AskQuit(); }
     }

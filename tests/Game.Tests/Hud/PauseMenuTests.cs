@@ -200,7 +200,8 @@ public class PauseMenuTests
         r.Balance.prisonIntro();
         r.Game.StepSeconds(0.7f);
         Assert.True(RequesterInfoOK.instance!.IsOpen);
-        Assert.Equal("You are in an abandonned prison. You need to escape out of here!", RequesterInfoOK.instance.Info!.Text);
-        Assert.Equal("Vudizi Zovedu", RequesterInfoOK.instance.Header!.Text);
+        // Titled with the game's name, spelt right (the title was a leftover placeholder).
+        Assert.Equal("You are in an abandoned prison. You need to escape out of here!", RequesterInfoOK.instance.Info!.Text);
+        Assert.Equal("Roomlock", RequesterInfoOK.instance.Header!.Text);
     }
 }

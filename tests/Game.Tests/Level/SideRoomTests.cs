@@ -14,7 +14,7 @@ public class SideRoomTests
     }
 
     [Fact]
-    public void Back_from_the_crypt_the_chapel_starts_with_the_chapel_key_in_the_bar_and_the_hint_goes_to_its_door()
+    public void Back_from_the_crypt_the_chapel_starts_with_the_great_key_in_the_bar_the_slab_aside_and_the_hint_at_its_door()
     {
         using var game = Start();
         game.Prefs.SetInt("BL", 1);
@@ -28,8 +28,31 @@ public class SideRoomTests
         Assert.Equal(bar.X, game.Find("Icon_ChapelKey")!.Transform.Position.X, 3);
         Assert.Equal(bar.Y, game.Find("Icon_ChapelKey")!.Transform.Position.Y, 3);
         Assert.Equal("View_Door", menu.HintZoomTarget(out _)?.Name);
-        var keyhole = game.Find("DoorKeyhole")!.Transform.Position;
+        var keyhole = game.Find("WestDoorLock")!.Transform.Position;
         Assert.True(System.Numerics.Vector3.Distance(menu.HintArrowPoint(out _), keyhole + new System.Numerics.Vector3(0, 0.2f, 0)) < 1e-3f);
+        Assert.True(SlabMoved(game) > 0.5f, "the slab stays where the crowbar left it");
+        game.StepSeconds(1f);
+        Assert.Equal(menu.SideRoomReturnText, QuickMessage.instance!.Info!.Text);
+        Assert.Contains("key", menu.SideRoomReturnText);
+    }
+
+    private static float SlabMoved(HeadlessGame game) =>
+        System.Numerics.Vector3.Distance(game.Find("Lid")!.Transform.Position, game.Find("GraveSlab")!.Transform.Position);
+
+    [Fact]
+    public void The_crowbar_on_the_grave_slab_slides_it_aside_before_the_crypt_loads()
+    {
+        using var game = Start();
+        Assert.True(game.LoadScene("Level_A2"), string.Join("\n", Log.Lines));
+        game.StepSeconds(0.5f);
+        Assert.True(SlabMoved(game) < 1e-3f);
+        game.Find("_Scripts")!.GetComponent<GadgetsList>()!.AlternativeEventRun(0);
+        game.StepSeconds(0.5f);
+        Assert.True(SlabMoved(game) > 0.3f, "the slab moves while the way down shows");
+        var caption = game.Find("DownToCrypt")!.FindChild("CryptCaption")!;
+        Assert.False(caption.ActiveInHierarchy, "the words come after the slab has moved");
+        game.StepSeconds(0.4f);
+        Assert.True(caption.ActiveInHierarchy);
     }
 
     [Fact]

@@ -81,16 +81,16 @@ public sealed class PrisonControllerTests
     }
 
     [Theory]
-    [InlineData(16, true, "Prison")]
-    [InlineData(16, false, "Main")]
-    [InlineData(5, true, "Main")]
-    public void The_panel_main_menu_button_leaves_unless_the_finished_chapter_is_ending(int item, bool finished, string scene)
+    [InlineData(16, true)]  // a second playthrough with the rope in hand: the button did nothing
+    [InlineData(16, false)]
+    [InlineData(5, true)]
+    public void The_panel_main_menu_button_always_leads_to_the_main_menu(int item, bool finished)
     {
         using var p = new PrisonFixture(before: Saved(item, 0, wasInPrison: finished));
         p.Menu.Pause();
         p.Game.Tap("PauseToMainMenuButton");
         p.Game.Step(2);
-        Assert.Equal(scene, p.Game.ActiveScene.Name);
+        Assert.Equal("Main", p.Game.ActiveScene.Name);
     }
 
     [Theory]
@@ -138,6 +138,23 @@ public sealed class PrisonControllerTests
         Assert.False(p.Menu.GList.Gadget[10].GadgetUsed);
         p.Use(10);
         Assert.True(p.Menu.GList.Gadget[10].GadgetUsed);
+    }
+
+    [Fact]
+    public void A_drop_of_the_cutter_that_hits_nothing_leaves_its_zoom_plane_on()
+    {
+        using var p = new PrisonFixture(before: Saved(9, 1));
+        p.Take(10);
+        p.Zoom();
+        p.Obj("Backdrop").SetActive(false); // so that some of the screen shows nothing to hit
+        var cam = Camera.Main(p.Game.Runtime)!;
+        var empty = Enumerable.Range(0, 16 * 9).Select(i => new Vector2(40 + i % 16 * 80, 40 + i / 16 * 80))
+            .First(px => !Physics.Raycast(p.Game.Runtime, cam.ScreenPointToRay(px), out _, 1000f, cam.CullingMask));
+        p.Game.DragAt(p.Game.ScreenPointOf("Icon10"), empty, 10);
+        p.Game.Step(2);
+        Assert.True(p.InBar(10));
+        Assert.True(p.Obj("Plane").ActiveSelf); // it was off until the next use
+        Assert.True(p.Obj("PillowPlanes").ActiveSelf);
     }
 
     [Fact]
@@ -219,7 +236,7 @@ public sealed class PrisonControllerTests
         p.Game.StepSeconds(0.2f);
         Assert.True(p.Obj("Interface/Map").ActiveSelf);
         Assert.True(p.Obj("Interface/Map/MapEvent5").ActiveSelf);
-        Assert.Equal("use the lockpick to open some door", GadgetsList_Prison.TextOf(p.Obj("Interface/Map/MapNeedToFind")));
+        Assert.Equal(Pleyer_Menu_Prison.TaskTexts[5], GadgetsList_Prison.TextOf(p.Obj("Interface/Map/MapNeedToFind")));
         p.Game.Tap("GoThereButton");
         p.Game.StepSeconds(0.5f);
         Assert.False(p.Obj("Interface/Map").ActiveSelf);

@@ -11,18 +11,62 @@ public sealed class PrisonMapTests
     public static TheoryData<int?, int, bool, bool, bool, string, string, int, string> Rows => new()
     {
         // item, used, code bars solved, switch 43 on, password entered → marker, line, jump point, looked at
-        { null, 0, false, false, false, "MapGadget0", "Need to find : magnet", 12, "Item0" },
-        { 5, 0, false, false, false, "MapEvent5", "use the lockpick to open some door", 1, "Target5" },
-        { 5, 1, false, false, false, "MapGadget6", "Need to find : Thing 6", 6, "Item6" },
-        { 11, 1, false, false, false, "MapGadget12", "Need to find : Thing 12", 22, "After11" },
-        { 13, 1, false, false, false, "MapCodeBar", "Need to find :  numbers", 3, "After13" },
-        { 13, 1, true, false, false, "MapGadget14", "Need to find : Thing 14", 5, "After13" },
-        { 14, 1, true, false, false, "MapEvent14", "turn on the switch", 5, "Switch43" },
-        { 14, 1, true, true, false, "MapPassword", "crack the password", 5, "MonitorPasswording" },
-        { 14, 1, true, true, true, "MapGadget15", "Need to find : TitaniumKey", 2, "TitaniumKey" },
-        { 15, 1, true, true, true, "MapGadget16", "Need to find : Thing 16", 2, "Item16" },
-        { 16, 0, true, true, true, "MapEvent16", "use the rope to climb up", 7, "Target16" },
+        { null, 0, false, false, false, "MapGadget0", Pleyer_Menu_Prison.FindTexts[0], 12, "Item0" },
+        { 5, 0, false, false, false, "MapEvent5", Pleyer_Menu_Prison.TaskTexts[5], 1, "Target5" },
+        { 5, 1, false, false, false, "MapGadget6", Pleyer_Menu_Prison.FindTexts[6], 6, "Item6" },
+        { 11, 1, false, false, false, "MapGadget12", Pleyer_Menu_Prison.FindTexts[12], 22, "After11" },
+        { 13, 1, false, false, false, "MapCodeBar", Pleyer_Menu_Prison.CodeBarsLine, 3, "After13" },
+        { 13, 1, true, false, false, "MapGadget14", Pleyer_Menu_Prison.FindTexts[14], 5, "After13" },
+        { 14, 1, true, false, false, "MapEvent14", Pleyer_Menu_Prison.PowerLine, 5, "Switch43" },
+        { 14, 1, true, true, false, "MapPassword", Pleyer_Menu_Prison.PasswordLine, 5, "MonitorPasswording" },
+        { 14, 1, true, true, true, "MapGadget15", Pleyer_Menu_Prison.FindTexts[15], 2, "TitaniumKey" },
+        // The password in and the power lever turned back off: the line and the move both go on to the keypad
+        // (the line said to turn the power on while the move went to the keypad).
+        { 14, 1, true, false, true, "MapGadget15", Pleyer_Menu_Prison.FindTexts[15], 2, "TitaniumKey" },
+        { 15, 1, true, true, true, "MapGadget16", Pleyer_Menu_Prison.FindTexts[16], 2, "Item16" },
+        { 16, 0, true, true, true, "MapEvent16", Pleyer_Menu_Prison.TaskTexts[16], 7, "Target16" },
     };
+
+    [Fact]
+    public void Every_map_line_says_what_to_do_and_where_in_words_a_player_reads()
+    {
+        var lines = Pleyer_Menu_Prison.TaskTexts.Concat(Pleyer_Menu_Prison.FindTexts)
+            .Append(Pleyer_Menu_Prison.CodeBarsLine).Append(Pleyer_Menu_Prison.PowerLine).Append(Pleyer_Menu_Prison.PasswordLine).ToList();
+        Assert.Equal(17, Pleyer_Menu_Prison.TaskTexts.Length);
+        Assert.Equal(17, Pleyer_Menu_Prison.FindTexts.Length);
+        var places = new[] { "cell 7", "cell block A", "guard room", "office", "infirmary", "showers", "cell blocks", "yard", "generator room", "control room", "stores" };
+        Assert.All(lines, l =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(l));
+            Assert.Equal(l.Trim(), l);
+            Assert.DoesNotContain("  ", l);
+            Assert.True(char.IsUpper(l[0]), l);
+            Assert.Contains(places, w => l.Contains(w, StringComparison.Ordinal));
+            Assert.DoesNotMatch("[a-z][A-Z]", l); // no internal names such as "TitaniumKey"
+        });
+    }
+
+    [Fact]
+    public void After_a_wrong_door_code_the_map_names_the_keypad_and_going_there_stands_beside_it()
+    {
+        using var p = new PrisonFixture(before: Saved(14, 1, new string('0', 43) + "1", codeBars: true, password: true));
+        p.Zoom();
+        p.Game.Tap("TitaniumKey");
+        p.TypeCode("1111");
+        RequesterCode.instance!.exit(); // the player closes the keypad after its "WRONG"
+        p.Game.StepSeconds(1f);
+        Assert.Contains("Retur code is: False", p.Game.LogLines);
+        Assert.Equal(15, p.Menu.Gadget_Number);
+        Assert.False(p.List.Gadget[15].GadgetUsed);
+        p.Menu.tsShowHint();
+        p.Game.StepSeconds(0.2f);
+        Assert.True(p.Obj("Interface/Map/MapEvent15").ActiveSelf);
+        Assert.Equal(Pleyer_Menu_Prison.TaskTexts[15], GadgetsList_Prison.TextOf(p.Obj("Interface/Map/MapNeedToFind")));
+        Assert.Equal(2, p.Menu.GoTherePoint()); // was jump point 12, across the whole prison
+        p.Game.Tap("GoThereButton");
+        p.Game.StepSeconds(0.5f);
+        Assert.Equal(2, p.Menu.arownumber);
+    }
 
     [Theory]
     [MemberData(nameof(Rows))]
@@ -51,6 +95,55 @@ public sealed class PrisonMapTests
         var to = Vector3.Normalize(p.Obj(target).Transform.Position - cam.Position);
         Assert.True(Vector3.Dot(MathX.Forward(cam.Rotation), to) > 0.999f, $"the camera does not look at {target}");
         Assert.Equal(cam.Rotation, p.Cam.Tmp!.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(true)]  // zoomed in
+    [InlineData(false)] // on the way in: the zoom went on from the new place once the map closed
+    public void Going_there_from_a_zoomed_view_arrives_in_a_view_to_look_around_and_walk_from(bool arrived)
+    {
+        using var p = new PrisonFixture(before: Saved(5, 0));
+        p.Game.Tap("Plane");
+        p.Game.StepSeconds(arrived ? 2.5f : 0.1f);
+        Assert.Equal(arrived, p.Menu.Scaling);
+        p.Menu.tsShowHint(); // the timed offer's hint comes whatever the view
+        p.Game.StepSeconds(0.2f);
+        p.Game.Tap("GoThereButton");
+        p.Game.StepSeconds(0.5f);
+        Assert.False(p.Menu.Scaling);
+        Assert.False(p.Cam.ScalingCamera || p.Cam.UscalingCamera || p.Cam.CameraChangingPosition);
+        var hud = CanvasGame.instance!;
+        Assert.False(hud.backButton!.ActiveSelf);
+        Assert.True(hud.hintButton!.ActiveSelf && hud.menuButton!.ActiveSelf);
+        var cam = p.Game.Runtime.FindPath("Main Camera")!.Transform;
+        p.Game.StepSeconds(2f);
+        Assert.Equal(p.Menu.ArrPointofChangaPosition[1], cam.Position);
+
+        var before = p.Cam.Pivot!.Transform.Rotation;
+        p.Cam.OnDragMain(new DragGesture { Phase = GesturePhase.Updated, DeltaMove = new Vector2(100, 0) });
+        Assert.True(MathX.Angle(before, p.Cam.Pivot.Transform.Rotation) > 5f, "the view does not turn");
+        p.Game.StepSeconds(1.5f);
+        p.Game.Tap("Arrow13");
+        p.Game.StepSeconds(3f);
+        Assert.Equal(13, p.Menu.arownumber);
+        Assert.True(Vector3.Distance(p.Menu.ArrPointofChangaPosition[13], cam.Position) < 0.1f);
+    }
+
+    [Fact]
+    public void Closing_the_map_in_a_zoomed_view_gives_back_its_way_out()
+    {
+        using var p = new PrisonFixture(before: Saved(5, 0));
+        p.Zoom();
+        p.Menu.tsShowHint();
+        p.Game.StepSeconds(0.2f);
+        p.Game.Tap("MapResumeButton");
+        Assert.True(p.Menu.Scaling);
+        Assert.True(CanvasGame.instance!.backButton!.ActiveSelf); // it stayed hidden: no way out of the zoom
+        Assert.False(CanvasGame.instance.hintButton!.ActiveSelf);
+        p.Game.Tap("BackButton");
+        p.Game.StepSeconds(2.5f);
+        Assert.False(p.Menu.Scaling);
+        Assert.True(CanvasGame.instance.hintButton.ActiveSelf);
     }
 
     [Theory]
@@ -90,6 +183,7 @@ public sealed class PrisonMapTests
         using var p = new PrisonFixture(before: Saved(14, 1, new string('0', 43) + "1"));
         var holder = p.Obj("PasswordField").GetComponent<InputFieldEventHolder>()!;
         var field = holder.InputField!;
+        var untyped = p.Menu.PasswordTexts.Select(c => c.GetComponentInChildren<MeshRenderer>()!.Material).ToArray();
         p.Game.Tap("MonitorInsertCode");
         Assert.True(p.Menu.GUIStringOn);
         Assert.True(field.GameObject.ActiveSelf);
@@ -98,8 +192,14 @@ public sealed class PrisonMapTests
         var cells = p.Menu.PasswordTexts.Select(GadgetsList_Prison.TextOf);
         Assert.Equal(["f", "e", "e", "d", "o", "m", "7", "x"], cells);
         Assert.Same(p.Menu.ArrMaterial[Pleyer_Menu_Prison.ElsewhereInPassword], p.Menu.PasswordTexts[1].GetComponentInChildren<MeshRenderer>()!.Material);
+        Assert.True(holder.IsFull);
+        Assert.Equal(InputFieldEventHolder.FullText(8), holder.FullNotice!.Text);
+        Assert.True(holder.FullNotice.GameObject.ActiveInHierarchy);
         field.Text = "fe";
         Assert.Equal(["f", "e", "", "", "", "", "", ""], p.Menu.PasswordTexts.Select(GadgetsList_Prison.TextOf));
+        // An emptied cell loses its mark, as it was before anything was typed.
+        for (int i = 2; i < 8; i++) Assert.Same(untyped[i], p.Menu.PasswordTexts[i].GetComponentInChildren<MeshRenderer>()!.Material);
+        Assert.False(holder.IsFull);
         field.Text = "freedom7";
         Assert.False(p.Menu.GUIStringOn);
         Assert.False(field.GameObject.ActiveSelf);

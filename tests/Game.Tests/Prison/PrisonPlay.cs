@@ -17,10 +17,10 @@ public static class PrisonPlay
 {
     public const string Scene = "Prison";
 
-    /// <summary>The saved progress, as one comparable line.</summary>
-    public static string Progress(PrefsStore s) => string.Join("; ", SavedKeys.PrisonProgress.Select(k => k.Name).Concat([SavedKeys.WasInPrison.Name])
+    /// <summary>The saved progress and place, as one comparable line.</summary>
+    public static string Progress(PrefsStore s) => string.Join("; ", SavedKeys.PrisonProgress.Select(k => k.Name).Concat([SavedKeys.WasInPrison.Name, SavedKeys.PrisonJumpPoint.Name])
         .Where(s.HasKey).OrderBy(k => k, StringComparer.Ordinal)
-        .Select(k => k + "=" + (k == SavedKeys.Switches.Name ? s.GetString(k) : s.GetInt(k).ToString(CultureInfo.InvariantCulture))));
+        .Select(k => k + "=" + (k == SavedKeys.Switches.Name || k == SavedKeys.PrisonJumpPoint.Name ? s.GetString(k) : s.GetInt(k).ToString(CultureInfo.InvariantCulture))));
 
     /// <summary>The saved progress of a data folder's file, read the way the game reads it.</summary>
     public static string Progress(string dataDir) => Progress(PrefsStore.Open(dataDir));
@@ -70,6 +70,12 @@ public static class PrisonPlay
         sb.AppendLine("password: " + (menu.PassworBrocken ? "entered" : "not entered"));
         var (marker, need) = menu.MapTarget();
         sb.AppendLine("map hint: " + (marker?.Name ?? "no marker") + ", \"" + need + "\"");
+        // Where the player stands: the jump point, and the camera on it (a return from a zoom ends within 0.2).
+        int at = menu.arownumber;
+        bool onIt = at >= 0 && at < menu.ArrPointofChangaPosition.Length && Vector3.Distance(cam.Transform.Position, menu.ArrPointofChangaPosition[at]) < 0.35f;
+        sb.AppendLine($"stands at: jump point {at}{(onIt ? "" : " (the camera is elsewhere)")}");
+        for (int i = 0; i < menu.ArrOfArrows.Length; i++)
+            if (menu.ArrOfArrows[i] is { } arrow && !arrow.ActiveSelf) sb.AppendLine($"arrow {i} hidden");
         foreach (var s in seen) sb.AppendLine(s);
         return sb.ToString();
     }
@@ -195,8 +201,9 @@ public static class PrisonPlay
 
     /// <summary>
     /// Opens the Prison on a data folder's saves and plays the walkthrough on from the first moment of the
-    /// reference run that saved the same progress and stood still out of any zoom: the player is put where
-    /// the reference player stood then (where one stands is not saved), everything else is the restored scene.
+    /// reference run that saved the same progress and place and stood still out of any zoom. The restored
+    /// game must stand at that moment's jump point; the camera is then turned as the reference player had
+    /// turned it (the heading is saved at arrivals only, and the walkthrough's looks are relative).
     /// </summary>
     public static (bool Done, string Message) Resume(string dataDir, List<Moment> reference, float maxSeconds = 1200f)
     {
@@ -219,7 +226,7 @@ public static class PrisonPlay
         }
         game.StepSeconds(4f);
         var rt = game.Runtime;
-        // Every start shows the intro panel; the player starts from it.
+        // A new chapter shows the intro panel; the player starts from it.
         if (rt.Find("IntroStart") != null && Aim.TryAim(rt, "IntroStart", out _, out _))
         {
             game.Tap("IntroStart");
@@ -228,11 +235,10 @@ public static class PrisonPlay
         var menu = rt.Find("!!initGUI")!.GetComponent<Pleyer_Menu_Prison>()!;
         var cam = rt.Find("!!init")!.GetComponent<Camera_Move_Prison>()!;
         var camT = Camera.Main(rt)!.Transform;
-        camT.SetPositionAndRotation(from!.CamPos, from.CamRot);
+        if (menu.arownumber != from!.JumpPoint || Vector3.Distance(camT.Position, from.CamPos) > 0.35f)
+            return (false, $"the restart stands at jump point {menu.arownumber} ({camT.Position}), the player stood at {from.JumpPoint} ({from.CamPos})");
+        camT.SetPositionAndRotation(from.CamPos, from.CamRot);
         cam.Pivot!.Transform.SetPositionAndRotation(from.CamPos, from.CamRot);
-        menu.GetArow(menu.arownumber)?.SetActive(true);
-        menu.arownumber = from.JumpPoint;
-        menu.GetArow(from.JumpPoint)?.SetActive(false);
 
         var rest = Path.Combine(Path.GetTempPath(), "roomlock-prison-rest-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(rest, RestOf(WalkthroughFile(game.Content), from.StepsDone));

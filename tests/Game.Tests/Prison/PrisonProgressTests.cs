@@ -14,13 +14,24 @@ public sealed class PrisonProgressTests
         using var p = new PrisonFixture();
         p.Game.StepSeconds(0.7f);
         Assert.True(p.IntroShown);
-        Assert.Equal("You are in an abandonned prison. You need to escape out of here!", RequesterInfoOK.instance!.Info!.Text);
+        Assert.Equal("You are in an abandoned prison. You need to escape out of here!", RequesterInfoOK.instance!.Info!.Text);
+        Assert.Equal("Roomlock", RequesterInfoOK.instance.Header!.Text);
         Assert.True(p.InView("Item0"));
         Assert.False(p.Prefs.HasKey("Gadget_number"));
         Assert.Equal(0, p.Prefs.GetInt("Used", -1));
         Assert.Equal(1, p.Prefs.GetInt("PrisonIsNotNew"));
         Assert.False(p.Obj("Arrows/Arrow12").ActiveSelf);
         Assert.Equal(12, p.Menu.arownumber);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_intro_panel_greets_a_new_chapter_only(bool taken, bool shown)
+    {
+        using var p = new PrisonFixture(before: taken ? Saved(3, 1) : null);
+        var panel = p.Obj("IntroPanel");
+        Assert.Equal(shown, Hints.PanelPosition(panel).Y > PrisonIntro.Away / 2);
     }
 
     [Fact]
@@ -38,6 +49,7 @@ public sealed class PrisonProgressTests
     {
         using var p = new PrisonFixture(before: Saved(0, 1));
         Assert.False(p.Obj("Targets/Target0").ActiveSelf);
+        Assert.True(p.InView("After0")); // the drained drain was left out of the restore
         Assert.True(p.InView("Item1"));
         Assert.False(p.InBar(0));
     }
@@ -52,7 +64,7 @@ public sealed class PrisonProgressTests
         Assert.False(p.Obj("Items/Item0").ActiveSelf);
         Assert.False(p.Obj("CloseUps/Close0").ActiveSelf);
         Assert.False(p.Obj("Targets/Target0").ActiveSelf);
-        foreach (int i in new[] { 1, 3, 4 })
+        foreach (int i in new[] { 0, 1, 3, 4 })
         {
             Assert.True(p.InView($"After{i}"), $"item {i}'s after-use object");
             Assert.False(p.InView($"Target{i}"), $"item {i}'s use target");
@@ -206,15 +218,16 @@ public sealed class PrisonProgressTests
         using var p = new PrisonFixture(before: Saved(15, 1));
         {
             p.Take(16);
-            p.Use(16);
+            p.Use(16); // 1.2 s
             Assert.True(p.Menu.SetPause);
-            Assert.Equal(1, p.Prefs.GetInt("WasInPrison"));
+            p.Game.StepSeconds(4f);
+            // Until the congratulation screen shows, the saves still hold the ending.
+            Assert.Equal(16, p.Prefs.GetInt("Gadget_number"));
+            Assert.False(p.Prefs.HasKey("WasInPrison"));
+            Assert.False(CanvasGame.instance!.GameOverContent!.ActiveSelf);
             p.Game.StepSeconds(1f);
-            Assert.True(p.Prefs.HasKey("Gadget_number"));
-            p.Game.StepSeconds(1f);
-            foreach (var k in SavedKeys.PrisonProgress.Select(k => k.Name)) Assert.False(p.Prefs.HasKey(k), k);
+            foreach (var k in SavedKeys.PrisonProgress.Select(k => k.Name).Append("Prison.JumpPoint")) Assert.False(p.Prefs.HasKey(k), k);
             Assert.True(p.Prefs.HasKey("WasInPrison") && p.Prefs.HasKey("PrisonIsNotNew"));
-            p.Game.StepSeconds(3f);
             Assert.True(CanvasGame.instance!.GameOverContent!.ActiveSelf);
             Assert.Contains("CongratulationScreenOn", p.Game.LogLines);
             Assert.True(p.List.CameraMoving == false && p.List.LevelEnding == false);
@@ -227,17 +240,24 @@ public sealed class PrisonProgressTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_saved_used_item_16_ends_again(bool finishedBefore)
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.5f)]  // a second playthrough reopened on the main menu
+    [InlineData(false, 2.5f)]
+    [InlineData(false, 4.5f)] // the progress was gone 3 s after the use: a new chapter, no screen
+    public void A_quit_during_the_end_sequence_shows_the_congratulation_screen_on_reopening(bool finishedBefore, float quitAfter)
     {
-        using var p = new PrisonFixture(before: Saved(16, 1, wasInPrison: finishedBefore));
-        Assert.True(p.Menu.SetPause);
-        Assert.Equal(p.Menu.ArrPointofChangaPosition[7], p.Game.Runtime.FindPath("Main Camera")!.Transform.Position);
-        Assert.Equal(1, p.Prefs.GetInt("WasInPrison"));
-        p.Game.StepSeconds(6.2f);
-        Assert.False(p.Prefs.HasKey("Gadget_number"));
-        if (finishedBefore) Assert.Equal("Main", p.Game.ActiveScene.Name);
-        else Assert.True(CanvasGame.instance!.GameOverContent!.ActiveSelf);
+        using var p = new PrisonFixture(before: Saved(15, 1, wasInPrison: finishedBefore));
+        p.Take(16);
+        p.Zoom();
+        p.Game.Drag("Icon16", "Target16");
+        p.Game.StepSeconds(quitAfter);
+        using var r = p.Restart();
+        Assert.True(r.Menu.SetPause);
+        Assert.Equal(r.Menu.ArrPointofChangaPosition[7], r.Game.Runtime.FindPath("Main Camera")!.Transform.Position);
+        r.Game.StepSeconds(6.2f);
+        Assert.Equal("Prison", r.Game.ActiveScene.Name);
+        Assert.True(CanvasGame.instance!.GameOverContent!.ActiveSelf);
+        Assert.False(r.Prefs.HasKey("Gadget_number"));
+        Assert.Equal(1, r.Prefs.GetInt("WasInPrison"));
     }
 }
