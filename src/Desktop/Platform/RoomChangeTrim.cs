@@ -7,8 +7,8 @@ namespace Roomlock.Desktop.Platform;
 /// compacted, as soon as the new room is built, before its first picture makes its textures and meshes: the
 /// two rooms are never held at once. The old room's textures and meshes are freed by the new room's first
 /// picture; the C heap (where a software GL keeps textures and buffers) keeps freed pages for itself unless
-/// asked, so a few frames later its free pages are handed back to the system, on a worker thread so no frame
-/// waits for it.
+/// asked, so a few frames later (once more after collecting the first pictures' own garbage) its free pages are
+/// handed back to the system, on a worker thread so no frame waits for it.
 /// </summary>
 public sealed class RoomChangeTrim
 {
@@ -21,10 +21,15 @@ public sealed class RoomChangeTrim
     public RoomChangeTrim(Runtime rt) => rt.Scenes.SceneLoaded += _ =>
     {
         framesSinceChange = 0;
+        Collect();
+    };
+
+    private void Collect()
+    {
         Collections++;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-    };
+    }
 
     /// <summary>Collections made at room changes so far.</summary>
     public int Collections { get; private set; }
@@ -39,6 +44,8 @@ public sealed class RoomChangeTrim
         if (running is { IsCompleted: false }) return; // the last one is still at work: the next frame asks again
         framesSinceChange = -1;
         Trims++;
+        // The first pictures' own garbage (label and atlas pixels, merge lists) goes too, before the heap settles.
+        Collect();
         running = Task.Run(() => ProcessMemory.TrimNativeHeap());
     }
 
