@@ -223,7 +223,7 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 bool playing = rewards is { Playing: true };
                 fingerprint = rt!.Stillness.Fingerprint();
                 bool forced = last || resized || input.Acted || playing || capture.Pending > 0 || GlfwEventHook.TakeRefresh()
-                              || ui!.Animated || renderer!.Animated || renderer.ToneExponent != ToneNow;
+                              || ui!.Animated || renderer!.WantsFrame || renderer.ToneExponent != ToneNow;
                 draw = gate.ShouldDraw(fingerprint, forced, visible || last);
             }
             if (draw)

@@ -77,6 +77,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool Animated { get; private set; }
 
+    private GameObject? drawnHighlight;
+    private float drawnTone = float.NaN;
+
+    /// <summary>
+    /// The next frame may differ from the last one drawn with the world unchanged: <see cref="Animated"/>, or an
+    /// input set from outside the world (the pointer cue's target, the hotspot frames, the brightness curve)
+    /// differs from what that frame was drawn with.
+    /// </summary>
+    public bool WantsFrame => Animated || Highlight != drawnHighlight || Outlined != null || !ToneExponent.Equals(drawnTone);
+
     /// <summary>Opaque draws skipped in the last frame because their bounds lie outside the view.</summary>
     public int Culled { get; private set; }
 
@@ -120,6 +130,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Runtime rt, IReadOnlyList<Rectangle>? covered = null)
     {
         this.covered = covered;
+        drawnHighlight = Highlight;
+        drawnTone = ToneExponent;
         labels.NextFrame();
         DrawCalls = 0;
         Triangles = 0;
@@ -367,8 +379,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (var r in covered!)
+        var rects = covered!;
+        for (int i = 0; i < rects.Count; i++)
         {
+            var r = rects[i];
             // Window pixels (top-left origin) to the near plane's normalised coordinates.
             float x0 = r.X / width * 2f - 1f, x1 = (r.X + r.Width) / width * 2f - 1f;
             float y0 = 1f - r.Y / height * 2f, y1 = 1f - (r.Y + r.Height) / height * 2f;

@@ -138,7 +138,9 @@ public static class RenderBench
                 }
 
                 // Game and peer frames in turn on the room's start view, so both see the same load.
-                for (int i = 0; i < Warmup; i++) TimedFrame(rt, drawFrame, sw);
+                // The start view once its opening moves are over (at most two seconds more): the frames measured are
+                // the room standing, not its first tweens and their first calls.
+                for (int i = 0; i < Warmup || (i < Warmup + 120 && rt.Stillness.Moving); i++) TimedFrame(rt, drawFrame, sw);
                 if (r > 0) ReportLeft(rooms[r - 1].Name, entry.Name);
                 var game = new double[PeerPairs];
                 var peerTimes = new double[PeerPairs];
