@@ -53,6 +53,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pattern and room label textures held on the GPU now (the benchmark, tests).</summary>
     public int TextureCount => textures.Count;
     public int LabelCount => labels.Count;
+
+    /// <summary>Bytes of the patterns (with mipmaps) and of the room labels (grey and alpha, with mipmaps) held now.</summary>
+    public long PatternBytes => (long)textures.Count * ProceduralTextures.ChainBytes(ProceduralTextures.DefaultSize);
+    public long LabelBytes => labels.Pixels * 2 * 4 / 3;
     public int MergedMeshCount => plan.Batches.Sum(b => b.Meshes.Count);
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>

@@ -401,6 +401,8 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv,
             $"  resident_mb: {now / Platform.ProcessMemory.Mb:0.0} (peak {peak / Platform.ProcessMemory.Mb:0.0}; {renderer.TextureCount} patterns, {renderer.LabelCount} labels, {renderer.MergedMeshCount} merged meshes, {renderer.Fonts.Count} font atlases held)"));
         Console.WriteLine(string.Create(inv,
+            $"  renderer_held_mb: {renderer.PatternBytes / Platform.ProcessMemory.Mb:0.0} patterns, {renderer.LabelBytes / Platform.ProcessMemory.Mb:0.0} labels, {renderer.Fonts.Pixels * 2 / Platform.ProcessMemory.Mb:0.0} font atlases"));
+        Console.WriteLine(string.Create(inv,
             $"  managed_mb: {gc.HeapSizeBytes / Platform.ProcessMemory.Mb:0.0} heap, {gc.TotalCommittedBytes / Platform.ProcessMemory.Mb:0.0} committed, {gc.FragmentedBytes / Platform.ProcessMemory.Mb:0.0} fragmented ({GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections)"));
         if (Platform.ProcessMemory.ResidentByKind() is { } k)
             Console.WriteLine(string.Create(inv, $"  resident_kind_mb: {k.Anon / Platform.ProcessMemory.Mb:0.0} anonymous, {k.File / Platform.ProcessMemory.Mb:0.0} files, {k.Shmem / Platform.ProcessMemory.Mb:0.0} shared"));
