@@ -213,6 +213,9 @@ public class WindowInputTests
     {
         // Past the chapter's notice and intro, the view turned up and left onto the cell's shelf, as the walkthrough does.
         var look = new Vector2(-677, 333);
+        // The drag starts right of the middle so that it ends inside the window: a pointer pushed past the
+        // window's edge stops there, and the window's view would turn less than the headless one it is checked against.
+        var from = new Vector2(W / 2f + 60, H / 2f);
         List<(Vector2 Min, Vector2 Max, string Name)> rects;
         Vector2 ok, start, shelf;
         using (var g = Headless("Prison"))
@@ -224,8 +227,7 @@ public class WindowInputTests
             start = WindowPointOf(g, "IntroStart");
             g.Tap("IntroStart");
             g.StepSeconds(1f);
-            var mid = new Vector2(W / 2f, H / 2f);
-            g.DragAt(mid, mid + look, moves: 20);
+            g.DragAt(from, from + look, moves: 20);
             g.StepSeconds(3f);
             rects = FramedRects(g);
             shelf = WindowPointOf(g, "View_CellShelf");
@@ -239,12 +241,12 @@ public class WindowInputTests
             x.Click(start.X, start.Y);
             Thread.Sleep(1200);
             // The drag, in window pixels (y down).
-            x.Move(W / 2f, H / 2f).Flush();
+            x.Move(from.X, H - from.Y).Flush();
             Thread.Sleep(100);
             x.Button(true).Flush();
             for (int i = 1; i <= 20; i++)
             {
-                x.Move(W / 2f + look.X * i / 20, H / 2f - look.Y * i / 20).Flush();
+                x.Move(from.X + look.X * i / 20, H - from.Y - look.Y * i / 20).Flush();
                 Thread.Sleep(30);
             }
             Thread.Sleep(100);

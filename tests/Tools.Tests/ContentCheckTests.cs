@@ -84,6 +84,30 @@ public class ContentCheckTests
         Assert.All(problems, p => Assert.True(p.Length < 400, "an overlong line: " + p));
     }
 
+    /// <summary>Faults in the shipped Prison, whose chain is the Prison's own list (the same chain rules, and its shape).</summary>
+    public static TheoryData<string, string, string> PrisonFaults => new()
+    {
+        // find, replace in scenes/Prison.json, the problem line must contain
+        { "\"Gadget_After_Event\": \"@Building/Cell7Room/WallBoxOpen\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget_After_Event: an item without a use animation needs the after-use object" },
+        { "[-20.95, 100.04, 5.2]", "[-20.95, 0.04, 5.2]", "scenes/Prison.json: Items/CellKey: GadgetsList_Prison.Gadget[1].Gadget: the pickup of item 1 must start 100 above its place" },
+        { "\"Gadget\": \"@Items/CellKey\",", "", "scenes/Prison.json: !!init: GadgetsList_Prison.Gadget[1].Gadget: the item has no pickup object" },
+        { "\"SwitchOnAnim\": \"clips/lever_on.json\"", "\"SwitchOnAnim\": \"clips/prison_drawer_open.json\"", "scenes/Prison.json: Building/YardRoom/WeightsLever: GadgetsList_Prison.Switches[29].SwitchOnAnim: clip \"open\" animates \"Slide\"" },
+        { "\"CodeBarsAnswer\": \"52817\"", "\"CodeBarsAnswer\": \"5281\"", "scenes/Prison.json: !!init: GadgetsList_Prison.CodeBarsAnswer: the code bars' answer is 5 digits, one per bar (it is \"5281\")" },
+        { "\"@Interface/Map/MapPlan/MapEvent15\",", "", "scenes/Prison.json: !!initGUI: Pleyer_Menu_Prison.MapEvents: the map marks where each of the 17 items is used (16 set)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PrisonFaults))]
+    public void Each_fault_in_the_Prison_is_reported_with_its_object_and_field(string find, string replace, string expected)
+    {
+        using var copy = new FixtureCopy(ContentLibrary.Locate(AppContext.BaseDirectory)!);
+        Assert.Contains(find, File.ReadAllText(Path.Combine(copy.Root, "scenes/Prison.json")), StringComparison.Ordinal);
+        copy.Apply("scenes/Prison.json", find, replace);
+        var problems = ContentChecker.Check(copy.Root).Select(p => p.ToString()).ToList();
+        Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)),
+            $"expected a line containing\n  {expected}\ngot:\n  {string.Join("\n  ", problems)}");
+    }
+
     [Fact]
     public void In_the_door_code_room_a_titanium_key_needs_its_door_code()
     {
@@ -157,7 +181,7 @@ public class ContentCheckTests
     public void Every_rule_is_found_and_each_is_one_small_class_named_after_what_it_checks()
     {
         var names = ContentChecker.RuleTypes.Select(t => t.Name).ToList();
-        foreach (var expected in new[] { "BuildIndicesMatchTheSceneList", "HiddenObjectsStartRaised", "ClipPathsNameChildren", "WalkthroughNamesExist", "WalkthroughsNameTheirScene" })
+        foreach (var expected in new[] { "BuildIndicesMatchTheSceneList", "HiddenObjectsStartRaised", "ClipPathsNameChildren", "WalkthroughNamesExist", "WalkthroughsNameTheirScene", "PrisonChainHasItsShape" })
             Assert.Contains(expected, names);
         Assert.Equal(names.Count, names.Distinct().Count());
     }

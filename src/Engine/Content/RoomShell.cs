@@ -15,7 +15,8 @@ namespace Roomlock.Engine;
 ///            "wall": "wallpaper", "walls": { "Right": "brick" }, "floor": "floor", "ceiling": "ceiling",
 ///            "skirting": "skirting", "cornice": "plaster",      (false leaves a part out)
 ///            "dado": "wall_tiles", "dadoHeight": 1.2, "dadoRail": "walnut",   (a lower band of the walls and its rail)
-///            "openings": [ { "at": [x, z], "width": 1, "height": 2.1, "sill": 0 } ] }
+///            "openings": [ { "at": [x, z], "width": 1, "height": 2.1, "sill": 0 } ],
+///            "colliders": true }                                 (walls, floor and ceiling stop taps)
 /// </code>
 /// The footprint is the inner face of the walls, in the object's local metres (y = 0 is the floor's top).
 /// With "size" the room is centred on the object and its walls are Back (−z), Right (+x), Front (+z) and
@@ -28,7 +29,7 @@ internal static class RoomShell
     {
         "size", "corners", "height", "thickness", "wall", "walls", "floor", "ceiling", "skirting", "cornice",
         "skirtingHeight", "skirtingDepth", "corniceHeight", "corniceDepth", "openings", "dado", "dadoHeight", "dadoRail",
-        "dadoRailHeight", "dadoRailDepth", "comment",
+        "dadoRailHeight", "dadoRailDepth", "colliders", "comment",
     };
 
     /// <summary>Limits that keep a mistaken footprint from generating without end.</summary>
@@ -73,6 +74,12 @@ internal static class RoomShell
         for (int i = 0; i < corners.Count; i++)
             if (Vector2.Distance(corners[i], corners[(i + 1) % corners.Count]) < 1e-3f) { Fail("corners", $"corners {i + 1} and {(i + 1) % corners.Count + 1} are the same point"); return output; }
 
+        bool solid = false;
+        if (shell.TryGetProperty("colliders", out var sc))
+        {
+            if (sc.ValueKind is JsonValueKind.True or JsonValueKind.False) solid = sc.GetBoolean();
+            else Fail("colliders", "must be true or false");
+        }
         float height = Num(shell, "height", 3f, Fail);
         float t = Num(shell, "thickness", 0.1f, Fail);
         float skH = Num(shell, "skirtingHeight", 0.14f, Fail), skD = Num(shell, "skirtingDepth", 0.03f, Fail);
@@ -142,8 +149,8 @@ internal static class RoomShell
         var max = corners.Aggregate(new Vector2(float.MinValue), Vector2.Max);
         var mid = (min + max) * 0.5f;
         var span = max - min + new Vector2(2 * t);
-        if (floorMat != null) output.Add(Part("Floor", new(mid.X, -0.05f, mid.Y), new(span.X, 0.1f, span.Y), 0, floorMat));
-        if (ceilMat != null) output.Add(Part("Ceiling", new(mid.X, height + 0.05f, mid.Y), new(span.X, 0.1f, span.Y), 0, ceilMat));
+        if (floorMat != null) output.Add(Part("Floor", new(mid.X, -0.05f, mid.Y), new(span.X, 0.1f, span.Y), 0, floorMat, solid));
+        if (ceilMat != null) output.Add(Part("Ceiling", new(mid.X, height + 0.05f, mid.Y), new(span.X, 0.1f, span.Y), 0, ceilMat, solid));
 
         for (int i = 0; i < n; i++)
         {
@@ -174,12 +181,12 @@ internal static class RoomShell
                 // With a dado the part of a piece below its height is of the dado's material.
                 if (dadoMat != null && pc.Y0 < dadoH - 1e-4f && pc.Y1 > dadoH + 1e-4f)
                 {
-                    output.Add(WallPiece(pn + "Dado", corners[i], dir[i], normal[i], pc.S0, pc.S1, pc.Y0, dadoH, t, dadoMat));
-                    output.Add(WallPiece(pn, corners[i], dir[i], normal[i], pc.S0, pc.S1, dadoH, pc.Y1, t, mat));
+                    output.Add(WallPiece(pn + "Dado", corners[i], dir[i], normal[i], pc.S0, pc.S1, pc.Y0, dadoH, t, dadoMat, solid));
+                    output.Add(WallPiece(pn, corners[i], dir[i], normal[i], pc.S0, pc.S1, dadoH, pc.Y1, t, mat, solid));
                 }
                 else
                     output.Add(WallPiece(pc.Y1 <= dadoH + 1e-4f && dadoMat != null ? pn + "Dado" : pn, corners[i], dir[i], normal[i], pc.S0, pc.S1, pc.Y0, pc.Y1, t,
-                        pc.Y1 <= dadoH + 1e-4f && dadoMat != null ? dadoMat : mat));
+                        pc.Y1 <= dadoH + 1e-4f && dadoMat != null ? dadoMat : mat, solid));
             }
         }
         for (int i = 0; i < n; i++)
@@ -256,19 +263,19 @@ internal static class RoomShell
     }
 
     /// <summary>A box along a wall between distances s0 and s1 from its start, from height y0 to y1, reaching depth d to the side of n.</summary>
-    private static JsonElement WallPiece(string name, Vector2 start, Vector2 u, Vector2 n, float s0, float s1, float y0, float y1, float d, JsonNode mat)
+    private static JsonElement WallPiece(string name, Vector2 start, Vector2 u, Vector2 n, float s0, float s1, float y0, float y1, float d, JsonNode mat, bool solid = false)
     {
         var c = start + u * ((s0 + s1) * 0.5f) + n * (d * 0.5f);
         float l = s1 - s0, h = y1 - y0;
         var pos = new Vector3(c.X, (y0 + y1) * 0.5f, c.Y);
-        if (MathF.Abs(u.Y) < 1e-5f) return Part(name, pos, new(l, h, d), 0, mat);
-        if (MathF.Abs(u.X) < 1e-5f) return Part(name, pos, new(d, h, l), 0, mat);
+        if (MathF.Abs(u.Y) < 1e-5f) return Part(name, pos, new(l, h, d), 0, mat, solid);
+        if (MathF.Abs(u.X) < 1e-5f) return Part(name, pos, new(d, h, l), 0, mat, solid);
         // Local x along the wall: a yaw of θ turns +x to (cos θ, 0, −sin θ).
         float yaw = MathF.Atan2(-u.Y, u.X) * 180f / MathF.PI;
-        return Part(name, pos, new(l, h, d), yaw, mat);
+        return Part(name, pos, new(l, h, d), yaw, mat, solid);
     }
 
-    private static JsonElement Part(string name, Vector3 pos, Vector3 size, float yaw, JsonNode mat)
+    private static JsonElement Part(string name, Vector3 pos, Vector3 size, float yaw, JsonNode mat, bool solid = false)
     {
         var o = new JsonObject
         {
@@ -278,6 +285,7 @@ internal static class RoomShell
         if (MathF.Abs(yaw) > 1e-4f) o["rotation"] = new JsonArray(0, R(yaw), 0);
         o["size"] = Vec(size);
         o["material"] = mat.DeepClone();
+        if (solid) o["collider"] = true;
         return JsonDocument.Parse(o.ToJsonString()).RootElement;
     }
 

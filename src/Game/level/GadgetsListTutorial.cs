@@ -135,6 +135,8 @@ public sealed class GadgetsListTutorial : Component
     public void MenuGadgetAppear(int id)
     {
         Gadget[id].Menu_Gadget.Transform.Position = Menu.Menu_Plane.Transform.Position + new Vector3(0, 0, -5);
+        // A code lock's icon is not dragged anywhere (its wheels are clicked): showing a drag would mislead.
+        if (Gadget[id].Gadget != null && Gadget[id].Gadget.CompareTag("Code")) return;
         var hand = Runtime.Find(HandPanel);
         if (hand != null) hand.SendMessage("MoveHandSprite");
         else Log.Info($"{HandPanel} not found: the drag is not shown");
@@ -213,6 +215,7 @@ public sealed class GadgetsListTutorial : Component
         Log.Debug("str=" + joined);
         if (joined != CodeNumber) return;
         Raise(CodePlane, 1000f);
+        Menu.TutorialText?.SetActive(false);
         MenuGadgetDisappear(Menu.Gadget_Number);
         GadgetDisappear(Menu.Gadget_Number);
         Menu.Coding = false;

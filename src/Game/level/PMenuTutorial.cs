@@ -45,7 +45,11 @@ public sealed class PMenuTutorial : Component, ITouchController
     public readonly Dictionary<string, int> MenuGadgetList = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> EventGadgetList = new(StringComparer.Ordinal);
 
-    public const string DropCardText = "Drag Access card icon on cardreader";
+    public const string DropCardText = "Drag the access card's icon onto the card reader.";
+    /// <summary>Shown once the card is used and a code lock comes next.</summary>
+    public const string OpenCodeLockText = "Now click the code lock above the card reader.";
+    /// <summary>Shown while the code lock's wheels are in view.</summary>
+    public const string TurnWheelsText = "Click each wheel until the lock shows the exit code from the whiteboard.";
     public const string SoundOffText = "sound:off";
     public const string SoundOnText = "sound:on";
 
@@ -160,6 +164,7 @@ public sealed class PMenuTutorial : Component, ITouchController
                 Gadget_Number = code;
                 if (GList.CodePlane != null) GList.CodePlane.Transform.Position -= new Vector3(0, 1000f, 0);
                 GList.MenuGadgetAppear(code);
+                ShowInstruction(TurnWheelsText);
             }
             else Log.Error($"{obj.Path} is tagged Code but no item's pickup is named \"Code\"");
         }
@@ -170,17 +175,22 @@ public sealed class PMenuTutorial : Component, ITouchController
             if (!act) return obj.CompareTag("Code") ? TapAction.None : TapAction.Pickup;
             if (first == TapAction.None && !obj.CompareTag("Code")) first = TapAction.Pickup;
             Gadget_Number = a;
-            if (TutorialArrow != null && CardReaderObj != null)
+            // The arrow, the reader's call and the drop instruction belong to the card; the code lock has its own.
+            bool codeLock = obj.CompareTag("Code");
+            if (!codeLock)
             {
-                // The arrow keeps its place relative to what it points at.
-                TutorialArrow.SetParent(CardReaderObj, false);
+                if (TutorialArrow != null && CardReaderObj != null)
+                {
+                    // The arrow keeps its place relative to what it points at.
+                    TutorialArrow.SetParent(CardReaderObj, false);
+                }
+                CardReader?.GetComponent<Animation>()?.Play();
+                GadgetsList.SetText(TutorialText, DropCardText);
+                TutorialText?.SetActive(false);
             }
-            CardReader?.GetComponent<Animation>()?.Play();
-            GadgetsList.SetText(TutorialText, DropCardText);
-            TutorialText?.SetActive(false);
             GList.GadgetDisappear(a);
             BackButton?.SetActive(false);
-            if (!obj.CompareTag("Code")) GList.ShowGadget(a);
+            if (!codeLock) GList.ShowGadget(a);
         }
         return first;
     }
@@ -296,7 +306,10 @@ public sealed class PMenuTutorial : Component, ITouchController
         {
             GList.MenuGadgetDisappear(id);
             TutorialArrow?.SetActive(false);
-            TutorialText?.SetActive(false);
+            // A code lock after the card needs saying: nothing else tells the player to click it.
+            bool codeNext = id + 1 < GList.Gadget.Length && GList.Gadget[id + 1].Gadget != null && GList.Gadget[id + 1].Gadget.CompareTag("Code");
+            if (codeNext) ShowInstruction(OpenCodeLockText);
+            else TutorialText?.SetActive(false);
             CardReader?.GetComponent<Animation>()?.Stop();
             GList.ScalePlaneOnOff(id + 1);
         }
@@ -325,6 +338,12 @@ public sealed class PMenuTutorial : Component, ITouchController
     }
 
     public void UscalingCam() => Cam.UscalingCamera = true;
+
+    private void ShowInstruction(string text)
+    {
+        GadgetsList.SetText(TutorialText, text);
+        TutorialText?.SetActive(true);
+    }
 
     private void Resume()
     {

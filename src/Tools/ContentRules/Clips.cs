@@ -14,13 +14,13 @@ public sealed class ClipPathsNameChildren : ISceneRule
             for (int i = 0; i < anim.Clips.Length; i++)
                 if (anim.Clips[i] != null) Clip(scene, anim.GameObject, anim.Clips[i], $"Animation.Clips[{i}]", problems);
         }
-        if (scene.Items is { } list)
-            for (int i = 0; i < list.Switches.Length; i++)
+        foreach (var chain in ItemChain.Of(scene))
+            for (int i = 0; i < chain.Switches.Count; i++)
             {
-                var s = list.Switches[i];
+                var s = chain.Switches[i];
                 if (s?.Switch == null) continue;
-                if (s.SwitchOnAnim != null) Clip(scene, s.Switch, s.SwitchOnAnim, Chain.SwitchField(i, nameof(SwitchesType.SwitchOnAnim)), problems);
-                if (s.SwitchOffAnim != null) Clip(scene, s.Switch, s.SwitchOffAnim, Chain.SwitchField(i, nameof(SwitchesType.SwitchOffAnim)), problems);
+                if (s.SwitchOnAnim != null) Clip(scene, s.Switch, s.SwitchOnAnim, chain.SwitchField(i, nameof(SwitchesType.SwitchOnAnim)), problems);
+                if (s.SwitchOffAnim != null) Clip(scene, s.Switch, s.SwitchOffAnim, chain.SwitchField(i, nameof(SwitchesType.SwitchOffAnim)), problems);
             }
     }
 

@@ -159,4 +159,21 @@ public class KitContentTests
         var boxes = Boxes(rt, "Room", "Wall").Concat(Boxes(rt, "Room", "Cornice")).ToList();
         Assert.Equal(solid, Solid(boxes, new Vector3(x, y, z)));
     }
+
+    [Fact]
+    public void A_shell_with_colliders_stops_taps_at_its_walls_floor_and_ceiling_only()
+    {
+        var solid = At(Load("KitL"), "Room").Children;
+        foreach (var part in solid)
+        {
+            var collider = part.GetComponent<BoxCollider>();
+            bool blocks = part.Name.StartsWith("Wall", StringComparison.Ordinal) || part.Name is "Floor" or "Ceiling";
+            Assert.True(blocks == (collider != null), part.Name);
+            if (collider != null) Assert.Equal(part.GetComponent<MeshRenderer>()!.Size, collider.Size);
+        }
+        Assert.Contains(solid, p => p.Name.StartsWith("Skirting", StringComparison.Ordinal));
+        // Without the flag a shell is drawn only.
+        Assert.All(At(Load("Kit"), "Room").Children.Where(c => c.Name.StartsWith("Wall", StringComparison.Ordinal) || c.Name == "Floor"),
+            part => Assert.Null(part.GetComponent<BoxCollider>()));
+    }
 }

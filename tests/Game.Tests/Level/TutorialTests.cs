@@ -133,11 +133,31 @@ public class TutorialTests
         r.Zoom("View_Door");
         r.Game.Drag("Icon_AccessCard", "ReaderFace");
         Assert.False(r.Arrow.ActiveSelf);
-        Assert.False(r.Menu.TutorialText.ActiveSelf);
+        Assert.True(r.Menu.TutorialText.ActiveSelf);                  // the label now says to click the code lock
+        Assert.Equal(PMenuTutorial.OpenCodeLockText, r.Menu.TutorialText.GetComponent<TextLabel3D>()!.Text);
         Assert.False(r.ReaderWaiting);
         Assert.True(r.Game.Find("Code")!.Transform.Position.Y < 50);   // the code lock comes into the room
         Assert.True(r.Game.Find("View_Door")!.ActiveSelf);
         Assert.False(r.Game.Find("LightGreen")?.ActiveSelf ?? false);
+    }
+
+    [Fact]
+    public void The_code_lock_step_says_what_to_do_and_shows_no_drag()
+    {
+        using var r = new TutorialRoom();
+        var hand = r.Game.Find(GadgetsListTutorial.HandPanel)!.GetComponent<TutorialHand>()!.container!;
+        r.UseCard();
+        r.Game.StepSeconds(2.5f);   // the hand of the card's drag is gone
+        Assert.False(hand.ActiveSelf);
+        r.Game.Tap("Code");
+        r.Game.Step();
+        Assert.True(r.Menu.TutorialText!.ActiveSelf);
+        Assert.Equal(PMenuTutorial.TurnWheelsText, r.Menu.TutorialText.GetComponent<TextLabel3D>()!.Text);
+        Assert.False(hand.ActiveSelf);                                // the lock's wheels are clicked, not dragged
+        Assert.False(r.ReaderWaiting);                                // and the card reader does not call for the card again
+        foreach (var (wheel, turns) in new[] { ("CodeText1", 4), ("CodeText2", 1), ("CodeText3", 7) })
+            for (int i = 0; i < turns; i++) r.Game.Tap(wheel);
+        Assert.False(r.Menu.TutorialText.ActiveSelf);                // solved: the instruction goes
     }
 
     [Theory]
