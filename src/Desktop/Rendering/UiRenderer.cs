@@ -63,18 +63,66 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The last frame drew something that changes on its own (a blinking caret).</summary>
     public bool Animated { get; private set; }
 
+    private readonly InterfaceLayer layer = new();
+    private InterfaceLayer? marking;
+    private ulong lastFingerprint;
+    private bool lastAnimated = true;
+
+    /// <summary>Frames whose canvases were laid over from the kept picture, and times it was made (tests, the benchmark).</summary>
+    public int LayerReused => layer.Reused;
+    public int LayerMade => layer.Made;
+
     public void Draw(Runtime rt)
     {
         Drawn = 0;
         Animated = false;
-        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
+        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) { layer.Forget(); return; }
         InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
         PrepareFonts(rt);
-        int h = rt.ScreenHeight;
-        double time = rt.Time.RealtimeSinceStartup;
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
         contentRoot = (rt.Scenes.Source as ContentLibrary)?.Root;
+        if (!InterfaceLayer.Allowed || w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            DrawCanvases(rt, h);
+            return;
+        }
+        // The canvases as they were drawn last: laid over from the kept picture. Unchanged for a second frame
+        // running (and nothing blinking): drawn once into the picture. Changing: drawn straight, as it costs
+        // no more than that.
+        ulong fingerprint = rt.Stillness.Fingerprint(canvases);
+        if (layer.Holds(fingerprint, w, h))
+        {
+            layer.Compose();
+            Drawn = layer.Drawn;
+            return;
+        }
+        bool steady = fingerprint == lastFingerprint && !lastAnimated;
+        lastFingerprint = fingerprint;
+        if (steady && layer.Begin(w, h))
+        {
+            marking = layer;
+            try { DrawCanvases(rt, h); }
+            finally
+            {
+                marking = null;
+                layer.End(fingerprint);
+            }
+            layer.Drawn = Drawn;
+            if (Animated) layer.Forget();
+            else lastAnimated = false;
+            layer.Compose();
+            return;
+        }
+        layer.Forget();
+        DrawCanvases(rt, h);
+    }
+
+    private void DrawCanvases(Runtime rt, int h)
+    {
+        double time = rt.Time.RealtimeSinceStartup;
         for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, h, time, isRoot: true);
         pictures.EndFrame();
+        lastAnimated = Animated;
     }
 
     private Scene? fontsScene;
@@ -147,7 +195,11 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Releases the picture textures.</summary>
-    public void Dispose() => pictures.Dispose();
+    public void Dispose()
+    {
+        pictures.Dispose();
+        layer.Dispose();
+    }
 
     private void DrawTree(GameObject go, float scale, int screenH, double time, bool isRoot)
     {
@@ -190,6 +242,7 @@ public sealed class UiRenderer : IDisposable
         bool icon = !string.IsNullOrEmpty(img.Icon);
         // An icon with rounded corners is a button face: the plate in the image's colour, the icon in a
         // colour that stands out on it. An icon without corners is the icon alone, in the image's colour.
+        marking?.Mark(r);
         if (!icon || radius > 0.5f)
         {
             if (radius > 0.5f && shortest > 1f)
@@ -244,6 +297,7 @@ public sealed class UiRenderer : IDisposable
         var t = tex.Value;
         var dest = ToWindow(raw.Fit(sr, t.Width, t.Height), screenH);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, col);
+        marking?.Mark(dest);
         Drawn++;
     }
 
@@ -286,7 +340,7 @@ public sealed class UiRenderer : IDisposable
                 var font = fonts.Get(px * raylibSizePerEm, st.Bold);
                 float drawSize = px * k.Y * raylibSizePerEm;
                 float glyphTop = baseline - metrics.Ascent(px * k.Y);
-                float x = left + run.X * scale * k.X;
+                float x = left + run.X * scale * k.X, x0 = x;
                 foreach (var ch in run.Text)
                 {
                     if (ch != ' ' && !char.IsControl(ch))
@@ -296,6 +350,8 @@ public sealed class UiRenderer : IDisposable
                     }
                     x += metrics.Advance(ch, px) * k.X;
                 }
+                // A glyph's picture may reach past its advance (italics, a wide last letter) and below the line.
+                marking?.Mark(x0 - drawSize * 0.25f, glyphTop - drawSize * 0.25f, x - x0 + drawSize * 0.75f, drawSize * 1.5f);
             }
         }
     }

@@ -75,6 +75,52 @@ public sealed class Stillness
         return h.Result;
     }
 
+    private readonly FieldHash treeHash = new();
+
+    /// <summary>
+    /// A hash of what is drawn from the trees under <paramref name="roots"/> alone (each object's activity and
+    /// placement, every drawn component's type, enabled flag and fields) and the screen size: equal values
+    /// mean the same picture of those trees, whatever changed elsewhere in the world (a host that keeps the
+    /// interface's picture while the room moves).
+    /// </summary>
+    public ulong Fingerprint<T>(IReadOnlyList<T> roots) where T : Component
+    {
+        var h = treeHash;
+        h.Reset();
+        h.Value(rt.ScreenWidth);
+        h.Value(rt.ScreenHeight);
+        h.Value(roots.Count);
+        for (int i = 0; i < roots.Count; i++) HashTree(roots[i].GameObject, h);
+        return h.Result;
+    }
+
+    /// <summary>Per component type, its field hasher, or null for a type that draws nothing.</summary>
+    private readonly Dictionary<Type, Action<object, FieldHash>?> treeHashers = new();
+
+    private void HashTree(GameObject go, FieldHash h)
+    {
+        h.Identity(go);
+        h.Value(go.ActiveSelf);
+        if (!go.ActiveSelf) return;
+        h.Value(go.Transform.LocalToWorld);
+        var comps = go.Components;
+        h.Value(comps.Count);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var t = c.GetType();
+            if (!treeHashers.TryGetValue(t, out var hasher))
+                treeHashers[t] = hasher = t.IsDefined(typeof(DrawnAttribute), true) ? FieldHash.For(t) : null;
+            if (hasher == null || c.IsDestroyed) continue;
+            h.Identity(t);
+            h.Value(c.Enabled);
+            hasher(c, h);
+        }
+        var children = go.Children;
+        h.Value(children.Count);
+        for (int i = 0; i < children.Count; i++) HashTree(children[i], h);
+    }
+
     /// <summary>The concrete drawn component types the runtime has met, in a fixed order.</summary>
     private Type[] DrawnTypes()
     {

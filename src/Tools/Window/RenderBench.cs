@@ -69,13 +69,19 @@ public static class RenderBench
         longest.Insert(i, f);
     }
 
-    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
     /// <summary>Seconds of the still view measured for processor time, focused and not.</summary>
     public const double StillSeconds = 10;
 
     /// <summary>The room whose start view is measured still: the first of the build list's rooms after the menu.</summary>
     public static string StillRoom { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_STILL_ROOM") ?? "Level_01";
 
+    /// <summary>Longest wait for a room's opening to be over before its start view is measured, in frames.</summary>
+    public const int SettleFrames = 8 * 60;
+
+    /// <summary>Something moves, or a delayed call or routine falls due within the time the 60 measured pairs take.</summary>
+    private static bool Settling(Runtime rt) => rt.Stillness.Moving || rt.Stillness.SecondsToNextDue < 3.0;
+
+    /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases).</summary>
     public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, string? contentDir, IInputSink sink,
         Func<double, bool, (long Drawn, long Skipped)>? playStill = null, Action? interfaceOnly = null)
     {
@@ -138,9 +144,11 @@ public static class RenderBench
                 }
 
                 // Game and peer frames in turn on the room's start view, so both see the same load.
-                // The start view once its opening moves are over (at most two seconds more): the frames measured are
-                // the room standing, not its first tweens and their first calls.
-                for (int i = 0; i < Warmup || (i < Warmup + 120 && rt.Stillness.Moving); i++) TimedFrame(rt, drawFrame, sw);
+                // The start view once its opening moves are over (at most eight seconds more): the frames measured are
+                // the room standing, not its first tweens, the name banner's stay and fade, and their calls.
+                for (int i = 0; i < Warmup || (i < Warmup + SettleFrames && Settling(rt)); i++) TimedFrame(rt, drawFrame, sw);
+                // The interface's kept picture is made on its second unchanged frame: made before the count starts.
+                for (int i = 0; i < 3; i++) TimedFrame(rt, drawFrame, sw);
                 if (r > 0) ReportLeft(rooms[r - 1].Name, entry.Name);
                 var game = new double[PeerPairs];
                 var peerTimes = new double[PeerPairs];

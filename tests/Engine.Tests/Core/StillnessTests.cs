@@ -37,13 +37,41 @@ public class StillnessTests
         foreach (var f in HashedFields(type))
         {
             fields++;
-            ulong before = still.Fingerprint();
+            ulong before = still.Fingerprint(), treeBefore = still.Fingerprint(new[] { c });
             Assert.Equal(before, still.Fingerprint());
             if (!Mutate(c, f, other)) continue;
             changed++;
             Assert.True(before != still.Fingerprint(), $"{name}.{f.Name} changed and the fingerprint did not");
+            Assert.True(treeBefore != still.Fingerprint(new[] { c }), $"{name}.{f.Name} changed and its tree's fingerprint did not");
         }
         Assert.True(changed * 10 >= fields * 8, $"only {changed} of {name}'s {fields} fields could be changed by the test");
+    }
+
+    [Fact]
+    public void A_trees_fingerprint_follows_its_objects_and_nothing_else()
+    {
+        var rt = new Runtime();
+        var canvas = rt.CreateObject("Canvas").AddComponent<Canvas>();
+        var label = rt.CreateObject("Title", canvas.GameObject).AddComponent<Label>();
+        var room = rt.CreateObject("Lamp").AddComponent<Label>();
+        var still = rt.Stillness;
+        var roots = new[] { canvas };
+        ulong a = still.Fingerprint(roots);
+        room.Text = "elsewhere";
+        room.Transform.LocalPosition = new Vector3(3, 0, 0);
+        Assert.Equal(a, still.Fingerprint(roots));
+        label.Text = "ROOMLOCK";
+        ulong b = still.Fingerprint(roots);
+        Assert.NotEqual(a, b);
+        label.GameObject.SetActive(false);
+        ulong c = still.Fingerprint(roots);
+        Assert.NotEqual(b, c);
+        label.GameObject.SetActive(true);
+        Assert.Equal(b, still.Fingerprint(roots));
+        label.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.NotEqual(b, still.Fingerprint(roots));
+        rt.SetScreenSize(800, 600);
+        Assert.NotEqual(b, still.Fingerprint(roots));
     }
 
     private static IEnumerable<FieldInfo> HashedFields(Type t)
