@@ -11,8 +11,12 @@ namespace Roomlock.Desktop.Rendering;
 /// premultiplied blending: the same sum as drawing them straight onto the room, to a rounding.
 /// <para>
 /// Only the parts of the window the canvases drew on are laid over, as rows of tiles, so a room's small
-/// buttons cost a little and the uncovered room costs nothing. Off where the window is multisampled (a
-/// texture of this kind is not, and the plates' edges would change), and with ROOMLOCK_UI_LAYER=0.
+/// buttons cost a little and the uncovered room costs nothing. Never where the window is multisampled (a
+/// texture of this kind is not, and the plates' edges would change).
+/// </para>
+/// <para>
+/// On with ROOMLOCK_UI_LAYER=1 only: on the software renderer it saves processor time (about a fifth of the
+/// menu's interface) but the frames did not come sooner; in pairs of runs they came a little later.
 /// </para>
 /// </summary>
 internal sealed class InterfaceLayer : IDisposable
@@ -30,8 +34,9 @@ internal sealed class InterfaceLayer : IDisposable
     private ulong key;
 
     /// <summary>Whether the layer may be used at all in this window.</summary>
-    public static bool Allowed { get; set; } =
-        Environment.GetEnvironmentVariable("ROOMLOCK_UI_LAYER") != "0" && !GameWindow.Multisampled;
+    public static bool Allowed => Asked && !GameWindow.Multisampled;
+
+    private static readonly bool Asked = Environment.GetEnvironmentVariable("ROOMLOCK_UI_LAYER") == "1";
 
     /// <summary>Frames laid over from the texture, and times it was drawn afresh (tests and the benchmark).</summary>
     public int Reused { get; private set; }
@@ -70,7 +75,7 @@ internal sealed class InterfaceLayer : IDisposable
         Raylib.EndTextureMode();
         key = fingerprint;
         valid = true;
-        if (Made++ == 0) Roomlock.Engine.Log.Info("Interface: an unchanged interface is laid over the room from its kept picture (ROOMLOCK_UI_LAYER=0 draws it every frame)");
+        if (Made++ == 0) Roomlock.Engine.Log.Info("Interface: an unchanged interface is laid over the room from its kept picture (ROOMLOCK_UI_LAYER=1)");
     }
 
     /// <summary>Marks the tiles a drawing touches (window pixels, top-left origin), a pixel beyond its edges.</summary>
