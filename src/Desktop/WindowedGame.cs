@@ -144,14 +144,64 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 return Program.ExitFailed;
             }
         }
+        return PlayLoop(steps, scripted);
+    }
+
+    /// <summary>
+    /// Skips frames whose picture is on the screen already and sleeps for events while the world is still
+    /// (<see cref="FrameGate"/>); off in scripted runs (screenshots, steps, tools), which draw every frame.
+    /// ROOMLOCK_DRAW_ALWAYS=1 turns it off in play.
+    /// </summary>
+    internal FrameGate? Gate { get; set; }
+
+    /// <summary>
+    /// The game's own loop for <paramref name="seconds"/> of real time with the pointer off the window and no
+    /// input, focused or not as told (the benchmark's still view); the frames drawn and left undrawn.
+    /// </summary>
+    internal (long Drawn, long Skipped) PlayStill(double seconds, bool focused)
+    {
+        var gate = Gate = new FrameGate();
+        FocusOverride = focused;
+        sink!.PointerMove(0, WindowEventReader.Outside);
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        try { PlayLoop(null, scripted: false, stop: () => Stopwatch.GetTimestamp() >= until); }
+        finally
+        {
+            Gate = null;
+            FocusOverride = null;
+        }
+        return (gate.Drawn, gate.Skipped);
+    }
+
+    /// <summary>Called in every frame the loop draws, before the frame ends (a tool reading the picture back).</summary>
+    internal Action? BeforeFrameEnd { get; set; }
+
+    /// <summary>When set, the loop takes the window as focused or not whatever the window system says (the benchmark).</summary>
+    internal bool? FocusOverride { get; set; }
+
+    /// <summary>Loop iterations so far (frames stepped, drawn or not).</summary>
+    internal long Iterations { get; private set; }
+
+    /// <summary>
+    /// The game's loop: events, a step, sound, and the picture when it can have changed; between still frames
+    /// it sleeps until an event comes. Ends when the window closes, the game quits, the screenshot is taken,
+    /// the tool says so or <paramref name="stop"/> returns true.
+    /// </summary>
+    internal int PlayLoop(WalkthroughPlayer? steps, bool scripted, Func<bool>? stop = null)
+    {
+        if (!scripted && Gate == null && Environment.GetEnvironmentVariable("ROOMLOCK_DRAW_ALWAYS") != "1") Gate = new FrameGate();
+        var gate = Gate;
         int frame = 0;
         bool startupReported = false;
-        while (!Raylib.WindowShouldClose() && !gameWindow.QuitRequested)
+        long lastStep = Stopwatch.GetTimestamp();
+        const double frameSeconds = 1 / 60.0;
+        while (!Raylib.WindowShouldClose() && !gameWindow!.QuitRequested && stop?.Invoke() != true)
         {
-            FollowWindowSize();
-            input.Poll(rt, tool?.Button(frame));
+            long frameStart = Stopwatch.GetTimestamp();
+            bool resized = FollowWindowSize();
+            input!.Poll(rt!, tool?.Button(frame));
             // The game's full-screen option takes F5 when a scene carries it.
-            if (HandleF5 && rt.Instance<Roomlock.Game.FullScreenOption>() == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
+            if (HandleF5 && rt!.Instance<Roomlock.Game.FullScreenOption>() == null && input.Pressed(Key.F5)) SetFullscreen(!IsFullscreen);
 
             if (steps != null && !steps.Done)
             {
@@ -163,29 +213,62 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
                 }
                 frame = 0; // the picture is taken --frames after the last step
             }
-            Advance(scripted ? GameHost.FixedFrame : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-            audio.Update();
-            ShowCue();
+            // Frames that were not drawn do not pass through the frame end's clock: the step's time is measured here.
+            float dt = gate != null ? (float)Stopwatch.GetElapsedTime(lastStep, frameStart).TotalSeconds
+                : scripted ? GameHost.FixedFrame : Raylib.GetFrameTime();
+            lastStep = frameStart;
+            Advance(gate == null && scripted ? dt : Math.Clamp(dt, 0f, 0.1f));
+            audio!.Update();
+            bool focused = FocusOverride ?? Raylib.IsWindowFocused();
+            bool visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+            ShowCue(focused);
+            Iterations++;
 
-            Raylib.BeginDrawing();
-            DrawWindow();
-            TakeWaitingPhotos();
             frame++;
             bool last = options.Screenshot != null && (steps == null || steps.Done) && frame >= options.Frames;
-            bool saved = true;
-            if (last)
+            ulong fingerprint = 0;
+            bool draw = true;
+            if (gate != null)
             {
-                Rlgl.DrawRenderBatchActive();
-                saved = SaveScreenshot(options.Screenshot!);
+                bool playing = rewards is { Playing: true };
+                fingerprint = rt!.Stillness.Fingerprint();
+                bool forced = last || resized || input.Acted || playing || capture.Pending > 0 || GlfwEventHook.TakeRefresh()
+                              || ui!.Animated || renderer!.WantsFrame || renderer.ToneExponent != ToneNow;
+                draw = gate.ShouldDraw(fingerprint, forced, visible || last);
             }
-            Raylib.EndDrawing();
-            if (!startupReported)
+            if (draw)
             {
-                startupReported = true;
-                Log.Info($"startup_ms: {StartupMs():0}");
+                Raylib.BeginDrawing();
+                DrawWindow();
+                TakeWaitingPhotos();
+                BeforeFrameEnd?.Invoke();
+                bool saved = true;
+                if (last)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    saved = SaveScreenshot(options.Screenshot!);
+                }
+                Raylib.EndDrawing();
+                gate?.Drew(fingerprint);
+                if (!startupReported)
+                {
+                    startupReported = true;
+                    Log.Info($"startup_ms: {StartupMs():0}");
+                }
+                if (last) return saved ? Program.ExitOk : Program.ExitFailed;
             }
-            if (last) return saved ? Program.ExitOk : Program.ExitFailed;
+            else Raylib.PollInputEvents(); // the frame end's input bookkeeping, without a picture
             if (tool?.AfterFrame(frame) is int code) return code;
+            if (gate == null) continue;
+
+            // Sleep for events: long while nothing moves, else to the next frame's time (the frame end already
+            // waited when it drew).
+            var still = rt!.Stillness;
+            bool busy = draw || input.Acted || still.Moving || rewards is { Playing: true };
+            double wait = gate.Wait(busy, focused && visible, still.SecondsToNextDue, audio.Looping);
+            if (wait <= 0 && !draw) wait = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (wait > 0 && !GlfwEventHook.WaitEvents(wait))
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, frameSeconds))); // no event wait: the next frame reads the states
         }
         return Program.ExitOk;
     }
@@ -193,14 +276,21 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
     /// <summary>The walkthrough of the start scene, or of its other way through (--walkthrough-variant).</summary>
     internal IWalkthroughDriver? StartWalkthrough() => hooks.SceneWalkthrough(rt!, rt!.Scenes.ActiveScene, options.WalkthroughVariant);
 
+    private readonly List<Rectangle> covered = new();
+
+    /// <summary>The room is not shaded under the interface's opaque fills; off with ROOMLOCK_COVER=0 (for comparing pictures).</summary>
+    internal static bool CoverUnderInterface { get; } = Environment.GetEnvironmentVariable("ROOMLOCK_COVER") != "0";
     private PointerCue? cue;
     private bool handCursor;
 
-    /// <summary>The pointer cue of the frame: a hand over what a press acts on, its glow, the hotspots while Space is held.</summary>
-    private void ShowCue()
+    /// <summary>
+    /// The pointer cue of the frame: a hand over what a press acts on, its glow, the hotspots while Space is held.
+    /// A window without focus shows no glow: the pointer is the other window's.
+    /// </summary>
+    private void ShowCue(bool focused = true)
     {
         cue ??= PointerCue.For(rt!);
-        bool room = rewards is not { Playing: true }; // a playing break covers the room
+        bool room = rewards is not { Playing: true } && focused; // a playing break covers the room
         renderer!.Highlight = room ? cue.Target : null;
         renderer.Outlined = room && cue.ShowingHotspots ? cue.Hotspots : null;
         bool hand = room && cue.Hand;
@@ -233,14 +323,26 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
         capture.RunPending();
     }
 
+    /// <summary>The brightness curve's exponent the picture is drawn with now (a setting, not part of the world).</summary>
+    private float ToneNow => Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness(rt!));
+
     /// <summary>The room through every camera, then the canvases.</summary>
     internal void RenderFrame()
     {
         fonts!.NextFrame();
-        renderer!.ToneExponent = Roomlock.Game.ToneCurve.Exponent(options.Brightness ?? Roomlock.Game.GameSettings.CurrentBrightness(rt!));
-        renderer.Draw(rt!);
+        renderer!.ToneExponent = ToneNow;
+        if (CoverUnderInterface) ui!.CollectOpaque(rt!, covered);
+        renderer.Draw(rt!, CoverUnderInterface ? covered : null);
         ui!.Draw(rt!);
         trim?.AfterFrame();
+    }
+
+    /// <summary>The canvases alone, over a cleared frame (the benchmark's share of the interface).</summary>
+    internal void RenderInterfaceOnly()
+    {
+        fonts!.NextFrame();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui!.Draw(rt!);
     }
 
     public static double StartupMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -268,10 +370,13 @@ public sealed unsafe class WindowedGame : IWindowControl, IDisposable
 
     internal void UpdateAudio() => audio?.Update();
 
-    internal void FollowWindowSize()
+    /// <summary>Gives the runtime the window's size; true when it changed.</summary>
+    internal bool FollowWindowSize()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (w > 0 && h > 0 && (w != rt!.ScreenWidth || h != rt.ScreenHeight)) rt.SetScreenSize(w, h);
+        if (w <= 0 || h <= 0 || (w == rt!.ScreenWidth && h == rt.ScreenHeight)) return false;
+        rt.SetScreenSize(w, h);
+        return true;
     }
 
     // ---- screenshot ----

@@ -14,6 +14,7 @@ public sealed record ToolOptions
     /// <summary>With the walkthrough in a window: aim every step at what is drawn and note what a player would meet there.</summary>
     public bool DrawnAim { get; init; }
     public bool BenchRender { get; init; }
+    public bool StillCheck { get; init; }
     /// <summary>Click the named object's projected screen position through the window input path.</summary>
     public string? ProbeClick { get; init; }
     /// <summary>Start in the dialog demo scene with this dialog open ("yn", "keypad", …).</summary>
@@ -46,6 +47,8 @@ public static class ToolCommandLine
           --contact-sheet DIR   with --scene: save the start view, every scale plane's view, every close-up and
                                 every icon of the room as PNG files in DIR, named after their objects
           --bench-render        measure frame times of the renderer and print them
+          --still-check         play --scene NAME for --frames/60 s as a player leaves it, skipping still frames; the
+                                picture left on the screen must be the one a fresh frame draws
           --probe-click NAME    press the mouse on the named object through the window and say what it hit
           --dialog-demo KIND    start in the dialog demo room with one dialog open: yn, info, quick, menu, input, timer, keypad, keypad-wrong, keypad-right,
                                 rate, rate-poor, rate-store, share, shared, files, files-options, photo
@@ -56,7 +59,7 @@ public static class ToolCommandLine
         The game's options:
         """;
 
-    private static readonly string[] Flags = ["--check-content", "--format-content", "--hints", "--drawn-aim", "--bench-render", "--rewards-check"];
+    private static readonly string[] Flags = ["--check-content", "--format-content", "--hints", "--drawn-aim", "--bench-render", "--rewards-check", "--still-check"];
 
     public static bool TryParse(IReadOnlyList<string> args, out ToolOptions tools, out Options game, out string? error)
     {
@@ -92,6 +95,7 @@ public static class ToolCommandLine
                 case "--hints": t = t with { Hints = true }; break;
                 case "--drawn-aim": t = t with { DrawnAim = true }; break;
                 case "--bench-render": t = t with { BenchRender = true }; break;
+                case "--still-check": t = t with { StillCheck = true }; break;
                 case "--rewards-check": t = t with { RewardsCheck = true }; break;
                 case "--contact-sheet":
                     if (!TakeValue(out v) || v.Length == 0) return Fail(out error, "--contact-sheet needs a folder");
@@ -119,10 +123,11 @@ public static class ToolCommandLine
         if (o.Headless && t.RewardsCheck) return Fail(out error, "--rewards-check needs a window; it cannot be combined with --headless");
         if (t.ContactSheet != null && o.Scene == null) return Fail(out error, "--contact-sheet goes with --scene NAME");
         if (o.Headless && t.ContactSheet != null) return Fail(out error, "--contact-sheet needs a window; it cannot be combined with --headless");
+        if (t.StillCheck && (o.Headless || o.Scene == null)) return Fail(out error, "--still-check goes with --scene NAME and needs a window");
         if (o.Headless && t.BenchRender) return Fail(out error, "--bench-render needs a window; it cannot be combined with --headless");
         if (o.Headless && t.ProbeClick != null) return Fail(out error, "--probe-click needs a window; it cannot be combined with --headless");
-        int windowTools = (t.DrawnAim ? 1 : 0) + (t.BenchRender ? 1 : 0) + (t.RewardsCheck ? 1 : 0) + (t.ContactSheet != null ? 1 : 0) + (t.ProbeClick != null ? 1 : 0);
-        if (windowTools > 1) return Fail(out error, "--drawn-aim, --bench-render, --rewards-check, --contact-sheet and --probe-click go one at a time");
+        int windowTools = (t.DrawnAim ? 1 : 0) + (t.BenchRender ? 1 : 0) + (t.StillCheck ? 1 : 0) + (t.RewardsCheck ? 1 : 0) + (t.ContactSheet != null ? 1 : 0) + (t.ProbeClick != null ? 1 : 0);
+        if (windowTools > 1) return Fail(out error, "--drawn-aim, --bench-render, --rewards-check, --contact-sheet, --probe-click and --still-check go one at a time");
         tools = t;
         return true;
     }

@@ -38,6 +38,7 @@ public static class ToolProgram
             tools.DrawnAim ? new DrawnAimTool()
             : tools.ContactSheet != null ? new ContactSheetTool(tools.ContactSheet)
             : tools.BenchRender ? new RenderBenchTool()
+            : tools.StillCheck ? new StillCheckTool()
             : tools.ProbeClick != null ? new ClickProbeTool(tools.ProbeClick)
             : tools.RewardsCheck ? new RewardsCheckTool()
             : null;

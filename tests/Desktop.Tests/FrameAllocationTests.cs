@@ -8,6 +8,7 @@ namespace Roomlock.Tests.Desktop;
 /// itself installs: once a room has settled, a frame without input allocates nothing, so play never
 /// waits on the collector.
 /// </summary>
+[Collection(Roomlock.Tests.Desktop.AllocationMeasures.Name)]
 public class FrameAllocationTests
 {
     public static TheoryData<string> Rooms()

@@ -82,6 +82,17 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Once a frame: restarts looping sounds that ended, forgets finished ones.</summary>
+    /// <summary>A looping sound plays: it is started again by <see cref="Update"/> when it ends, so that must come often.</summary>
+    public bool Looping
+    {
+        get
+        {
+            foreach (var p in playing.Values)
+                if (p.Loop) return true;
+            return false;
+        }
+    }
+
     public void Update()
     {
         if (!Ready || playing.Count == 0) return;

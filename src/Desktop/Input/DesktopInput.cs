@@ -167,6 +167,9 @@ public sealed class DesktopInput
     /// where the window system's pointer sits wherever it happens to be.</summary>
     public bool SendHover { get; set; } = true;
 
+    /// <summary>The last read brought more than pointer moves: a press or release, a key, a character, a change of focus.</summary>
+    public bool Acted { get; private set; }
+
     /// <summary>The key went down in the last read (whatever became of it since).</summary>
     public bool Pressed(Key k) => (uint)k < (uint)pressed.Length && pressed[(int)k];
 
@@ -185,11 +188,15 @@ public sealed class DesktopInput
         double now = rt.Time.RealtimeSinceStartup;
         if (double.IsNaN(lastRead)) lastRead = now;
         Array.Clear(pressed);
+        bool wasDown = mouseDown;
+        bool acted = false;
         var scale = DpiScale();
         int h = rt.ScreenHeight;
         if (Mode == Modes.Events)
         {
             ReadEvents(s, now, h, scale, buttons: leftButtonOverride == null);
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Kind is not (WindowEvent.Kinds.CursorPos or WindowEvent.Kinds.CursorEnter)) acted = true;
             for (int i = 0; i < events.Count; i++)
                 if (events[i].Kind == WindowEvent.Kinds.Key && events[i].Action == 1 && KeyMap.FromCode(events[i].Code) is var k && k != Key.None)
                     pressed[(int)k] = true;
@@ -200,9 +207,12 @@ public sealed class DesktopInput
             bool down = leftButtonOverride ?? Raylib.IsMouseButtonDown(MouseButton.Left);
             if (Mode == Modes.Polling) ReadTouches(s, h, scale, down);
             MouseState(s, mouse, down, now);
+            if (mouseDown != wasDown) acted = true;
         }
         if (Mode == Modes.Polling) ReadKeys(s);
         lastRead = now;
+        if (Mode == Modes.Polling && Array.IndexOf(pressed, true) >= 0) acted = true;
+        Acted = acted;
     }
 
     private double ReleaseTime(double now) => Math.Min(now, Math.Max(lastRead, mouseDownAt));

@@ -53,6 +53,9 @@ public static unsafe class GlfwEventHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> prevKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> prevChar;
     private static delegate* unmanaged[Cdecl]<nint, int, void> prevFocus;
+    private static delegate* unmanaged[Cdecl]<nint, void> prevRefresh;
+    private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
+    private static bool refreshWanted;
 
     /// <summary>The hook is in place for the open window.</summary>
     public static bool Installed { get; private set; }
@@ -66,6 +69,7 @@ public static unsafe class GlfwEventHook
         "glfwGetCurrentContext", "glfwGetCursorPos",
         "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetCursorEnterCallback",
         "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetWindowFocusCallback",
+        "glfwSetWindowRefreshCallback", "glfwWaitEventsTimeout",
     ];
 
     /// <summary>
@@ -95,6 +99,8 @@ public static unsafe class GlfwEventHook
         prevKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)at["glfwSetKeyCallback"])(window, &OnKey);
         prevChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)at["glfwSetCharCallback"])(window, &OnChar);
         prevFocus = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, void>, delegate* unmanaged[Cdecl]<nint, int, void>>)at["glfwSetWindowFocusCallback"])(window, &OnFocus);
+        prevRefresh = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)at["glfwSetWindowRefreshCallback"])(window, &OnRefresh);
+        waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)at["glfwWaitEventsTimeout"];
         Installed = true;
         reason = "";
         return true;
@@ -196,6 +202,26 @@ public static unsafe class GlfwEventHook
         return false;
     }
 
+    /// <summary>
+    /// Sleeps until the window has an event or <paramref name="seconds"/> have passed, and handles what came
+    /// (the callbacks above keep every press and release for the next read); false, without waiting, when
+    /// the hook is not in place.
+    /// </summary>
+    public static bool WaitEvents(double seconds)
+    {
+        if (!Installed || waitEventsTimeout == null) return false;
+        if (seconds > 0) waitEventsTimeout(seconds);
+        return true;
+    }
+
+    /// <summary>The window system asked for the window's picture again (uncovered, exposed) since the last call.</summary>
+    public static bool TakeRefresh()
+    {
+        bool r = refreshWanted;
+        refreshWanted = false;
+        return r;
+    }
+
     /// <summary>Moves the events received since the last call into <paramref name="into"/> (cleared first); the number dropped for want of room.</summary>
     public static int Drain(List<WindowEvent> into)
     {
@@ -269,6 +295,13 @@ public static unsafe class GlfwEventHook
     {
         Record(WindowEvent.Kinds.Char, (int)codepoint, 1);
         if (prevChar != null) prevChar(window, codepoint);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window)
+    {
+        refreshWanted = true;
+        if (prevRefresh != null) prevRefresh(window);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -49,6 +49,17 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Font atlases held now.</summary>
     public int Count => fonts.Count;
 
+    private int glyphPicturesKey;
+
+    /// <summary>
+    /// The regular size whose glyphs keep pictures of their own besides the atlas, for drawing text into
+    /// pictures (the room labels); the other sizes are drawn from their atlas alone and keep none.
+    /// </summary>
+    public void KeepGlyphPictures(float pixelSize) => glyphPicturesKey = Key(pixelSize, false);
+
+    /// <summary>Pixels of the atlases held (the benchmark's memory figures).</summary>
+    public long Pixels => fonts.Size;
+
     /// <summary>Font atlases made since the cache was opened (the benchmark watches it).</summary>
     public int Loads { get; private set; }
 
@@ -132,7 +143,7 @@ public sealed unsafe class FontCache : IDisposable
         if (pending.Remove(key, out var job)) atlas = job.Take();
         else if (regularPath != null && FileData(bold) is { } data) atlas = Atlas.Build(data, size, codepoints);
 
-        if (atlas != null && atlas.Upload(out var font)) return font;
+        if (atlas != null && atlas.Upload(out var font, keepPictures: key == glyphPicturesKey)) return font;
         if (regularPath == null)
         {
             if (!warned) { warned = true; log.Error("Fonts: content/fonts/" + RegularFile + " not found; using Raylib's built-in font"); }
@@ -250,7 +261,7 @@ public sealed unsafe class FontCache : IDisposable
         /// Packs the glyphs into the atlas and puts it on the GPU (main thread); false, with everything
         /// freed, when that fails. The atlas picture itself is freed once uploaded.
         /// </summary>
-        public bool Upload(out Font font)
+        public bool Upload(out Font font, bool keepPictures)
         {
             font = default;
             Rectangle* recs = null;
@@ -265,11 +276,12 @@ public sealed unsafe class FontCache : IDisposable
                 return false;
             }
             // Text drawn into pictures (room labels) reads the glyphs' own pictures: cut them from the atlas,
-            // with the alpha the drawing needs.
+            // with the alpha the drawing needs. Text drawn on the screen reads only the atlas: its sizes keep no
+            // pictures, which would double the memory of every atlas.
             for (int i = 0; i < count; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+                glyphs[i].Image = keepPictures ? Raylib.ImageFromImage(image, recs[i]) : default;
             }
             Raylib.UnloadImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

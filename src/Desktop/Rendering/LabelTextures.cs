@@ -9,8 +9,16 @@ namespace Roomlock.Desktop.Rendering;
 /// Text of the room's 3D labels rendered into textures, one per text and alignment. Room labels change
 /// with play (codes, names): the cache keeps the recent ones within a budget (<see cref="EvictingCache{TKey,TValue}"/>).
 /// </summary>
-public sealed class LabelTextures(FontCache fonts) : IDisposable
+public sealed class LabelTextures : IDisposable
 {
+    private readonly FontCache fonts;
+
+    public LabelTextures(FontCache fonts)
+    {
+        this.fonts = fonts;
+        fonts.KeepGlyphPictures(PixelsPerLine);
+    }
+
     public const int PixelsPerLine = 64;
 
     public sealed record Entry(Texture2D Texture, int Width, int Height, int Lines);
@@ -27,6 +35,9 @@ public sealed class LabelTextures(FontCache fonts) : IDisposable
 
     /// <summary>Label textures held on the GPU now.</summary>
     public int Count => labels.Count;
+
+    /// <summary>Pixels of the label textures held, their mipmaps left out.</summary>
+    public long Pixels => labels.Size;
 
     /// <summary>Releases every label (a scene change, before anything of the frame is drawn).</summary>
     public void Clear() => labels.Clear();

@@ -4,7 +4,8 @@ namespace Roomlock.Desktop.Rendering;
 
 /// <summary>
 /// The OpenGL calls rlgl does not expose: clearing only the depth buffer (a camera that draws over
-/// the previous one, keeping its picture) and polygon offset (a glow drawn over a surface). They are
+/// the previous one, keeping its picture), polygon offset (a glow drawn over a surface) and the colour
+/// mask (depth alone written where the interface will cover the room). They are
 /// exported by every platform's GL library and act on the context current on this thread, the one
 /// Raylib created.
 /// </summary>
@@ -15,6 +16,7 @@ internal static unsafe class NativeGl
     private static delegate* unmanaged<uint, byte*> glGetString;
     private static delegate* unmanaged<uint, void> glEnable, glDisable;
     private static delegate* unmanaged<float, float, void> glPolygonOffset;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> glColorMask;
     private static bool tried;
 
     private static void Resolve()
@@ -30,6 +32,7 @@ internal static unsafe class NativeGl
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) glEnable = (delegate* unmanaged<uint, void>)en;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) glDisable = (delegate* unmanaged<uint, void>)dis;
             if (NativeLibrary.TryGetExport(lib, "glPolygonOffset", out var po)) glPolygonOffset = (delegate* unmanaged<float, float, void>)po;
+            if (NativeLibrary.TryGetExport(lib, "glColorMask", out var cm)) glColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)cm;
             break;
         }
     }
@@ -69,6 +72,16 @@ internal static unsafe class NativeGl
             glEnable(PolygonOffsetFill);
         }
         else glDisable(PolygonOffsetFill);
+    }
+
+    /// <summary>Turns the writing of colour on or off (depth is still written); false where the call is missing.</summary>
+    public static bool ColorWrites(bool on)
+    {
+        Resolve();
+        if (glColorMask == null) return false;
+        byte b = on ? (byte)1 : (byte)0;
+        glColorMask(b, b, b, b);
+        return true;
     }
 
     private static IEnumerable<string> LibraryNames()

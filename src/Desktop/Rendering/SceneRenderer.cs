@@ -58,6 +58,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pattern and room label textures held on the GPU now (the benchmark, tests).</summary>
     public int TextureCount => textures.Count;
     public int LabelCount => labels.Count;
+
+    /// <summary>Bytes of the patterns (with mipmaps) and of the room labels (grey and alpha, with mipmaps) held now.</summary>
+    public long PatternBytes => (long)textures.Count * ProceduralTextures.ChainBytes(ProceduralTextures.DefaultSize);
+    public long LabelBytes => labels.Pixels * 2 * 4 / 3;
     public int MergedMeshCount => plan.Batches.Sum(b => b.Meshes.Count);
 
     /// <summary>Mesh draws of the last frame (for the benchmark and tests).</summary>
@@ -74,6 +78,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Triangles submitted in the last frame.</summary>
     public int Triangles { get; private set; }
+
+    /// <summary>
+    /// The last frame drew something that changes on its own (the pointer cue's pulse, the hotspot frames) or
+    /// left the renderer settling (lights leaving or joining the bake, merged meshes rebuilt): the next frame
+    /// may differ from it with the world unchanged.
+    /// </summary>
+    public bool Animated { get; private set; }
+
+    private GameObject? drawnHighlight;
+    private float drawnTone = float.NaN;
+
+    /// <summary>
+    /// The next frame may differ from the last one drawn with the world unchanged: <see cref="Animated"/>, or an
+    /// input set from outside the world (the pointer cue's target, the hotspot frames, the brightness curve)
+    /// differs from what that frame was drawn with.
+    /// </summary>
+    public bool WantsFrame => Animated || Highlight != drawnHighlight || Outlined != null || !ToneExponent.Equals(drawnTone);
 
     /// <summary>Opaque draws skipped in the last frame because their bounds lie outside the view.</summary>
     public int Culled { get; private set; }
@@ -110,9 +131,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Scene? preparedScene;
     private int preparedCount = -1;
 
-    /// <summary>Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(Runtime rt)
+    /// <summary>
+    /// Draws every camera's view into the current frame buffer (between BeginDrawing and EndDrawing).
+    /// <paramref name="covered"/>: window rectangles the interface will fill opaque over the picture; the first
+    /// camera's room is not shaded under them.
+    /// </summary>
+    public void Draw(Runtime rt, IReadOnlyList<Rectangle>? covered = null)
     {
+        this.covered = covered;
+        drawnHighlight = Highlight;
+        drawnTone = ToneExponent;
         labels.NextFrame();
         DrawCalls = 0;
         Triangles = 0;
@@ -121,6 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         GlowDraws = 0;
         Rebuilt = Relit = 0;
         RebuildMs = 0;
+        Animated = true; // until the frame is drawn whole
         var renderersNow = rt.RawComponentsOf(typeof(MeshRenderer));
         if (rt.Scenes.ActiveScene != preparedScene || renderersNow.Count != preparedCount)
         {
@@ -178,6 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(new RColor(12, 12, 16, 255));
+            Animated = false;
             return;
         }
         for (int i = 0; i < cameras.Count; i++)
@@ -197,6 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (toned) tone.End();
         }
         DrawFrames(rt);
+        Animated = Highlight != null || Outlined != null || Rebuilt + Relit > 0 || bake.Moving.Count > 0;
     }
 
     private void DrawFrames(Runtime rt)
@@ -294,8 +325,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             opaque.Add(o);
         }
 
-        // Nearest first, so the depth test rejects hidden pixels before they are shaded.
+        if (cam == cameras[0] && covered is { Count: > 0 }) CoverForInterface(rt.ScreenWidth, rt.ScreenHeight, view, proj);
+        // Nearest first, so the depth test rejects hidden pixels before they are shaded. Opaque surfaces replace
+        // what is behind them (their alpha is 1, so blending would give the same colour): without blending a
+        // software rasteriser need not read the picture back for every pixel.
         opaque.Sort(frontToBack);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < opaque.Count; i++)
         {
             var o = opaque[i];
@@ -303,6 +339,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (o.Batch != null) DrawMerged(o.Batch, view, proj);
             else DrawSingle(o.Renderer!, o.Model, o.MeshToObject, view, proj);
         }
+        Rlgl.EnableColorBlend();
 
         var texts = rt.RawComponentsOf(typeof(TextLabel3D));
         for (int i = 0; i < texts.Count; i++)
@@ -336,6 +373,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
+
+    private IReadOnlyList<Rectangle>? covered;
+
+    /// <summary>
+    /// Writes the nearest depth, and no colour, where the interface will be opaque: the depth test then spares
+    /// the room's pixels there, which the interface would paint over anyway.
+    /// </summary>
+    private void CoverForInterface(int width, int height, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!NativeGl.ColorWrites(false)) return;
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        var rects = covered!;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            // Window pixels (top-left origin) to the near plane's normalised coordinates.
+            float x0 = r.X / width * 2f - 1f, x1 = (r.X + r.Width) / width * 2f - 1f;
+            float y0 = 1f - r.Y / height * 2f, y1 = 1f - (r.Y + r.Height) / height * 2f;
+            Rlgl.Vertex3f(x0, y0, -1f);
+            Rlgl.Vertex3f(x0, y1, -1f);
+            Rlgl.Vertex3f(x1, y1, -1f);
+            Rlgl.Vertex3f(x1, y0, -1f);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        NativeGl.ColorWrites(true);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
 
     // ---- pointer cue ----
 

@@ -24,6 +24,9 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache, Log log)
     /// With <paramref name="releaseUnused"/> (a scene change: nothing of the frame refers to a texture yet),
     /// the patterns none of the renderers uses are released first.
     /// </summary>
+    /// <summary>Pixels made and uploaded at a time (about a dozen patterns with their mipmaps).</summary>
+    public const int GroupBytes = 4 << 20;
+
     public void Prewarm(List<Component> renderers, bool releaseUnused = false)
     {
         var used = new HashSet<TextureKey>();
@@ -47,17 +50,25 @@ public sealed unsafe class SurfaceTextures(TextureDiskCache? diskCache, Log log)
         int misses = diskCache?.Misses ?? 0;
         var keys = used.ToArray();
         int chain = ProceduralTextures.ChainBytes(ProceduralTextures.DefaultSize);
-        // One native block for the room's pixels, given back as soon as they are on the GPU: read back from the
-        // disk cache, a room's patterns put nothing on the managed heap.
-        var block = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)keys.Length * (nuint)chain);
+        // One native block for a group of patterns' pixels, given back as soon as they are on the GPU: read back
+        // from the disk cache, a room's patterns put nothing on the managed heap, and a large room's patterns
+        // never sit in memory twice at once (pixels and texture) more than a group at a time.
+        int group = Math.Clamp(GroupBytes / chain, 1, keys.Length);
+        var block = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)group * (nuint)chain);
+        double making = 0;
         try
         {
-            Parallel.For(0, keys.Length, i => Pixels(keys[i], new Span<byte>(block + (long)i * chain, chain)));
-            double ready = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            for (int i = 0; i < keys.Length; i++) textures[keys[i]] = Upload(block + (long)i * chain);
+            for (int start = 0; start < keys.Length; start += group)
+            {
+                int n = Math.Min(group, keys.Length - start);
+                long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Parallel.For(0, n, i => Pixels(keys[start + i], new Span<byte>(block + (long)i * chain, chain)));
+                making += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
+                for (int i = 0; i < n; i++) textures[keys[start + i]] = Upload(block + (long)i * chain);
+            }
             int made = diskCache != null ? diskCache.Misses - misses : keys.Length;
-            log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {ready:0} ms, " +
-                     $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - ready:0} ms");
+            log.Info($"Textures: {keys.Length} patterns ({keys.Length - made} from the disk cache, {made} made) in {making:0} ms, " +
+                     $"uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - making:0} ms");
         }
         finally
         {

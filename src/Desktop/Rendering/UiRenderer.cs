@@ -30,6 +30,7 @@ public sealed class UiRenderer : IDisposable
     {
         this.fonts = fonts;
         this.log = log;
+        layer = new InterfaceLayer(log);
         this.metrics = metrics;
         // DejaVu Sans's ascent + descent is 2384/2048 em when the metrics do not come from the file itself.
         raylibSizePerEm = metrics is TrueTypeMetrics t ? t.RaylibSizePerEm : 2384f / 2048f;
@@ -38,17 +39,93 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Widgets drawn in the last frame (tests).</summary>
     public int Drawn { get; private set; }
 
+    private List<Rectangle>? collecting;
+
+    /// <summary>
+    /// The window rectangles the canvases will cover with opaque fills this frame (in window pixels, a pixel
+    /// inside each edge, the rounded corners left out): the room need not shade what lies under them.
+    /// </summary>
+    public void CollectOpaque(Runtime rt, List<Rectangle> into)
+    {
+        into.Clear();
+        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
+        InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
+        collecting = into;
+        try
+        {
+            for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, rt.ScreenHeight, 0, isRoot: true);
+        }
+        finally { collecting = null; }
+    }
+
+    private void AddOpaque(Rectangle r)
+    {
+        if (r.Width > 8 && r.Height > 8) collecting!.Add(new Rectangle(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2));
+    }
+
+    /// <summary>The last frame drew something that changes on its own (a blinking caret).</summary>
+    public bool Animated { get; private set; }
+
+    private readonly InterfaceLayer layer;
+    private InterfaceLayer? marking;
+    private ulong lastFingerprint;
+    private bool lastAnimated = true;
+
+    /// <summary>Frames whose canvases were laid over from the kept picture, and times it was made (tests, the benchmark).</summary>
+    public int LayerReused => layer.Reused;
+    public int LayerMade => layer.Made;
+
     public void Draw(Runtime rt)
     {
         Drawn = 0;
-        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) return;
+        Animated = false;
+        if (rt.RawComponentsOf(typeof(Canvas)).Count == 0) { layer.Forget(); return; }
         InputSystem.For(rt).Ui.GetCanvasesInDrawOrder(canvases);
         PrepareFonts(rt);
-        int h = rt.ScreenHeight;
-        double time = rt.Time.RealtimeSinceStartup;
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
         contentRoot = (rt.Scenes.Source as ContentLibrary)?.Root;
+        if (!InterfaceLayer.Allowed || w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            DrawCanvases(rt, h);
+            return;
+        }
+        // The canvases as they were drawn last: laid over from the kept picture. Unchanged for a second frame
+        // running (and nothing blinking): drawn once into the picture. Changing: drawn straight, as it costs
+        // no more than that.
+        ulong fingerprint = rt.Stillness.Fingerprint(canvases);
+        if (layer.Holds(fingerprint, w, h))
+        {
+            layer.Compose();
+            Drawn = layer.Drawn;
+            return;
+        }
+        bool steady = fingerprint == lastFingerprint && !lastAnimated;
+        lastFingerprint = fingerprint;
+        if (steady && layer.Begin(w, h))
+        {
+            marking = layer;
+            try { DrawCanvases(rt, h); }
+            finally
+            {
+                marking = null;
+                layer.End(fingerprint);
+            }
+            layer.Drawn = Drawn;
+            if (Animated) layer.Forget();
+            else lastAnimated = false;
+            layer.Compose();
+            return;
+        }
+        layer.Forget();
+        DrawCanvases(rt, h);
+    }
+
+    private void DrawCanvases(Runtime rt, int h)
+    {
+        double time = rt.Time.RealtimeSinceStartup;
         for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i].GameObject, canvases[i].ScaleFactor, h, time, isRoot: true);
         pictures.EndFrame();
+        lastAnimated = Animated;
     }
 
     private Scene? fontsScene;
@@ -121,7 +198,11 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Releases the picture textures.</summary>
-    public void Dispose() => pictures.Dispose();
+    public void Dispose()
+    {
+        pictures.Dispose();
+        layer.Dispose();
+    }
 
     private void DrawTree(GameObject go, float scale, int screenH, double time, bool isRoot)
     {
@@ -132,6 +213,11 @@ public sealed class UiRenderer : IDisposable
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
+            if (collecting != null)
+            {
+                if (c is EImage opaque) CollectImage(opaque, scale, screenH);
+                continue;
+            }
             switch (c)
             {
                 case EImage img: DrawImage(img, scale, screenH); break;
@@ -159,6 +245,7 @@ public sealed class UiRenderer : IDisposable
         bool icon = !string.IsNullOrEmpty(img.Icon);
         // An icon with rounded corners is a button face: the plate in the image's colour, the icon in a
         // colour that stands out on it. An icon without corners is the icon alone, in the image's colour.
+        marking?.Mark(r);
         if (!icon || radius > 0.5f)
         {
             if (radius > 0.5f && shortest > 1f)
@@ -181,6 +268,26 @@ public sealed class UiRenderer : IDisposable
             log.Error($"UI: unknown icon \"{img.Icon}\" on {img.GameObject.Path}; drawn as a dot");
     }
 
+    /// <summary>The part of an image's plate that is surely filled opaque, as <see cref="DrawImage"/> draws it.</summary>
+    private void CollectImage(EImage img, float scale, int screenH)
+    {
+        if (!RectLayout.TryGetScreenRect(img.GameObject, out var sr)) return;
+        if (SceneRenderer.ToRl(img.DrawColor).A != 255) return;
+        var r = ToWindow(sr, screenH);
+        float radius = img.CornerRadius * scale * MathF.Min(1f, RectLayout.VisualScale(img.GameObject).Y);
+        bool icon = !string.IsNullOrEmpty(img.Icon);
+        if (icon && radius <= 0.5f) return; // the icon alone
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius > 0.5f && shortest > 1f)
+        {
+            // The rounded plate: its two bands between the corners.
+            float k = MathF.Min(radius, shortest * 0.5f) + 1f;
+            AddOpaque(new Rectangle(r.X, r.Y + k, r.Width, r.Height - 2 * k));
+            AddOpaque(new Rectangle(r.X + k, r.Y, r.Width - 2 * k, r.Height));
+        }
+        else AddOpaque(r);
+    }
+
     private void DrawPicture(RawImage raw, int screenH)
     {
         if (string.IsNullOrEmpty(raw.File) || !RectLayout.TryGetScreenRect(raw.GameObject, out var sr)) return;
@@ -193,6 +300,7 @@ public sealed class UiRenderer : IDisposable
         var t = tex.Value;
         var dest = ToWindow(raw.Fit(sr, t.Width, t.Height), screenH);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, col);
+        marking?.Mark(dest);
         Drawn++;
     }
 
@@ -235,7 +343,7 @@ public sealed class UiRenderer : IDisposable
                 var font = fonts.Get(px * raylibSizePerEm, st.Bold);
                 float drawSize = px * k.Y * raylibSizePerEm;
                 float glyphTop = baseline - metrics.Ascent(px * k.Y);
-                float x = left + run.X * scale * k.X;
+                float x = left + run.X * scale * k.X, x0 = x;
                 foreach (var ch in run.Text)
                 {
                     if (ch != ' ' && !char.IsControl(ch))
@@ -245,12 +353,15 @@ public sealed class UiRenderer : IDisposable
                     }
                     x += metrics.Advance(ch, px) * k.X;
                 }
+                // A glyph's picture may reach past its advance (italics, a wide last letter) and below the line.
+                marking?.Mark(x0 - drawSize * 0.25f, glyphTop - drawSize * 0.25f, x - x0 + drawSize * 0.75f, drawSize * 1.5f);
             }
         }
     }
 
     private void DrawCaret(InputField field, float scale, int screenH, double time)
     {
+        if (field.IsFocused) Animated = true;
         if (!field.IsFocused || (int)(time * 2.0) % 2 == 1) return;
         var label = field.TextLabel;
         if (label == null || !label.IsActiveAndEnabled) return;

@@ -375,10 +375,10 @@ public sealed partial class ContentLibrary : ISceneSource
     }
 
     /// <summary>
-    /// Prepared scenes kept for building again (a room restarted, the room left a moment ago); an older one
-    /// is parsed again when it is asked for, so a long session does not keep every room it played.
+    /// Prepared scenes kept for building again (a room restarted); the room left is parsed again when it is
+    /// asked for, so what a room holds goes with it and a long session does not keep the rooms it played.
     /// </summary>
-    public const int KeptScenes = 2;
+    public const int KeptScenes = 1;
 
     /// <summary>Files of the prepared scenes kept now, used last first.</summary>
     public IReadOnlyList<string> KeptSceneFiles

@@ -101,6 +101,7 @@ public sealed class GameObject
         Vector3 scale = Transform.LossyScale;
         bool wasRoot = Parent == null;
         Parent?.children.Remove(this);
+        Runtime.HierarchyVersion++;
         Parent = parent;
         parent?.children.Add(this);
         if (wasRoot && parent != null) Runtime.RootRemoved(this);

@@ -98,6 +98,29 @@ public sealed class Runtime
     /// <summary>A number larger than every one given before by this runtime (objects' and components' creation order).</summary>
     public long NextSeq() => ++seqCounter;
 
+    /// <summary>Changes whenever an object is made, re-parented or removed (the drawing order of interfaces follows the hierarchy).</summary>
+    public long HierarchyVersion { get; internal set; }
+
+    private Stillness? stillness;
+
+    /// <summary>Whether the world drawn now differs from before, and whether anything moves by itself (hosts that skip unchanged frames).</summary>
+    public Stillness Stillness => stillness ??= new Stillness(this);
+
+    /// <summary>The component types met so far (each type and its bases), and how many.</summary>
+    internal IEnumerable<Type> ComponentTypes => byType.Keys;
+    internal int ComponentTypeCount => byType.Count;
+
+    /// <summary>A component that can start is waiting for its first frame.</summary>
+    internal bool HasStartsWaiting
+    {
+        get
+        {
+            for (int i = 0; i < pendingStart.Count; i++)
+                if (pendingStart[i].IsActiveAndEnabled && !pendingStart[i].started) return true;
+            return false;
+        }
+    }
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) return;
@@ -214,6 +237,7 @@ public sealed class Runtime
 
     internal void Register(GameObject go)
     {
+        HierarchyVersion++;
         objects.Add(go);
         if (!byName.TryGetValue(go.Name, out var list)) byName[go.Name] = list = new List<GameObject>(1);
         list.Add(go);
@@ -537,6 +561,7 @@ public sealed class Runtime
         foreach (var c in g.components.ToArray()) FinishComponent(c, callDisable: false);
         g.components.Clear();
         if (g.Parent != null && !g.Parent.destroyed) g.Parent.ChildList.Remove(g);
+        HierarchyVersion++;
         if (g.Parent == null && g.scene != null) sweepScenes.Add(g.scene);
         sweepObjects = true;
         sweepNames.Add(g.Name);

@@ -139,6 +139,9 @@ public sealed class SceneManager
 
     private Preparation? preparing;
 
+    /// <summary>A scene load was asked for and has not been carried out yet.</summary>
+    public bool HasPendingLoad => pending != null || pendingFailure != null;
+
     /// <summary>A scene file is being read on the worker thread now.</summary>
     public bool Preparing => preparing != null;
 

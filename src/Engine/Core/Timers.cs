@@ -24,6 +24,15 @@ public sealed class Timers
 
     public int Count => entries.Count;
 
+    /// <summary>Game time of the earliest call waiting (infinity when none).</summary>
+    public double NextDue()
+    {
+        double due = double.PositiveInfinity;
+        for (int i = 0; i < entries.Count; i++)
+            if (!entries[i].Cancelled && entries[i].Due < due) due = entries[i].Due;
+        return due;
+    }
+
     internal void Invoke(Component c, string method, float delay, float interval)
     {
         var call = Messages.Resolve(c.GetType(), method);
@@ -123,6 +132,20 @@ public sealed class Coroutines
     internal Coroutines(Runtime runtime) => this.runtime = runtime;
 
     public int Count => running.Count;
+
+    /// <summary>Game time at which the next routine goes on (<paramref name="now"/> for one that waits a frame; infinity when none waits).</summary>
+    public double NextDue(double now)
+    {
+        double due = double.PositiveInfinity;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (c.IsDone || (c.WaitingFor != null && !c.WaitingFor.IsDone)) continue;
+            double at = Math.Max(c.WaitUntil, now);
+            if (at < due) due = at;
+        }
+        return due;
+    }
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {

@@ -7,14 +7,15 @@ namespace Roomlock.Engine.UI;
 /// object is tinted by the button's state. The runtime's <see cref="UiSystem.ButtonClicked"/> is raised before
 /// the bound call, for the click sound (<see cref="ClickSound"/> names the clip; empty for none).
 /// </summary>
+[Drawn]
 public sealed class Button : Component
 {
-    public MethodBinding OnClick;
+    [NotDrawn] public MethodBinding OnClick;
     public bool Interactable = true;
     public Color NormalColor = Color.White;
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
-    public string ClickSound = "";
+    [NotDrawn] public string ClickSound = "";
 
     private int pressedBy; // bit per finger pressing and over the button
 

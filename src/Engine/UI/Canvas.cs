@@ -9,6 +9,7 @@ namespace Roomlock.Engine.UI;
 /// rectangle is the whole screen, in canvas units (screen pixels divided by <see cref="ScaleFactor"/>).
 /// A canvas inside another canvas's tree is drawn and hit-tested as a canvas of its own.
 /// </summary>
+[Drawn]
 public sealed class Canvas : Component
 {
     public int SortOrder;
@@ -66,14 +67,16 @@ public sealed class Canvas : Component
 /// exp(lerp(ln(width / ReferenceResolution.X), ln(height / ReferenceResolution.Y), MatchWidthOrHeight)),
 /// so 0 follows the width, 1 the height, and values between blend the two.
 /// </summary>
+[Drawn]
 public sealed class CanvasScaler : Component
 {
     public Vector2 ReferenceResolution = new(1280, 720);
     public float MatchWidthOrHeight;
 
-    private float seenW = -1, seenH = -1, seenMatch = float.NaN;
-    private Vector2 seenRef;
-    private float factor = 1f;
+    // The factor kept for the last screen size: made from the fields above and the screen size, both hashed.
+    [NotDrawn] private float seenW = -1, seenH = -1, seenMatch = float.NaN;
+    [NotDrawn] private Vector2 seenRef;
+    [NotDrawn] private float factor = 1f;
 
     public float ScaleFactor => ScaleFactorFor(Runtime.ScreenWidth, Runtime.ScreenHeight);
 

@@ -6,6 +6,7 @@ namespace Roomlock.Engine.UI;
 /// "home", "sound", "close", "lock"…; empty for a plain fill). With <see cref="BlocksInput"/> it takes
 /// the presses over it, so nothing behind it (widgets or the room) receives them.
 /// </summary>
+[Drawn]
 public sealed class Image : Component
 {
     public Color Color = Color.White;

@@ -9,6 +9,7 @@ namespace Roomlock.Engine.UI;
 /// characters typed beyond it, raising <see cref="LimitReached"/> so the refusal can be shown.
 /// <see cref="TextLabel"/>, when given, is kept showing the text, or <see cref="Placeholder"/> while the text is empty.
 /// </summary>
+[Drawn]
 public sealed class InputField : Component
 {
     public int CharacterLimit;
@@ -19,7 +20,7 @@ public sealed class InputField : Component
     public bool EscapePassesOn;
     public string Placeholder = "";
     [BindingArgument(typeof(string))] public MethodBinding OnValueChanged;
-    public MethodBinding OnSubmit;
+    [NotDrawn] public MethodBinding OnSubmit;
     public bool Interactable = true;
     public Label? TextLabel;
 
@@ -29,7 +30,7 @@ public sealed class InputField : Component
     private char pendingHigh;
 
     /// <summary>A character was typed while the text was at <see cref="CharacterLimit"/>, or a text set was cut to it.</summary>
-    public event Action? LimitReached;
+    [field: NotDrawn] public event Action? LimitReached;
 
     /// <summary>The entered text; setting it cuts it to <see cref="CharacterLimit"/> and reports a change.</summary>
     public string Text

@@ -31,6 +31,7 @@ public static class UiFonts
 /// <see cref="VerticalAlign"/>. Without a rectangle the text does not wrap.
 /// The layout is redone only when the text, style, width or font changes.
 /// </summary>
+[Drawn]
 public sealed class Label : Component
 {
     public string Text = "";
@@ -45,8 +46,9 @@ public sealed class Label : Component
     /// <summary>The face of the game's typeface (<see cref="UiFonts.RegularFace"/>, <see cref="UiFonts.BoldFace"/>); empty for the default face.</summary>
     public string Font = "";
 
-    private readonly TextLayoutCache cache = new();
-    private readonly TextRun[] plain = new TextRun[1];
+    // The layout made from the fields above.
+    [NotDrawn] private readonly TextLayoutCache cache = new();
+    [NotDrawn] private readonly TextRun[] plain = new TextRun[1];
 
     /// <summary>The laid-out lines, in canvas units from the top-left of the rectangle (before <see cref="TopOffset"/>).</summary>
     public LaidOutText Layout

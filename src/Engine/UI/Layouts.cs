@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Roomlock.Engine.UI;
 
 /// <summary>Space kept free inside a layout's rectangle, in canvas units.</summary>
+[Drawn]
 public sealed class Insets
 {
     public float Left, Right, Top, Bottom;
@@ -15,6 +16,7 @@ public sealed class Insets
 /// changed. With <see cref="FitHeight"/> the layout's own height follows its content.
 /// </summary>
 [ExecutionOrder(900)]
+[Drawn]
 public abstract class LayoutGroup : Component
 {
     public Insets Padding = new();

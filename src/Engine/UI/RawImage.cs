@@ -7,6 +7,7 @@ namespace Roomlock.Engine.UI;
 /// A file that cannot be read is logged once and not drawn. Set <see cref="Version"/> to a new value
 /// when the file changes under the same path, so the picture is read again.
 /// </summary>
+[Drawn]
 public sealed class RawImage : Component
 {
     public string File = "";

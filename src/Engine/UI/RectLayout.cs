@@ -15,6 +15,7 @@ namespace Roomlock.Engine.UI;
 /// changes; <see cref="MarkDirty"/> forces it.
 /// </para>
 /// </summary>
+[Drawn]
 public sealed class RectLayout : Component
 {
     public Vector2 AnchorMin = new(0.5f, 0.5f);
@@ -23,10 +24,11 @@ public sealed class RectLayout : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
-    private bool dirty = true;
-    private Rect seenParent;
-    private Vector2 seenMin, seenMax, seenPivot, seenPos, seenSize;
-    private Rect rect;
+    // The rectangle kept for the fields above and the parent's rectangle (hashed where it is made).
+    [NotDrawn] private bool dirty = true;
+    [NotDrawn] private Rect seenParent;
+    [NotDrawn] private Vector2 seenMin, seenMax, seenPivot, seenPos, seenSize;
+    [NotDrawn] private Rect rect;
 
     public void MarkDirty() => dirty = true;
 

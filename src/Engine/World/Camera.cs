@@ -7,6 +7,7 @@ namespace Roomlock.Engine;
 /// bottom-left corner of the window and y growing upwards; viewport positions are in [0, 1].
 /// </summary>
 [ExecutionOrder(-500)]
+[Drawn]
 public sealed class Camera : Component
 {
     public bool Orthographic;

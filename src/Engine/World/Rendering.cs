@@ -15,6 +15,7 @@ public enum TextureKind { None, Wood, Tiles, Stripes, Plaster, Metal, Checker, B
 /// Surface of a mesh: base colour, an optional procedural pattern with a second colour and a scale
 /// (pattern repeats per world unit), emission, transparency (<see cref="Color"/>'s alpha below 1) and shininess.
 /// </summary>
+[Drawn]
 public sealed class Material
 {
     public Color Color = Color.White;
@@ -45,6 +46,7 @@ public sealed class Material
 /// scale 1, so its children and offsets stay in metres. A generated shape is in metres as its
 /// <see cref="Geometry"/> describes it (a rounded box takes <see cref="Size"/> as its size).
 /// </summary>
+[Drawn]
 public sealed class MeshRenderer : Component, IContentCheck
 {
     public MeshShape Shape = MeshShape.Box;
@@ -70,6 +72,7 @@ public sealed class MeshRenderer : Component, IContentCheck
 public enum LightKind { Ambient, Directional, Point }
 
 /// <summary>A light: ambient (colour only), directional (along the object's +z) or point (at the object, with a range).</summary>
+[Drawn]
 public sealed class Light : Component
 {
     public LightKind Kind = LightKind.Point;
@@ -81,6 +84,7 @@ public sealed class Light : Component
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A line or lines of text drawn in the room (digit wheels, code bars, monitors), facing the object's −z side.</summary>
+[Drawn]
 public sealed class TextLabel3D : Component
 {
     public string Text = "";
@@ -91,6 +95,7 @@ public sealed class TextLabel3D : Component
 }
 
 /// <summary>A short burst of particles; the engine moves them, the renderer draws them as small quads.</summary>
+[Drawn]
 public sealed class ParticleBurst : Component
 {
     public int Count = 24;

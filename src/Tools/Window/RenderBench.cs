@@ -48,8 +48,10 @@ public static class RenderBench
     {
         public required string Name;
         public double ChangeMs, ChangeStepMs, Median, P99, Max, GameIdle, PeerIdle, Ratio, RoomIdle, EmptyIdle;
-        public double GameCpu, PeerCpu, EmptyCpu, CpuRatio;
+        public double GameCpu, PeerCpu, EmptyCpu, CpuRatio, RoomCpu, UiCpu;
         public long AllocPerFrame, StepAllocPerFrame;
+        public int AllocFrames;
+        public string AllocFirst = "";
         public int Frames, Draws, Triangles;
         public string Result = "";
         public readonly List<LongFrame> Longest = new();
@@ -67,8 +69,21 @@ public static class RenderBench
         longest.Insert(i, f);
     }
 
+    /// <summary>Seconds of the still view measured for processor time, focused and not.</summary>
+    public const double StillSeconds = 10;
+
+    /// <summary>The room whose start view is measured still: the first of the build list's rooms after the menu.</summary>
+    public static string StillRoom { get; set; } = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_STILL_ROOM") ?? "Level_01";
+
+    /// <summary>Longest wait for a room's opening to be over before its start view is measured, in frames.</summary>
+    public const int SettleFrames = 8 * 60;
+
+    /// <summary>Something moves, or a delayed call or routine falls due within the time the 60 measured pairs take.</summary>
+    private static bool Settling(Runtime rt) => rt.Stillness.Moving || rt.Stillness.SecondsToNextDue < 3.0;
+
     /// <summary><paramref name="drawFrame"/> is the game's whole frame (room and canvases); <paramref name="walkthrough"/> the active room's.</summary>
-    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, Func<IWalkthroughDriver?> walkthrough, IInputSink sink)
+    public static int Run(Runtime rt, SceneRenderer renderer, Action drawFrame, Func<IWalkthroughDriver?> walkthrough, IInputSink sink,
+        Func<double, bool, (long Drawn, long Skipped)>? playStill = null, Action? interfaceOnly = null)
     {
         using var sampler = Environment.GetEnvironmentVariable("ROOMLOCK_BENCH_ALLOCS") == "1" ? new Platform.AllocationSampler() : null;
         var sw = new Stopwatch();
@@ -129,7 +144,12 @@ public static class RenderBench
                 }
 
                 // Game and peer frames in turn on the room's start view, so both see the same load.
-                for (int i = 0; i < Warmup; i++) TimedFrame(rt, drawFrame, sw);
+                // The start view once its opening moves are over (at most eight seconds more): the frames measured are
+                // the room standing, not its first tweens, the name banner's stay and fade, and their calls.
+                for (int i = 0; i < Warmup || (i < Warmup + SettleFrames && Settling(rt)); i++) TimedFrame(rt, drawFrame, sw);
+                // The interface's kept picture is made on its second unchanged frame: made before the count starts.
+                for (int i = 0; i < 3; i++) TimedFrame(rt, drawFrame, sw);
+                if (r > 0) ReportLeft(rooms[r - 1].Name, entry.Name);
                 var game = new double[PeerPairs];
                 var peerTimes = new double[PeerPairs];
                 var roomTimes = new double[PeerPairs];
@@ -154,6 +174,10 @@ public static class RenderBench
                     cpuGame += c1 - c0;
                     alloc += a2 - a0;
                     stepAlloc += a1 - a0;
+                    if (a2 > a0)
+                    {
+                        if (f.AllocFrames++ < 4) f.AllocFirst += $" frame {i}: {a1 - a0} B step, {a2 - a1} B drawing;";
+                    }
                     if (peer != null)
                     {
                         sw.Restart();
@@ -163,13 +187,24 @@ public static class RenderBench
                         peerTimes[i] = sw.Elapsed.TotalMilliseconds;
                         cpuPeer += CpuMs(proc) - c1;
                     }
-                    // Where the game's frame goes: the room's 3D passes alone, and a frame with nothing drawn.
+                    // Where the game's frame goes: the room's 3D passes alone, the canvases alone, and a frame with nothing drawn.
+                    double c1b = CpuMs(proc);
                     sw.Restart();
                     Raylib.BeginDrawing();
                     renderer.Draw(rt);
                     Raylib.EndDrawing();
                     roomTimes[i] = sw.Elapsed.TotalMilliseconds;
                     double c2 = CpuMs(proc);
+                    f.RoomCpu += c2 - c1b;
+                    if (interfaceOnly != null)
+                    {
+                        Raylib.BeginDrawing();
+                        interfaceOnly();
+                        Raylib.EndDrawing();
+                        double c3 = CpuMs(proc);
+                        f.UiCpu += c3 - c2;
+                        c2 = c3;
+                    }
                     sw.Restart();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -186,6 +221,8 @@ public static class RenderBench
                 f.GameCpu = cpuGame / PeerPairs;
                 f.PeerCpu = cpuPeer / PeerPairs;
                 f.EmptyCpu = cpuEmpty / PeerPairs;
+                f.RoomCpu /= PeerPairs;
+                f.UiCpu /= PeerPairs;
                 f.CpuRatio = cpuPeer > 0 ? cpuGame / cpuPeer : 0;
                 f.Triangles = renderer.Triangles;
                 f.Ratio = f.PeerIdle > 0 ? f.GameIdle / f.PeerIdle : 0;
@@ -252,6 +289,7 @@ public static class RenderBench
         }
 
         var inv = CultureInfo.InvariantCulture;
+        var still = playStill != null ? MeasureStill(rt, drawFrame, playStill, rooms[^1].Name) : null;
         Console.WriteLine("worst over all rooms:");
         Line("frame_ms_median", figures.Max(x => x.Median));
         Line("frame_ms_p99", figures.Max(x => x.P99));
@@ -265,8 +303,69 @@ public static class RenderBench
         Console.WriteLine(string.Create(inv, $"memory_peak_first_room_mb: {memFirst:0.0}"));
         Console.WriteLine(string.Create(inv, $"memory_peak_all_rooms_mb: {memAll:0.0}"));
         Console.WriteLine(string.Create(inv, $"memory_growth_mb: {memAll - memFirst:0.0}"));
+        if (still is { } s)
+        {
+            Console.WriteLine(string.Create(inv, $"idle_cpu_percent: {s.Focused:0.0} ({s.Room}'s start view, {StillSeconds:0} s, {s.FocusedFrames})"));
+            Console.WriteLine(string.Create(inv, $"unfocused_cpu_percent: {s.Unfocused:0.0} ({s.UnfocusedFrames})"));
+            Console.WriteLine(string.Create(inv, $"drawing_cpu_percent: {s.Drawing:0.0} (the same view drawn every frame, for comparison)"));
+        }
         Console.WriteLine(string.Create(inv, $"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
         return figures.All(x => x.Result == "passed" || StartViewsOnly) ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    /// <summary>Resident memory once a room was left and the next one drawn a few frames (its memory given back).</summary>
+    private static void ReportLeft(string left, string now)
+    {
+        var (resident, _) = Platform.ProcessMemory.Resident();
+        var gc = GC.GetGCMemoryInfo();
+        var heap = Platform.ProcessMemory.NativeHeap();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"room {left} left: resident_mb {resident / Platform.ProcessMemory.Mb:0.0} in {now} ({gc.HeapSizeBytes / Platform.ProcessMemory.Mb:0.0} MB managed, {(heap?.InUse ?? 0) / Platform.ProcessMemory.Mb:0.0} MB C heap in use)"));
+    }
+
+    private sealed record StillFigures(string Room, double Focused, string FocusedFrames, double Unfocused, string UnfocusedFrames, double Drawing);
+
+    /// <summary>
+    /// Processor time of the game's own loop on a still room view, as a share of one core: focused with the
+    /// pointer off the window, then without focus; and, for comparison, the same view drawn every frame.
+    /// </summary>
+    private static StillFigures? MeasureStill(Runtime rt, Action drawFrame, Func<double, bool, (long Drawn, long Skipped)> playStill, string lastRoom)
+    {
+        var room = rt.Scenes.BuildList.FirstOrDefault(e => e.Name == StillRoom) ?? rt.Scenes.BuildList.OrderBy(e => e.Index).Skip(1).FirstOrDefault();
+        if (room == null) return null;
+        if (rt.Instance<Roomlock.Game.CanvasGame>() is { GameOverContent.ActiveInHierarchy: true } hud)
+        {
+            hud.GameOverToMenuButtonPressed();
+            rt.Step(GameHost.FixedFrame);
+            Frame(drawFrame);
+        }
+        rt.Scenes.LoadScene(room.Name);
+        for (int i = 0; i < 120; i++)
+        {
+            rt.Step(GameHost.FixedFrame);
+            Frame(drawFrame);
+        }
+        if (rt.Scenes.ActiveScene.Name != room.Name) return null;
+        ReportLeft(lastRoom, room.Name);
+        using var proc = Process.GetCurrentProcess();
+        double Share(double cpu0, double seconds) => (CpuMs(proc) - cpu0) / (seconds * 10.0);
+        playStill(1, true); // settles whatever the first frames of the loop do
+        double c0 = CpuMs(proc);
+        var f = playStill(StillSeconds, true);
+        double focused = Share(c0, StillSeconds);
+        c0 = CpuMs(proc);
+        var u = playStill(StillSeconds, false);
+        double unfocused = Share(c0, StillSeconds);
+        // The same view drawn every frame for a third of the time: what the still loop saves.
+        c0 = CpuMs(proc);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < StillSeconds / 3)
+        {
+            rt.Step(GameHost.FixedFrame);
+            Frame(drawFrame);
+        }
+        double drawing = Share(c0, sw.Elapsed.TotalSeconds);
+        return new StillFigures(room.Name, focused, $"{f.Drawn} frames drawn, {f.Skipped} not", unfocused, $"{u.Drawn} frames drawn, {u.Skipped} not", drawing);
     }
 
     private static void Report(RoomFigures f)
@@ -285,9 +384,12 @@ public static class RenderBench
         Line("game_cpu_ms", f.GameCpu);
         Line("peer_cpu_ms", f.PeerCpu);
         Line("empty_frame_cpu_ms", f.EmptyCpu);
+        Line("room_passes_cpu_ms", f.RoomCpu);
+        Line("interface_cpu_ms", f.UiCpu);
         Line("peer_cpu_ratio", f.CpuRatio);
         Console.WriteLine($"  window_frame_alloc_bytes: {f.AllocPerFrame}");
         Console.WriteLine($"  step_alloc_bytes: {f.StepAllocPerFrame} (the engine's share of the above)");
+        if (f.AllocFrames > 0) Console.WriteLine($"  frames_allocating: {f.AllocFrames} of {PeerPairs} ({f.AllocFirst.TrimEnd(';')})");
         foreach (var l in f.Longest)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  long frame {l.Frame}: {l.Ms:0.0} ms (walkthrough {l.DriverMs:0.0}, step {l.StepMs:0.0}, draw {l.DrawMs:0.0}; {l.Gcs} collections, {l.NewTextures} new patterns, {l.NewLabels} new labels, {l.FontLoads} font atlases made, {l.Draws} mesh draws, {l.Rebuilt} merged meshes rebuilt and {l.Relit} relit in {l.RebuildMs:0.0} ms)"));
@@ -306,6 +408,8 @@ public static class RenderBench
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(inv,
             $"  resident_mb: {now / Platform.ProcessMemory.Mb:0.0} (peak {peak / Platform.ProcessMemory.Mb:0.0}; {renderer.TextureCount} patterns, {renderer.LabelCount} labels, {renderer.MergedMeshCount} merged meshes, {renderer.Fonts.Count} font atlases held)"));
+        Console.WriteLine(string.Create(inv,
+            $"  renderer_held_mb: {renderer.PatternBytes / Platform.ProcessMemory.Mb:0.0} patterns, {renderer.LabelBytes / Platform.ProcessMemory.Mb:0.0} labels, {renderer.Fonts.Pixels * 2 / Platform.ProcessMemory.Mb:0.0} font atlases"));
         Console.WriteLine(string.Create(inv,
             $"  managed_mb: {gc.HeapSizeBytes / Platform.ProcessMemory.Mb:0.0} heap, {gc.TotalCommittedBytes / Platform.ProcessMemory.Mb:0.0} committed, {gc.FragmentedBytes / Platform.ProcessMemory.Mb:0.0} fragmented ({GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections)"));
         if (Platform.ProcessMemory.ResidentByKind() is { } k)

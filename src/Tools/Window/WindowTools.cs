@@ -46,7 +46,64 @@ public sealed class RenderBenchTool : IWindowTool
     public bool Silent => true;
 
     public int? Run(WindowedGame game) =>
-        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.StartWalkthrough, game.Sink);
+        RenderBench.Run(game.Runtime, game.Renderer, game.RenderFrame, game.StartWalkthrough, game.Sink, game.PlayStill, game.RenderInterfaceOnly);
+}
+
+/// <summary>
+/// The still check (<c>--still-check</c>): the scene played by the game's own loop, which skips frames it
+/// finds unchanged and sleeps between them, for --frames/60 seconds with the pointer off the window; every
+/// frame it draws is read back, and at the end the last one (what the screen shows) is compared with a frame
+/// drawn afresh. Exit 0 when they agree and frames were skipped, 1 naming the difference.
+/// </summary>
+public sealed class StillCheckTool : IWindowTool
+{
+    public int? Run(WindowedGame game)
+    {
+        byte[]? shown = null;
+        game.BeforeFrameEnd = () => shown = ScreenPixels();
+        double seconds = Math.Max(1, game.Options.Frames / 60.0);
+        var (drawn, skipped) = game.PlayStill(seconds, focused: true);
+        game.BeforeFrameEnd = null;
+        Raylib.BeginDrawing();
+        game.DrawWindow();
+        var fresh = ScreenPixels();
+        Raylib.EndDrawing();
+        int differ = shown == null ? -1 : Differing(shown, fresh);
+        int pixels = fresh.Length / 4;
+        Console.WriteLine($"Still check: {drawn} frames drawn, {skipped} not in {seconds:0.#} s; {differ} of {pixels} pixels of the picture left on the screen differ from a fresh frame by more than 8 levels");
+        if (shown == null || differ > pixels / 1000)
+        {
+            Console.Error.WriteLine("Still check failed: " + (shown == null ? "no frame was drawn" : "the screen does not show what a fresh frame draws"));
+            return GameProgram.ExitFailed;
+        }
+        if (skipped == 0)
+        {
+            Console.Error.WriteLine("Still check failed: every frame was drawn");
+            return GameProgram.ExitFailed;
+        }
+        return GameProgram.ExitOk;
+    }
+
+    private static unsafe byte[] ScreenPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        if (a.Length != b.Length) return a.Length / 4;
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > 8 || Math.Abs(a[i + 1] - b[i + 1]) > 8 || Math.Abs(a[i + 2] - b[i + 2]) > 8) n++;
+        return n;
+    }
 }
 
 /// <summary>The click probe (<c>--probe-click NAME</c>): a real press on the named object through the window's input path.</summary>

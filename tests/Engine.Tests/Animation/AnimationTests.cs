@@ -18,6 +18,7 @@ internal static class Clips
         Clip(name, wrap, Curve("", AnimProperty.Position, K(0, 0, 0, 0), K(1, 10, 0, 0)));
 }
 
+[Collection(Roomlock.Tests.Engine.AllocationMeasures.Name)]
 public class AnimationTests
 {
     private readonly Runtime rt = new();

@@ -62,6 +62,7 @@ public class RotationTests
     }
 }
 
+[Collection(Roomlock.Tests.Engine.AllocationMeasures.Name)]
 public class LifecycleTests
 {
     public LifecycleTests() => Journal.Entries.Clear();

@@ -5,6 +5,7 @@ using static Roomlock.Tests.Engine.Input.GestureScene;
 
 namespace Roomlock.Tests.Engine.Input;
 
+[Collection(Roomlock.Tests.Engine.AllocationMeasures.Name)]
 public class AllocationTests
 {
     /// <summary>Counts callbacks without allocating.</summary>

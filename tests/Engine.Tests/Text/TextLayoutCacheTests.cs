@@ -3,6 +3,7 @@ using static Roomlock.Tests.Engine.Text.TextTestHelpers;
 
 namespace Roomlock.Tests.Engine.Text;
 
+[Collection(Roomlock.Tests.Engine.AllocationMeasures.Name)]
 public class TextLayoutCacheTests
 {
     private const string Markup = "Code: <color=red>WRONG</color> try again";
@@ -130,5 +131,31 @@ public class TextLayoutCacheTests
     {
         var cache = new TextLayoutCache();
         Assert.Same(Get(cache, width: float.NaN), Get(cache, width: float.NaN));
+    }
+
+    /// <summary>A label that fades changes only its colour: its places stay, nothing is laid out or allocated again.</summary>
+    [Fact]
+    public void A_plain_text_whose_colour_alone_changes_is_recoloured_in_place()
+    {
+        var cache = new TextLayoutCache();
+        const string plain = "Tap the card, then the reader beside the door";
+        var first = Get(cache, text: plain, width: 60f);
+        Assert.True(first.LineCount > 1);
+        var faded = Base with { Color = new Rgba(10, 20, 30, 40) };
+        Get(cache, text: plain, width: 60f, style: faded);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int a = 0; a < 50; a++) Get(cache, text: plain, width: 60f, style: Base with { Color = new Rgba(10, 20, 30, (byte)a) });
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var last = Get(cache, text: plain, width: 60f, style: faded);
+        Assert.Same(first, last);
+        Assert.Equal(1, cache.LayoutCount);
+        Assert.All(last.Lines.SelectMany(l => l.Runs), r => Assert.Equal(faded, r.Style));
+
+        // Markup keeps its own colours: a new base colour lays it out again.
+        Get(cache, text: Markup);
+        int layouts = cache.LayoutCount;
+        var red = Get(cache, text: Markup, style: faded).Lines.SelectMany(l => l.Runs).Single(r => r.Text.Contains("WRONG"));
+        Assert.Equal(layouts + 1, cache.LayoutCount);
+        Assert.NotEqual(faded.Color, red.Style.Color);
     }
 }

@@ -24,6 +24,7 @@ public sealed class TweenProbe : Component
     private void OnValueSilent(Vector2 v) { }
 }
 
+[Collection(Roomlock.Tests.Engine.AllocationMeasures.Name)]
 public class TweenTests
 {
     private readonly Runtime rt = new();

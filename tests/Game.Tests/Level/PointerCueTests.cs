@@ -11,6 +11,7 @@ namespace Roomlock.Tests.Game;
 /// over the window, in each distinct state the room's walkthrough passes through (looking around, zoomed,
 /// a close-up open, an item in hand, the other camera position), the cue is read and a tap is sent.
 /// </summary>
+[Collection(Roomlock.Tests.Game.AllocationMeasures.Name)]
 public class PointerCueTests
 {
     private const int Columns = 9, Rows = 6;

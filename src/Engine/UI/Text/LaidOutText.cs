@@ -20,8 +20,11 @@ public readonly record struct GlyphRun(string Text, RichStyle Style, float X, fl
 /// </summary>
 public sealed class Line
 {
+    private readonly GlyphRun[] runs;
+
     internal Line(GlyphRun[] runs, float x, float width, float y, float height, float baseline)
     {
+        this.runs = runs;
         Runs = runs;
         X = x;
         Width = width;
@@ -36,6 +39,12 @@ public sealed class Line
     public float Y { get; }
     public float Height { get; }
     public float Baseline { get; }
+
+    /// <summary>Gives every run the colour (the places do not depend on it).</summary>
+    internal void SetColor(Rgba color)
+    {
+        for (int i = 0; i < runs.Length; i++) runs[i] = runs[i] with { Style = runs[i].Style with { Color = color } };
+    }
 
     /// <summary>The line's visible text (all runs joined).</summary>
     public string Text => Runs.Count == 1 ? Runs[0].Text : string.Concat(Runs.Select(r => r.Text));
@@ -58,6 +67,12 @@ public sealed class LaidOutText
 
     public IReadOnlyList<Line> Lines { get; }
     public int LineCount => Lines.Count;
+
+    /// <summary>Gives every run of every line the colour, in place: a text in one colour that fades is not laid out again.</summary>
+    internal void SetColor(Rgba color)
+    {
+        for (int i = 0; i < Lines.Count; i++) Lines[i].SetColor(color);
+    }
     public float Width { get; }
     public float Height { get; }
 }

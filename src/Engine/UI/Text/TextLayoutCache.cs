@@ -33,6 +33,14 @@ public sealed class TextLayoutCache
         if (result != null && markup != null && string.Equals(markup, text, StringComparison.Ordinal)
             && this.baseStyle == baseStyle && SameLayoutInputs(maxWidth, wrap, align, metrics, lineSpacing))
             return result;
+        // Text without markup is all in the base colour: a new colour alone (a fade) is given to the runs in place.
+        if (result != null && markup != null && string.Equals(markup, text, StringComparison.Ordinal) && !text.Contains('<')
+            && this.baseStyle with { Color = baseStyle.Color } == baseStyle && SameLayoutInputs(maxWidth, wrap, align, metrics, lineSpacing))
+        {
+            result.SetColor(baseStyle.Color);
+            this.baseStyle = baseStyle;
+            return result;
+        }
 
         var parsed = RichText.Parse(text, baseStyle);
         var laidOut = TextLayout.Layout(parsed, maxWidth, wrap, align, metrics, lineSpacing);
@@ -51,6 +59,14 @@ public sealed class TextLayoutCache
         if (result != null && this.runs != null && SameRuns(this.runs, runs)
             && SameLayoutInputs(maxWidth, wrap, align, metrics, lineSpacing))
             return result;
+        // One run whose colour alone changed (a fade): the runs get it in place.
+        if (result != null && this.runs is [var only] && runs.Count == 1 && string.Equals(only.Text, runs[0].Text, StringComparison.Ordinal)
+            && only.Style with { Color = runs[0].Style.Color } == runs[0].Style && SameLayoutInputs(maxWidth, wrap, align, metrics, lineSpacing))
+        {
+            result.SetColor(runs[0].Style.Color);
+            this.runs[0] = runs[0];
+            return result;
+        }
 
         var laidOut = TextLayout.Layout(runs, maxWidth, wrap, align, metrics, lineSpacing);
         this.runs = runs.ToArray();

@@ -24,6 +24,7 @@ namespace Roomlock.Engine;
 /// Outline and profile points are <c>[x, y]</c>, <c>[x, y, r]</c> (the corner rounded with radius r) or
 /// <c>{ "arc": [cx, cy, r, fromDegrees, toDegrees] }</c> (points along a circle, anticlockwise when to &gt; from).
 /// </summary>
+[Unchanging]
 public sealed class ShapeGeometry
 {
     public MeshShape Kind { get; private init; }
