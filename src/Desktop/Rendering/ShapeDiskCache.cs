@@ -56,24 +56,9 @@ public sealed class ShapeDiskCache
     public int Misses => misses;
 
     /// <summary>A fingerprint of the shape code (the IL of <see cref="ShapeGeometry.GeneratorTypes"/>): changing it starts a new folder.</summary>
-    public static string GeneratorVersion()
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
-        ulong h = 14695981039346656037UL;
-        var types = ShapeGeometry.GeneratorTypes.SelectMany(t => t.GetNestedTypes(all).Prepend(t));
-        foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)).OrderBy(m => m.ToString(), StringComparer.Ordinal))
-            {
-                var il = m.GetMethodBody()?.GetILAsByteArray();
-                if (il == null) continue;
-                foreach (var b in Encoding.UTF8.GetBytes(m.ToString() ?? "")) { h ^= b; h *= 1099511628211UL; }
-                foreach (var b in il) { h ^= b; h *= 1099511628211UL; }
-            }
-        return h.ToString("x16", CultureInfo.InvariantCulture);
-    }
+    public static string GeneratorVersion() => CacheFile.CodeVersion(ShapeGeometry.GeneratorTypes);
 
-    public static string FileName(string meshKey) => Hash(Encoding.UTF8.GetBytes(meshKey)).ToString("x16", CultureInfo.InvariantCulture) + ".mesh";
+    public static string FileName(string meshKey) => CacheFile.Hash(Encoding.UTF8.GetBytes(meshKey)).ToString("x16", CultureInfo.InvariantCulture) + ".mesh";
 
     /// <summary>The mesh of a description for a renderer of <paramref name="size"/>: from disk, else generated (and stored).</summary>
     public ShapeData GetOrBuild(ShapeGeometry g, Vector3 size)
@@ -115,7 +100,7 @@ public sealed class ShapeDiskCache
                 bytes.Length == HeaderSize + keyLength + payload)
             {
                 var body = bytes.AsSpan(HeaderSize);
-                if (BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(16)) == Hash(body) && body[..keyLength].SequenceEqual(keyBytes))
+                if (BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(16)) == CacheFile.Hash(body) && body[..keyLength].SequenceEqual(keyBytes))
                 {
                     body = body[keyLength..];
                     var d = new ShapeData
@@ -135,55 +120,23 @@ public sealed class ShapeDiskCache
 
     private void Write(string path, string key, ShapeData d)
     {
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            var keyBytes = Encoding.UTF8.GetBytes(key);
-            int verts = d.Positions.Length;
-            var body = new byte[keyBytes.Length + verts * 32 + d.Indices.Length * 2];
-            keyBytes.CopyTo(body, 0);
-            var rest = body.AsSpan(keyBytes.Length);
-            MemoryMarshal.AsBytes(d.Positions.AsSpan()).CopyTo(rest);
-            MemoryMarshal.AsBytes(d.Normals.AsSpan()).CopyTo(rest[(verts * 12)..]);
-            MemoryMarshal.AsBytes(d.TexCoords.AsSpan()).CopyTo(rest[(verts * 24)..]);
-            MemoryMarshal.AsBytes(d.Indices.AsSpan()).CopyTo(rest[(verts * 32)..]);
-            var header = new byte[HeaderSize];
-            Magic.CopyTo(header, 0);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), verts);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), d.Indices.Length);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), keyBytes.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16), Hash(body));
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(header);
-                fs.Write(body);
-                // Not synced: a file lost in a crash is found damaged and made again.
-                fs.Flush();
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            if (Interlocked.Increment(ref writeFailures) == 1) Log.Info($"Shape cache: cannot write {path} ({ex.Message})");
-        }
-    }
-
-    /// <summary>64-bit FNV-1a.</summary>
-    private static ulong Hash(ReadOnlySpan<byte> data)
-    {
-        ulong h = 14695981039346656037UL;
-        int i = 0;
-        for (; i + 8 <= data.Length; i += 8)
-        {
-            h ^= BinaryPrimitives.ReadUInt64LittleEndian(data[i..]);
-            h *= 1099511628211UL;
-        }
-        for (; i < data.Length; i++)
-        {
-            h ^= data[i];
-            h *= 1099511628211UL;
-        }
-        return h;
+        var keyBytes = Encoding.UTF8.GetBytes(key);
+        int verts = d.Positions.Length;
+        var body = new byte[keyBytes.Length + verts * 32 + d.Indices.Length * 2];
+        keyBytes.CopyTo(body, 0);
+        var rest = body.AsSpan(keyBytes.Length);
+        MemoryMarshal.AsBytes(d.Positions.AsSpan()).CopyTo(rest);
+        MemoryMarshal.AsBytes(d.Normals.AsSpan()).CopyTo(rest[(verts * 12)..]);
+        MemoryMarshal.AsBytes(d.TexCoords.AsSpan()).CopyTo(rest[(verts * 24)..]);
+        MemoryMarshal.AsBytes(d.Indices.AsSpan()).CopyTo(rest[(verts * 32)..]);
+        var header = new byte[HeaderSize];
+        Magic.CopyTo(header, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), verts);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), d.Indices.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), keyBytes.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16), CacheFile.Hash(body));
+        // Not synced: a file lost in a crash is found damaged and made again.
+        if (CacheFile.Replace(path, header, body, sync: false) is { } ex && Interlocked.Increment(ref writeFailures) == 1)
+            Log.Info($"Shape cache: cannot write {path} ({ex.Message})");
     }
 }

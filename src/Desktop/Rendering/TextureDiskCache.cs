@@ -64,23 +64,7 @@ public sealed class TextureDiskCache
     /// nested types. Editing the patterns changes it; other code of the game does not, so a new build keeps
     /// the cache unless the patterns changed (and when in doubt it changes, which only costs a miss).
     /// </summary>
-    public static string GeneratorVersion()
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
-        ulong h = 14695981039346656037UL;
-        var types = new List<Type> { typeof(ProceduralTextures) };
-        types.AddRange(typeof(ProceduralTextures).GetNestedTypes(all));
-        foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)).OrderBy(m => m.ToString(), StringComparer.Ordinal))
-            {
-                var il = m.GetMethodBody()?.GetILAsByteArray();
-                if (il == null) continue;
-                foreach (var b in System.Text.Encoding.UTF8.GetBytes(m.ToString() ?? "")) { h ^= b; h *= 1099511628211UL; }
-                foreach (var b in il) { h ^= b; h *= 1099511628211UL; }
-            }
-        return h.ToString("x16", CultureInfo.InvariantCulture);
-    }
+    public static string GeneratorVersion() => CacheFile.CodeVersion([typeof(ProceduralTextures)]);
 
     /// <summary>Files read back and patterns made, since the cache was opened.</summary>
     public int Hits => hits;
@@ -170,7 +154,7 @@ public sealed class TextureDiskCache
         if (!whole || !header[..4].SequenceEqual(Magic) ||
             BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != size ||
             BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != size ||
-            BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) != Hash(into))
+            BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) != CacheFile.Hash(into))
         {
             log?.Info($"Texture cache: {path} is damaged; it is made again");
             return false;
@@ -191,44 +175,12 @@ public sealed class TextureDiskCache
 
     private void Write(string path, byte[] px, int size)
     {
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            var header = new byte[HeaderSize];
-            Magic.CopyTo(header, 0);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), size);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), size);
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(12), Hash(px));
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(header);
-                fs.Write(px);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            if (Interlocked.Increment(ref writeFailures) == 1) Log.Info($"Texture cache: cannot write {path} ({ex.Message})");
-        }
-    }
-
-    /// <summary>64-bit FNV-1a over the pixels, a word at a time.</summary>
-    private static ulong Hash(ReadOnlySpan<byte> data)
-    {
-        ulong h = 14695981039346656037UL;
-        int i = 0;
-        for (; i + 8 <= data.Length; i += 8)
-        {
-            h ^= BinaryPrimitives.ReadUInt64LittleEndian(data[i..]);
-            h *= 1099511628211UL;
-        }
-        for (; i < data.Length; i++)
-        {
-            h ^= data[i];
-            h *= 1099511628211UL;
-        }
-        return h;
+        var header = new byte[HeaderSize];
+        Magic.CopyTo(header, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), size);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), size);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(12), CacheFile.Hash(px));
+        if (CacheFile.Replace(path, header, px, sync: true) is { } ex && Interlocked.Increment(ref writeFailures) == 1)
+            Log.Info($"Texture cache: cannot write {path} ({ex.Message})");
     }
 }
